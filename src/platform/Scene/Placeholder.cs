@@ -1,0 +1,1 @@
+namespace Lifebubble.Platform; internal static class Placeholder {}

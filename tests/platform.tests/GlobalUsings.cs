@@ -1,0 +1,6 @@
+global using System.Numerics;
+global using Xunit;
+global using Lifebubble.Platform;
+
+// The engine keeps one current world per process, so tests run one at a time.
+[assembly: CollectionBehavior(DisableTestParallelization = true)]
