@@ -1,1 +1,0 @@
-namespace Lifebubble.Platform; internal static class Placeholder {}
