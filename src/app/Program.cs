@@ -1,1 +1,110 @@
-return 0;
+using System.Diagnostics;
+using System.Text.Json;
+using Lifebubble.App;
+using Lifebubble.Platform;
+
+return GameProgram.Run(args);
+
+static class GameProgram
+{
+    const int ExitUsage = 2;
+
+    public static int Run(string[] args)
+    {
+        var options = AppOptions.Parse(args, out var error);
+        if (options == null)
+        {
+            Console.Error.WriteLine("lifebubble: " + error);
+            Console.Error.WriteLine(AppOptions.Usage);
+            return ExitUsage;
+        }
+        if (options.ShowHelp) { Console.WriteLine(AppOptions.Usage); return 0; }
+
+        try { return Play(options); }
+        catch (Exception e)
+        {
+            Console.Error.WriteLine("lifebubble: " + e.Message);
+            try { Log.Error("Unhandled error: " + e); } catch { /* the log itself may be what failed */ }
+            return 1;
+        }
+    }
+
+    static int Play(AppOptions options)
+    {
+        string dir = DataDirectory.Resolve(options.DataDir);
+        if (!DataDirectory.TryAcquireInstanceLock(dir, out var instanceLock))
+        {
+            Console.Error.WriteLine(DataDirectory.AlreadyRunningMessage);
+            return 1;
+        }
+        using var _ = instanceLock;
+        Log.OpenFile(dir);
+        Analytics.SetDirectory(dir);
+        if (options.Reset) DataDirectory.MoveSaveAside(dir);
+
+        using var prefs = new SqlitePreferences(dir);
+        GameRandom.Reseed(options.Seed ?? (options.Headless ? 1 : Environment.TickCount));
+
+        IPlatformBackend backend = options.Headless
+            ? new HeadlessBackend(options.Width, options.Height)
+            : new RaylibBackend(new WindowOptions { Width = options.Width, Height = options.Height, Fullscreen = options.Fullscreen });
+        using var backendScope = backend;
+
+        var engine = Engine.Current;
+        engine.Backend = backend;
+        engine.Preferences = prefs;
+        GameSetup.Start(engine, options.World);
+
+        RunLoop(engine, backend, options);
+
+        if (options.ScreenshotPath != null && !backend.TakeScreenshot(options.ScreenshotPath))
+        {
+            Log.Error("Could not write the screenshot to " + options.ScreenshotPath);
+            engine.Quit();
+            return 1;
+        }
+        var report = options.ReportPath != null ? EndReport.Build() : null;
+        engine.Quit();
+        prefs.Commit();
+        if (report != null) WriteReport(options.ReportPath!, report);
+        Log.Info("Bye.");
+        return 0;
+    }
+
+    static void RunLoop(Engine engine, IPlatformBackend backend, AppOptions options)
+    {
+        var state = new WindowState { Focused = true };
+        bool minimized = false, focused = true;
+        var clock = Stopwatch.StartNew();
+        double last = 0;
+        long frames = 0;
+        (backend as RaylibBackend)?.SetTargetFrameRate(60);
+
+        while (true)
+        {
+            backend.PollWindow(ref state);
+            if (state.CloseRequested) break;
+            if (state.Minimized != minimized) { minimized = state.Minimized; engine.RaisePause(minimized); }
+            if (state.Focused != focused) { focused = state.Focused; engine.RaiseFocus(focused); }
+
+            double now = clock.Elapsed.TotalSeconds;
+            float dt = options.Headless ? 1f / 60f : (float)(now - last);
+            last = now;
+            engine.Tick(dt);
+            frames++;
+
+            if (options.Frames is int maxFrames && frames >= maxFrames) break;
+            if (options.Seconds is float maxSeconds && Time.NowExact >= maxSeconds) break;
+        }
+    }
+
+    static void WriteReport(string path, Dictionary<string, object?> report)
+    {
+        try
+        {
+            var json = JsonSerializer.Serialize(report, new JsonSerializerOptions { WriteIndented = true });
+            File.WriteAllText(path, json + Environment.NewLine);
+        }
+        catch (Exception e) { Log.Error($"Could not write the report to {path}: {e.Message}"); }
+    }
+}
