@@ -179,11 +179,14 @@ public sealed class SqlitePreferences : IPreferences
             return;
         }
 
-        string reason;
+        string? reason = NotADatabase();
         try
         {
-            OpenAndLoad();
-            return;
+            if (reason == null)
+            {
+                OpenAndLoad();
+                return;
+            }
         }
         catch (UnreadableStoreException e)
         {
@@ -204,7 +207,7 @@ public sealed class SqlitePreferences : IPreferences
 
         CloseConnection();
         map.Clear();
-        if (!MoveAside(reason)) return;
+        if (!MoveAside(reason!)) return;
 
         try
         {
@@ -216,6 +219,25 @@ public sealed class SqlitePreferences : IPreferences
             map.Clear();
             Log.Error($"Preferences: cannot create a fresh {FilePath} ({e.Message}); progress will not be saved this run.");
         }
+    }
+
+    /// <summary>
+    /// Checks the header before SQLite opens the file: SQLite would discard a stray -wal of a file
+    /// it cannot read, and the side files must go aside untouched along with the main file.
+    /// </summary>
+    string? NotADatabase()
+    {
+        try
+        {
+            using var f = new FileStream(FilePath, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+            if (f.Length == 0) return null; // SQLite's own empty database
+            Span<byte> header = stackalloc byte[16];
+            return f.ReadAtLeast(header, header.Length, throwOnEndOfStream: false) == header.Length
+                && header.SequenceEqual("SQLite format 3\0"u8)
+                ? null
+                : "not a database file";
+        }
+        catch (Exception) { return null; } // missing, or unreadable: the open itself reports it
     }
 
     void OpenAndLoad()
@@ -232,14 +254,17 @@ public sealed class SqlitePreferences : IPreferences
         connection = new SqliteConnection(builder.ToString());
         connection.Open();
 
+        // Judge the file before changing anything in it: a file we refuse goes aside as it was.
+        CheckIntegrity();
+        var create = CheckSchema();
+
         var mode = Scalar("PRAGMA journal_mode=WAL");
         if (!string.Equals(mode, "wal", StringComparison.OrdinalIgnoreCase))
             Log.Warning($"Preferences file {FilePath} runs in journal mode '{mode}' instead of WAL.");
         // NORMAL under WAL never corrupts; at worst a power cut loses the last few frames.
         Execute("PRAGMA synchronous=NORMAL");
 
-        CheckIntegrity();
-        EnsureSchema();
+        if (create) Execute("CREATE TABLE entries(key TEXT PRIMARY KEY, type TEXT NOT NULL, value NOT NULL)");
         Load();
         PrepareCommands();
     }
@@ -257,7 +282,8 @@ public sealed class SqlitePreferences : IPreferences
             throw new UnreadableStoreException("integrity check failed: " + string.Join("; ", problems));
     }
 
-    void EnsureSchema()
+    /// <summary>True when the file is empty and the table still has to be made.</summary>
+    bool CheckSchema()
     {
         var columns = new Dictionary<string, bool>(StringComparer.OrdinalIgnoreCase);
         using (var cmd = connection!.CreateCommand())
@@ -272,13 +298,13 @@ public sealed class SqlitePreferences : IPreferences
             var others = Scalar("SELECT count(*) FROM sqlite_master WHERE type = 'table' AND name NOT LIKE 'sqlite_%'");
             if (others != "0")
                 throw new UnreadableStoreException("wrong schema: no entries table");
-            Execute("CREATE TABLE entries(key TEXT PRIMARY KEY, type TEXT NOT NULL, value NOT NULL)");
-            return;
+            return true;
         }
 
         if (columns.Count != 3 || !columns.TryGetValue("key", out var keyIsPrimary) || !keyIsPrimary
             || !columns.ContainsKey("type") || !columns.ContainsKey("value"))
             throw new UnreadableStoreException("wrong schema: entries(" + string.Join(", ", columns.Keys) + ")");
+        return false;
     }
 
     void Load()
