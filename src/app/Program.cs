@@ -39,8 +39,8 @@ static class GameProgram
         }
         using var _ = instanceLock;
         Log.OpenFile(dir);
-        Analytics.SetDirectory(dir);
-        if (options.Reset) DataDirectory.MoveSaveAside(dir);
+        Analytics.Directory = dir;
+        if (options.Reset) MoveSaveAside(dir);
 
         using var prefs = new SqlitePreferences(dir);
         GameRandom.Reseed(options.Seed ?? (options.Headless ? 1 : Environment.TickCount));
@@ -95,6 +95,20 @@ static class GameProgram
 
             if (options.Frames is int maxFrames && frames >= maxFrames) break;
             if (options.Seconds is float maxSeconds && Time.NowExact >= maxSeconds) break;
+        }
+    }
+
+    /// <summary>--reset keeps the old save next to the new one instead of deleting it.</summary>
+    static void MoveSaveAside(string dir)
+    {
+        string stamp = DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", System.Globalization.CultureInfo.InvariantCulture);
+        foreach (var suffix in new[] { "", "-wal", "-shm" })
+        {
+            var file = Path.Combine(dir, SqlitePreferences.FileName + suffix);
+            if (!File.Exists(file)) continue;
+            var target = Path.Combine(dir, $"{SqlitePreferences.FileName}.reset-{stamp}{suffix}");
+            File.Move(file, target, overwrite: true);
+            Log.Info($"Moved {file} aside to {target}.");
         }
     }
 

@@ -72,7 +72,7 @@ public struct Bounds : IEquatable<Bounds>
     {
         if (destination.Length < 8)
         {
-            MathLog.Warn($"Bounds.GetCorners needs room for 8 corners, got {destination.Length}.");
+            Log.Warning($"Bounds.GetCorners needs room for 8 corners, got {destination.Length}.");
             return 0;
         }
         Vector3 lo = min, hi = max;
@@ -116,7 +116,7 @@ public struct Bounds : IEquatable<Bounds>
     private static Vector3 CheckedExtents(Vector3 half)
     {
         if (half.X >= 0f && half.Y >= 0f && half.Z >= 0f) return half;
-        MathLog.Warn($"Bounds given a negative or NaN size {half * 2f}; using its magnitude.");
+        Log.Warning($"Bounds given a negative or NaN size {half * 2f}; using its magnitude.");
         Vector3 abs = Vector3.Abs(half);
         return new Vector3(float.IsNaN(abs.X) ? 0f : abs.X, float.IsNaN(abs.Y) ? 0f : abs.Y, float.IsNaN(abs.Z) ? 0f : abs.Z);
     }

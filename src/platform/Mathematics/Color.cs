@@ -62,7 +62,7 @@ public struct Color : IEquatable<Color>
     public static Color FromHex(string? text)
     {
         if (TryParseHex(text, out Color color)) return color;
-        MathLog.Warn($"Colour \"{text}\" is not RRGGBB or RRGGBBAA hex; using white.");
+        Log.Warning($"Colour \"{text}\" is not RRGGBB or RRGGBBAA hex; using white.");
         return white;
     }
 

@@ -77,7 +77,7 @@ public sealed class AnimationCurve
     {
         if (!IsUsable(key))
         {
-            MathLog.Warn($"Curve key {key} has a NaN or infinite time or value; ignored.");
+            Log.Warning($"Curve key {key} has a NaN or infinite time or value; ignored.");
             return -1;
         }
         int index = 0;
@@ -96,7 +96,7 @@ public sealed class AnimationCurve
         if (k.Length == 0) return 0f;
         if (float.IsNaN(time))
         {
-            MathLog.Warn("Curve evaluated at NaN; using the first key's value.");
+            Log.Warning("Curve evaluated at NaN; using the first key's value.");
             return k[0].value;
         }
         if (time <= k[0].time) return k[0].value;
@@ -135,7 +135,7 @@ public sealed class AnimationCurve
         foreach (Keyframe key in keys)
         {
             if (IsUsable(key)) usable.Add(key);
-            else MathLog.Warn($"Curve key {key} has a NaN or infinite time or value; ignored.");
+            else Log.Warning($"Curve key {key} has a NaN or infinite time or value; ignored.");
         }
         // Stable, so keys sharing a time keep their order (a jump at that time).
         return [.. usable.OrderBy(key => key.time)];

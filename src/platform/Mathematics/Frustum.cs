@@ -58,7 +58,7 @@ public static class Frustum
     {
         if (destination.Length < PlaneCount)
         {
-            MathLog.Warn($"Frustum planes need room for 6 planes, got {destination.Length}.");
+            Log.Warning($"Frustum planes need room for 6 planes, got {destination.Length}.");
             return;
         }
         Sanitize(ref rotation, ref verticalFovDegrees, ref aspect, ref near, ref far);
@@ -101,7 +101,7 @@ public static class Frustum
         float length = rotation.Length();
         if (!(length > 1e-10f) || !float.IsFinite(length))
         {
-            MathLog.Warn($"Frustum from an unusable rotation {rotation}; using identity.");
+            Log.Warning($"Frustum from an unusable rotation {rotation}; using identity.");
             rotation = Quaternion.Identity;
         }
         else
@@ -111,17 +111,17 @@ public static class Frustum
         if (!(fov > 0f && fov < 180f))
         {
             float fixedFov = float.IsNaN(fov) ? 60f : Math.Clamp(fov, 0.01f, 179f);
-            MathLog.Warn($"Frustum field of view {fov} outside (0, 180); using {fixedFov}.");
+            Log.Warning($"Frustum field of view {fov} outside (0, 180); using {fixedFov}.");
             fov = fixedFov;
         }
         if (!(aspect > 0f) || !float.IsFinite(aspect))
         {
-            MathLog.Warn($"Frustum aspect {aspect} is not positive; using 1.");
+            Log.Warning($"Frustum aspect {aspect} is not positive; using 1.");
             aspect = 1f;
         }
         if (!float.IsFinite(near) || !float.IsFinite(far) || !(far > near))
         {
-            MathLog.Warn($"Frustum clip planes near {near}, far {far} are unusable; using 0.3 and 1000.");
+            Log.Warning($"Frustum clip planes near {near}, far {far} are unusable; using 0.3 and 1000.");
             near = 0.3f;
             far = 1000f;
         }

@@ -62,7 +62,7 @@ public sealed class GameRandom
     {
         if (!float.IsFinite(min) || !float.IsFinite(max))
         {
-            MathLog.Warn($"Random range [{min}, {max}] is not finite; using 0.");
+            Log.Warning($"Random range [{min}, {max}] is not finite; using 0.");
             return 0f;
         }
         float value = min + (max - min) * Value;

@@ -33,7 +33,7 @@ public static class Quat
         double lengthSquared = qx * qx + qy * qy + qz * qz + qw * qw;
         if (!double.IsFinite(lengthSquared))
         {
-            MathLog.Warn($"EulerAngles of a non-finite rotation {rotation}; using (0, 0, 0).");
+            Log.Warning($"EulerAngles of a non-finite rotation {rotation}; using (0, 0, 0).");
             return Vector3.Zero;
         }
         if (lengthSquared < 1e-20) return Vector3.Zero;
@@ -87,7 +87,7 @@ public static class Quat
     {
         if (!IsFinite(forward) || !IsFinite(up))
         {
-            MathLog.Warn($"LookRotation of non-finite vectors {forward}, {up}; using identity.");
+            Log.Warning($"LookRotation of non-finite vectors {forward}, {up}; using identity.");
             return Quaternion.Identity;
         }
         Vector3 f = Vec3.Normalized(forward);

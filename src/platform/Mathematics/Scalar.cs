@@ -57,7 +57,7 @@ public static class Mathf
     {
         if (!(length > 0f))
         {
-            MathLog.Warn($"Repeat called with length {length}; returning 0.");
+            Log.Warning($"Repeat called with length {length}; returning 0.");
             return 0f;
         }
         return Clamp(t - MathF.Floor(t / length) * length, 0f, length);
@@ -99,7 +99,7 @@ public static class Mathf
     {
         if (double.IsNaN(rounded))
         {
-            MathLog.Warn("NaN converted to an integer; using 0.");
+            Log.Warning("NaN converted to an integer; using 0.");
             return 0;
         }
         if (rounded >= int.MaxValue) return int.MaxValue;

@@ -22,6 +22,8 @@ public sealed class Engine
     public SceneManager Scenes { get; }
     public IPlatformBackend? Backend { get; set; }
     public IPhysicsSystem? Physics { get; set; }
+    /// <summary>The save store; pending writes are committed at the end of every frame and at quit.</summary>
+    public IPreferences? Preferences { get; set; }
 
     /// <summary>Raised in the animation phase, after step functions and before after-frame calls.</summary>
     public Listeners AnimationPhase { get; } = new();
@@ -135,6 +137,7 @@ public sealed class Engine
         FlushDestroyQueue();
         Scenes.ProcessPendingLoad();
         FrameCompleted.Raise();
+        Preferences?.Commit();
     }
 
     void PhysicsStep()
@@ -205,6 +208,7 @@ public sealed class Engine
         Scenes.UnloadAll();
         FlushDestroyQueue();
         FrameCompleted.Raise();
+        Preferences?.Commit();
         shutDown = true;
     }
 

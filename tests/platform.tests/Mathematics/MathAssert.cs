@@ -32,10 +32,8 @@ internal static class MathAssert
 /// <summary>Collects math warnings for the duration of a test.</summary>
 internal sealed class CapturedMathLog : IDisposable
 {
-    private readonly Action<string> _previous = MathLog.Sink;
-    public List<string> Lines { get; } = [];
+    private readonly LogCapture _capture = Log.Capture();
+    public List<string> Lines => _capture.Lines.Select(l => l.Text).ToList();
 
-    public CapturedMathLog() => MathLog.Sink = Lines.Add;
-
-    public void Dispose() => MathLog.Sink = _previous;
+    public void Dispose() => _capture.Dispose();
 }
