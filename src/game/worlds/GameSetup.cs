@@ -1,0 +1,13 @@
+/// <summary>Start-up glue the app calls once: the build list, then the "Loading" scene.</summary>
+public static class GameSetup
+{
+    /// <summary>The world asked for on the command line, or null to take the saved one.</summary>
+    public static int? RequestedWorld { get; private set; }
+
+    public static void Start(Engine engine, int? world)
+    {
+        RequestedWorld = world;
+        engine.Scenes.SetBuildList(GameScenes.BuildList);
+        engine.Scenes.LoadScene(GameScenes.Loading);
+    }
+}
