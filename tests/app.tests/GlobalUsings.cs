@@ -1,0 +1,4 @@
+global using Xunit;
+
+// Each test starts the real game process; one at a time keeps them from fighting over displays.
+[assembly: CollectionBehavior(DisableTestParallelization = true)]
