@@ -23,6 +23,7 @@ public sealed class InputSnapshot
     /// <summary>Gamepad buttons held this frame.</summary>
     public List<GamepadButton> Buttons { get; set; } = new();
 
+    [System.Text.Json.Serialization.JsonIgnore]
     public Vector2 PointerPosition
     {
         get => new(PointerX, PointerY);

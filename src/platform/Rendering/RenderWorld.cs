@@ -41,7 +41,8 @@ public sealed class RenderWorld
     readonly List<RenderBatch> dropList = new();
     readonly List<TransparentItem> transparent = new();
     readonly Vector4[] planes = new Vector4[6];
-    static readonly TransparentOrder transparentOrder = new();
+    // A cached delegate: sorting with an IComparer would allocate one every frame.
+    static readonly Comparison<TransparentItem> transparentOrder = CompareTransparent;
 
     public readonly struct TransparentItem
     {
@@ -113,13 +114,10 @@ public sealed class RenderWorld
         dropList.Clear();
     }
 
-    sealed class TransparentOrder : IComparer<TransparentItem>
+    static int CompareTransparent(TransparentItem x, TransparentItem y)
     {
-        public int Compare(TransparentItem x, TransparentItem y)
-        {
-            if (x.queue != y.queue) return x.queue.CompareTo(y.queue);
-            return y.distance.CompareTo(x.distance);
-        }
+        if (x.queue != y.queue) return x.queue.CompareTo(y.queue);
+        return y.distance.CompareTo(x.distance);
     }
 
     // --- culling ----------------------------------------------------------------

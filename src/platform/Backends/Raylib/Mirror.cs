@@ -9,6 +9,9 @@ internal static class Mirror
 {
     public static Vector3 Point(Vector3 p) => new(p.X, p.Y, -p.Z);
 
+    /// <summary>Raylib's window pixels (top-left, y down) to ours (bottom-left, y up); its own inverse.</summary>
+    public static Vector2 ScreenPoint(Vector2 p, int screenHeight) => new(p.X, screenHeight - p.Y);
+
     /// <summary>S · M · S: the same placement, seen in the mirror.</summary>
     public static Matrix4x4 Transform(in Matrix4x4 m)
     {

@@ -141,8 +141,7 @@ public sealed unsafe class RaylibBackend : IPlatformBackend
         Vector2 p;
         if (Raylib.GetTouchPointCount() > 0) { p = Raylib.GetTouchPosition(0); s.PointerHeld = true; }
         else { p = Raylib.GetMousePosition(); s.PointerHeld = Raylib.IsMouseButtonDown(MouseButton.Left); }
-        s.PointerX = p.X;
-        s.PointerY = h - p.Y;
+        s.PointerPosition = Mirror.ScreenPoint(p, h);
         s.ScrollDelta = Raylib.GetMouseWheelMove();
 
         for (int i = 1; i < keyMap.Length; i++)
@@ -405,8 +404,8 @@ public sealed unsafe class RaylibBackend : IPlatformBackend
                 _ => at.X,
             };
             // Raylib places the top-left corner, y down.
-            float top = h - at.Y - measured.Y * 0.5f;
-            Raylib.DrawTextEx(font, t.text, new Vector2(MathF.Round(x), MathF.Round(top)), size, spacing, ToRl(t.color));
+            var topLeft = Mirror.ScreenPoint(new Vector2(x, at.Y + measured.Y * 0.5f), h);
+            Raylib.DrawTextEx(font, t.text, new Vector2(MathF.Round(topLeft.X), MathF.Round(topLeft.Y)), size, spacing, ToRl(t.color));
         }
     }
 
