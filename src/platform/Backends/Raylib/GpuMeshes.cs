@@ -1,0 +1,134 @@
+using System.Runtime.InteropServices;
+using Raylib_cs;
+
+namespace Lifebubble.Platform;
+
+/// <summary>Per-instance data as the vertex shader reads it: the four rows of the mirrored model matrix and a colour.</summary>
+[StructLayout(LayoutKind.Sequential)]
+internal struct InstanceData
+{
+    public Matrix4x4 model;
+    public Vector4 color;
+    public static readonly int Size = Marshal.SizeOf<InstanceData>();
+}
+
+/// <summary>Meshes uploaded to the GPU, mirrored into drawing space, re-uploaded when their version changes.</summary>
+internal sealed unsafe class GpuMeshes : IDisposable
+{
+    const int GlFloat = 0x1406;
+    const int VertexFloats = 10; // position 3, normal 3, colour 4
+    // Meshes nobody drew for this many frames are freed.
+    const int IdleFramesBeforeUnload = 600;
+
+    internal sealed class Entry
+    {
+        public uint vao, vbo, ebo;
+        public int count;       // indices, or vertices when not indexed
+        public bool indexed;
+        public int version = -1;
+        public bool broken;     // logged once, skipped until edited
+        public long lastUsed;
+    }
+
+    readonly Dictionary<Mesh, Entry> entries = new(ReferenceEqualityComparer.Instance);
+    readonly List<Mesh> unloadList = new();
+    float[] vertexScratch = new float[1024];
+    ushort[] indexScratch = new ushort[1024];
+
+    /// <summary>The uploaded form of the mesh with its vertex array bound, or null when it cannot be drawn.</summary>
+    public Entry? Bind(Mesh mesh, long frame)
+    {
+        if (!entries.TryGetValue(mesh, out var e)) { e = new Entry(); entries.Add(mesh, e); }
+        e.lastUsed = frame;
+        if (e.version != mesh.Version) Upload(mesh, e);
+        if (e.broken || e.vao == 0) return null;
+        Rlgl.EnableVertexArray(e.vao);
+        return e;
+    }
+
+    void Upload(Mesh mesh, Entry e)
+    {
+        Free(e);
+        e.version = mesh.Version;
+        e.broken = false;
+        var problem = mesh.Problem();
+        if (problem != null)
+        {
+            Log.Warning($"Mesh {mesh.name} is not drawn: {problem}.");
+            e.broken = true;
+            return;
+        }
+        var v = mesh.vertices;
+        var n = mesh.normals;
+        var c = mesh.colors;
+        var t = mesh.triangles;
+        if (t.Length == 0) { e.broken = true; return; }
+
+        // Small meshes use 16-bit indices (what the instanced element draw takes); big ones are expanded.
+        e.indexed = v.Length <= ushort.MaxValue;
+        int vertexCount = e.indexed ? v.Length : t.Length;
+        int floats = vertexCount * VertexFloats;
+        if (vertexScratch.Length < floats) vertexScratch = new float[floats];
+        for (int i = 0; i < vertexCount; i++)
+        {
+            int src = e.indexed ? i : t[FlippedCorner(i)];
+            var p = Mirror.Point(v[src]);
+            var nn = n.Length == v.Length ? Mirror.Point(n[src]) : Vector3.UnitY;
+            var col = c != null && c.Length == v.Length ? c[src] : Color.white;
+            int o = i * VertexFloats;
+            vertexScratch[o] = p.X; vertexScratch[o + 1] = p.Y; vertexScratch[o + 2] = p.Z;
+            vertexScratch[o + 3] = nn.X; vertexScratch[o + 4] = nn.Y; vertexScratch[o + 5] = nn.Z;
+            vertexScratch[o + 6] = col.r; vertexScratch[o + 7] = col.g; vertexScratch[o + 8] = col.b; vertexScratch[o + 9] = col.a;
+        }
+
+        e.vao = Rlgl.LoadVertexArray();
+        Rlgl.EnableVertexArray(e.vao);
+        fixed (float* pv = vertexScratch)
+            e.vbo = Rlgl.LoadVertexBuffer(pv, floats * sizeof(float), false);
+        int stride = VertexFloats * sizeof(float);
+        Rlgl.SetVertexAttribute(Shaders.Position, 3, GlFloat, false, stride, 0);
+        Rlgl.EnableVertexAttribute(Shaders.Position);
+        Rlgl.SetVertexAttribute(Shaders.Normal, 3, GlFloat, false, stride, 3 * sizeof(float));
+        Rlgl.EnableVertexAttribute(Shaders.Normal);
+        Rlgl.SetVertexAttribute(Shaders.VertexColor, 4, GlFloat, false, stride, 6 * sizeof(float));
+        Rlgl.EnableVertexAttribute(Shaders.VertexColor);
+
+        if (e.indexed)
+        {
+            if (indexScratch.Length < t.Length) indexScratch = new ushort[t.Length];
+            for (int i = 0; i < t.Length; i++) indexScratch[i] = (ushort)t[FlippedCorner(i)];
+            fixed (ushort* pi = indexScratch)
+                e.ebo = Rlgl.LoadVertexBufferElement(pi, t.Length * sizeof(ushort), false);
+            e.count = t.Length;
+        }
+        else e.count = vertexCount;
+        Rlgl.DisableVertexArray();
+    }
+
+    /// <summary>Corner order (a, c, b): the mirror turns clockwise fronts counter-clockwise.</summary>
+    static int FlippedCorner(int i) => (i % 3) switch { 1 => i + 1, 2 => i - 1, _ => i };
+
+    /// <summary>Frees meshes that have not been drawn for a while (run-time meshes come and go).</summary>
+    public void Sweep(long frame)
+    {
+        foreach (var pair in entries)
+            if (frame - pair.Value.lastUsed > IdleFramesBeforeUnload) unloadList.Add(pair.Key);
+        if (unloadList.Count == 0) return;
+        foreach (var m in unloadList) { Free(entries[m]); entries.Remove(m); }
+        unloadList.Clear();
+    }
+
+    static void Free(Entry e)
+    {
+        if (e.vao != 0) Rlgl.UnloadVertexArray(e.vao);
+        if (e.vbo != 0) Rlgl.UnloadVertexBuffer(e.vbo);
+        if (e.ebo != 0) Rlgl.UnloadVertexBuffer(e.ebo);
+        e.vao = e.vbo = e.ebo = 0;
+    }
+
+    public void Dispose()
+    {
+        foreach (var e in entries.Values) Free(e);
+        entries.Clear();
+    }
+}

@@ -1,0 +1,447 @@
+using Raylib_cs;
+using RlColor = Raylib_cs.Color;
+using RlKey = Raylib_cs.KeyboardKey;
+using RlPad = Raylib_cs.GamepadButton;
+
+namespace Lifebubble.Platform;
+
+/// <summary>The window could not be opened (no display, no OpenGL 3.3, or the native library is missing).</summary>
+public sealed class WindowUnavailableException : Exception
+{
+    public WindowUnavailableException(string message, Exception? inner = null) : base(message, inner) { }
+}
+
+/// <summary>A real window on Raylib: OpenGL 3.3 drawing with one instanced draw per mesh and shader,
+/// screen texts in a system TTF font, and mouse, keyboard and gamepad input.</summary>
+public sealed unsafe class RaylibBackend : IPlatformBackend
+{
+    const int FontAtlasSize = 64;
+    const int InitialInstanceCapacity = 4096;
+
+    static bool windowOpen;
+
+    readonly RenderWorld world = new();
+    readonly GpuMeshes meshes = new();
+    readonly InputSnapshot snapshot = new();
+    readonly Dictionary<string, int> globalLocations = new();
+    Shader lit;
+    bool litValid;
+    int locViewProj, locSun, locSunColor, locAmbient, locFogColor, locFogRange, locFogOn, locCamera, locUnlit;
+    uint instanceVbo;
+    int instanceCapacity;
+    InstanceData[] staging = new InstanceData[InitialInstanceCapacity];
+    Font font;
+    bool ownFont;
+    long frame;
+    bool disposed;
+
+    public RaylibBackend(WindowOptions options)
+    {
+        if (windowOpen) throw new InvalidOperationException("Only one window can be open at a time.");
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+            throw new WindowUnavailableException("Cannot open a window: no display (DISPLAY is not set). Run with --headless, or start Xvfb and set DISPLAY.");
+
+        int width = options.Width > 0 ? options.Width : 1280;
+        int height = options.Height > 0 ? options.Height : 720;
+        try
+        {
+            Raylib.SetTraceLogLevel(Environment.GetEnvironmentVariable("LIFEBUBBLE_GL_TRACE") == "1" ? TraceLogLevel.All : TraceLogLevel.Warning);
+            var flags = ConfigFlags.Msaa4xHint;
+            if (options.Resizable) flags |= ConfigFlags.ResizableWindow;
+            Raylib.SetConfigFlags(flags);
+            Raylib.InitWindow(width, height, string.IsNullOrEmpty(options.Title) ? "Lifebubble" : options.Title);
+            if (!Raylib.IsWindowReady())
+            {
+                // Some drivers have no multisampled visuals; try once more without.
+                Log.Warning("Window with 4x multisampling failed; trying without.");
+                Raylib.SetConfigFlags(options.Resizable ? ConfigFlags.ResizableWindow : 0);
+                Raylib.InitWindow(width, height, string.IsNullOrEmpty(options.Title) ? "Lifebubble" : options.Title);
+            }
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
+        {
+            throw new WindowUnavailableException("Cannot open a window: the Raylib native library could not be loaded (" + e.Message + ").", e);
+        }
+        if (!Raylib.IsWindowReady())
+            throw new WindowUnavailableException("Cannot open a window: the display refused an OpenGL 3.3 context. Run with --headless.");
+        windowOpen = true;
+
+        // Esc opens the pause panel; only the window's close button quits.
+        Raylib.SetExitKey(RlKey.Null);
+        if (options.Fullscreen) ToggleFullscreen();
+        LoadShader();
+        LoadFont();
+    }
+
+    public bool IsHeadless => false;
+    public int ScreenWidth => Raylib.GetScreenWidth();
+    public int ScreenHeight => Raylib.GetScreenHeight();
+
+    /// <summary>Caps the frame rate (0 = as fast as possible).</summary>
+    public void SetTargetFrameRate(int framesPerSecond) => Raylib.SetTargetFPS(Math.Max(0, framesPerSecond));
+
+    // --- window -----------------------------------------------------------------
+
+    public void PollWindow(ref WindowState state)
+    {
+        if (Raylib.IsKeyPressed(RlKey.F11)) ToggleFullscreen();
+        state.CloseRequested = Raylib.WindowShouldClose();
+        state.Minimized = Raylib.IsWindowMinimized();
+        state.Focused = Raylib.IsWindowFocused();
+        state.Width = Raylib.GetScreenWidth();
+        state.Height = Raylib.GetScreenHeight();
+    }
+
+    public void ToggleFullscreen() => Raylib.ToggleBorderlessWindowed();
+
+    // --- input ------------------------------------------------------------------
+
+    static readonly RlKey[] keyMap = BuildKeyMap();
+
+    static RlKey[] BuildKeyMap()
+    {
+        var map = new RlKey[Enum.GetValues<Key>().Length];
+        for (int i = 0; i < 26; i++) map[(int)Key.A + i] = RlKey.A + i;
+        for (int i = 0; i < 10; i++) map[(int)Key.Alpha0 + i] = RlKey.Zero + i;
+        for (int i = 0; i < 12; i++) map[(int)Key.F1 + i] = RlKey.F1 + i;
+        map[(int)Key.UpArrow] = RlKey.Up;
+        map[(int)Key.DownArrow] = RlKey.Down;
+        map[(int)Key.LeftArrow] = RlKey.Left;
+        map[(int)Key.RightArrow] = RlKey.Right;
+        map[(int)Key.Space] = RlKey.Space;
+        map[(int)Key.Escape] = RlKey.Escape;
+        map[(int)Key.Enter] = RlKey.Enter;
+        map[(int)Key.Tab] = RlKey.Tab;
+        map[(int)Key.Backspace] = RlKey.Backspace;
+        map[(int)Key.LeftShift] = RlKey.LeftShift;
+        map[(int)Key.RightShift] = RlKey.RightShift;
+        map[(int)Key.LeftControl] = RlKey.LeftControl;
+        map[(int)Key.RightControl] = RlKey.RightControl;
+        map[(int)Key.LeftAlt] = RlKey.LeftAlt;
+        map[(int)Key.RightAlt] = RlKey.RightAlt;
+        return map;
+    }
+
+    static readonly (GamepadButton ours, RlPad theirs)[] padMap =
+    {
+        (GamepadButton.A, RlPad.RightFaceDown), (GamepadButton.B, RlPad.RightFaceRight),
+        (GamepadButton.X, RlPad.RightFaceLeft), (GamepadButton.Y, RlPad.RightFaceUp),
+        (GamepadButton.Start, RlPad.MiddleRight), (GamepadButton.Back, RlPad.MiddleLeft),
+    };
+
+    public void SampleInput()
+    {
+        int h = Raylib.GetScreenHeight();
+        var s = snapshot;
+        s.Keys.Clear();
+        s.Buttons.Clear();
+
+        // The first touch wins over the mouse when there is one.
+        Vector2 p;
+        if (Raylib.GetTouchPointCount() > 0) { p = Raylib.GetTouchPosition(0); s.PointerHeld = true; }
+        else { p = Raylib.GetMousePosition(); s.PointerHeld = Raylib.IsMouseButtonDown(MouseButton.Left); }
+        s.PointerPosition = Mirror.ScreenPoint(p, h);
+        s.ScrollDelta = Raylib.GetMouseWheelMove();
+
+        for (int i = 1; i < keyMap.Length; i++)
+            if (keyMap[i] != RlKey.Null && Raylib.IsKeyDown(keyMap[i])) s.Keys.Add((Key)i);
+
+        s.GamepadConnected = Raylib.IsGamepadAvailable(0);
+        if (s.GamepadConnected)
+        {
+            s.StickX = Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftX);
+            s.StickY = -Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftY);
+            foreach (var (ours, theirs) in padMap)
+                if (Raylib.IsGamepadButtonDown(0, theirs)) s.Buttons.Add(ours);
+        }
+        else s.StickX = s.StickY = 0;
+
+        Input.Apply(s);
+    }
+
+    // --- drawing ----------------------------------------------------------------
+
+    public void RenderFrame()
+    {
+        frame++;
+        Raylib.BeginDrawing();
+        DrawScene();
+        Raylib.EndDrawing();
+        if (frame % 120 == 0) meshes.Sweep(frame);
+    }
+
+    void DrawScene()
+    {
+        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        var camera = Camera.main;
+        var sky = camera != null ? camera.backgroundColor : RenderSettings.skyColor;
+        Raylib.ClearBackground(ToRl(sky));
+        if (camera != null && litValid && w > 0 && h > 0) DrawWorld(camera, (float)w / h);
+        DrawTexts(w, h);
+    }
+
+    void DrawWorld(Camera camera, float aspect)
+    {
+        world.Build(camera, aspect);
+        int total = 0;
+        var batches = world.Batches;
+        for (int i = 0; i < batches.Count; i++) total += batches[i].count;
+        total += world.Transparent.Count;
+        if (total == 0) return;
+        if (staging.Length < total) staging = new InstanceData[Math.Max(total, staging.Length * 2)];
+
+        int n = 0;
+        for (int i = 0; i < batches.Count; i++)
+        {
+            var b = batches[i];
+            for (int k = 0; k < b.count; k++)
+                staging[n++] = new InstanceData { model = Mirror.Transform(b.transforms[k]), color = b.colors[k] };
+        }
+        var transparent = world.Transparent;
+        for (int i = 0; i < transparent.Count; i++)
+        {
+            var r = transparent[i].renderer;
+            var c = r.DrawMaterial.color;
+            staging[n++] = new InstanceData { model = Mirror.Transform(r.transform.localToWorldMatrix), color = new Vector4(c.r, c.g, c.b, c.a) };
+        }
+        UploadInstances(n);
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableShader(lit.Id);
+        SetFrameUniforms(camera, aspect);
+
+        int offset = 0;
+        for (int i = 0; i < batches.Count; i++)
+        {
+            var b = batches[i];
+            SetFloat(locUnlit, b.kind == ShaderKind.Unlit ? 1f : 0f);
+            Draw(b.mesh, offset, b.count);
+            offset += b.count;
+        }
+
+        if (transparent.Count > 0)
+        {
+            Rlgl.EnableColorBlend();
+            Rlgl.SetBlendMode(BlendMode.Alpha);
+            Rlgl.DisableDepthMask();
+            SetFloat(locUnlit, 0f);
+            for (int i = 0; i < transparent.Count; i++) Draw(transparent[i].renderer.mesh!, offset++, 1);
+            Rlgl.EnableDepthMask();
+        }
+
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableShader();
+        Rlgl.DisableDepthTest();
+    }
+
+    void Draw(Mesh mesh, int firstInstance, int count)
+    {
+        var e = meshes.Bind(mesh, frame);
+        if (e == null) return;
+        // Point the instance attributes of this vertex array at this draw's slice of the shared buffer.
+        Rlgl.EnableVertexBuffer(instanceVbo);
+        int stride = InstanceData.Size, start = firstInstance * stride;
+        for (uint row = 0; row < 4; row++)
+        {
+            uint loc = (uint)Shaders.InstanceRow0 + row;
+            Rlgl.SetVertexAttribute(loc, 4, 0x1406, false, stride, start + (int)row * 16);
+            Rlgl.EnableVertexAttribute(loc);
+            Rlgl.SetVertexAttributeDivisor(loc, 1);
+        }
+        Rlgl.SetVertexAttribute(Shaders.InstanceColor, 4, 0x1406, false, stride, start + 64);
+        Rlgl.EnableVertexAttribute(Shaders.InstanceColor);
+        Rlgl.SetVertexAttributeDivisor(Shaders.InstanceColor, 1);
+
+        if (e.indexed) Rlgl.DrawVertexArrayElementsInstanced(0, e.count, null, count);
+        else Rlgl.DrawVertexArrayInstanced(0, e.count, count);
+    }
+
+    void UploadInstances(int count)
+    {
+        int bytes = count * InstanceData.Size;
+        if (count > instanceCapacity)
+        {
+            if (instanceVbo != 0) Rlgl.UnloadVertexBuffer(instanceVbo);
+            instanceCapacity = Math.Max(count, Math.Max(InitialInstanceCapacity, instanceCapacity * 2));
+            instanceVbo = Rlgl.LoadVertexBuffer(null, instanceCapacity * InstanceData.Size, true);
+        }
+        fixed (InstanceData* p = staging) Rlgl.UpdateVertexBuffer(instanceVbo, p, bytes, 0);
+    }
+
+    void SetFrameUniforms(Camera camera, float aspect)
+    {
+        // Raylib transposes on upload; ours are row-vector matrices, so hand it the transpose.
+        Raylib.SetShaderValueMatrix(lit, locViewProj, Matrix4x4.Transpose(Mirror.ViewProjection(camera, aspect)));
+        var sun = RenderSettings.sunDirection;
+        sun = sun.LengthSquared() > 1e-10f ? Vector3.Normalize(sun) : -Vector3.UnitY;
+        SetVec3(locSun, Mirror.Point(sun));
+        SetVec3(locSunColor, Rgb(RenderSettings.sunColor));
+        SetVec3(locAmbient, Rgb(RenderSettings.ambientColor));
+        SetVec3(locFogColor, Rgb(RenderSettings.fogColor));
+        Raylib.SetShaderValue(lit, locFogRange, new Vector2(RenderSettings.fogStartDistance, RenderSettings.fogEndDistance), ShaderUniformDataType.Vec2);
+        SetFloat(locFogOn, RenderSettings.fog ? 1f : 0f);
+        SetVec3(locCamera, Mirror.Point(camera.transform.position));
+        SetGlobals(lit);
+    }
+
+    /// <summary>Uploads the global arrays a shader declares (others it ignores).</summary>
+    void SetGlobals(Shader shader)
+    {
+        foreach (var pair in ShaderGlobals.FloatArrays)
+        {
+            int loc = GlobalLocation(shader, pair.Key);
+            if (loc >= 0 && pair.Value.Length > 0) Raylib.SetShaderValueV(shader, loc, pair.Value, ShaderUniformDataType.Float, pair.Value.Length);
+        }
+        foreach (var pair in ShaderGlobals.VectorArrays)
+        {
+            int loc = GlobalLocation(shader, pair.Key);
+            if (loc >= 0 && pair.Value.Length > 0) Raylib.SetShaderValueV(shader, loc, pair.Value, ShaderUniformDataType.Vec4, pair.Value.Length);
+        }
+    }
+
+    int GlobalLocation(Shader shader, string name)
+    {
+        if (!globalLocations.TryGetValue(name, out int loc))
+        {
+            loc = Raylib.GetShaderLocation(shader, name);
+            globalLocations[name] = loc;
+        }
+        return loc;
+    }
+
+    void SetVec3(int loc, Vector3 v) => Raylib.SetShaderValue(lit, loc, v, ShaderUniformDataType.Vec3);
+    void SetFloat(int loc, float v) => Raylib.SetShaderValue(lit, loc, v, ShaderUniformDataType.Float);
+    static Vector3 Rgb(Color c) => new(c.r, c.g, c.b);
+
+    static RlColor ToRl(Color c) => new(Byte(c.r), Byte(c.g), Byte(c.b), Byte(c.a));
+    static byte Byte(float f) => (byte)Math.Clamp(MathF.Round((float.IsNaN(f) ? 0 : f) * 255f), 0, 255);
+
+    void LoadShader()
+    {
+        lit = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
+        litValid = lit.Id != 0 && lit.Id != Rlgl.GetShaderIdDefault();
+        if (!litValid)
+        {
+            Log.Error("The lit shader did not compile; the world will not be drawn (screen texts still are).");
+            return;
+        }
+        locViewProj = Raylib.GetShaderLocation(lit, "viewProj");
+        locSun = Raylib.GetShaderLocation(lit, "sunDirection");
+        locSunColor = Raylib.GetShaderLocation(lit, "sunColor");
+        locAmbient = Raylib.GetShaderLocation(lit, "ambientColor");
+        locFogColor = Raylib.GetShaderLocation(lit, "fogColor");
+        locFogRange = Raylib.GetShaderLocation(lit, "fogRange");
+        locFogOn = Raylib.GetShaderLocation(lit, "fogOn");
+        locCamera = Raylib.GetShaderLocation(lit, "cameraPosition");
+        locUnlit = Raylib.GetShaderLocation(lit, "unlit");
+    }
+
+    // --- text -------------------------------------------------------------------
+
+    static readonly string[] FontCandidates = { "DejaVuSans.ttf", "LiberationSans-Regular.ttf", "NotoSans-Regular.ttf" };
+
+    /// <summary>The first system font found, or null.</summary>
+    internal static string? FindSystemFont()
+    {
+        string[] roots = { "/usr/share/fonts", "/usr/local/share/fonts", Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".fonts"), "/Library/Fonts", "C:\\Windows\\Fonts" };
+        foreach (var name in FontCandidates)
+            foreach (var root in roots)
+            {
+                if (!Directory.Exists(root)) continue;
+                try
+                {
+                    var hit = Directory.EnumerateFiles(root, name, SearchOption.AllDirectories).FirstOrDefault();
+                    if (hit != null) return hit;
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+            }
+        return null;
+    }
+
+    void LoadFont()
+    {
+        var path = FindSystemFont();
+        if (path != null)
+        {
+            // Latin-1 covers the game's texts; a large atlas with mipmaps stays crisp when scaled down.
+            var codepoints = new List<int>();
+            for (int c = 32; c < 256; c++) codepoints.Add(c);
+            // Dashes, quotes, bullet, ellipsis and the euro sign turn up in game texts too.
+            codepoints.AddRange(new[] { 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x00D7 });
+            font = Raylib.LoadFontEx(path, FontAtlasSize, codepoints.ToArray(), codepoints.Count);
+            if (font.GlyphCount > 0 && font.Texture.Id != 0 && font.Texture.Id != Raylib.GetFontDefault().Texture.Id)
+            {
+                Raylib.GenTextureMipmaps(ref font.Texture);
+                Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
+                ownFont = true;
+                Log.Info($"Text font: {path}");
+                return;
+            }
+            Log.Warning($"Font {path} could not be loaded; using the built-in font.");
+        }
+        else Log.Warning("No DejaVu, Liberation or Noto Sans font found; using the built-in font.");
+        font = Raylib.GetFontDefault();
+    }
+
+    void DrawTexts(int w, int h)
+    {
+        var texts = ScreenText.All;
+        for (int i = 0; i < texts.Count; i++)
+        {
+            var t = texts[i];
+            if (string.IsNullOrEmpty(t.text)) continue;
+            float size = t.PixelSize(h);
+            float spacing = ownFont ? 0f : size / 10f;
+            var measured = Raylib.MeasureTextEx(font, t.text, size, spacing);
+            var at = t.ScreenPosition(w, h);
+            float x = t.alignment switch
+            {
+                TextAlignment.Center => at.X - measured.X * 0.5f,
+                TextAlignment.Right => at.X - measured.X,
+                _ => at.X,
+            };
+            // Raylib places the top-left corner, y down.
+            var topLeft = Mirror.ScreenPoint(new Vector2(x, at.Y + measured.Y * 0.5f), h);
+            Raylib.DrawTextEx(font, t.text, new Vector2(MathF.Round(topLeft.X), MathF.Round(topLeft.Y)), size, spacing, ToRl(t.color));
+        }
+    }
+
+    // --- screenshot -------------------------------------------------------------
+
+    /// <summary>Draws the current state again into the back buffer and reads it, which between frames is the last frame.</summary>
+    public bool TakeScreenshot(string path)
+    {
+        try
+        {
+            var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            DrawScene();
+            Rlgl.DrawRenderBatchActive();
+            var image = Raylib.LoadImageFromScreen();
+            bool ok = image.Width > 0 && Raylib.ExportImage(image, path);
+            Raylib.UnloadImage(image);
+            if (!ok) Log.Warning($"Screenshot {path} could not be written.");
+            return ok;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Log.Warning($"Screenshot {path} could not be written: {e.Message}");
+            return false;
+        }
+    }
+
+    public void Dispose()
+    {
+        if (disposed) return;
+        disposed = true;
+        meshes.Dispose();
+        if (instanceVbo != 0) Rlgl.UnloadVertexBuffer(instanceVbo);
+        if (litValid) Raylib.UnloadShader(lit);
+        if (ownFont) Raylib.UnloadFont(font);
+        Raylib.CloseWindow();
+        windowOpen = false;
+    }
+}

@@ -1,0 +1,64 @@
+namespace Lifebubble.Platform;
+
+/// <summary>GLSL 330 sources. Everything is in drawing space (already mirrored).</summary>
+internal static class Shaders
+{
+    // Attribute slots shared by the shader and the vertex arrays.
+    public const int Position = 0, Normal = 1, VertexColor = 2, InstanceRow0 = 3, InstanceColor = 7;
+
+    public const string LitVertex = """
+        #version 330
+        layout(location = 0) in vec3 vertexPosition;
+        layout(location = 1) in vec3 vertexNormal;
+        layout(location = 2) in vec4 vertexColor;
+        layout(location = 3) in vec4 instanceRow0;
+        layout(location = 4) in vec4 instanceRow1;
+        layout(location = 5) in vec4 instanceRow2;
+        layout(location = 6) in vec4 instanceRow3;
+        layout(location = 7) in vec4 instanceColor;
+        uniform mat4 viewProj;
+        out vec3 fragNormal;
+        out vec4 fragColor;
+        out vec3 fragWorld;
+        void main()
+        {
+            mat4 model = mat4(instanceRow0, instanceRow1, instanceRow2, instanceRow3);
+            vec4 world = model * vec4(vertexPosition, 1.0);
+            mat3 m = mat3(model);
+            // Dividing by the squared axis scales gives the inverse-transpose for rotation times scale.
+            vec3 scale2 = max(vec3(dot(m[0], m[0]), dot(m[1], m[1]), dot(m[2], m[2])), vec3(1e-8));
+            fragNormal = m * (vertexNormal / scale2);
+            fragColor = vertexColor * instanceColor;
+            fragWorld = world.xyz;
+            gl_Position = viewProj * world;
+        }
+        """;
+
+    public const string LitFragment = """
+        #version 330
+        in vec3 fragNormal;
+        in vec4 fragColor;
+        in vec3 fragWorld;
+        uniform vec3 sunDirection;
+        uniform vec3 sunColor;
+        uniform vec3 ambientColor;
+        uniform vec3 fogColor;
+        uniform vec2 fogRange;
+        uniform float fogOn;
+        uniform vec3 cameraPosition;
+        uniform float unlit;
+        out vec4 finalColor;
+        void main()
+        {
+            vec3 n = normalize(fragNormal);
+            float ndl = dot(n, -sunDirection);
+            // Mostly Lambert, with a little wrap so shadowed sides keep their shape.
+            float diffuse = max(ndl, 0.0) * 0.8 + (ndl * 0.5 + 0.5) * 0.2;
+            vec3 light = mix(ambientColor + sunColor * diffuse, vec3(1.0), unlit);
+            vec3 c = fragColor.rgb * light;
+            float d = length(fragWorld - cameraPosition);
+            float f = fogOn * clamp((d - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
+            finalColor = vec4(mix(c, fogColor, f), fragColor.a);
+        }
+        """;
+}

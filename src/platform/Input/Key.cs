@@ -1,0 +1,16 @@
+namespace Lifebubble.Platform;
+
+/// <summary>Keyboard keys the game can read. Values are stable: recordings store them.</summary>
+public enum Key
+{
+    None = 0,
+    A, B, C, D, E, F, G, H, I, J, K, L, M, N, O, P, Q, R, S, T, U, V, W, X, Y, Z,
+    Alpha0, Alpha1, Alpha2, Alpha3, Alpha4, Alpha5, Alpha6, Alpha7, Alpha8, Alpha9,
+    UpArrow, DownArrow, LeftArrow, RightArrow,
+    Space, Escape, Enter, Tab, Backspace,
+    LeftShift, RightShift, LeftControl, RightControl, LeftAlt, RightAlt,
+    F1, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12,
+}
+
+/// <summary>Gamepad buttons in the layout of a common console pad (A at the bottom, B on the right).</summary>
+public enum GamepadButton { A, B, X, Y, Start, Back }

@@ -1,0 +1,155 @@
+namespace Lifebubble.Platform;
+
+/// <summary>Everything one draw call needs: a mesh, a shader kind and per-instance transforms (world, in our
+/// frame) and colours. Arrays are reused from frame to frame and are longer than <see cref="count"/>.</summary>
+public sealed class RenderBatch
+{
+    public readonly Mesh mesh;
+    public readonly ShaderKind kind;
+    public Matrix4x4[] transforms = new Matrix4x4[16];
+    public Vector4[] colors = new Vector4[16];
+    public int count;
+    internal int idleFrames;
+
+    internal RenderBatch(Mesh mesh, ShaderKind kind) { this.mesh = mesh; this.kind = kind; }
+
+    internal void Add(in Matrix4x4 m, Color c)
+    {
+        if (count == transforms.Length)
+        {
+            Array.Resize(ref transforms, count * 2);
+            Array.Resize(ref colors, count * 2);
+        }
+        transforms[count] = m;
+        colors[count] = new Vector4(c.r, c.g, c.b, c.a);
+        count++;
+    }
+}
+
+/// <summary>
+/// Turns the enabled renderers into draw work for one camera: frustum culling, then one batch per
+/// (mesh, shader kind) for opaque renderers and a back-to-front list of transparent ones. Nothing is
+/// allocated once the arrays have grown to the scene's size.
+/// </summary>
+public sealed class RenderWorld
+{
+    // Batches nobody used for this many frames are dropped, so run-time meshes do not pile up.
+    const int IdleFramesBeforeDrop = 300;
+
+    readonly Dictionary<(Mesh, ShaderKind), RenderBatch> batchByKey = new();
+    readonly List<RenderBatch> activeBatches = new();
+    readonly List<RenderBatch> dropList = new();
+    readonly List<TransparentItem> transparent = new();
+    readonly Vector4[] planes = new Vector4[6];
+    // A cached delegate: sorting with an IComparer would allocate one every frame.
+    static readonly Comparison<TransparentItem> transparentOrder = CompareTransparent;
+
+    public readonly struct TransparentItem
+    {
+        public readonly MeshRenderer renderer;
+        public readonly float distance;
+        public readonly int queue;
+        public TransparentItem(MeshRenderer renderer, float distance, int queue) { this.renderer = renderer; this.distance = distance; this.queue = queue; }
+    }
+
+    /// <summary>Opaque batches with at least one instance this frame.</summary>
+    public IReadOnlyList<RenderBatch> Batches => activeBatches;
+    /// <summary>Transparent renderers, farthest first.</summary>
+    public IReadOnlyList<TransparentItem> Transparent => transparent;
+    public int VisibleCount { get; private set; }
+    public int CulledCount { get; private set; }
+
+    /// <summary>Gathers what <paramref name="camera"/> sees on a screen of the given aspect.</summary>
+    public void Build(Camera camera, float aspect)
+    {
+        foreach (var b in activeBatches) b.count = 0;
+        activeBatches.Clear();
+        transparent.Clear();
+        VisibleCount = CulledCount = 0;
+
+        var camTr = camera.transform;
+        var camPos = camTr.position;
+        var camFwd = camTr.forward;
+        FrustumPlanes(camPos, camTr.rotation, camera.fieldOfView, aspect, camera.nearClipPlane, camera.farClipPlane, planes);
+
+        var all = MeshRenderer.All;
+        for (int i = 0; i < all.Count; i++)
+        {
+            var r = all[i];
+            var mesh = r.mesh;
+            if (mesh == null || mesh.vertexCount == 0) continue;
+            r.WorldBounds(out var centre, out var extents);
+            if (!Inside(planes, centre, extents)) { CulledCount++; continue; }
+            VisibleCount++;
+
+            var mat = r.DrawMaterial;
+            if (mat.IsTransparent)
+            {
+                transparent.Add(new TransparentItem(r, Vector3.Dot(centre - camPos, camFwd), mat.renderQueue));
+                continue;
+            }
+            var key = (mesh, mat.shader);
+            if (!batchByKey.TryGetValue(key, out var batch))
+            {
+                batch = new RenderBatch(mesh, mat.shader);
+                batchByKey.Add(key, batch);
+            }
+            if (batch.count == 0) activeBatches.Add(batch);
+            batch.Add(r.transform.localToWorldMatrix, mat.color);
+        }
+
+        if (transparent.Count > 1) transparent.Sort(transparentOrder);
+        DropIdleBatches();
+    }
+
+    void DropIdleBatches()
+    {
+        foreach (var b in batchByKey.Values)
+        {
+            if (b.count > 0) { b.idleFrames = 0; continue; }
+            if (++b.idleFrames > IdleFramesBeforeDrop) dropList.Add(b);
+        }
+        if (dropList.Count == 0) return;
+        foreach (var b in dropList) batchByKey.Remove((b.mesh, b.kind));
+        dropList.Clear();
+    }
+
+    static int CompareTransparent(TransparentItem x, TransparentItem y)
+    {
+        if (x.queue != y.queue) return x.queue.CompareTo(y.queue);
+        return y.distance.CompareTo(x.distance);
+    }
+
+    // --- culling ----------------------------------------------------------------
+
+    /// <summary>Six inward planes (xyz normal, w offset: inside when n·p + w ≥ 0): left, right, bottom, top, near, far.</summary>
+    internal static void FrustumPlanes(Vector3 pos, Quaternion rot, float fov, float aspect, float near, float far, Span<Vector4> dst)
+    {
+        Camera.SanitizeLens(ref fov, ref aspect, ref near, ref far);
+        var fwd = Vector3.Transform(Vector3.UnitZ, rot);
+        var up = Vector3.Transform(Vector3.UnitY, rot);
+        var right = Vector3.Transform(Vector3.UnitX, rot);
+        float tanV = MathF.Tan(fov * MathF.PI / 360f), tanH = tanV * aspect;
+        dst[0] = Plane(Vector3.Normalize(right + fwd * tanH), pos);
+        dst[1] = Plane(Vector3.Normalize(-right + fwd * tanH), pos);
+        dst[2] = Plane(Vector3.Normalize(up + fwd * tanV), pos);
+        dst[3] = Plane(Vector3.Normalize(-up + fwd * tanV), pos);
+        dst[4] = Plane(fwd, pos + fwd * near);
+        dst[5] = Plane(-fwd, pos + fwd * far);
+    }
+
+    static Vector4 Plane(Vector3 n, Vector3 through) => new(n, -Vector3.Dot(n, through));
+
+    /// <summary>Conservative box test: false only when the box lies wholly outside one plane.</summary>
+    internal static bool Inside(ReadOnlySpan<Vector4> planes, Vector3 centre, Vector3 extents)
+    {
+        for (int i = 0; i < planes.Length; i++)
+        {
+            var p = planes[i];
+            var n = new Vector3(p.X, p.Y, p.Z);
+            float reach = MathF.Abs(n.X) * extents.X + MathF.Abs(n.Y) * extents.Y + MathF.Abs(n.Z) * extents.Z;
+            if (Vector3.Dot(n, centre) + p.W < -reach) return false;
+        }
+        return true;
+    }
+}

@@ -1,0 +1,122 @@
+namespace Lifebubble.Platform.Tests.Input;
+
+using Input = Lifebubble.Platform.Input;
+
+public class InputTests
+{
+    static HeadlessBackend Start()
+    {
+        Engine.Reset();
+        Lifebubble.Platform.Input.Reset();
+        var backend = new HeadlessBackend(1280, 720);
+        Engine.Current.Backend = backend;
+        return backend;
+    }
+
+    static void Frame() => Engine.Current.Tick(1 / 60f);
+
+    [Fact]
+    public void Pointer_goes_down_once_stays_held_and_comes_up_once()
+    {
+        var backend = Start();
+        var seen = new List<(bool down, bool held, bool up)>();
+        backend.Next.PointerHeld = true;
+        for (int i = 0; i < 3; i++) { Frame(); seen.Add((Input.PointerDown, Input.PointerHeld, Input.PointerUp)); }
+        backend.Next.PointerHeld = false;
+        for (int i = 0; i < 2; i++) { Frame(); seen.Add((Input.PointerDown, Input.PointerHeld, Input.PointerUp)); }
+
+        Assert.Equal(new[]
+        {
+            (true, true, false), (false, true, false), (false, true, false),
+            (false, false, true), (false, false, false),
+        }, seen);
+    }
+
+    [Fact]
+    public void Key_edges_are_per_key_and_per_frame()
+    {
+        var backend = Start();
+        backend.Next.Hold(Key.W).Hold(Key.Space);
+        Frame();
+        Assert.True(Input.GetKeyDown(Key.W) && Input.GetKey(Key.W));
+        Assert.False(Input.GetKey(Key.S));
+
+        backend.Next.Release(Key.Space);
+        Frame();
+        Assert.False(Input.GetKeyDown(Key.W));
+        Assert.True(Input.GetKey(Key.W));
+        Assert.True(Input.GetKeyUp(Key.Space));
+        Assert.False(Input.GetKey(Key.Space));
+
+        Frame();
+        Assert.False(Input.GetKeyUp(Key.Space));
+    }
+
+    [Fact]
+    public void Input_is_sampled_before_first_frame_calls()
+    {
+        var backend = Start();
+        backend.Next.PointerHeld = true;
+        var probe = new GameObject("probe").AddComponent<PointerProbe>();
+        Frame();
+        Assert.True(probe.sawDownOnFirstFrame);
+    }
+
+    sealed class PointerProbe : Behaviour
+    {
+        public bool sawDownOnFirstFrame;
+        protected internal override void OnFirstFrame() => sawDownOnFirstFrame = Lifebubble.Platform.Input.PointerDown;
+    }
+
+    [Theory]
+    // raw stick → expected length after the dead zone
+    [InlineData(0.1f, 0f, 0f)]
+    [InlineData(0f, 1f, 1f)]
+    [InlineData(0.575f, 0f, 0.5f)]
+    public void Stick_has_a_dead_zone_and_keeps_its_direction(float x, float y, float expectedLength)
+    {
+        var backend = Start();
+        backend.Next.GamepadConnected = true;
+        backend.Next.StickX = x;
+        backend.Next.StickY = y;
+        Frame();
+        Assert.Equal(expectedLength, Input.GamepadLeftStick.Length(), 4);
+        if (expectedLength > 0) Assert.True(Vector2.Dot(Vector2.Normalize(new Vector2(x, y)), Input.GamepadLeftStick) > 0);
+    }
+
+    [Fact]
+    public void Unplugged_gamepad_reads_as_still()
+    {
+        var backend = Start();
+        backend.Next.StickX = 1;
+        backend.Next.Hold(GamepadButton.A);
+        Frame();
+        Assert.Equal(Vector2.Zero, Input.GamepadLeftStick);
+        Assert.False(Input.GetButton(GamepadButton.A));
+    }
+
+    [Fact]
+    public void Snapshot_round_trips_through_a_json_line()
+    {
+        var s = new InputSnapshot { PointerHeld = true, PointerX = 12.5f, PointerY = 700, GamepadConnected = true, StickY = -0.5f };
+        s.Hold(Key.Escape).Hold(GamepadButton.Start);
+        var line = System.Text.Json.JsonSerializer.Serialize(s);
+        Assert.DoesNotContain('\n', line);
+        var back = System.Text.Json.JsonSerializer.Deserialize<InputSnapshot>(line)!;
+        Assert.Equal(line, System.Text.Json.JsonSerializer.Serialize(back));
+        Assert.Equal(new[] { Key.Escape }, back.Keys);
+    }
+
+    [Theory]
+    // window pixel (top-left origin) → pointer position (bottom-left origin)
+    [InlineData(0, 0, 0, 720)]
+    [InlineData(100, 700, 100, 20)]
+    [InlineData(1280, 720, 1280, 0)]
+    public void Window_pixels_flip_to_y_up(float wx, float wy, float px, float py)
+    {
+        var backend = Start();
+        backend.Next.PointerPosition = Mirror.ScreenPoint(new Vector2(wx, wy), 720);
+        Frame();
+        Assert.Equal(new Vector2(px, py), Input.PointerPosition);
+    }
+}

@@ -1,0 +1,93 @@
+namespace Lifebubble.Platform.Tests.Rendering;
+
+public class RenderWorldTests
+{
+    static Camera cam = null!;
+
+    static void Setup()
+    {
+        Engine.Reset();
+        var go = new GameObject("cam");
+        cam = go.AddComponent<Camera>();
+    }
+
+    static MeshRenderer Add(Mesh mesh, Vector3 position, Material material)
+    {
+        var go = new GameObject(mesh.name);
+        go.transform.position = position;
+        var r = go.AddComponent<MeshRenderer>();
+        r.mesh = mesh;
+        r.sharedMaterial = material;
+        return r;
+    }
+
+    [Theory]
+    [InlineData(0, 0, 10, true)]
+    [InlineData(0, 0, -10, false)]     // behind
+    [InlineData(0, 0, -0.6f, false)]   // just behind the near plane
+    [InlineData(0, 0, 2000, false)]    // past the far plane
+    [InlineData(40, 0, 10, false)]     // far off to the side
+    [InlineData(3.4f, 0, 3, true)]     // centre outside, corner inside the right edge
+    public void Culling_keeps_only_what_the_frustum_touches(float x, float y, float z, bool visible)
+    {
+        Setup();
+        Add(Mesh.Cube, new Vector3(x, y, z), new Material());
+        var world = new RenderWorld();
+        world.Build(cam, 16f / 9f);
+        Assert.Equal(visible ? 1 : 0, world.VisibleCount);
+        Assert.Equal(visible ? 1 : 0, world.Batches.Sum(b => b.count));
+    }
+
+    [Fact]
+    public void Opaque_renderers_group_by_mesh_and_shader_with_their_own_colours()
+    {
+        Setup();
+        var lit = new Material("lit");
+        for (int i = 0; i < 50; i++) Add(Mesh.Cube, new Vector3(i % 5, 0, 10), lit).color = new Color(i / 50f, 0, 0);
+        for (int i = 0; i < 7; i++) Add(Mesh.Sphere, new Vector3(0, 1, 12), lit);
+        Add(Mesh.Cube, new Vector3(0, 2, 12), new Material("flat", ShaderKind.Unlit));
+
+        var world = new RenderWorld();
+        world.Build(cam, 16f / 9f);
+
+        Assert.Equal(3, world.Batches.Count);
+        var cubes = world.Batches.Single(b => b.mesh == Mesh.Cube && b.kind == ShaderKind.Lit);
+        Assert.Equal(50, cubes.count);
+        var reds = cubes.colors.Take(cubes.count).Select(c => c.X).OrderBy(r => r).ToArray();
+        Assert.Equal(Enumerable.Range(0, 50).Select(i => i / 50f), reds);
+        Assert.Equal(7, world.Batches.Single(b => b.mesh == Mesh.Sphere).count);
+    }
+
+    [Fact]
+    public void Transparent_renderers_are_drawn_one_by_one_far_to_near()
+    {
+        Setup();
+        var glass = new Material("glass", ShaderKind.Transparent);
+        var near = Add(Mesh.Cube, new Vector3(0, 0, 5), glass);
+        var far = Add(Mesh.Cube, new Vector3(0, 0, 30), glass);
+        var middle = Add(Mesh.Cube, new Vector3(0, 0, 15), glass);
+
+        var world = new RenderWorld();
+        world.Build(cam, 16f / 9f);
+
+        Assert.Empty(world.Batches);
+        Assert.Equal(new[] { far, middle, near }, world.Transparent.Select(t => t.renderer));
+    }
+
+    [Fact]
+    public void A_steady_frame_allocates_nothing()
+    {
+        Setup();
+        var m = new Material();
+        for (int i = 0; i < 500; i++) Add(i % 2 == 0 ? Mesh.Cube : Mesh.Sphere, new Vector3(i % 20 - 10, 0, 5 + i / 20), m);
+        Add(Mesh.Cube, new Vector3(0, 0, 8), new Material("glass", ShaderKind.Transparent));
+        Add(Mesh.Cube, new Vector3(1, 0, 9), new Material("glass", ShaderKind.Transparent));
+        var world = new RenderWorld();
+        world.Build(cam, 16f / 9f);
+        world.Build(cam, 16f / 9f);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 10; i++) world.Build(cam, 16f / 9f);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+}
