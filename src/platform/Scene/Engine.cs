@@ -53,6 +53,9 @@ public sealed class Engine
     {
         current?.ShutdownQuietly();
         Time.Reset();
+        Input.Reset();
+        RenderSettings.Reset();
+        ShaderGlobals.Clear();
         current = new Engine();
         return current;
     }
