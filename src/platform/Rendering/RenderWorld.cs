@@ -40,7 +40,7 @@ public sealed class RenderWorld
     readonly List<RenderBatch> activeBatches = new();
     readonly List<RenderBatch> dropList = new();
     readonly List<TransparentItem> transparent = new();
-    readonly Vector4[] planes = new Vector4[6];
+    readonly Plane3[] planes = new Plane3[6];
     // A cached delegate: sorting with an IComparer would allocate one every frame.
     static readonly Comparison<TransparentItem> transparentOrder = CompareTransparent;
 
@@ -70,7 +70,7 @@ public sealed class RenderWorld
         var camTr = camera.transform;
         var camPos = camTr.position;
         var camFwd = camTr.forward;
-        FrustumPlanes(camPos, camTr.rotation, camera.fieldOfView, aspect, camera.nearClipPlane, camera.farClipPlane, planes);
+        Frustum.CalculatePlanes(camPos, camTr.rotation, camera.fieldOfView, aspect, camera.nearClipPlane, camera.farClipPlane, planes);
 
         var all = MeshRenderer.All;
         for (int i = 0; i < all.Count; i++)
@@ -79,7 +79,7 @@ public sealed class RenderWorld
             var mesh = r.mesh;
             if (mesh == null || mesh.vertexCount == 0) continue;
             r.WorldBounds(out var centre, out var extents);
-            if (!Inside(planes, centre, extents)) { CulledCount++; continue; }
+            if (!Frustum.TestPlanesAABB(planes, new Bounds(centre, extents * 2f))) { CulledCount++; continue; }
             VisibleCount++;
 
             var mat = r.DrawMaterial;
@@ -120,36 +120,4 @@ public sealed class RenderWorld
         return y.distance.CompareTo(x.distance);
     }
 
-    // --- culling ----------------------------------------------------------------
-
-    /// <summary>Six inward planes (xyz normal, w offset: inside when n·p + w ≥ 0): left, right, bottom, top, near, far.</summary>
-    internal static void FrustumPlanes(Vector3 pos, Quaternion rot, float fov, float aspect, float near, float far, Span<Vector4> dst)
-    {
-        Camera.SanitizeLens(ref fov, ref aspect, ref near, ref far);
-        var fwd = Vector3.Transform(Vector3.UnitZ, rot);
-        var up = Vector3.Transform(Vector3.UnitY, rot);
-        var right = Vector3.Transform(Vector3.UnitX, rot);
-        float tanV = MathF.Tan(fov * MathF.PI / 360f), tanH = tanV * aspect;
-        dst[0] = Plane(Vector3.Normalize(right + fwd * tanH), pos);
-        dst[1] = Plane(Vector3.Normalize(-right + fwd * tanH), pos);
-        dst[2] = Plane(Vector3.Normalize(up + fwd * tanV), pos);
-        dst[3] = Plane(Vector3.Normalize(-up + fwd * tanV), pos);
-        dst[4] = Plane(fwd, pos + fwd * near);
-        dst[5] = Plane(-fwd, pos + fwd * far);
-    }
-
-    static Vector4 Plane(Vector3 n, Vector3 through) => new(n, -Vector3.Dot(n, through));
-
-    /// <summary>Conservative box test: false only when the box lies wholly outside one plane.</summary>
-    internal static bool Inside(ReadOnlySpan<Vector4> planes, Vector3 centre, Vector3 extents)
-    {
-        for (int i = 0; i < planes.Length; i++)
-        {
-            var p = planes[i];
-            var n = new Vector3(p.X, p.Y, p.Z);
-            float reach = MathF.Abs(n.X) * extents.X + MathF.Abs(n.Y) * extents.Y + MathF.Abs(n.Z) * extents.Z;
-            if (Vector3.Dot(n, centre) + p.W < -reach) return false;
-        }
-        return true;
-    }
 }
