@@ -440,7 +440,8 @@ public sealed class Animator : Behaviour, IAnimated
                     owner.Warn("default:" + i, $"Animator on \"{owner.name}\": default state \"{def.DefaultState}\" of layer \"{def.Name}\" is missing; using \"{def.States[0].Name}\".");
                     start = def.States[0];
                 }
-                if (start != null) l.cur = new StateRun { state = start, startFrame = Time.Frame };
+                // The default state counts as already playing, so a rig made between frames moves on its first one.
+                if (start != null) l.cur = new StateRun { state = start, startFrame = -1 };
             }
             // Rest values are read now, before any clip has moved the rig.
             rig.BindAll(clips);
