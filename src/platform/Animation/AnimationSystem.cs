@@ -77,16 +77,20 @@ internal static class AnimationSystem
         if (events.Count == 0 || !(to > from) && !(includeStart && to == from)) return;
         if (!clip.loop)
         {
-            foreach (var e in events)
+            for (int i = 0; i < events.Count; i++)
+            {
+                var e = events[i];
                 if (e.NormalizedTime > from && e.NormalizedTime <= to || includeStart && e.NormalizedTime == from) into.Add(e);
+            }
             return;
         }
         // Each loop k holds the points k + t; a huge step is capped so a tiny clip at high speed cannot stall the frame.
         long first = (long)Math.Floor(from), last = (long)Math.Floor(to);
         if (last - first > 1000) first = last - 1000;
         for (long k = Math.Max(first, 0); k <= last; k++)
-            foreach (var e in events)
+            for (int i = 0; i < events.Count; i++)
             {
+                var e = events[i];
                 double at = k + e.NormalizedTime;
                 if (at > from && at <= to || includeStart && at == from) into.Add(e);
             }

@@ -204,4 +204,26 @@ public class AnimatorPoseTests
         Rig.Frames(1);
         Assert.Equal(1.5f, rig.Head.localPosition.Y);
     }
+
+    [Fact]
+    public void A_frame_of_a_blended_two_layer_rig_allocates_nothing()
+    {
+        var rig = new Rig();
+        var c = new AnimatorController().AddFloat("MoveParam", 0).AddFloat("PostureParam", 0).AddFloat("MovementSpeed", 1);
+        var walk = new AnimationClip("Walk", 1, true).Rotate("Body/ArmL", (0, new Vector3(-30, 0, 0)), (0.5f, new Vector3(30, 0, 0)), (1, new Vector3(-30, 0, 0)));
+        c.AddLayer("Base").AddState("Movement", new BlendTree2D("MoveParam", "PostureParam")
+            .Add(new Vector2(-1, 0), Rig.Hold("Idle", 0)).Add(new Vector2(1, 0), walk).Add(new Vector2(0, -1), Rig.Hold("Hunch", 2)),
+            1, "MovementSpeed");
+        c.AddLayer("Upper", 1, ["Body"]).AddState("CH@Cut", Rig.Slide("Cut", 0.8f, 0, 3));
+        var animator = rig.Animate(c);
+        animator.SetFloat("MoveParam", 0.3f);
+        Rig.Frames(10);
+        IAnimated frame = animator;
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 120; i++) frame.Animate(Rig.Frame);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+    }
 }
