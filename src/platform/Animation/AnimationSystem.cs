@@ -1,0 +1,98 @@
+namespace Lifebubble.Platform;
+
+/// <summary>Something the animation phase advances once per frame.</summary>
+internal interface IAnimated
+{
+    void Animate(float delta);
+}
+
+/// <summary>Advances every enabled animator and clip player in the animation phase, in the order they were enabled.</summary>
+internal static class AnimationSystem
+{
+    static Engine? engine;
+    static readonly List<IAnimated> members = new();
+    static IAnimated[] snapshot = [];
+    static bool dirty;
+
+    public static int Count => engine == Engine.Current ? members.Count : 0;
+
+    public static void Join(IAnimated member)
+    {
+        var current = Engine.Current;
+        if (engine != current)
+        {
+            // A fresh engine (a reset between tests) starts with nothing joined.
+            members.Clear();
+            engine = current;
+            current.AnimationPhase.Add(Update);
+        }
+        if (!members.Contains(member)) { members.Add(member); dirty = true; }
+    }
+
+    public static void Leave(IAnimated member)
+    {
+        if (engine != Engine.Current) return;
+        if (members.Remove(member)) dirty = true;
+    }
+
+    static void Update()
+    {
+        if (engine != Engine.Current) return;
+        if (dirty) { snapshot = members.ToArray(); dirty = false; }
+        float delta = Time.Delta;
+        var list = snapshot;
+        for (int i = 0; i < list.Length; i++)
+        {
+            var m = list[i];
+            // Members that left during this pass (a handler disabled them) are skipped.
+            if (m is Component c && !c.isActiveAndEnabled) continue;
+            try { m.Animate(delta); }
+            catch (Exception e) { Log.Error($"Animating {m} failed: {e}"); }
+        }
+    }
+
+    static readonly List<IAnimationEventReceiver> receivers = new();
+
+    /// <summary>Calls the event on every enabled receiver of the object. False if the sender got switched off by it.</summary>
+    public static bool Dispatch(Behaviour sender, AnimationEvent e)
+    {
+        receivers.Clear();
+        sender.gameObject.GetComponents(receivers);
+        // A handler may fire another clip's events; walk a copy.
+        var list = receivers.Count == 0 ? [] : receivers.ToArray();
+        foreach (var r in list)
+        {
+            if (r is Component c && !c.isActiveAndEnabled) continue;
+            try { r.OnAnimationEvent(e.Function, e.Argument); }
+            catch (Exception ex) { Log.Error($"Animation event {e.Function} on {sender.gameObject.name} failed: {ex}"); }
+        }
+        return sender.isActiveAndEnabled;
+    }
+
+    /// <summary>The events of a clip passed when playback moves from <paramref name="from"/> to <paramref name="to"/>
+    /// (normalised, growing by one per loop). The start point counts only on a state's first step.</summary>
+    public static void Passed(AnimationClip clip, double from, double to, bool includeStart, List<AnimationEvent> into)
+    {
+        var events = clip.Events;
+        if (events.Count == 0 || !(to > from) && !(includeStart && to == from)) return;
+        if (!clip.loop)
+        {
+            for (int i = 0; i < events.Count; i++)
+            {
+                var e = events[i];
+                if (e.NormalizedTime > from && e.NormalizedTime <= to || includeStart && e.NormalizedTime == from) into.Add(e);
+            }
+            return;
+        }
+        // Each loop k holds the points k + t; a huge step is capped so a tiny clip at high speed cannot stall the frame.
+        long first = (long)Math.Floor(from), last = (long)Math.Floor(to);
+        if (last - first > 1000) first = last - 1000;
+        for (long k = Math.Max(first, 0); k <= last; k++)
+            for (int i = 0; i < events.Count; i++)
+            {
+                var e = events[i];
+                double at = k + e.NormalizedTime;
+                if (at > from && at <= to || includeStart && at == from) into.Add(e);
+            }
+    }
+}
