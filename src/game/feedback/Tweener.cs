@@ -6,6 +6,7 @@ public class Tweener : Behaviour
     readonly Dictionary<int, (StepHandle step, ITweenerType tween)> tweenPool = new();
     readonly List<int> removedTweenIndexes = new();
     int currentTweenIndex;
+    const float EndSlack = 1e-5f;
 
     public int RunningCount => tweenPool.Count;
 
@@ -93,6 +94,8 @@ public class Tweener : Behaviour
             t = instant ? 1f : passed / duration;
             float delta = physics ? Time.FixedDelta : Time.FrameDelta;
             passed = instant ? 0f : Math.Clamp(passed + delta, 0f, duration);
+            // Float steps add up a hair short of the end (five 0.02 steps are 0.099999994).
+            if (duration - passed <= EndSlack * duration) passed = duration;
             tween.TweenLoopEvent.Raise(passed, t);
             tween.OnTweenLoop(passed, t);
             if (!instant) yield return physics ? Wait.PhysicsStep : null;
