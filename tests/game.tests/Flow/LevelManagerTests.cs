@@ -61,7 +61,7 @@ public class LevelManagerTests : IDisposable
     }
 
     [Fact]
-    public void The_save_signal_fires_on_every_pause_and_focus_change()
+    public void The_save_signal_fires_on_every_pause_and_focus_change_and_on_quit()
     {
         StartBareWorlds(new MemoryPreferences());
         int saves = 0;
@@ -72,6 +72,9 @@ public class LevelManagerTests : IDisposable
         host.Focus(false);
         host.Focus(true);
         Assert.Equal(4, saves);
+        // Quitting signals once for the quit and once as the level manager goes.
+        host.Engine.Quit();
+        Assert.Equal(6, saves);
     }
 
     [Fact]
