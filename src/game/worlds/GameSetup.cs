@@ -7,6 +7,8 @@ public static class GameSetup
     public static void Start(Engine engine, int? world)
     {
         RequestedWorld = world;
+        // The start-up loader opens the stored world, so a world from the command line becomes the stored one.
+        if (world is int w) WorldNumber.CurrentWorldNumber = w;
         engine.Scenes.SetBuildList(GameScenes.BuildList);
         engine.Scenes.LoadScene(GameScenes.Loading);
     }

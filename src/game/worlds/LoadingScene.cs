@@ -1,18 +1,18 @@
-/// <summary>The start-up scene: a title card while the first world loads.</summary>
+/// <summary>The start-up scene: the level manager and its loader, the title card, and the screen cover that
+/// stays for the whole run.</summary>
 public static class LoadingScene
 {
     public static void Build(Scene scene)
     {
-        new GameObject("Startup").AddComponent<StartupLoader>();
-    }
-}
+        var managers = new GameObject("LevelManager");
+        var levels = managers.AddComponent<LevelManager>();
+        levels.allScenes = new List<string>(GameScenes.Worlds);
+        managers.AddComponent<Loading>();
 
-/// <summary>Loads the requested world (or the first) on its first frame.</summary>
-public sealed class StartupLoader : Behaviour
-{
-    protected override void OnFirstFrame()
-    {
-        int world = Math.Clamp(GameSetup.RequestedWorld ?? 0, 0, GameScenes.Worlds.Length - 1);
-        Engine.Current.Scenes.LoadSceneAsync(GameScenes.Worlds[world]);
+        new GameObject("TitleCard").AddComponent<TitleCard>();
+
+        var cover = new GameObject("SceneTransition");
+        cover.AddComponent<Tweener>();
+        cover.AddComponent<SceneTransitionHandler>();
     }
 }

@@ -1,0 +1,12 @@
+public static partial class WorldContent
+{
+    /// <summary>Every world scene's level manager and tween runner.</summary>
+    static partial void AddFlow(WorldBuild world)
+    {
+        var levels = new GameObject("LevelManager").AddComponent<LevelManager>();
+        levels.allScenes = new List<string>(GameScenes.Worlds);
+        levels.defalutDelayOnLoading = 1f;
+
+        new GameObject("TweenerHandler").AddComponent<TweenerHandler>();
+    }
+}
