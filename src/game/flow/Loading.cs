@@ -34,4 +34,22 @@ public sealed class TitleCard : Behaviour
 {
     public string title = "Lifebubble";
     public string subtitle = "Loading...";
+    public Color background = new(0.11f, 0.27f, 0.30f);
+
+    protected override void OnCreated()
+    {
+        var cam = new GameObject("TitleCamera", transform) { tag = Camera.MainCameraTag };
+        cam.AddComponent<Camera>().backgroundColor = background;
+        Line("Title", title, 120, new Vector2(0, 40));
+        Line("Subtitle", subtitle, 40, new Vector2(0, -70)).color = new Color(0.85f, 0.95f, 0.9f);
+    }
+
+    ScreenText Line(string objectName, string text, float size, Vector2 offset)
+    {
+        var t = new GameObject(objectName, transform).AddComponent<ScreenText>();
+        t.text = text;
+        t.fontSize = size;
+        t.offset = offset;
+        return t;
+    }
 }
