@@ -9,6 +9,8 @@ public sealed class GameTestHost : IDisposable
     bool disposed;
 
     public Engine Engine { get; private set; } = null!;
+    /// <summary>The screen the game sees; its <c>Next</c> snapshot is the input of the coming frames.</summary>
+    public HeadlessBackend Screen { get; private set; } = null!;
     public MemoryPreferences Store { get; private set; }
     public ManualClock Clock { get; }
 
@@ -50,6 +52,8 @@ public sealed class GameTestHost : IDisposable
         LevelManager.ResetStatics();
         GameAssets.ResetForNewRun();
         Engine.Preferences = Store;
+        Screen = new HeadlessBackend(1280, 720);
+        Engine.Backend = Screen;
         start(Engine);
     }
 
@@ -94,7 +98,58 @@ public sealed class GameTestHost : IDisposable
         Boot();
     }
 
-    // Input helpers (Press, DragTo, Release, Steer, Click) arrive with the touch input.
+    // --- input: the pointer is the finger; positions are screen pixels from the bottom-left -------------
+
+    public Vector2 ScreenCentre => new(Screen.ScreenWidth / 2f, Screen.ScreenHeight / 2f);
+
+    /// <summary>Puts the finger down at a point and plays one frame.</summary>
+    public void Press(Vector2 at)
+    {
+        Screen.Next.PointerHeld = true;
+        Screen.Next.PointerX = at.X;
+        Screen.Next.PointerY = at.Y;
+        Step();
+    }
+
+    /// <summary>Moves the held finger to a point in a straight line over the given game time.</summary>
+    public void DragTo(Vector2 to, float seconds = 0.2f)
+    {
+        var from = new Vector2(Screen.Next.PointerX, Screen.Next.PointerY);
+        int frames = Math.Max(1, (int)MathF.Round(seconds / FrameTime));
+        for (int i = 1; i <= frames; i++)
+        {
+            var p = Vector2.Lerp(from, to, i / (float)frames);
+            Screen.Next.PointerX = p.X;
+            Screen.Next.PointerY = p.Y;
+            Step();
+        }
+    }
+
+    /// <summary>Lifts the finger and plays one frame.</summary>
+    public void Release()
+    {
+        Screen.Next.PointerHeld = false;
+        Step();
+    }
+
+    /// <summary>A whole drag: press at the centre, pull toward a screen direction, hold it there, release.</summary>
+    public void Steer(Vector2 screenDirection, float seconds, float distancePixels = 150)
+    {
+        var dir = screenDirection.LengthSquared() > 0 ? Vector2.Normalize(screenDirection) : Vector2.Zero;
+        Press(ScreenCentre);
+        DragTo(ScreenCentre + dir * distancePixels, 0.1f);
+        RunFor(seconds);
+        Release();
+    }
+
+    /// <summary>Holds a key for a while, then lets it go.</summary>
+    public void HoldKey(Key key, float seconds)
+    {
+        Screen.Next.Hold(key);
+        RunFor(seconds);
+        Screen.Next.Release(key);
+        Step();
+    }
 
     public void Dispose()
     {
