@@ -20,7 +20,7 @@ public abstract class Collider : Behaviour
     [NotCopied] internal JBody? ownBody;
     [NotCopied] internal List<RigidBodyShape>? cores;    // the sized shapes
     [NotCopied] internal List<RigidBodyShape>? proxies;  // what sits in the tree: the cores, or wrappers on a host
-    [NotCopied] internal bool built, geometryDirty;
+    [NotCopied] internal bool built, geometryDirty, parked;
     [NotCopied] internal int syncedVersion;
     [NotCopied] internal Vector3 syncedScale;
     [NotCopied] internal Vector3 hostedPosition;

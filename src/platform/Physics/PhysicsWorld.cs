@@ -213,6 +213,7 @@ internal sealed partial class PhysicsWorld : IPhysicsSystem, IBroadPhaseFilter
         c.cores!.Clear();
         c.host = null;
         c.built = false;
+        c.parked = false;
     }
 
     void Attach(Collider c, Rigidbody? host)
@@ -242,6 +243,12 @@ internal sealed partial class PhysicsWorld : IPhysicsSystem, IBroadPhaseFilter
             return;
         }
 
+        if (!OwnPose(c, out _, out _))
+        {
+            // Never placed, never in the tree: a shape at the origin would be hit by every query there.
+            c.parked = true;
+            return;
+        }
         var body = world.CreateRigidBody();
         body.Tag = c;
         // Solids of a kinematic body may push; everything else just sits where its transform says.
@@ -263,6 +270,12 @@ internal sealed partial class PhysicsWorld : IPhysicsSystem, IBroadPhaseFilter
         int version = t.Version;
         if (version == c.syncedVersion && !c.geometryDirty) return;
         c.syncedVersion = version;
+        if (c.parked)
+        {
+            Detach(c);
+            Attach(c, null);
+            return;
+        }
 
         var scale = c.WorldScale();
         if (c.geometryDirty || scale != c.syncedScale)
@@ -284,16 +297,19 @@ internal sealed partial class PhysicsWorld : IPhysicsSystem, IBroadPhaseFilter
         else if (c.host != null) UpdateHostedPose(c);
     }
 
-    void PushOwnPose(Collider c)
+    static bool OwnPose(Collider c, out Vector3 pos, out Quaternion rot)
     {
         var t = c.transform;
-        var pos = t.TransformPoint(c.ShapeCenter);
-        var rot = t.rotation * c.ShapeAxis;
-        if (!JitterMath.IsFinite(pos) || !JitterMath.IsFinite(rot))
-        {
-            c.WarnOnce($"its transform is not finite ({pos}); the shape stays where it was.");
-            return;
-        }
+        pos = t.TransformPoint(c.ShapeCenter);
+        rot = t.rotation * c.ShapeAxis;
+        if (JitterMath.IsFinite(pos) && JitterMath.IsFinite(rot)) return true;
+        c.WarnOnce($"its transform is not finite ({pos}); the shape stays where it was.");
+        return false;
+    }
+
+    void PushOwnPose(Collider c)
+    {
+        if (!OwnPose(c, out var pos, out var rot)) return;
         var body = c.ownBody!;
         body.Position = JitterMath.J(pos);
         body.Orientation = JitterMath.J(rot);
