@@ -30,10 +30,11 @@ internal sealed partial class PhysicsWorld
     {
         currentPairs.Clear();
         currentOrder.Clear();
+        // Every pair has a body on one side, so only those sides look around: the many still detectors never do.
         for (int i = 0; i < colliders.Count; i++)
         {
             var c = colliders[i];
-            if (!c.isTrigger || !c.built) continue;
+            if (c.attached == null || !c.built) continue;
             var shapes = c.proxies!;
             for (int s = 0; s < shapes.Count; s++)
             {
@@ -44,7 +45,7 @@ internal sealed partial class PhysicsWorld
                 for (int k = 0; k < triggerCandidates.Count; k++)
                 {
                     var proxy = triggerCandidates[k];
-                    if (!owners.TryGetValue(proxy, out var other) || other == c) continue;
+                    if (!owners.TryGetValue(proxy, out var other) || other == c || !(c.isTrigger || other.isTrigger)) continue;
                     long key = PairKey(c.session, other.session);
                     if (currentPairs.ContainsKey(key) || !MayTouch(c, other)) continue;
                     if (proxy is not RigidBodyShape otherShape || !Overlaps(shape, otherShape)) continue;
