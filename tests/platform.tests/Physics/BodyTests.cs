@@ -32,6 +32,21 @@ public class BodyTests
         Kit.Near(0f, rb.velocity.Length(), 0.05f, "speed at rest");
     }
 
+    [Theory]
+    [InlineData("solid floor", false, false, false)]
+    [InlineData("trigger floor", true, false, true)]
+    [InlineData("layers ignored", false, true, true)]
+    public void Triggers_and_ignored_layers_let_a_body_through(string why, bool triggerFloor, bool ignoreLayers, bool fallsThrough)
+    {
+        Kit.Box("floor", new Vector3(0, -0.5f, 0), new Vector3(20, 1, 20), trigger: triggerFloor, layer: 4);
+        var ball = Kit.Sphere("ball", new Vector3(0, 2, 0), 0.5f, layer: 6).gameObject.AddComponent<Rigidbody>();
+        if (ignoreLayers) Physics.IgnoreLayerCollision(4, 6);
+
+        Kit.Seconds(1.5f);
+
+        Assert.True(ball.transform.position.Y < -1f == fallsThrough, $"{why}: ball at {ball.transform.position.Y}");
+    }
+
     [Fact]
     public void A_body_with_locked_tilt_is_stopped_by_a_wall_without_tipping()
     {
