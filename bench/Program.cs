@@ -39,3 +39,79 @@ public class FrameLoopBench
         e.Tick(1f / 60f);
     }
 }
+
+/// <summary>Physics steps of a world-sized scene: still tree detectors, walkers moved by their transforms, a growing
+/// bubble and the player's dynamic body on the ground.</summary>
+[MemoryDiagnoser]
+public class PhysicsStepBench
+{
+    sealed class Walker : Behaviour
+    {
+        public float phase;
+        protected override void OnPhysicsStep()
+        {
+            phase += Time.Delta;
+            transform.position = new System.Numerics.Vector3(MathF.Sin(phase) * 10f, 0.5f, transform.position.Z);
+        }
+    }
+
+    sealed class Grower : Behaviour
+    {
+        float v = 1f;
+        protected override void OnFrame()
+        {
+            v = v > 15f ? 1f : v + Time.Delta;
+            transform.localScale = new System.Numerics.Vector3(v, v, 1f);
+        }
+    }
+
+    sealed class Steer : Behaviour
+    {
+        public Rigidbody? body;
+        protected override void OnPhysicsStep() { if (body != null) body.velocity = new System.Numerics.Vector3(2f, body.velocity.Y, 1f); }
+    }
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        Engine.Reset();
+        var floor = new GameObject("floor").AddComponent<BoxCollider>();
+        floor.size = new System.Numerics.Vector3(200, 1, 200);
+        floor.transform.position = new System.Numerics.Vector3(0, -0.5f, 0);
+        for (int i = 0; i < 300; i++)
+        {
+            var tree = new GameObject("tree " + i).AddComponent<BoxCollider>();
+            tree.isTrigger = true;
+            tree.transform.position = new System.Numerics.Vector3(i % 20 * 3f - 30f, 0.5f, i / 20 * 3f - 20f);
+        }
+        for (int i = 0; i < 30; i++)
+        {
+            var go = new GameObject("walker " + i);
+            go.transform.position = new System.Numerics.Vector3(0, 0.5f, i * 1.5f - 20f);
+            go.AddComponent<SphereCollider>().radius = 0.4f;
+            go.AddComponent<Rigidbody>().isKinematic = true;
+            go.AddComponent<Walker>().phase = i;
+        }
+        var bubble = new GameObject("bubble");
+        var area = bubble.AddComponent<SphereCollider>();
+        area.isTrigger = true;
+        bubble.AddComponent<Rigidbody>().isKinematic = true;
+        bubble.AddComponent<Grower>();
+        var player = new GameObject("player");
+        player.transform.position = new System.Numerics.Vector3(0, 1, 0);
+        player.AddComponent<CapsuleCollider>();
+        var rb = player.AddComponent<Rigidbody>();
+        rb.freezeRotationX = rb.freezeRotationZ = true;
+        player.AddComponent<Steer>().body = rb;
+        for (int i = 0; i < 10; i++) Engine.Current.Tick(1f / 60f);
+    }
+
+    [Benchmark(OperationsPerInvoke = 3)]
+    public void SteadyFrame()
+    {
+        var e = Engine.Current;
+        e.Tick(1f / 60f);
+        e.Tick(1f / 60f);
+        e.Tick(1f / 60f);
+    }
+}

@@ -1,0 +1,413 @@
+using Jitter2;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+using JBody = Jitter2.Dynamics.RigidBody;
+
+namespace Lifebubble.Platform;
+
+/// <summary>The collision world of one engine: a Jitter2 world holding every enabled collider and dynamic body,
+/// kept in step with the transforms, plus our own trigger contacts.</summary>
+internal sealed partial class PhysicsWorld : IPhysicsSystem, IBroadPhaseFilter
+{
+    readonly World world;
+    readonly List<Collider> colliders = new();
+    readonly List<Rigidbody> bodies = new();
+    readonly Dictionary<IDynamicTreeProxy, Collider> owners = new(ReferenceEqualityComparer.Instance);
+    bool topologyDirty;
+    int nextSession;
+
+    PhysicsWorld()
+    {
+        world = new World
+        {
+            // Sleeping bodies would miss transforms moved under them; the scenes are small.
+            AllowDeactivation = false,
+            BroadPhaseFilter = this,
+            Gravity = JitterMath.J(Physics.gravity),
+        };
+        rayPre = AcceptProxy;
+        rayPost = static r => r.Lambda > 0f;
+        sweepPre = AcceptProxy;
+        sweepPost = static r => r.Lambda > 0f;
+    }
+
+    /// <summary>The world of the running engine, installed on first use.</summary>
+    public static PhysicsWorld Current
+    {
+        get
+        {
+            var engine = Engine.Current;
+            if (engine.Physics is PhysicsWorld w) return w;
+            var fresh = new PhysicsWorld();
+            if (engine.Physics == null) engine.Physics = fresh;
+            else Log.Once("physics.foreign", "Another physics system is installed; colliders are kept in a world that is never stepped.", LogLevel.Warning);
+            return fresh;
+        }
+    }
+
+    /// <summary>The running engine's world if any collider or body ever joined one.</summary>
+    public static PhysicsWorld? Existing => Engine.Current.Physics as PhysicsWorld;
+
+    internal int ColliderCount => colliders.Count;
+
+    public void MarkTopologyDirty() => topologyDirty = true;
+
+    // --- joining and leaving -----------------------------------------------------------
+
+    public void Join(Collider c)
+    {
+        if (c.world == this) return;
+        c.world = this;
+        c.session = ++nextSession;
+        c.built = false;
+        c.cores ??= new List<RigidBodyShape>(1);
+        c.proxies ??= new List<RigidBodyShape>(1);
+        colliders.Add(c);
+        topologyDirty = true;
+    }
+
+    /// <summary>Out at once, so no query or contact sees it again. Its contacts end without an exit.</summary>
+    public void Leave(Collider c)
+    {
+        if (c.world != this) return;
+        Detach(c);
+        colliders.Remove(c);
+        c.world = null;
+        c.session = 0;
+        c.attached = null;
+    }
+
+    public void Join(Rigidbody rb)
+    {
+        if (rb.world == this) return;
+        rb.world = this;
+        bodies.Add(rb);
+        topologyDirty = true;
+    }
+
+    public void Leave(Rigidbody rb)
+    {
+        if (rb.world != this) return;
+        RemoveBody(rb);
+        bodies.Remove(rb);
+        rb.world = null;
+        topologyDirty = true;
+    }
+
+    // --- keeping the world in step with the scene -----------------------------------------
+
+    public void SyncTransforms() => Sync();
+
+    public void EnsureTopology()
+    {
+        if (topologyDirty) RebuildTopology();
+    }
+
+    /// <summary>Pushes everything game code changed since the last look: attachments, poses, scales, sizes.</summary>
+    public void Sync()
+    {
+        EnsureTopology();
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var rb = bodies[i];
+            if (rb.body == null) continue;
+            var t = rb.transform;
+            if (t.Version == rb.syncedVersion) continue;
+            PushBodyPose(rb);
+        }
+        for (int i = 0; i < colliders.Count; i++) SyncCollider(colliders[i]);
+        for (int i = 0; i < bodies.Count; i++)
+            if (bodies[i].massDirty) ApplyMass(bodies[i]);
+    }
+
+    public void Simulate(float fixedDelta)
+    {
+        if (!float.IsFinite(fixedDelta) || fixedDelta <= 0f) return;
+        Sync();
+        world.Gravity = JitterMath.J(Physics.gravity);
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var rb = bodies[i];
+            if (rb.body == null || rb.pendingAcceleration == Vector3.Zero) continue;
+            rb.body.Velocity += JitterMath.J(rb.pendingAcceleration * fixedDelta);
+            rb.pendingAcceleration = Vector3.Zero;
+        }
+
+        world.Step(fixedDelta, multiThread: false);
+
+        for (int i = 0; i < bodies.Count; i++) WriteBack(bodies[i]);
+        // Triggers riding a body follow it before contacts are read.
+        Sync();
+        UpdateTriggerContacts();
+    }
+
+    void RebuildTopology()
+    {
+        topologyDirty = false;
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var rb = bodies[i];
+            bool wantBody = !rb.isKinematic;
+            if (wantBody && rb.body == null) CreateBody(rb);
+            else if (!wantBody && rb.body != null) RemoveBody(rb);
+        }
+        for (int i = 0; i < colliders.Count; i++)
+        {
+            var c = colliders[i];
+            var attached = c.FindAttachedBody();
+            Rigidbody? host = null;
+            if (attached?.body != null && !c.isTrigger)
+            {
+                if (c.CanRideDynamicBody) host = attached;
+                else c.WarnOnce("a mesh cannot move with a dynamic body; it follows its transform instead.");
+            }
+            if (c.built && host == c.host && attached == c.attached) continue;
+            c.attached = attached;
+            Detach(c);
+            Attach(c, host);
+        }
+    }
+
+    void CreateBody(Rigidbody rb)
+    {
+        var b = world.CreateRigidBody();
+        b.Tag = rb;
+        b.MotionType = MotionType.Dynamic;
+        var t = rb.transform;
+        var pos = t.position;
+        var rot = t.rotation;
+        if (JitterMath.IsFinite(pos)) b.Position = JitterMath.J(pos);
+        b.Orientation = JitterMath.J(rot);
+        rb.ConfigureBody(b);
+        rb.syncedVersion = t.Version;
+    }
+
+    void RemoveBody(Rigidbody rb)
+    {
+        if (rb.body == null) return;
+        // Shapes riding it go back to the topology pass for a new home.
+        for (int i = 0; i < colliders.Count; i++)
+            if (colliders[i].host == rb) Detach(colliders[i]);
+        world.Remove(rb.body);
+        rb.ForgetBody();
+        topologyDirty = true;
+    }
+
+    void Detach(Collider c)
+    {
+        var proxies = c.proxies!;
+        for (int i = 0; i < proxies.Count; i++) owners.Remove(proxies[i]);
+        if (c.ownBody != null)
+        {
+            world.Remove(c.ownBody);
+            c.ownBody = null;
+        }
+        else if (c.host?.body is { } hostBody)
+        {
+            for (int i = 0; i < proxies.Count; i++) hostBody.RemoveShape(proxies[i], MassInertiaUpdateMode.Preserve);
+            c.host.massDirty = true;
+        }
+        proxies.Clear();
+        c.cores!.Clear();
+        c.host = null;
+        c.built = false;
+        c.parked = false;
+    }
+
+    void Attach(Collider c, Rigidbody? host)
+    {
+        var scale = c.WorldScale();
+        c.syncedScale = scale;
+        c.geometryDirty = false;
+        c.syncedVersion = c.transform.Version;
+        c.CreateShapes(scale, c.cores!);
+        c.host = host;
+        c.built = true;
+
+        if (host?.body is { } hostBody)
+        {
+            RelativePose(c, host, out var relPos, out var relRot);
+            c.hostedPosition = relPos;
+            c.hostedRotation = relRot;
+            var linear = JMatrix.CreateFromQuaternion(JitterMath.J(relRot));
+            foreach (var core in c.cores!)
+            {
+                var wrapped = new TransformedShape(core, JitterMath.J(relPos), linear);
+                hostBody.AddShape(wrapped, MassInertiaUpdateMode.Preserve);
+                c.proxies!.Add(wrapped);
+                owners[wrapped] = c;
+            }
+            host.massDirty = true;
+            return;
+        }
+
+        if (!OwnPose(c, out _, out _))
+        {
+            // Never placed, never in the tree: a shape at the origin would be hit by every query there.
+            c.parked = true;
+            return;
+        }
+        var body = world.CreateRigidBody();
+        body.Tag = c;
+        // Solids of a kinematic body may push; everything else just sits where its transform says.
+        body.MotionType = c.attached != null && !c.isTrigger ? MotionType.Kinematic : MotionType.Static;
+        foreach (var core in c.cores!)
+        {
+            body.AddShape(core, MassInertiaUpdateMode.Preserve);
+            c.proxies!.Add(core);
+            owners[core] = c;
+        }
+        c.ownBody = body;
+        PushOwnPose(c);
+    }
+
+    void SyncCollider(Collider c)
+    {
+        if (!c.built) return;
+        var t = c.transform;
+        int version = t.Version;
+        if (version == c.syncedVersion && !c.geometryDirty) return;
+        c.syncedVersion = version;
+        if (c.parked)
+        {
+            Detach(c);
+            Attach(c, null);
+            return;
+        }
+
+        var scale = c.WorldScale();
+        if (c.geometryDirty || scale != c.syncedScale)
+        {
+            c.geometryDirty = false;
+            c.syncedScale = scale;
+            if (!c.ResizeShapes(scale, c.cores!))
+            {
+                var host = c.host;
+                Detach(c);
+                Attach(c, host);
+                return;
+            }
+            if (c.host != null) c.host.massDirty = true;
+            foreach (var p in c.proxies!) p.UpdateWorldBoundingBox();
+        }
+
+        if (c.ownBody != null) PushOwnPose(c);
+        else if (c.host != null) UpdateHostedPose(c);
+    }
+
+    static bool OwnPose(Collider c, out Vector3 pos, out Quaternion rot)
+    {
+        var t = c.transform;
+        pos = t.TransformPoint(c.ShapeCenter);
+        rot = t.rotation * c.ShapeAxis;
+        if (JitterMath.IsFinite(pos) && JitterMath.IsFinite(rot)) return true;
+        c.WarnOnce($"its transform is not finite ({pos}); the shape stays where it was.");
+        return false;
+    }
+
+    void PushOwnPose(Collider c)
+    {
+        if (!OwnPose(c, out var pos, out var rot)) return;
+        var body = c.ownBody!;
+        body.Position = JitterMath.J(pos);
+        body.Orientation = JitterMath.J(rot);
+    }
+
+    static void RelativePose(Collider c, Rigidbody host, out Vector3 relPos, out Quaternion relRot)
+    {
+        var t = c.transform;
+        var ht = host.transform;
+        var inv = Quaternion.Inverse(ht.rotation);
+        relPos = Vector3.Transform(t.TransformPoint(c.ShapeCenter) - ht.position, inv);
+        relRot = Quaternion.Normalize(inv * t.rotation * c.ShapeAxis);
+        if (!JitterMath.IsFinite(relPos) || !JitterMath.IsFinite(relRot))
+        {
+            c.WarnOnce("its place on the body is not finite; using the body's centre.");
+            relPos = Vector3.Zero;
+            relRot = Quaternion.Identity;
+        }
+    }
+
+    void UpdateHostedPose(Collider c)
+    {
+        RelativePose(c, c.host!, out var relPos, out var relRot);
+        // Writing the body back nudges these by rounding every step; only real moves matter.
+        if (Vector3.DistanceSquared(relPos, c.hostedPosition) < 1e-10f && MathF.Abs(Quaternion.Dot(relRot, c.hostedRotation)) > 1f - 1e-7f)
+            return;
+        c.hostedPosition = relPos;
+        c.hostedRotation = relRot;
+        var linear = JMatrix.CreateFromQuaternion(JitterMath.J(relRot));
+        foreach (var p in c.proxies!)
+        {
+            if (p is not TransformedShape ts) continue;
+            ts.Translation = JitterMath.J(relPos);
+            ts.Transformation = linear;
+            ts.UpdateWorldBoundingBox();
+        }
+    }
+
+    void PushBodyPose(Rigidbody rb)
+    {
+        var t = rb.transform;
+        var pos = t.position;
+        rb.syncedVersion = t.Version;
+        if (!JitterMath.IsFinite(pos))
+        {
+            Log.Warning($"Rigidbody on '{rb.name}': its transform was moved to {pos}; the body stays where it was.");
+            return;
+        }
+        rb.body!.Position = JitterMath.J(pos);
+        rb.body.Orientation = JitterMath.J(t.rotation);
+    }
+
+    void WriteBack(Rigidbody rb)
+    {
+        var b = rb.body;
+        if (b == null) return;
+        var pos = JitterMath.V(b.Position);
+        var rot = JitterMath.Q(b.Orientation);
+        var t = rb.transform;
+        if (!JitterMath.IsFinite(pos) || !JitterMath.IsFinite(rot))
+        {
+            Log.Warning($"Rigidbody on '{rb.name}': the simulation gave a pose that is not finite; it is put back at rest.");
+            b.Velocity = JVector.Zero;
+            b.AngularVelocity = JVector.Zero;
+            PushBodyPose(rb);
+            return;
+        }
+        t.SetPositionAndRotation(pos, rot);
+        rb.syncedVersion = t.Version;
+        foreach (var shape in b.Shapes) world.DynamicTree.Update(shape);
+    }
+
+    void ApplyMass(Rigidbody rb)
+    {
+        rb.massDirty = false;
+        var b = rb.body;
+        if (b == null) return;
+        try { b.SetMassInertia(rb.mass); }
+        catch (ArgumentException)
+        {
+            var inertia = JSymmetricMatrix.Identity;
+            b.SetMassInertia(in inertia, rb.mass);
+        }
+    }
+
+    // --- who touches whom ------------------------------------------------------------------
+
+    /// <summary>Solver contacts only between solids, with a dynamic body on one side, on layers that collide.</summary>
+    public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+    {
+        if (!owners.TryGetValue(proxyA, out var a) || !owners.TryGetValue(proxyB, out var b)) return true;
+        if (a.isTrigger || b.isTrigger) return false;
+        if (a.attached != null && a.attached == b.attached) return false;
+        if (proxyA is RigidBodyShape sa && proxyB is RigidBodyShape sb
+            && sa.RigidBody.MotionType != MotionType.Dynamic && sb.RigidBody.MotionType != MotionType.Dynamic)
+            return false;
+        return Physics.LayersCollide(a.gameObject.layer, b.gameObject.layer);
+    }
+
+    internal bool TryGetOwner(IDynamicTreeProxy proxy, out Collider collider) => owners.TryGetValue(proxy, out collider!);
+}

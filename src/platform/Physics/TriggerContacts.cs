@@ -1,0 +1,155 @@
+using System.Collections.Concurrent;
+using System.Reflection;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+
+namespace Lifebubble.Platform;
+
+internal sealed partial class PhysicsWorld
+{
+    enum Contact { Enter, Stay, Exit }
+
+    // Sessions, not colliders, name a pair: a collider enabled again is a new partner and gets a new enter.
+    struct Pair
+    {
+        public Collider a, b;
+        public int sessionA, sessionB;
+        public readonly bool Alive => a.session == sessionA && b.session == sessionB;
+    }
+
+    Dictionary<long, Pair> previousPairs = new(), currentPairs = new();
+    List<long> previousOrder = new(), currentOrder = new();
+    readonly List<IDynamicTreeProxy> triggerCandidates = new();
+    readonly List<Component> hookBuffer = new();
+
+    static long PairKey(int s1, int s2) => s1 < s2 ? ((long)s1 << 32) | (uint)s2 : ((long)s2 << 32) | (uint)s1;
+
+    internal int TriggerPairCount => previousPairs.Count;
+
+    void UpdateTriggerContacts()
+    {
+        currentPairs.Clear();
+        currentOrder.Clear();
+        // Every pair has a body on one side, so only those sides look around: the many still detectors never do.
+        for (int i = 0; i < colliders.Count; i++)
+        {
+            var c = colliders[i];
+            if (c.attached == null || !c.built) continue;
+            var shapes = c.proxies!;
+            for (int s = 0; s < shapes.Count; s++)
+            {
+                var shape = shapes[s];
+                var box = shape.WorldBoundingBox;
+                triggerCandidates.Clear();
+                world.DynamicTree.Query(triggerCandidates, in box);
+                for (int k = 0; k < triggerCandidates.Count; k++)
+                {
+                    var proxy = triggerCandidates[k];
+                    if (!owners.TryGetValue(proxy, out var other) || other == c || !(c.isTrigger || other.isTrigger)) continue;
+                    long key = PairKey(c.session, other.session);
+                    if (currentPairs.ContainsKey(key) || !MayTouch(c, other)) continue;
+                    if (proxy is not RigidBodyShape otherShape || !Overlaps(shape, otherShape)) continue;
+                    currentPairs[key] = new Pair { a = c, b = other, sessionA = c.session, sessionB = other.session };
+                    currentOrder.Add(key);
+                }
+            }
+        }
+
+        // Exits first, so "left one area, entered the next" counts in that order.
+        for (int i = 0; i < previousOrder.Count; i++)
+        {
+            long key = previousOrder[i];
+            if (currentPairs.ContainsKey(key)) continue;
+            Dispatch(previousPairs[key], Contact.Exit);
+        }
+        for (int i = 0; i < currentOrder.Count; i++)
+        {
+            long key = currentOrder[i];
+            Dispatch(currentPairs[key], previousPairs.ContainsKey(key) ? Contact.Stay : Contact.Enter);
+        }
+
+        (previousPairs, currentPairs) = (currentPairs, previousPairs);
+        (previousOrder, currentOrder) = (currentOrder, previousOrder);
+    }
+
+    static bool MayTouch(Collider a, Collider b)
+    {
+        // A contact needs a body on one side; two parts of one body never report each other.
+        if (a.attached == null && b.attached == null) return false;
+        if (a.attached != null && a.attached == b.attached) return false;
+        return Physics.LayersCollide(a.gameObject.layer, b.gameObject.layer);
+    }
+
+    static bool Overlaps(RigidBodyShape a, RigidBodyShape b)
+    {
+        var bodyA = a.RigidBody;
+        var bodyB = b.RigidBody;
+        var oa = bodyA.Orientation;
+        var ob = bodyB.Orientation;
+        var pa = bodyA.Position;
+        var pb = bodyB.Position;
+        return NarrowPhase.Overlap(in a, in b, in oa, in ob, in pa, in pb);
+    }
+
+    void Dispatch(in Pair pair, Contact kind)
+    {
+        // A collider switched off (even by an earlier callback) drops its contacts silently.
+        if (!pair.Alive) return;
+        Raise(pair.a, pair.b, kind);
+        if (!pair.Alive) return;
+        Raise(pair.b, pair.a, kind);
+    }
+
+    void Raise(Collider self, Collider other, Contact kind)
+    {
+        var go = self.gameObject;
+        RaiseOn(go, other, kind);
+        var rb = self.attached;
+        if (rb != null && EngineObject.Exists(rb) && rb.gameObject != go) RaiseOn(rb.gameObject, other, kind);
+    }
+
+    void RaiseOn(GameObject go, Collider other, Contact kind)
+    {
+        if (!EngineObject.Exists(go)) return;
+        int start = hookBuffer.Count;
+        var comps = go.components;
+        for (int i = 0; i < comps.Count; i++)
+            if (TriggerHooks.Has(comps[i].GetType())) hookBuffer.Add(comps[i]);
+        for (int i = start; i < hookBuffer.Count; i++)
+        {
+            var c = hookBuffer[i];
+            if (!c.enabledState || c.isDestroyed) continue;
+            try
+            {
+                switch (kind)
+                {
+                    case Contact.Enter: c.OnTriggerEnter(other); break;
+                    case Contact.Stay: c.OnTriggerStay(other); break;
+                    default: c.OnTriggerExit(other); break;
+                }
+            }
+            catch (Exception e) { Log.Error($"OnTrigger{kind} of {c.name} ({c.GetType().Name}) failed: {e}"); }
+        }
+        hookBuffer.RemoveRange(start, hookBuffer.Count - start);
+    }
+
+    /// <summary>Which component types listen to trigger contacts at all, so stays cost nothing elsewhere.</summary>
+    static class TriggerHooks
+    {
+        static readonly ConcurrentDictionary<Type, bool> cache = new();
+
+        public static bool Has(Type t) => cache.GetOrAdd(t, static type =>
+            Overrides(type, nameof(Component.OnTriggerEnter)) || Overrides(type, nameof(Component.OnTriggerStay))
+            || Overrides(type, nameof(Component.OnTriggerExit)));
+
+        static bool Overrides(Type t, string method)
+        {
+            for (var k = t; k != null && k != typeof(Component); k = k.BaseType)
+            {
+                var m = k.GetMethod(method, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly);
+                if (m != null) return true;
+            }
+            return false;
+        }
+    }
+}

@@ -1,0 +1,207 @@
+namespace Lifebubble.Platform.Tests;
+
+public class TriggerTests
+{
+    public TriggerTests() => Kit.Fresh();
+
+    /// <summary>A kinematic body (rigid body on the parent, sphere on a child) walked in by its transform.</summary>
+    static (Transform mover, SphereCollider sphere, ContactLog parentLog, ContactLog childLog) Walker(Vector3 start)
+    {
+        var parent = Kit.Object("walker", start);
+        parent.AddComponent<Rigidbody>().isKinematic = true;
+        var parentLog = parent.AddComponent<ContactLog>();
+        var child = new GameObject("feet", parent.transform);
+        child.transform.localPosition = Vector3.Zero;
+        var sphere = child.AddComponent<SphereCollider>();
+        sphere.radius = 0.5f;
+        return (parent.transform, sphere, parentLog, child.AddComponent<ContactLog>());
+    }
+
+    [Fact]
+    public void A_body_moved_by_its_transform_enters_stays_every_step_and_exits()
+    {
+        var area = Kit.Box("area", Vector3.Zero, new Vector3(2, 2, 2), trigger: true);
+        var areaLog = area.Listen();
+        var (mover, sphere, parentLog, childLog) = Walker(new Vector3(-4, 0, 0));
+
+        for (int i = 0; i <= 80; i++)
+        {
+            mover.position = new Vector3(-4 + i * 0.1f, 0, 0);
+            Kit.Frames(1);
+        }
+
+        foreach (var log in new[] { areaLog, parentLog, childLog })
+        {
+            Assert.Equal(1, log.Count("enter"));
+            Assert.Equal(1, log.Count("exit"));
+            var enter = log.events.First(e => e.kind == "enter").step;
+            var exit = log.events.First(e => e.kind == "exit").step;
+            var stays = log.events.Where(e => e.kind == "stay").Select(e => e.step).ToList();
+            Assert.Equal(Enumerable.Range(enter + 1, exit - enter - 1), stays);
+        }
+        Assert.All(areaLog.events, e => Assert.Same(sphere, e.other));
+        Assert.All(childLog.events, e => Assert.Same(area, e.other));
+        Assert.Equal(childLog.events, parentLog.events);
+    }
+
+    [Fact]
+    public void Two_triggers_report_each_other()
+    {
+        var pickup = Kit.Sphere("pickup", new Vector3(0.5f, 0, 0), 0.5f, trigger: true);
+        pickup.Kinematic();
+        var hand = Kit.Sphere("hand", Vector3.Zero, 1f, trigger: true);
+        var pickupLog = pickup.Listen();
+        var handLog = hand.Listen();
+
+        Kit.Frames(2);
+
+        Assert.Equal(new[] { ("enter", (Collider)hand) }, pickupLog.events.Select(e => (e.kind, e.other)));
+        Assert.Equal(new[] { ("enter", (Collider)pickup) }, handLog.events.Select(e => (e.kind, e.other)));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Switching_a_collider_on_inside_an_area_gives_an_enter_at_the_next_step(bool byActivatingTheObject)
+    {
+        var area = Kit.Box("area", Vector3.Zero, new Vector3(4, 4, 4), trigger: true);
+        var areaLog = area.Listen();
+        var visitor = Kit.Sphere("visitor", Vector3.Zero, 0.5f);
+        visitor.Kinematic();
+        if (byActivatingTheObject) visitor.gameObject.SetActive(false);
+        else visitor.enabled = false;
+        Kit.Frames(3);
+        Assert.Empty(areaLog.events);
+
+        if (byActivatingTheObject) visitor.gameObject.SetActive(true);
+        else visitor.enabled = true;
+        Assert.Empty(areaLog.events);
+        Kit.Frames(1);
+
+        Assert.Equal("enter", areaLog.events.First().kind);
+    }
+
+    [Theory]
+    [InlineData("disable")]
+    [InlineData("deactivate")]
+    [InlineData("destroy")]
+    public void Switching_off_or_destroying_reports_no_exit(string how)
+    {
+        var area = Kit.Box("area", Vector3.Zero, new Vector3(4, 4, 4), trigger: true);
+        var areaLog = area.Listen();
+        var visitor = Kit.Sphere("visitor", Vector3.Zero, 0.5f);
+        visitor.Kinematic();
+        var visitorLog = visitor.Listen();
+        Kit.Frames(3);
+        Assert.Equal(1, areaLog.Count("enter"));
+
+        switch (how)
+        {
+            case "disable": visitor.enabled = false; break;
+            case "deactivate": visitor.gameObject.SetActive(false); break;
+            default: EngineObject.Destroy(visitor.gameObject); break;
+        }
+        Kit.Frames(5);
+
+        Assert.Equal(0, areaLog.Count("exit"));
+        Assert.Equal(0, visitorLog.Count("exit"));
+    }
+
+    [Fact]
+    public void Switching_back_on_gives_a_fresh_enter()
+    {
+        var area = Kit.Box("area", Vector3.Zero, new Vector3(4, 4, 4), trigger: true);
+        var areaLog = area.Listen();
+        var visitor = Kit.Sphere("visitor", Vector3.Zero, 0.5f);
+        visitor.Kinematic();
+        Kit.Frames(3);
+        Assert.Equal(1, areaLog.Count("enter"));
+
+        visitor.enabled = false;
+        Kit.Frames(3);
+        visitor.enabled = true;
+        Kit.Frames(2);
+        Assert.Equal(2, areaLog.Count("enter"));
+
+        // Off and on again between two steps still counts as a new arrival.
+        visitor.enabled = false;
+        visitor.enabled = true;
+        Kit.Frames(2);
+        Assert.Equal(3, areaLog.Count("enter"));
+        Assert.Equal(0, areaLog.Count("exit"));
+    }
+
+    [Fact]
+    public void A_growing_bubble_reaches_a_static_detector()
+    {
+        var bubble = Kit.Sphere("bubble", Vector3.Zero, 1f, trigger: true);
+        bubble.Kinematic();
+        var detector = Kit.Box("tree", new Vector3(5, 0, 0), new Vector3(0.5f, 0.5f, 0.5f), trigger: true);
+        var detectorLog = detector.Listen();
+        Kit.Frames(2);
+        Assert.Empty(detectorLog.events);
+
+        // Bubble areas scale as (v, v, 1): the sphere takes the largest axis.
+        float reached = 0f;
+        for (float v = 1f; v <= 6f && reached == 0f; v += 0.1f)
+        {
+            bubble.transform.localScale = new Vector3(v, v, 1f);
+            Kit.Frames(1);
+            if (detectorLog.Count("enter") > 0) reached = v;
+        }
+
+        Kit.Near(4.75f, reached, 0.15f, "scale at which the bubble reached the tree");
+        Assert.Same(bubble, detectorLog.events[0].other);
+    }
+
+    [Fact]
+    public void No_contact_without_a_rigid_body_on_either_side()
+    {
+        var a = Kit.Box("a", Vector3.Zero, Vector3.One, trigger: true).Listen();
+        var b = Kit.Sphere("b", Vector3.Zero, 1f, trigger: true).Listen();
+        var c = Kit.Box("c", Vector3.Zero, Vector3.One).Listen();
+        Kit.Frames(3);
+        Assert.Empty(a.events);
+        Assert.Empty(b.events);
+        Assert.Empty(c.events);
+    }
+
+    [Fact]
+    public void The_layer_matrix_keeps_a_pair_apart()
+    {
+        var area = Kit.Box("area", Vector3.Zero, new Vector3(4, 4, 4), trigger: true, layer: 9);
+        var areaLog = area.Listen();
+        var visitor = Kit.Sphere("visitor", Vector3.Zero, 0.5f, layer: 8);
+        visitor.Kinematic();
+        Physics.IgnoreLayerCollision(8, 9);
+        Assert.True(Physics.GetIgnoreLayerCollision(9, 8));
+        Kit.Frames(3);
+        Assert.Empty(areaLog.events);
+
+        Physics.IgnoreLayerCollision(9, 8, false);
+        Kit.Frames(1);
+        Assert.Equal("enter", areaLog.events.Single().kind);
+    }
+
+    [Fact]
+    public void A_trigger_on_the_dynamic_player_meets_a_trigger_in_its_path()
+    {
+        var player = Kit.Sphere("player", new Vector3(-3, 0, 0), 0.5f);
+        var rb = player.gameObject.AddComponent<Rigidbody>();
+        rb.useGravity = false;
+        rb.velocity = new Vector3(3, 0, 0);
+        var reach = new GameObject("reach", player.transform).AddComponent<SphereCollider>();
+        reach.radius = 1f;
+        reach.isTrigger = true;
+        var pickup = Kit.Sphere("pickup", Vector3.Zero, 0.2f, trigger: true);
+        var pickupLog = pickup.Listen();
+        var playerLog = player.Listen();
+
+        Kit.Seconds(2);
+
+        // Both the body and its reach area touch the pickup; the reach comes first.
+        Assert.Equal(reach, pickupLog.events.First(e => e.kind == "enter").other);
+        Assert.Contains(pickupLog.events, e => e.kind == "enter" && e.other == player);
+        Assert.Contains(playerLog.events, e => e.kind == "exit" && e.other == pickup);
+    }
+}
