@@ -128,11 +128,19 @@ internal static class Templates
         if (t.IsValueType) return ContainsReferences(t) ? FieldKind.Deep : FieldKind.Plain;
         if (typeof(EngineObject).IsAssignableFrom(t)) return FieldKind.Engine;
         if (typeof(Delegate).IsAssignableFrom(t)) return FieldKind.Delegate;
+        if (IsListenerList(t)) return FieldKind.Skip; // each clone keeps its own listeners
         if (t.IsArray) return FieldKind.Array;
         if (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>)) return FieldKind.List;
         if (typeof(IEnumerable).IsAssignableFrom(t) && t != typeof(string)) return FieldKind.Skip;
         if (t.IsSealed) return t.IsDefined(typeof(DesignDataAttribute), true) ? FieldKind.Deep : FieldKind.Plain;
         return FieldKind.Dynamic; // object, interfaces, open class hierarchies: decided by the value
+    }
+
+    static bool IsListenerList(Type t)
+    {
+        for (var k = t; k != null; k = k.BaseType)
+            if (k.IsGenericType && k.GetGenericTypeDefinition() == typeof(ListenerListBase<>)) return true;
+        return false;
     }
 
     static bool ContainsReferences(Type valueType)

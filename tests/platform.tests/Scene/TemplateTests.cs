@@ -21,6 +21,7 @@ public class TemplateTests
         public List<Part> group = new();
         public Action? wired;
         public Dictionary<string, int> cache = new();
+        public Listeners<int> changed = new();
         [NotCopied] public int runtimeCounter;
         public int hits;
         public void Hit() => hits++;
@@ -62,6 +63,7 @@ public class TemplateTests
         Assert.NotSame(a.tuning.steps, clone.tuning.steps);
         Assert.Equal(new[] { clone, cb }, clone.group);
         Assert.Empty(clone.cache);
+        Assert.NotSame(a.changed, clone.changed);
         Assert.Equal(0, clone.runtimeCounter);
         clone.wired!();
         Assert.Equal(1, cb.hits);
