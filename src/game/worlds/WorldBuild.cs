@@ -7,11 +7,15 @@ public sealed class WorldBuild
     public required IslandPalette Palette { get; init; }
     /// <summary>Where the player starts; the centre of the base.</summary>
     public Vector3 PlayerStart { get; init; } = Vector3.Zero;
+    /// <summary>The player's root, once the player content has placed it.</summary>
+    public Transform? Player { get; set; }
 }
 
 /// <summary>Each subsystem's content for a world scene lives in its own file as one of these parts.</summary>
 public static partial class WorldContent
 {
+    static partial void AddTerrain(WorldBuild world);
+    static partial void AddCamera(WorldBuild world);
     static partial void AddFlow(WorldBuild world);
     static partial void AddSavedValues(WorldBuild world);
     static partial void AddPlayer(WorldBuild world);
@@ -23,7 +27,9 @@ public static partial class WorldContent
     {
         AddFlow(world);
         AddSavedValues(world);
+        AddTerrain(world);
         AddPlayer(world);
+        AddCamera(world);
         AddHud(world);
         AddHarvest(world);
     }
