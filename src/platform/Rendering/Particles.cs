@@ -307,23 +307,23 @@ public sealed class ParticleSystem : Behaviour
         if (p.size > biggest) biggest = p.size;
     }
 
-    readonly struct Placement_
+    readonly struct EmitterPose
     {
         public readonly Vector3 origin;
         public readonly Quaternion rotation;
         public readonly float scale;
-        public Placement_(Vector3 origin, Quaternion rotation, float scale) { this.origin = origin; this.rotation = rotation; this.scale = scale; }
+        public EmitterPose(Vector3 origin, Quaternion rotation, float scale) { this.origin = origin; this.rotation = rotation; this.scale = scale; }
     }
 
-    Placement_ Placement()
+    EmitterPose Placement()
     {
         float s = UniformScale;
         return simulationSpace == ParticleSpace.World
-            ? new Placement_(transform.position, transform.rotation, s)
-            : new Placement_(Vector3.Zero, Quaternion.Identity, 1f);
+            ? new EmitterPose(transform.position, transform.rotation, s)
+            : new EmitterPose(Vector3.Zero, Quaternion.Identity, 1f);
     }
 
-    void Spawn(in Placement_ at)
+    void Spawn(in EmitterPose at)
     {
         var rnd = GameRandom.Shared;
         Vector3 pos, dir;
