@@ -58,6 +58,8 @@ public sealed class RenderWorld
     public IReadOnlyList<TransparentItem> Transparent => transparent;
     public int VisibleCount { get; private set; }
     public int CulledCount { get; private set; }
+    /// <summary>Particles added to the batches this frame.</summary>
+    public int ParticleCount { get; private set; }
 
     /// <summary>Gathers what <paramref name="camera"/> sees on a screen of the given aspect.</summary>
     public void Build(Camera camera, float aspect)
@@ -65,7 +67,7 @@ public sealed class RenderWorld
         foreach (var b in activeBatches) b.count = 0;
         activeBatches.Clear();
         transparent.Clear();
-        VisibleCount = CulledCount = 0;
+        VisibleCount = CulledCount = ParticleCount = 0;
 
         var camTr = camera.transform;
         var camPos = camTr.position;
@@ -88,18 +90,29 @@ public sealed class RenderWorld
                 transparent.Add(new TransparentItem(r, Vector3.Dot(centre - camPos, camFwd), mat.renderQueue));
                 continue;
             }
-            var key = (mesh, mat.shader);
-            if (!batchByKey.TryGetValue(key, out var batch))
-            {
-                batch = new RenderBatch(mesh, mat.shader);
-                batchByKey.Add(key, batch);
-            }
-            if (batch.count == 0) activeBatches.Add(batch);
-            batch.Add(r.transform.localToWorldMatrix, mat.color);
+            BatchFor(mesh, mat.shader).Add(r.transform.localToWorldMatrix, mat.color);
         }
+
+        // Particles join the same instanced draws as the renderers, one instance each.
+        var systems = ParticleSystem.All;
+        var camRot = camTr.rotation;
+        for (int i = 0; i < systems.Count; i++) ParticleCount += systems[i].AddInstances(this, planes, camRot);
 
         if (transparent.Count > 1) transparent.Sort(transparentOrder);
         DropIdleBatches();
+    }
+
+    /// <summary>This frame's batch for a mesh and shader, listed as active.</summary>
+    internal RenderBatch BatchFor(Mesh mesh, ShaderKind kind)
+    {
+        var key = (mesh, kind);
+        if (!batchByKey.TryGetValue(key, out var batch))
+        {
+            batch = new RenderBatch(mesh, kind);
+            batchByKey.Add(key, batch);
+        }
+        if (batch.count == 0) activeBatches.Add(batch);
+        return batch;
     }
 
     void DropIdleBatches()
