@@ -3,13 +3,13 @@ using Pellix.FSM;
 /// <summary>A state of the player; the controller on the same object is its context.</summary>
 public abstract class PlayerState : State
 {
-    [NotCopied] protected PlayerController playerController = null!;
+    [NotCopied] protected PlayerController? playerController;
 
-    protected PlayerController Player => playerController;
+    protected PlayerController Player => playerController.Exists() ? playerController : (playerController = GetComponent<PlayerController>())!;
 
-    protected override void OnCreated() => playerController = GetComponent<PlayerController>()!;
+    protected override void OnCreated() => playerController = GetComponent<PlayerController>();
 
-    protected bool HasPlayer => playerController.Exists();
+    protected bool HasPlayer => Player.Exists();
 
     // The terms of the transition rules.
     protected bool A => Player.AttackablesInRange.Count > 0;
