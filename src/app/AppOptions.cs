@@ -17,6 +17,8 @@ public sealed class AppOptions
     public bool Fullscreen;
     public int? Seed;
     public string? ReportPath;
+    public string? RecordPath;
+    public string? ReplayPath;
     public bool ShowHelp;
 
     public const string Usage = """
@@ -32,6 +34,8 @@ public sealed class AppOptions
           --fullscreen          start in fullscreen (F11 toggles)
           --seed N              seed for every random draw
           --report FILE         write a JSON summary of the end state
+          --record FILE         write every frame's input to FILE as JSON lines
+          --replay FILE         play the input recorded in FILE instead of the devices
           --help                show this text
         """;
 
@@ -75,6 +79,15 @@ public sealed class AppOptions
                     o.ReportPath = Next();
                     if (string.IsNullOrWhiteSpace(o.ReportPath)) { error = "--report needs a file path"; return null; }
                     break;
+                case "--record":
+                    o.RecordPath = Next();
+                    if (string.IsNullOrWhiteSpace(o.RecordPath)) { error = "--record needs a file path"; return null; }
+                    break;
+                case "--replay":
+                    o.ReplayPath = Next();
+                    if (string.IsNullOrWhiteSpace(o.ReplayPath)) { error = "--replay needs a file path"; return null; }
+                    if (!File.Exists(o.ReplayPath)) { error = $"--replay file \"{o.ReplayPath}\" does not exist"; return null; }
+                    break;
                 case "--data-dir":
                     o.DataDir = Next();
                     if (string.IsNullOrWhiteSpace(o.DataDir)) { error = "--data-dir needs a directory"; return null; }
@@ -96,6 +109,7 @@ public sealed class AppOptions
                     return null;
             }
         }
+        if (o.RecordPath != null && o.ReplayPath != null) { error = "--record and --replay cannot be used together"; return null; }
         return o;
     }
 }

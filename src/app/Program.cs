@@ -48,6 +48,8 @@ static class GameProgram
         IPlatformBackend backend = options.Headless
             ? new HeadlessBackend(options.Width, options.Height)
             : new RaylibBackend(new WindowOptions { Width = options.Width, Height = options.Height, Fullscreen = options.Fullscreen });
+        if (options.ReplayPath != null) backend = InputTape.Replay(backend, options.ReplayPath);
+        else if (options.RecordPath != null) backend = InputTape.Record(backend, options.RecordPath);
         using var backendScope = backend;
 
         var engine = Engine.Current;
@@ -78,7 +80,7 @@ static class GameProgram
         var clock = Stopwatch.StartNew();
         double last = 0;
         long frames = 0;
-        (backend as RaylibBackend)?.SetTargetFrameRate(60);
+        (backend as RaylibBackend ?? (backend as InputTape)?.Inner as RaylibBackend)?.SetTargetFrameRate(60);
 
         while (true)
         {

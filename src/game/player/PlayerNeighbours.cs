@@ -1,0 +1,119 @@
+// What the player leans on from the harvest, items, building and combat, in the smallest form the controller needs.
+// Each grows into the real thing where it belongs; the names and members are the ones the controller uses.
+
+/// <summary>A data asset that holds a listener list; senders raise it, receivers register on it.</summary>
+public abstract class GameEventBase
+{
+    public int InitOrder;
+    public bool isActive;
+    public abstract bool runOnce { get; }
+    public abstract bool hasListener { get; }
+
+    public bool CanRaise
+    {
+        get
+        {
+            if (runOnce && isActive) return false;
+            isActive = true;
+            return true;
+        }
+    }
+
+    public virtual void Clear() => isActive = false;
+    public void ResetActivation() => isActive = false;
+    public virtual void OnAwake() { }
+}
+
+public class GameEvent : GameEventBase
+{
+    public readonly Listeners listener = new();
+    public override bool runOnce => false;
+    public override bool hasListener => listener.HasListeners;
+
+    public virtual void Raise()
+    {
+        if (CanRaise) listener.Raise();
+    }
+
+    public void RegisterListener(Action action) => listener.Add(action);
+    public void UnRegisterListener(Action action) => listener.Remove(action);
+
+    public override void Clear()
+    {
+        base.Clear();
+        listener.Clear();
+    }
+}
+
+public sealed class DamageAnimEvent : GameEvent { }
+public sealed class StartDamageAnimEvent : GameEvent { }
+public sealed class ReverseStartDamageAnimEvent : GameEvent { }
+public sealed class EndDamageAnimEvent : GameEvent { }
+public sealed class AttackAnimEvent : GameEvent { }
+public sealed class StartAttackAnimEvent : GameEvent { }
+public sealed class AfterAttackAnimEvent : GameEvent { }
+public sealed class BuildHitEvent : GameEvent { }
+public sealed class StandUpEvent : GameEvent { }
+public sealed class FootStepEvent : GameEvent { }
+
+/// <summary>Anything that holds items.</summary>
+public interface IInventory { }
+
+/// <summary>Something with hit points that takes hits.</summary>
+public interface IDamagable
+{
+    void ApplyDamage(float damageAmount, IInventory? danmagerInventory, int rewardMultiplier);
+    Listeners<IDamagable, IInventory?> ZeroHPEvent { get; }
+    Tool? TargetTool { get; }
+    bool IsDamagable { get; }
+}
+
+/// <summary>A damagable that fights back.</summary>
+public interface IAttackable : IDamagable
+{
+    void AfterDamageAction();
+}
+
+/// <summary>A hand-held tool.</summary>
+public class Tool : Behaviour
+{
+    public string id = "";
+    public virtual bool IsToolUnlocked => true;
+    public virtual void OnUsed() { }
+}
+
+public class Tool_Hammer : Tool { }
+
+/// <summary>Reports harvestable resources coming into and leaving the player's reach.</summary>
+public class DamagableDetector : Behaviour
+{
+    public readonly Listeners<IDamagable, bool> DamagableChangedEvent = new();
+}
+
+/// <summary>Reports enemies coming into and leaving the player's reach.</summary>
+public class AttackableDetector : Behaviour
+{
+    public readonly Listeners<IAttackable, bool> AttackableChangedEvent = new();
+    public virtual int AttackablesInSensAreaCount => 0;
+}
+
+/// <summary>The player's health.</summary>
+public class PlayerHPHandler : Behaviour
+{
+    public float maxHP = 100f;
+    public float currentHP = 100f;
+    public readonly Listeners<IDamagable?, IInventory?> ZeroHPEvent = new();
+    public readonly Listeners<float, IInventory?> DamageEvent = new();
+    public readonly Listeners<float> HealingEvent = new();
+    public virtual bool IsDamagable => currentHP > 0f;
+}
+
+/// <summary>Hammers buildables while standing on them.</summary>
+public class Builder : Behaviour
+{
+    public bool isPlayer;
+    public virtual bool IsBuilding { get; set; }
+}
+
+/// <summary>What the player carries.</summary>
+public class PlayerInventory : Behaviour, IInventory { }

@@ -1,0 +1,119 @@
+/// <summary>Speeds the player up when a touch starts and slows it down when it ends; it is what finally stops
+/// the character after a release.</summary>
+public sealed class PlayerSpeedHandler : Behaviour
+{
+    /// <summary>Degrees per second.</summary>
+    public float angularSpeed = 800f;
+    public AnimationCurve startMoveCurve = AnimationCurve.Linear(0f, 0f, 1f, 1f);
+    public AnimationCurve stopMoveCurve = AnimationCurve.Linear(0f, 0f, 1f, 1f);
+    /// <summary>Drag amount to speed factor.</summary>
+    public AnimationCurve dragCurve = AnimationCurve.Linear(0f, 0f, 1f, 1f);
+    public float speedChangeTime = 0.2f;
+    public InputProvider? inputProvider;
+
+    public readonly Listeners<float, float> SpeedChangingEvent = new();
+    public readonly Listeners<float> StoppingEvent = new();
+
+    [NotCopied] IPlayerMover? mover;
+    [NotCopied] float currentSpeed, dragAmount, highSpeed;
+    [NotCopied] bool isChangingSpeed, isTouching, listening;
+    [NotCopied] Tweener_Float? tweener;
+    [NotCopied] Tweener? runner;
+    [NotCopied] UpgradeItemData? speedUpgrade;
+
+    public float CurrentSpeed
+    {
+        get => currentSpeed;
+        private set
+        {
+            currentSpeed = value;
+            if (mover != null) mover.LinearSpeed = value;
+        }
+    }
+
+    /// <summary>0 when there is no top speed, so the character still stops.</summary>
+    public float SpeedRatio => highSpeed > 0f ? currentSpeed / highSpeed : 0f;
+    public bool IsChangingSpeed => isChangingSpeed;
+    public AnimationCurve DragCurve => dragCurve;
+    public float HighSpeed => highSpeed;
+    public float DragAmount => dragAmount;
+    public bool IsTouching => isTouching;
+
+    protected override void OnCreated()
+    {
+        mover = GetComponent<IPlayerMover>();
+        runner = GetComponent<Tweener>();
+    }
+
+    protected override void OnFirstFrame()
+    {
+        highSpeed = PlayerSpeed.Value;
+        if (mover != null) mover.AngularSpeed = angularSpeed;
+        speedUpgrade = PlayerSpeed.UpgradeItemData_PlayerSpeed;
+        speedUpgrade?.RegisterListener(OnSpeedChanged);
+        if (inputProvider != null)
+        {
+            inputProvider.OnTouch += OnTouch;
+            inputProvider.OnDrag += OnDrag;
+        }
+        listening = true;
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (!listening) return;
+        listening = false;
+        speedUpgrade?.UnRegisterListener(OnSpeedChanged);
+        if (inputProvider != null)
+        {
+            inputProvider.OnTouch -= OnTouch;
+            inputProvider.OnDrag -= OnDrag;
+        }
+    }
+
+    void OnTouch(bool touching)
+    {
+        if (touching == isTouching) return;
+        dragAmount = 0f;
+        isTouching = touching;
+        float from = currentSpeed * (mover?.NormalDragMagnitude ?? 0f);
+        if (touching) ChangeSpeed(from, highSpeed, startMoveCurve);
+        else ChangeSpeed(from, 0f, stopMoveCurve);
+    }
+
+    void OnDrag(Vector3 direction, float amount)
+    {
+        dragAmount = amount;
+        if (mover != null) mover.AngularSpeed = angularSpeed;
+    }
+
+    public void ChangeSpeed(float currentSpeed, float targetSpeed, AnimationCurve curve)
+    {
+        var run = runner.Exists() ? runner : TweenerHandler.Instance;
+        if (tweener != null && run.Exists()) run.StopTween(tweener);
+        if (!run.Exists())
+        {
+            // No tween runner in the scene: arrive at once rather than never.
+            OnSpeedChanging(targetSpeed);
+            isChangingSpeed = false;
+            return;
+        }
+        isChangingSpeed = true;
+        tweener = new Tweener_Float(new TweenValueHelper<float>(currentSpeed, targetSpeed, speedChangeTime, false, curve,
+            OnSpeedChanging, () => isChangingSpeed = false));
+        run.StartTween(tweener);
+    }
+
+    void OnSpeedChanging(float value)
+    {
+        CurrentSpeed = value;
+        SpeedChangingEvent.Raise(value, SpeedRatio);
+        if (!isTouching) StoppingEvent.Raise(SpeedRatio);
+    }
+
+    void OnSpeedChanged(float speed)
+    {
+        highSpeed = speed;
+        if (isTouching) CurrentSpeed = speed;
+    }
+}

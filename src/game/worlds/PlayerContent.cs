@@ -1,0 +1,147 @@
+using Pellix.Movement;
+
+public static partial class WorldContent
+{
+    /// <summary>The player at the base, and flat ground under it while the world has none of its own.</summary>
+    static partial void AddPlayer(WorldBuild world)
+    {
+        if (!HasGroundCollider())
+        {
+            // Keeps the island walkable until its own terrain colliders are there.
+            var ground = new GameObject("Stand-in Ground") { layer = GameLayers.Ground };
+            ground.transform.position = world.PlayerStart + new Vector3(0, -0.5f, 0);
+            ground.AddComponent<BoxCollider>().size = new Vector3(2f * IslandLook.IslandRadius, 1f, 2f * IslandLook.IslandRadius);
+        }
+        world.Player = PlayerSetup.Create(world.PlayerStart).transform;
+    }
+
+    static bool HasGroundCollider()
+    {
+        foreach (var c in GameObject.FindAll<Collider>())
+            if (c.gameObject.layer == GameLayers.Ground && !c.isTrigger) return true;
+        return false;
+    }
+}
+
+/// <summary>The data assets the player uses, made once per run.</summary>
+public sealed class PlayerAssets
+{
+    static PlayerAssets? shared;
+    static GameAssets? sharedFor;
+
+    /// <summary>A new run (a new set of game assets) gets a new set of player assets too.</summary>
+    public static PlayerAssets Shared
+    {
+        get
+        {
+            if (shared == null || !ReferenceEquals(sharedFor, GameAssets.Shared))
+            {
+                sharedFor = GameAssets.Shared;
+                shared = new PlayerAssets();
+            }
+            return shared;
+        }
+    }
+
+    public readonly InputProvider InputProvider = new();
+    public readonly PlayerProvider PlayerProvider = new();
+    public readonly PlayerEventAssets Events = new();
+    public readonly AnimatorController Animations;
+    public readonly InputManager InputManagerTemplate;
+
+    PlayerAssets()
+    {
+        Animations = PlayerAnimations.Build(Events);
+        var template = GameObject.CreateTemplate("InputManager");
+        var input = template.AddComponent<InputManager>();
+        input._dragMin = 0.015f;
+        input._dragMax = 0.1f;
+        input._freeMove = true;
+        input._distanceSensitive = true;
+        input._handleFollowSpeed = 10f;
+        template.AddComponent<JoystickView>();
+        InputManagerTemplate = input;
+        InputProvider._prefab = input;
+    }
+}
+
+/// <summary>Puts the player together: body, mover, controller and states, speed, look and animator.</summary>
+public static class PlayerSetup
+{
+    public static PlayerController Create(Vector3 at, PlayerAssets? assets = null)
+    {
+        assets ??= PlayerAssets.Shared;
+        var root = new GameObject("Player") { layer = GameLayers.Player, tag = "Player" };
+        root.transform.position = at;
+
+        var feet = new GameObject("Feet", root.transform);
+        var (model, holdPoint) = PlayerLook.Build(root.transform);
+
+        var body = root.AddComponent<Rigidbody>();
+        body.freezeRotationX = true;
+        body.freezeRotationZ = true;
+        var capsule = root.AddComponent<CapsuleCollider>();
+        capsule.radius = 0.35f;
+        capsule.height = 1.8f;
+        capsule.center = new Vector3(0, 0.9f, 0);
+
+        var mover = root.AddComponent<Mover>();
+        mover.movingBodySize = new Vector3(0.7f, 1.8f, 0.7f);
+        mover.groundReferencePoint = feet.transform;
+        mover.groundLayer = GameLayers.Mask(GameLayers.Ground);
+        mover.maxSlopeLimit = 38f;
+        mover.slopesLayer = GameLayers.Mask(GameLayers.Ground);
+        mover.stairsMinMaxHeight = new Vector2(0f, 0.3f);
+        mover.stepHeightAccuracy = 3;
+        mover.smoothStep = 3f;
+        mover.stairsLayer = GameLayers.Mask(GameLayers.Obstacle);
+
+        root.AddComponent<Tweener>();
+        root.AddComponent<PlayerInventory>();
+        var builder = root.AddComponent<Builder>();
+        builder.isPlayer = true;
+
+        var idle = root.AddComponent<PlayerState_Idle>();
+        idle.standUpEvent = assets.Events.StandUpEvent;
+        var zzz = new GameObject("ZzzPlace", root.transform);
+        zzz.transform.localPosition = new Vector3(0, 2.2f, 0);
+        idle.zzzPlace = zzz.transform;
+        var move = root.AddComponent<PlayerState_Move>();
+        move.moveSpeed = 1f;
+        var damage = root.AddComponent<PlayerState_Damage>();
+        var attack = root.AddComponent<PlayerState_Attack>();
+        var death = root.AddComponent<PlayerState_Death>();
+        var build = root.AddComponent<PlayerState_Build>();
+        build.toolSpawnPlace = holdPoint;
+        build.hitEvent = assets.Events.BuildHitEvent;
+
+        var speed = root.AddComponent<PlayerSpeedHandler>();
+        speed.angularSpeed = 800f;
+        speed.startMoveCurve = AnimationCurve.EaseInOut(0f, 0f, 1f, 1f);
+        speed.stopMoveCurve = AnimationCurve.EaseInOut(0f, 0f, 1f, 1f);
+        speed.dragCurve = new AnimationCurve(new Keyframe(0f, 0.25f), new Keyframe(0.5f, 0.8f), new Keyframe(1f, 1f));
+        speed.speedChangeTime = 0.2f;
+        speed.inputProvider = assets.InputProvider;
+
+        var animator = model.AddComponent<Animator>();
+        animator.controller = assets.Animations;
+        var relay = model.AddComponent<AnimationEventHandler>();
+        relay.gameEvents = assets.Events.All;
+
+        var controller = root.AddComponent<PlayerController>();
+        controller.idleState = idle;
+        controller.moveState = move;
+        controller.damageState = damage;
+        controller.attackState = attack;
+        controller.deathState = death;
+        controller.buildState = build;
+        controller.initialState = idle;
+        controller.animator = animator;
+        controller.speedHandler = speed;
+        controller.inputProvider = assets.InputProvider;
+        controller.playerProvider = assets.PlayerProvider;
+        controller.groundLayer = GameLayers.Mask(GameLayers.Ground);
+        controller.builder = builder;
+        return controller;
+    }
+}

@@ -1,0 +1,77 @@
+using System.Text.Json;
+
+namespace Lifebubble.App.Tests;
+
+public class ReplayTests
+{
+    /// <summary>A drag to the right written by hand: still for a while, press mid-screen, pull right, hold, let go.</summary>
+    public static IEnumerable<string> DragRightRecording(int stillFrames = 150, int holdFrames = 90)
+    {
+        string Line(bool held, float x, float y) => JsonSerializer.Serialize(new { PointerHeld = held, PointerX = x, PointerY = y });
+        for (int i = 0; i < stillFrames; i++) yield return Line(false, 640, 360);
+        for (int i = 0; i <= 10; i++) yield return Line(true, 640 + i * 15, 360);
+        for (int i = 0; i < holdFrames; i++) yield return Line(true, 790, 360);
+        yield return Line(false, 790, 360);
+    }
+
+    static double[] PlayerPosition(string reportPath)
+    {
+        using var doc = JsonDocument.Parse(File.ReadAllText(reportPath));
+        var player = doc.RootElement.GetProperty("player");
+        Assert.False(string.IsNullOrEmpty(player.GetProperty("state").GetString()));
+        return player.GetProperty("position").EnumerateArray().Select(e => e.GetDouble()).ToArray();
+    }
+
+    static void CopyDir(string from, string to)
+    {
+        Directory.CreateDirectory(to);
+        foreach (var f in Directory.GetFiles(from)) File.Copy(f, Path.Combine(to, Path.GetFileName(f)));
+    }
+
+    [Fact]
+    public void A_recording_replayed_twice_on_copies_of_one_save_ends_with_the_player_in_the_same_place()
+    {
+        var root = AppProcess.TempDir();
+        var save = Path.Combine(root, "save");
+        var first = AppProcess.Run($"--headless --frames 30 --data-dir \"{save}\"");
+        Assert.True(first.ExitCode == 0, first.Errors);
+        var tape = Path.Combine(root, "drag.jsonl");
+        File.WriteAllLines(tape, DragRightRecording());
+
+        var positions = new List<double[]>();
+        foreach (var run in new[] { "a", "b" })
+        {
+            var dir = Path.Combine(root, run);
+            CopyDir(save, dir);
+            var report = Path.Combine(root, run + ".json");
+            var r = AppProcess.Run($"--headless --frames 360 --data-dir \"{dir}\" --replay \"{tape}\" --report \"{report}\"");
+            Assert.True(r.ExitCode == 0, r.Errors);
+            positions.Add(PlayerPosition(report));
+        }
+        Assert.Equal(positions[0], positions[1]);
+        Assert.True(positions[0][0] > 2, $"the drag walked the player right: x = {positions[0][0]}");
+    }
+
+    [Fact]
+    public void Recording_writes_one_line_per_frame()
+    {
+        var dir = AppProcess.TempDir();
+        var tape = Path.Combine(dir, "rec.jsonl");
+        var r = AppProcess.Run($"--headless --frames 40 --data-dir \"{dir}\" --record \"{tape}\"");
+        Assert.True(r.ExitCode == 0, r.Errors);
+        var lines = File.ReadAllLines(tape);
+        Assert.Equal(40, lines.Length);
+        Assert.All(lines, l => Assert.False(JsonDocument.Parse(l).RootElement.GetProperty("PointerHeld").GetBoolean()));
+    }
+
+    [Fact]
+    public void A_broken_replay_line_is_played_as_no_input()
+    {
+        var dir = AppProcess.TempDir();
+        var tape = Path.Combine(dir, "bad.jsonl");
+        File.WriteAllLines(tape, new[] { "{ not json", "[]", "{\"PointerHeld\":true}" });
+        var r = AppProcess.Run($"--headless --frames 10 --data-dir \"{dir}\" --replay \"{tape}\"");
+        Assert.True(r.ExitCode == 0, r.Errors);
+        Assert.Contains("not a frame of input", File.ReadAllText(Path.Combine(dir, "lifebubble.log")));
+    }
+}

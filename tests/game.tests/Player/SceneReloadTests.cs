@@ -1,0 +1,18 @@
+/// <summary>A world with the player in it can be left and entered again.</summary>
+public class SceneReloadTests : IDisposable
+{
+    GameTestHost? host;
+    public void Dispose() => host?.Dispose();
+
+    // The physics world keeps a destroyed scene's dynamic body and builds it again, then trips over it.
+    [Fact(Skip = "waits for the physics world to drop the bodies of an unloaded scene")]
+    public void A_scene_with_a_dynamic_body_can_be_loaded_again()
+    {
+        Action<Scene> build = _ => { PlayerTestWorld.Ground(); new GameObject("Body").AddComponent<Rigidbody>(); };
+        var list = new[] { new SceneDefinition("A", build), new SceneDefinition("B", build) };
+        host = GameTestHost.StartScene(build, list, name: "A");
+        host.Step(3);
+        host.Engine.Scenes.LoadScene("B");
+        host.Step(3);
+    }
+}
