@@ -190,8 +190,10 @@ internal sealed partial class PhysicsWorld : IPhysicsSystem, IBroadPhaseFilter
         // Shapes riding it go back to the topology pass for a new home.
         for (int i = 0; i < colliders.Count; i++)
             if (colliders[i].host == rb) Detach(colliders[i]);
-        world.Remove(rb.body);
+        // Read what the body knew before Jitter frees its data.
+        var body = rb.body;
         rb.ForgetBody();
+        world.Remove(body);
         topologyDirty = true;
     }
 

@@ -4,8 +4,8 @@ public class SceneReloadTests : IDisposable
     GameTestHost? host;
     public void Dispose() => host?.Dispose();
 
-    // The physics world keeps a destroyed scene's dynamic body and builds it again, then trips over it.
-    [Fact(Skip = "waits for the physics world to drop the bodies of an unloaded scene")]
+    // Leaving a scene frees its dynamic bodies; the next scene must build its own without tripping over them.
+    [Fact]
     public void A_scene_with_a_dynamic_body_can_be_loaded_again()
     {
         Action<Scene> build = _ => { PlayerTestWorld.Ground(); new GameObject("Body").AddComponent<Rigidbody>(); };
