@@ -289,6 +289,8 @@ public class Mover : Behaviour
 
     internal bool IsObstacleInFront(Quaternion orientation, Vector3 dir)
     {
+        // Standing still there is nothing ahead to climb.
+        if (dir.LengthSquared() <= 1e-10f) return false;
         float maxStep = MaxStep;
         var p = transform.position;
         float depth = groundReferencePoint.Exists() ? p.Z - groundReferencePoint.position.Z : 0f;
