@@ -232,20 +232,19 @@ namespace Pellix.Splash
         {
             lerper.SplashStartEvent.Raise(lerper, obj);
             lerper.OnSplashStart();
-            float t = 0f, elapsed = 0f;
+            float elapsed = 0f;
+            float duration = lerper.Duratrion;
+            // No time to fly: the flight is at its end on its first step.
+            bool instant = !(duration > 0f) || !float.IsFinite(duration);
+            float t = instant ? 1f : 0f;
             while (true)
             {
-                float duration = lerper.Duratrion;
-                // No time to fly: the flight is at its end on its first step.
-                bool instant = !(duration > 0f) || !float.IsFinite(duration);
-                t = instant ? 1f : elapsed / duration;
-                if (!instant) elapsed = Math.Clamp(elapsed + Time.Delta, 0f, duration);
                 lerper.SplashLoopEvent.Raise(t);
                 lerper.OnSplashLoop(t);
+                if (!instant) yield return null;
+                if (!Holds(index, lerper)) yield break;
                 if (instant || t >= 1f)
                 {
-                    if (!instant) yield return null;
-                    if (!Holds(index, lerper)) yield break;
                     RemoveLoop(index);
                     lerper.SplashEndEvent.Raise(lerper, obj);
                     obj.RemoveSplash(index);
@@ -253,7 +252,9 @@ namespace Pellix.Splash
                     lerper.OnSplashEnd();
                     yield break;
                 }
-                yield return null;
+                // Time is counted from the frame after the start, so the first report is always 0.
+                elapsed = Math.Clamp(elapsed + Time.Delta, 0f, duration);
+                t = elapsed / duration;
             }
         }
     }
