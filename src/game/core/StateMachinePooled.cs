@@ -1,9 +1,8 @@
 using Pellix.FSM;
 
 /// <summary>A state machine for pooled characters: each re-use restarts from the initial state a frame after it
-/// is enabled. It stands on a plain behaviour until the pooled component arrives; its disable hook is where the
-/// pool's return runs first.</summary>
-public class StateMachinePooled<T> : Behaviour where T : State
+/// is enabled; being switched off gives it back to its pool first.</summary>
+public class StateMachinePooled<T> : PooledComponent where T : State
 {
     public T? initialState;
     public readonly Listeners StateChangedEvent = new();

@@ -1,0 +1,85 @@
+/// <summary>What a pooled effect needs of a particle system. The engine's particle systems answer it through a
+/// small adapter; <see cref="SimpleParticleEffect"/> stands in where there is none.</summary>
+public interface IParticleEffect
+{
+    float Duration { get; }
+    bool IsPlaying { get; }
+    void Play();
+    void Stop();
+}
+
+/// <summary>A particle effect with nothing to draw: it only keeps time, for effects without a look yet.</summary>
+public sealed class SimpleParticleEffect : Behaviour, IParticleEffect
+{
+    public float duration = 1f;
+    [NotCopied] float startedAt = float.NegativeInfinity;
+    [NotCopied] bool playing;
+
+    public float Duration => duration;
+    public bool IsPlaying => playing && Time.Now - startedAt < duration;
+
+    public void Play()
+    {
+        playing = true;
+        startedAt = Time.Now;
+    }
+
+    public void Stop() => playing = false;
+}
+
+/// <summary>A pooled particle effect placed, sized and played on request, and given back when done.</summary>
+public class ParticlePool : PooledComponent
+{
+    public IParticleEffect? Particle;
+
+    [NotCopied] float ParticleDuration;
+
+    public IParticleEffect? Particle1 => Particle;
+    public float ParticleDuration1 => ParticleDuration;
+
+    /// <summary>Takes an instance at once and, after the delay, places it at pos with a uniform size and plays it.</summary>
+    public static ParticlePool? Create(ParticlePool template, Vector3 pos, float size = 1f, bool autoPlay = true,
+        bool oneTimeUse = true, float delay = 0f)
+    {
+        if (!template.Exists()) return null;
+        var instance = template.GetPooled();
+        if (instance == null) return null;
+        void Place()
+        {
+            instance.ParticleDuration = instance.Particle?.Duration ?? 0f;
+            instance.transform.localScale = new Vector3(size, size, size);
+            instance.transform.localPosition = pos;
+            if (autoPlay) instance.Particle?.Play();
+            if (oneTimeUse) instance.Invoke(instance.Finish, instance.ParticleDuration);
+        }
+        // No delay shows it now rather than a frame late.
+        if (delay > 0f) instance.Invoke(Place, delay);
+        else Place();
+        return instance;
+    }
+
+    public void Finish()
+    {
+        Particle?.Stop();
+        gameObject.SetActive(false);
+    }
+
+    public void PlayOneTimeUse()
+    {
+        ParticleDuration = Particle?.Duration ?? 0f;
+        Invoke(Finish, ParticleDuration);
+        Particle?.Play();
+    }
+
+    public void Attach(Transform target)
+    {
+        transform.SetParent(target, false);
+        transform.SetLocalPositionAndRotation(Vector3.Zero, Quaternion.Identity);
+        transform.localScale = Vector3.One;
+    }
+
+    public void SetForward(Vector3 direction)
+    {
+        if (direction.LengthSquared() > 1e-10f) transform.forward = direction;
+    }
+}

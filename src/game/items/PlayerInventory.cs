@@ -1,0 +1,114 @@
+using Pellix.Inventory;
+
+/// <summary>What the player carries. Cash never counts against the backpack; the carried count and the
+/// capacity are game resources.</summary>
+public sealed class PlayerInventory : Inventory, IInventory
+{
+    public UpgradeItemData_PlayerCapacity? upgradeItem;
+    public ScriptableInventory? playerScriptableInventory;
+    /// <summary>Sounds for a decrease and an increase (designer wiring).</summary>
+    public Action? resourceDrop_SFX, resourceCollect_SFX;
+    public ScriptableInventoryItem? cash;
+    public ResetPlayerInventoryEvent? resetPlayerInventoryEvent;
+    public InventoryItemProvider? inventoryItemProvider;
+
+    Listeners<int> capacityChangeEvent = new();
+
+    public Listeners<int> CapacityChangeEvent { get => capacityChangeEvent; set => capacityChangeEvent = value ?? new(); }
+
+    public int Capacity
+    {
+        get => PlayerMaxCapacity.Value;
+        set
+        {
+            PlayerMaxCapacity.Value = value;
+            capacityChangeEvent.Raise(Capacity);
+        }
+    }
+
+    int CashCount => cash != null && items.TryGetValue(cash.id, out int c) ? c : 0;
+
+    /// <summary>What counts against the backpack: everything but cash.</summary>
+    public override int ItemsCount => (int)Math.Clamp(total - CashCount, 0, int.MaxValue);
+
+    public bool IsPlayer => true;
+    public bool IsFull => PlayerResourceCount.IsResourceFull;
+    public Transform Transform => transform;
+
+    public bool HasItem(IInventoryItem item, out int amount)
+    {
+        amount = 0;
+        return item != null && HasItem(item.ItemName, out amount);
+    }
+
+    public int GetItemAmount(IInventoryItem item) => item == null ? 0 : GetItemAmount(item.ItemName);
+    public void Add(IInventoryItem item, int amount, Transform? originTransform) { if (item != null) Add(item.ItemName, amount, originTransform); }
+    public void Remove(IInventoryItem item, int amount, Transform? originTransform) { if (item != null) Remove(item.ItemName, amount, originTransform); }
+    public void Add(IInventoryItem item, int amount) => Add(item, amount, null);
+    public void Add(IInventoryItem item, Transform? originTransform) => Add(item, 1, originTransform);
+    public void Remove(IInventoryItem item, int amount) => Remove(item, amount, null);
+    public void Remove(IInventoryItem item, Transform? originTransform) => Remove(item, 1, originTransform);
+
+    protected override void OnCreated()
+    {
+        if (playerScriptableInventory != null) playerScriptableInventory.ConnectedInventory = this;
+    }
+
+    protected override void OnFirstFrame()
+    {
+        PlayerMaxCapacity.Register(OnCapacityResourceChanged);
+        resetPlayerInventoryEvent?.RegisterListener(ResetInventory);
+        ItemValueChangedEvent.Add(OnValuesChanged);
+        if (upgradeItem != null)
+        {
+            upgradeItem.TargetTr = transform;
+            upgradeItem.IsUnlocked = true;
+        }
+        // The saved carried count follows the loaded backpack, mending any drift between the two.
+        PlayerResourceCount.Value = ItemsCount;
+    }
+
+    protected override void OnDestroyed()
+    {
+        ItemValueChangedEvent.Remove(OnValuesChanged);
+        resetPlayerInventoryEvent?.UnRegisterListener(ResetInventory);
+        PlayerMaxCapacity.UnRegister(OnCapacityResourceChanged);
+    }
+
+    void OnCapacityResourceChanged(int capacity) => capacityChangeEvent.Raise(capacity);
+
+    public void OnValuesChanged(string itemName, int oldV, int newV, Transform? tr)
+    {
+        PlayerResourceCount.Value = ItemsCount;
+        if (oldV < newV && resourceCollect_SFX != null) resourceCollect_SFX();
+        else resourceDrop_SFX?.Invoke();
+    }
+
+    /// <summary>Empties the backpack but keeps the cash. No change event, but the carried count and the save
+    /// follow at once.</summary>
+    public void ResetInventory()
+    {
+        int cashCount = CashCount;
+        items.Clear();
+        if (cash != null) items[cash.id] = cashCount;
+        total = cashCount;
+        PlayerResourceCount.Value = ItemsCount;
+        GetComponent<InventoryStoringManager>()?.Save();
+    }
+}
+
+/// <summary>The player's storing manager: on the very first start every catalogue kind gets its default count.</summary>
+public sealed class PlayerInventoryStoringManager : InventoryStoringManager
+{
+    protected override void OnCreated()
+    {
+        base.OnCreated();
+        if (m_inventory == null || PrefsStore.HasKey(inventoryPrefsKey)) return;
+        var catalogue = (m_inventory as PlayerInventory)?.inventoryItemProvider;
+        if (catalogue == null) return;
+        foreach (var kind in catalogue.scriptableItems)
+            if (kind != null) m_inventory.Add(kind.id, Math.Max(0, kind.defaultValue));
+        // Written now even with no listener, so the second start finds the key and adds no defaults.
+        Save();
+    }
+}

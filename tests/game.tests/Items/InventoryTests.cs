@@ -1,0 +1,183 @@
+using Pellix.Inventory;
+
+public class InventoryTests : IDisposable
+{
+    GameTestHost? host;
+    readonly List<string> errors = new();
+
+    public InventoryTests() => Log.Written += Capture;
+    public void Dispose() { Log.Written -= Capture; host?.Dispose(); }
+    void Capture(LogLevel level, string text) { if (level == LogLevel.Error) errors.Add(text); }
+
+    Inventory Plain()
+    {
+        Inventory inv = null!;
+        host = GameTestHost.StartScene(_ => inv = new GameObject("Box").AddComponent<Inventory>());
+        return inv;
+    }
+
+    /// <summary>A world's managers with the player's backpack, on the given store.</summary>
+    PlayerInventory World(MemoryPreferences? store = null, Action<GameAssets>? tune = null)
+    {
+        host = GameTestHost.StartScene(_ =>
+        {
+            tune?.Invoke(GameAssets.Shared);
+            WorldContent.Populate(new WorldBuild { Scene = SceneManager.Current.ActiveScene, WorldIndex = 0, Palette = IslandWorld.Palettes[0] });
+        }, store: store);
+        host.Step();
+        return host.Find<PlayerInventory>()!;
+    }
+
+    [Fact]
+    public void Adding_and_removing_keep_entries_and_the_total()
+    {
+        var inv = Plain();
+        var changes = new List<(string, int, int)>();
+        inv.ItemValueChangedEvent.Add((id, o, n, _) => changes.Add((id, o, n)));
+
+        inv.Add("wood", 0);
+        Assert.False(inv.HasItem("wood", out _));
+        inv.Add("wood", 3);
+        inv.Remove("wood", 5);   // over-draw: nothing
+        inv.Remove("wood", 3);
+        inv.Add("wood", -2);     // refused
+        inv.Remove("wood", -2);  // refused
+
+        Assert.Equal(new[] { ("wood", 0, 0), ("wood", 0, 3), ("wood", 3, 0) }, changes);
+        Assert.Equal(0, inv.InventoryItems["wood"]);
+        Assert.Equal(0, inv.ItemsCount);
+        Assert.Equal("{\"wood\":0}", InventoryJson.Write(inv.InventoryItems));
+    }
+
+    [Fact]
+    public void Counts_and_the_total_stop_at_the_largest_int()
+    {
+        var inv = Plain();
+        inv.Add("a", int.MaxValue);
+        inv.Add("a", 5);
+        inv.Add("b", int.MaxValue);
+        Assert.Equal(int.MaxValue, inv.GetItemAmount("a"));
+        Assert.Equal(int.MaxValue, inv.ItemsCount);
+        inv.Remove("b", int.MaxValue);
+        Assert.Equal(int.MaxValue, inv.ItemsCount);
+    }
+
+    [Theory]
+    [InlineData("{\"wood\":3,\"cash\":50}", "{\"wood\":3,\"cash\":50}")]
+    [InlineData(" { \"wood\" : 3 , \"x\": \"no\", \"y\": 2.5, \"z\": [1,{\"q\":1}], \"n\": null } ", "{\"wood\":3}")]
+    [InlineData("{\"wood\":-4,\"big\":99999999999,\"huge\":123456789012345678901234567890}", "{\"wood\":0,\"big\":2147483647,\"huge\":2147483647}")]
+    [InlineData("{\"w\\\"o\\\\d\":1,\"w\":1,\"w\":2}", "{\"w\\\"o\\\\d\":1,\"w\":2}")]
+    [InlineData("{\"mystery_item\":7}", "{\"mystery_item\":7}")]
+    public void The_saved_text_is_read_leniently_and_written_back_plainly(string text, string written)
+    {
+        Assert.True(InventoryJson.TryRead(text, out var entries));
+        Assert.Equal(written, InventoryJson.Write(entries));
+    }
+
+    [Theory]
+    [InlineData("garbage")]
+    [InlineData("[1,2]")]
+    [InlineData("{\"wood\":3")]
+    [InlineData("{\"wood\":3} {}")]
+    [InlineData("42")]
+    [InlineData("")]
+    public void Anything_but_one_object_is_unreadable(string text) =>
+        Assert.False(InventoryJson.TryRead(text, out _));
+
+    [Fact]
+    public void Cash_does_not_count_against_the_backpack()
+    {
+        var player = World();
+        var items = ItemAssets.Shared;
+        player.Add(items.Cash, 50);
+        player.Add(items.Wood, 10);
+        Assert.Equal(10, player.ItemsCount);
+        Assert.Equal(10, PlayerResourceCount.Value);
+        Assert.False(player.IsFull);
+        player.Add(items.Wood, 5);
+        Assert.True(player.IsFull); // 15 of 15
+    }
+
+    [Theory]
+    [InlineData(3, 5, "collect")]
+    [InlineData(5, 3, "drop")]
+    [InlineData(0, 0, "drop")]
+    public void Rising_counts_sound_a_collect_and_the_rest_a_drop(int from, int to, string sound)
+    {
+        var player = World();
+        player.Add("wood", from);
+        string heard = "";
+        player.resourceCollect_SFX = () => heard = "collect";
+        player.resourceDrop_SFX = () => heard = "drop";
+        if (to >= from) player.Add("wood", to - from);
+        else player.Remove("wood", from - to);
+        Assert.Equal(sound, heard);
+    }
+
+    [Fact]
+    public void The_first_start_lists_every_kind_and_the_next_start_adds_nothing()
+    {
+        var player = World(tune: _ => ItemAssets.Shared.Wood.defaultValue = 2);
+        Assert.Equal("{\"cash\":0,\"wood\":2,\"plank\":0,\"strawberry\":0,\"blueberry\":0,\"corn\":0,\"stone\":0}",
+            host!.Store.GetString(ItemsContent.PlayerInventoryKey));
+        player.Add("wood", 1);
+        host.Restart();
+        host.Step();
+        Assert.Equal(3, host.Find<PlayerInventory>()!.GetItemAmount("wood"));
+    }
+
+    [Fact]
+    public void A_reset_keeps_the_cash_and_saves_and_counts_at_once()
+    {
+        var player = World();
+        player.Add("cash", 20);
+        player.Add("wood", 4);
+        GameEventAssets.Shared.ResetPlayerInventory.Raise();
+        Assert.Equal(new[] { "cash" }, player.InventoryItems.Keys);
+        Assert.Equal(0, player.ItemsCount);
+        Assert.Equal(0, PlayerResourceCount.Value);
+        Assert.Equal("{\"cash\":20}", host!.Store.GetString(ItemsContent.PlayerInventoryKey));
+    }
+
+    [Fact]
+    public void A_carried_count_that_drifted_from_the_backpack_is_mended_at_start()
+    {
+        var store = new MemoryPreferences();
+        store.SetString(ItemsContent.PlayerInventoryKey, "{\"cash\":9,\"wood\":4}");
+        store.SetInt("PlayerResourceCount", 11);
+        World(store);
+        Assert.Equal(4, PlayerResourceCount.Value);
+    }
+
+    [Fact]
+    public void An_unreadable_saved_backpack_is_logged_and_kept()
+    {
+        var store = new MemoryPreferences();
+        store.SetString(ItemsContent.PlayerInventoryKey, "}}not json");
+        var player = World(store);
+        Assert.Contains("Corrupt preference file for PlayerInventory", errors);
+        Assert.Empty(player.InventoryItems);
+        host!.Restart();
+        host.Step();
+        Assert.Equal("}}not json", host.Store.GetString(ItemsContent.PlayerInventoryKey));
+
+        // New progress is saved again; the old text stays beside it.
+        host.Find<PlayerInventory>()!.Add("wood", 1);
+        Assert.Equal("{\"wood\":1}", host.Store.GetString(ItemsContent.PlayerInventoryKey));
+        Assert.Equal("}}not json", host.Store.GetString(ItemsContent.PlayerInventoryKey + "_Corrupt"));
+    }
+
+    [Fact]
+    public void A_kind_is_found_by_name_and_unlocks_under_its_key()
+    {
+        World();
+        var items = ItemAssets.Shared;
+        Assert.Same(items.Plank, items.Catalogue.GetItem("plank"));
+        Assert.Null(items.Catalogue.GetItem("nothing"));
+        ScriptableInventoryItem? heard = null;
+        items.Corn.ItemUnlockedEvent.Add(k => heard = k);
+        items.Corn.HasUnlocked = true;
+        Assert.Same(items.Corn, heard);
+        Assert.Equal(1, host!.Store.GetInt("ItemUnlockedcorn"));
+    }
+}
