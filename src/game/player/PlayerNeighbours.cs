@@ -1,63 +1,5 @@
-// What the player leans on from the harvest, items, building and combat, in the smallest form the controller needs.
+// What the player leans on from the harvest, building and combat, in the smallest form the controller needs.
 // Each grows into the real thing where it belongs; the names and members are the ones the controller uses.
-
-/// <summary>A data asset that holds a listener list; senders raise it, receivers register on it.</summary>
-public abstract class GameEventBase
-{
-    public int InitOrder;
-    public bool isActive;
-    public abstract bool runOnce { get; }
-    public abstract bool hasListener { get; }
-
-    public bool CanRaise
-    {
-        get
-        {
-            if (runOnce && isActive) return false;
-            isActive = true;
-            return true;
-        }
-    }
-
-    public virtual void Clear() => isActive = false;
-    public void ResetActivation() => isActive = false;
-    public virtual void OnAwake() { }
-}
-
-public class GameEvent : GameEventBase
-{
-    public readonly Listeners listener = new();
-    public override bool runOnce => false;
-    public override bool hasListener => listener.HasListeners;
-
-    public virtual void Raise()
-    {
-        if (CanRaise) listener.Raise();
-    }
-
-    public void RegisterListener(Action action) => listener.Add(action);
-    public void UnRegisterListener(Action action) => listener.Remove(action);
-
-    public override void Clear()
-    {
-        base.Clear();
-        listener.Clear();
-    }
-}
-
-public sealed class DamageAnimEvent : GameEvent { }
-public sealed class StartDamageAnimEvent : GameEvent { }
-public sealed class ReverseStartDamageAnimEvent : GameEvent { }
-public sealed class EndDamageAnimEvent : GameEvent { }
-public sealed class AttackAnimEvent : GameEvent { }
-public sealed class StartAttackAnimEvent : GameEvent { }
-public sealed class AfterAttackAnimEvent : GameEvent { }
-public sealed class BuildHitEvent : GameEvent { }
-public sealed class StandUpEvent : GameEvent { }
-public sealed class FootStepEvent : GameEvent { }
-
-/// <summary>Anything that holds items.</summary>
-public interface IInventory { }
 
 /// <summary>Something with hit points that takes hits.</summary>
 public interface IDamagable
@@ -115,5 +57,3 @@ public class Builder : Behaviour
     public virtual bool IsBuilding { get; set; }
 }
 
-/// <summary>What the player carries.</summary>
-public class PlayerInventory : Behaviour, IInventory { }

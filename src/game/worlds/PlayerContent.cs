@@ -97,7 +97,7 @@ public static class PlayerSetup
         mover.stairsLayer = GameLayers.Mask(GameLayers.Obstacle);
 
         root.AddComponent<Tweener>();
-        root.AddComponent<PlayerInventory>();
+        ItemsContent.AddPlayerInventory(root);
         var builder = root.AddComponent<Builder>();
         builder.isPlayer = true;
 
