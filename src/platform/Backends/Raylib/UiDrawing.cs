@@ -95,17 +95,25 @@ internal sealed unsafe class UiDrawing : IDisposable
         if (cmd.kind == UIDrawKind.Text) { DrawText(cmd, height); return; }
         uint tex = cmd.sprite != null ? TextureOf(cmd.sprite) : Rlgl.GetTextureIdDefault();
         var v = list.Vertices;
-        Rlgl.CheckRenderBatchLimit(cmd.count);
+        // Quads are Raylib's own batching path; each triangle goes as a quad with its last corner twice.
+        Rlgl.CheckRenderBatchLimit(cmd.count / 3 * 4);
+        Rlgl.Begin(DrawMode.Quads);
         Rlgl.SetTexture(tex);
-        Rlgl.Begin(DrawMode.Triangles);
-        for (int k = cmd.first, end = cmd.first + cmd.count; k < end; k++)
+        for (int k = cmd.first, end = cmd.first + cmd.count; k + 2 < end; k += 3)
         {
-            ref var vx = ref v[k];
-            Rlgl.Color4ub(B(vx.color.r), B(vx.color.g), B(vx.color.b), B(vx.color.a));
-            Rlgl.TexCoord2f(vx.uv.X, vx.uv.Y);
-            Emit(vx.position, cmd.world, height);
+            Put(v[k], cmd.world, height);
+            Put(v[k + 1], cmd.world, height);
+            Put(v[k + 2], cmd.world, height);
+            Put(v[k + 2], cmd.world, height);
         }
         Rlgl.End();
+    }
+
+    static void Put(in UIVertex vx, bool world, int height)
+    {
+        Rlgl.Color4ub(B(vx.color.r), B(vx.color.g), B(vx.color.b), B(vx.color.a));
+        Rlgl.TexCoord2f(vx.uv.X, vx.uv.Y);
+        Emit(vx.position, world, height);
     }
 
     static void Emit(Vector3 p, bool world, int height)
@@ -131,13 +139,13 @@ internal sealed unsafe class UiDrawing : IDisposable
         var c = cmd.color;
         byte r = B(c.r), g = B(c.g), b = B(c.b), a = B(c.a);
         var text = t.text;
-        Rlgl.SetTexture(font.Texture.Id);
         for (int li = 0; li < lines.Count; li++)
         {
             var line = lines[li];
             float pen = line.x;
-            Rlgl.CheckRenderBatchLimit(line.length * 6);
-            Rlgl.Begin(DrawMode.Triangles);
+            Rlgl.CheckRenderBatchLimit(line.length * 4);
+            Rlgl.Begin(DrawMode.Quads);
+            Rlgl.SetTexture(font.Texture.Id);
             for (int k = line.start; k < line.start + line.length; k++)
             {
                 char ch = text[k];
@@ -153,8 +161,6 @@ internal sealed unsafe class UiDrawing : IDisposable
                     Rlgl.Color4ub(r, g, b, a);
                     Corner(m, x0, y0, u0, v0, cmd.world, height);
                     Corner(m, x0, y1, u0, v1, cmd.world, height);
-                    Corner(m, x1, y1, u1, v1, cmd.world, height);
-                    Corner(m, x0, y0, u0, v0, cmd.world, height);
                     Corner(m, x1, y1, u1, v1, cmd.world, height);
                     Corner(m, x1, y0, u1, v0, cmd.world, height);
                 }
