@@ -90,6 +90,8 @@ public sealed class Canvas : Behaviour
         return ScreenToCanvas(new Vector2(world.X, world.Y));
     }
 
+    protected internal override void OnCreated() => RectTransform.GetOrAdd(gameObject);
+
     protected internal override void OnEnabled()
     {
         if (!enabledCanvases.Contains(this)) { enabledCanvases.Add(this); enableOrder = ++enableCounter; }

@@ -73,7 +73,10 @@ public sealed class RectTransform : Component
         get
         {
             if (IsScreenRoot()) return null;
-            return transform.parent?.gameObject.GetComponent<RectTransform>();
+            var parentObject = transform.parent?.gameObject;
+            if (parentObject == null) return null;
+            // A canvas made in code may not have been asked for its rectangle yet.
+            return parentObject.GetComponent<RectTransform>() ?? parentObject.GetComponent<Canvas>()?.rectTransform;
         }
     }
 
