@@ -69,7 +69,7 @@ public sealed class Slider : Selectable
     public float normalizedValue
     {
         get => maxValue > minValue ? (current - minValue) / (maxValue - minValue) : 0f;
-        set => value = minValue + (maxValue - minValue) * Mathf.Clamp01(value);
+        set => Set(minValue + (maxValue - minValue) * Mathf.Clamp01(value), true);
     }
 
     public void SetValueWithoutNotify(float v) => Set(v, false);

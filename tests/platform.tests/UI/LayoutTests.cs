@@ -1,4 +1,4 @@
-namespace Lifebubble.Platform.Tests.UI;
+namespace Lifebubble.Platform.Tests.UiWidgets;
 
 public class LayoutTests
 {

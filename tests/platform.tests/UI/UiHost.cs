@@ -1,4 +1,4 @@
-namespace Lifebubble.Platform.Tests.UI;
+namespace Lifebubble.Platform.Tests.UiWidgets;
 
 /// <summary>A headless engine with one screen canvas, and a pointer to drive.</summary>
 internal sealed class UiHost
