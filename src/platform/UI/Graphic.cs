@@ -46,29 +46,39 @@ public sealed class CanvasGroup : Behaviour, IAnimatableAlpha
 
     public float AnimAlpha { get => alpha; set => alpha = value; }
 
+    // Plain loops: walking the component list through its interface would allocate every frame.
     /// <summary>The product of the alphas of the enabled groups on the object and its ancestors.</summary>
     internal static float AlphaAt(Transform t)
     {
         float a = 1f;
         for (var p = t; p != null; p = p.parent)
-            foreach (var c in p.gameObject.Components)
-                if (c is CanvasGroup g && g.isActiveAndEnabled) a *= g.alphaValue;
+        {
+            var list = p.gameObject.Components;
+            for (int i = 0; i < list.Count; i++)
+                if (list[i] is CanvasGroup g && g.isActiveAndEnabled) a *= g.alphaValue;
+        }
         return a;
     }
 
     internal static bool BlocksAt(Transform t)
     {
         for (var p = t; p != null; p = p.parent)
-            foreach (var c in p.gameObject.Components)
-                if (c is CanvasGroup g && g.isActiveAndEnabled && !g.blocksRaycasts) return false;
+        {
+            var list = p.gameObject.Components;
+            for (int i = 0; i < list.Count; i++)
+                if (list[i] is CanvasGroup g && g.isActiveAndEnabled && !g.blocksRaycasts) return false;
+        }
         return true;
     }
 
     internal static bool InteractableAt(Transform t)
     {
         for (var p = t; p != null; p = p.parent)
-            foreach (var c in p.gameObject.Components)
-                if (c is CanvasGroup g && g.isActiveAndEnabled && !g.interactable) return false;
+        {
+            var list = p.gameObject.Components;
+            for (int i = 0; i < list.Count; i++)
+                if (list[i] is CanvasGroup g && g.isActiveAndEnabled && !g.interactable) return false;
+        }
         return true;
     }
 }

@@ -58,6 +58,8 @@ internal sealed unsafe class UiDrawing : IDisposable
     public void Draw(int width, int height, Camera? camera)
     {
         frame++;
+        // Game code ran since the input phase; lay out again so this frame's texts and sizes show.
+        UISystem.UpdateLayout();
         list.Build(camera);
         var commands = list.Commands;
         if (commands.Count == 0) { Sweep(); return; }
