@@ -31,6 +31,7 @@ public sealed unsafe class RaylibBackend : IPlatformBackend
     int instanceCapacity;
     InstanceData[] staging = new InstanceData[InitialInstanceCapacity];
     Font font;
+    UiDrawing? ui;
     bool ownFont;
     long frame;
     bool disposed;
@@ -72,6 +73,7 @@ public sealed unsafe class RaylibBackend : IPlatformBackend
         if (options.Fullscreen) ToggleFullscreen();
         LoadShader();
         LoadFont();
+        ui = new UiDrawing();
     }
 
     public bool IsHeadless => false;
@@ -178,6 +180,7 @@ public sealed unsafe class RaylibBackend : IPlatformBackend
         var sky = camera != null ? camera.backgroundColor : RenderSettings.skyColor;
         Raylib.ClearBackground(ToRl(sky));
         if (camera != null && litValid && w > 0 && h > 0) DrawWorld(camera, (float)w / h);
+        ui?.Draw(w, h, camera);
         DrawTexts(w, h);
     }
 
@@ -341,25 +344,8 @@ public sealed unsafe class RaylibBackend : IPlatformBackend
 
     // --- text -------------------------------------------------------------------
 
-    static readonly string[] FontCandidates = { "DejaVuSans.ttf", "LiberationSans-Regular.ttf", "NotoSans-Regular.ttf" };
-
-    /// <summary>The first system font found, or null.</summary>
-    internal static string? FindSystemFont()
-    {
-        string[] roots = { "/usr/share/fonts", "/usr/local/share/fonts", Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".fonts"), "/Library/Fonts", "C:\\Windows\\Fonts" };
-        foreach (var name in FontCandidates)
-            foreach (var root in roots)
-            {
-                if (!Directory.Exists(root)) continue;
-                try
-                {
-                    var hit = Directory.EnumerateFiles(root, name, SearchOption.AllDirectories).FirstOrDefault();
-                    if (hit != null) return hit;
-                }
-                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
-            }
-        return null;
-    }
+    /// <summary>The first system font found, or null (the same file the UI measures with).</summary>
+    internal static string? FindSystemFont() => UIFont.FindSystemFont();
 
     void LoadFont()
     {
@@ -438,6 +424,7 @@ public sealed unsafe class RaylibBackend : IPlatformBackend
         if (disposed) return;
         disposed = true;
         meshes.Dispose();
+        ui?.Dispose();
         if (instanceVbo != 0) Rlgl.UnloadVertexBuffer(instanceVbo);
         if (litValid) Raylib.UnloadShader(lit);
         if (ownFont) Raylib.UnloadFont(font);

@@ -1,0 +1,229 @@
+using Raylib_cs;
+
+namespace Lifebubble.Platform;
+
+/// <summary>
+/// Draws the UI after the world: world-space canvases with the world camera's depth (tested, not
+/// written, so a panel's text never fights its panel), then screen canvases on top. Sprites become
+/// textures once and again when their version changes; glyphs come from atlases of the same TTF file the
+/// layout measures, picked near the drawn size so small and large texts both stay sharp.
+/// </summary>
+internal sealed unsafe class UiDrawing : IDisposable
+{
+    static readonly int[] AtlasSizes = { 24, 48, 96 };
+    const int SweepEveryFrames = 600;
+
+    sealed class SpriteTexture { public uint id; public int version; public long lastUsed; }
+
+    readonly UIDrawList list = new();
+    readonly Dictionary<Sprite, SpriteTexture> textures = new();
+    readonly List<Sprite> stale = new();
+    readonly Font[] atlases = new Font[AtlasSizes.Length];
+    readonly bool ownAtlases;
+    readonly UIFont metrics;
+    long frame;
+
+    public UiDrawing()
+    {
+        metrics = UIFont.Default;
+        var path = metrics.Path;
+        if (path != null)
+        {
+            var codepoints = new List<int>();
+            for (int c = 32; c < 256; c++) codepoints.Add(c);
+            codepoints.AddRange(new[] { 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC });
+            var cps = codepoints.ToArray();
+            ownAtlases = true;
+            for (int i = 0; i < AtlasSizes.Length; i++)
+            {
+                var f = Raylib.LoadFontEx(path, AtlasSizes[i], cps, cps.Length);
+                if (f.GlyphCount == 0 || f.Texture.Id == 0 || f.Texture.Id == Raylib.GetFontDefault().Texture.Id)
+                {
+                    Log.Warning($"UI font atlas {AtlasSizes[i]} from {path} failed; using the built-in font.");
+                    ownAtlases = false;
+                    break;
+                }
+                Raylib.GenTextureMipmaps(ref f.Texture);
+                Raylib.SetTextureFilter(f.Texture, TextureFilter.Trilinear);
+                atlases[i] = f;
+            }
+            if (!ownAtlases)
+                for (int i = 0; i < atlases.Length; i++)
+                    if (atlases[i].Texture.Id != 0) Raylib.UnloadFont(atlases[i]);
+        }
+        if (!ownAtlases)
+            for (int i = 0; i < atlases.Length; i++) atlases[i] = Raylib.GetFontDefault();
+    }
+
+    public void Draw(int width, int height, Camera? camera)
+    {
+        frame++;
+        // Game code ran since the input phase; lay out again so this frame's texts and sizes show.
+        UISystem.UpdateLayout();
+        list.Build(camera);
+        var commands = list.Commands;
+        if (commands.Count == 0) { Sweep(); return; }
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.EnableColorBlend();
+        Rlgl.SetBlendMode(BlendMode.Alpha);
+
+        if (list.WorldCommandCount > 0 && camera != null && width > 0 && height > 0)
+        {
+            var projection = Rlgl.GetMatrixProjection();
+            var modelview = Rlgl.GetMatrixModelview();
+            Rlgl.SetMatrixProjection(Matrix4x4.Transpose(Mirror.ViewProjection(camera, (float)width / height)));
+            Rlgl.SetMatrixModelView(Matrix4x4.Identity);
+            Rlgl.EnableDepthTest();
+            Rlgl.DisableDepthMask();
+            for (int i = 0; i < list.WorldCommandCount; i++) DrawCommand(commands[i], height, 0f);
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableDepthMask();
+            Rlgl.DisableDepthTest();
+            Rlgl.SetMatrixProjection(projection);
+            Rlgl.SetMatrixModelView(modelview);
+        }
+
+        for (int i = list.WorldCommandCount; i < commands.Count; i++) DrawCommand(commands[i], height, 1f);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetTexture(0);
+        Rlgl.EnableBackfaceCulling();
+        Sweep();
+    }
+
+    void DrawCommand(in UIDrawCommand cmd, int height, float pixelsPerUnit)
+    {
+        if (cmd.kind == UIDrawKind.Text) { DrawText(cmd, height); return; }
+        uint tex = cmd.sprite != null ? TextureOf(cmd.sprite) : Rlgl.GetTextureIdDefault();
+        var v = list.Vertices;
+        // Quads are Raylib's own batching path; each triangle goes as a quad with its last corner twice.
+        Rlgl.CheckRenderBatchLimit(cmd.count / 3 * 4);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.SetTexture(tex);
+        for (int k = cmd.first, end = cmd.first + cmd.count; k + 2 < end; k += 3)
+        {
+            Put(v[k], cmd.world, height);
+            Put(v[k + 1], cmd.world, height);
+            Put(v[k + 2], cmd.world, height);
+            Put(v[k + 2], cmd.world, height);
+        }
+        Rlgl.End();
+    }
+
+    static void Put(in UIVertex vx, bool world, int height)
+    {
+        Rlgl.Color4ub(B(vx.color.r), B(vx.color.g), B(vx.color.b), B(vx.color.a));
+        Rlgl.TexCoord2f(vx.uv.X, vx.uv.Y);
+        Emit(vx.position, world, height);
+    }
+
+    static void Emit(Vector3 p, bool world, int height)
+    {
+        if (world) { var m = Mirror.Point(p); Rlgl.Vertex3f(m.X, m.Y, m.Z); }
+        else Rlgl.Vertex2f(p.X, height - p.Y);
+    }
+
+    void DrawText(in UIDrawCommand cmd, int height)
+    {
+        var t = cmd.text!;
+        var lines = t.Lines;
+        float size = t.ResolvedFontSize;
+        var m = cmd.toTarget;
+        // How big the text ends up in pixels picks the atlas (world canvases: take the largest).
+        float pixels = cmd.world ? 1e9f : size * new Vector2(m.M11, m.M12).Length();
+        var font = atlases[^1];
+        for (int i = 0; i < AtlasSizes.Length; i++)
+            if (AtlasSizes[i] >= pixels * 0.9f) { font = atlases[i]; break; }
+
+        float texW = font.Texture.Width, texH = font.Texture.Height;
+        float s = size / font.BaseSize, pad = font.GlyphPadding;
+        var c = cmd.color;
+        byte r = B(c.r), g = B(c.g), b = B(c.b), a = B(c.a);
+        var text = t.text;
+        for (int li = 0; li < lines.Count; li++)
+        {
+            var line = lines[li];
+            float pen = line.x;
+            Rlgl.CheckRenderBatchLimit(line.length * 4);
+            Rlgl.Begin(DrawMode.Quads);
+            Rlgl.SetTexture(font.Texture.Id);
+            for (int k = line.start; k < line.start + line.length; k++)
+            {
+                char ch = text[k];
+                if (ch != ' ' && ch != '\t')
+                {
+                    int idx = Raylib.GetGlyphIndex(font, ch);
+                    var gi = font.Glyphs[idx];
+                    var rec = font.Recs[idx];
+                    float x0 = pen + (gi.OffsetX - pad) * s, y0 = line.top - (gi.OffsetY - pad) * s;
+                    float x1 = x0 + (rec.Width + 2 * pad) * s, y1 = y0 - (rec.Height + 2 * pad) * s;
+                    float u0 = (rec.X - pad) / texW, v0 = (rec.Y - pad) / texH;
+                    float u1 = (rec.X + rec.Width + pad) / texW, v1 = (rec.Y + rec.Height + pad) / texH;
+                    Rlgl.Color4ub(r, g, b, a);
+                    Corner(m, x0, y0, u0, v0, cmd.world, height);
+                    Corner(m, x0, y1, u0, v1, cmd.world, height);
+                    Corner(m, x1, y1, u1, v1, cmd.world, height);
+                    Corner(m, x1, y0, u1, v0, cmd.world, height);
+                }
+                pen += metrics.Advance(ch, size);
+            }
+            Rlgl.End();
+        }
+    }
+
+    static void Corner(in Matrix4x4 m, float x, float y, float u, float v, bool world, int height)
+    {
+        Rlgl.TexCoord2f(u, v);
+        Emit(Vector3.Transform(new Vector3(x, y, 0), m), world, height);
+    }
+
+    uint TextureOf(Sprite sprite)
+    {
+        if (!textures.TryGetValue(sprite, out var entry))
+        {
+            entry = new SpriteTexture { version = -1 };
+            textures.Add(sprite, entry);
+        }
+        entry.lastUsed = frame;
+        if (entry.version != sprite.Version || entry.id == 0)
+        {
+            fixed (byte* p = sprite.Pixels)
+            {
+                if (entry.id == 0)
+                {
+                    entry.id = Rlgl.LoadTexture(p, sprite.Width, sprite.Height, PixelFormat.UncompressedR8G8B8A8, 1);
+                    var tex = new Texture2D { Id = entry.id, Width = sprite.Width, Height = sprite.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+                    Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
+                    Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
+                }
+                else Rlgl.UpdateTexture(entry.id, 0, 0, sprite.Width, sprite.Height, PixelFormat.UncompressedR8G8B8A8, p);
+            }
+            entry.version = sprite.Version;
+            if (entry.id == 0) { Log.Once("ui-texture-" + sprite.name, $"Sprite {sprite} could not be uploaded; drawn white.", LogLevel.Warning); return Rlgl.GetTextureIdDefault(); }
+        }
+        return entry.id;
+    }
+
+    void Sweep()
+    {
+        if (frame % SweepEveryFrames != 0) return;
+        foreach (var pair in textures)
+            if (frame - pair.Value.lastUsed > SweepEveryFrames) stale.Add(pair.Key);
+        foreach (var s in stale)
+        {
+            if (textures[s].id != 0) Rlgl.UnloadTexture(textures[s].id);
+            textures.Remove(s);
+        }
+        stale.Clear();
+    }
+
+    static byte B(float f) => (byte)Math.Clamp(MathF.Round((float.IsNaN(f) ? 0 : f) * 255f), 0, 255);
+
+    public void Dispose()
+    {
+        foreach (var e in textures.Values) if (e.id != 0) Rlgl.UnloadTexture(e.id);
+        textures.Clear();
+        if (ownAtlases) foreach (var f in atlases) Raylib.UnloadFont(f);
+    }
+}

@@ -1,0 +1,181 @@
+namespace Lifebubble.Platform;
+
+public struct UIVertex
+{
+    public Vector3 position;
+    public Vector2 uv;
+    public Color color;
+}
+
+public enum UIDrawKind { Triangles, Text }
+
+/// <summary>One piece of UI drawing. Triangles: a vertex range with a sprite (null = plain white).
+/// Text: a label whose lines are drawn with <see cref="toTarget"/> from its local units.</summary>
+public struct UIDrawCommand
+{
+    public UIDrawKind kind;
+    public Sprite? sprite;
+    public int first, count;
+    public Text? text;
+    public Matrix4x4 toTarget;
+    public Color color;
+    /// <summary>World-space commands are in world units; the rest in window pixels, bottom-left, y up.</summary>
+    public bool world;
+}
+
+/// <summary>
+/// Everything the UI draws this frame, in order: world-space canvases far to near, then screen canvases
+/// by sort order, each in sibling order. Fills are cut on the CPU, so any backend draws plain triangles.
+/// The arrays are reused; a steady frame allocates nothing.
+/// </summary>
+public sealed class UIDrawList
+{
+    readonly List<UIDrawCommand> commands = new();
+    readonly List<(Canvas canvas, float distance)> worldCanvases = new();
+    UIVertex[] vertices = new UIVertex[1024];
+    int vertexCount;
+    readonly Vector2[] polygon = new Vector2[16];
+    static readonly Comparison<(Canvas canvas, float distance)> farFirst = (a, b) => b.distance.CompareTo(a.distance);
+
+    public IReadOnlyList<UIDrawCommand> Commands => commands;
+    public UIVertex[] Vertices => vertices;
+    public int VertexCount => vertexCount;
+    /// <summary>Commands before this index are world-space.</summary>
+    public int WorldCommandCount { get; private set; }
+
+    public void Build(Camera? worldCamera)
+    {
+        commands.Clear();
+        vertexCount = 0;
+        var canvases = UISystem.DrawOrder;
+
+        worldCanvases.Clear();
+        if (worldCamera != null)
+        {
+            var eye = worldCamera.transform.position;
+            for (int i = 0; i < canvases.Count; i++)
+                if (canvases[i].renderMode == RenderMode.WorldSpace)
+                    worldCanvases.Add((canvases[i], Vector3.DistanceSquared(canvases[i].transform.position, eye)));
+            worldCanvases.Sort(farFirst);
+            for (int i = 0; i < worldCanvases.Count; i++) AddCanvas(worldCanvases[i].canvas, true);
+        }
+        WorldCommandCount = commands.Count;
+        for (int i = 0; i < canvases.Count; i++)
+            if (canvases[i].renderMode == RenderMode.ScreenSpace) AddCanvas(canvases[i], false);
+    }
+
+    void AddCanvas(Canvas c, bool world)
+    {
+        Matrix4x4 canvasToTarget = Matrix4x4.Identity;
+        if (!world)
+        {
+            var size = c.Size;
+            float s = c.ScaleFactor;
+            // Canvas units are the root's local space, whatever its own placement.
+            var toCanvas = Matrix4x4.Invert(c.transform.localToWorldMatrix, out var inv) ? inv : Matrix4x4.Identity;
+            canvasToTarget = toCanvas * Matrix4x4.CreateTranslation(new Vector3(size * 0.5f, 0)) * Matrix4x4.CreateScale(s, s, 1f);
+        }
+        var list = c.graphics;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var g = list[i];
+            if (!EngineObject.Exists(g) || !g.isActiveAndEnabled) continue;
+            var color = g.DrawColor;
+            if (color.a <= 0.001f) continue;
+            var m = world ? g.transform.localToWorldMatrix : g.transform.localToWorldMatrix * canvasToTarget;
+            if (g is Image img) AddImage(img, m, color, world);
+            else if (g is Text t && t.text.Length > 0)
+                commands.Add(new UIDrawCommand { kind = UIDrawKind.Text, text = t, toTarget = m, color = color, world = world });
+        }
+    }
+
+    void AddImage(Image img, in Matrix4x4 m, Color color, bool world)
+    {
+        var r = img.DrawRect;
+        if (!(r.width > 0 && r.height > 0)) return;
+        int first = vertexCount;
+        if (img.type == ImageType.Filled)
+        {
+            float amount = img.fillAmount;
+            if (amount <= 0) return;
+            if (img.fillMethod == FillMethod.Radial360) AddRadial(r, amount, img.fillOrigin, img.fillClockwise, m, color);
+            else
+            {
+                var cut = r;
+                bool horizontal = img.fillMethod == FillMethod.Horizontal;
+                if (horizontal) { cut.width *= amount; if (img.fillOrigin == FillOrigin.Right) cut.x = r.xMax - cut.width; }
+                else { cut.height *= amount; if (img.fillOrigin == FillOrigin.Top) cut.y = r.yMax - cut.height; }
+                AddQuad(r, cut, m, color);
+            }
+        }
+        else AddQuad(r, r, m, color);
+        if (vertexCount > first)
+            commands.Add(new UIDrawCommand { kind = UIDrawKind.Triangles, sprite = img.sprite, first = first, count = vertexCount - first, toTarget = m, color = color, world = world });
+    }
+
+    void AddQuad(Rect full, Rect part, in Matrix4x4 m, Color color)
+    {
+        var a = new Vector2(part.xMin, part.yMin);
+        var b = new Vector2(part.xMax, part.yMin);
+        var c = new Vector2(part.xMax, part.yMax);
+        var d = new Vector2(part.xMin, part.yMax);
+        Triangle(full, a, b, c, m, color);
+        Triangle(full, a, c, d, m, color);
+    }
+
+    /// <summary>A pie from the centre, its outline following the rectangle's edges (corners included), so a
+    /// ring sprite is cut exactly at the fill angle.</summary>
+    void AddRadial(Rect r, float amount, int origin, bool clockwise, in Matrix4x4 m, Color color)
+    {
+        var centre = r.center;
+        if (amount >= 0.9999f)
+        {
+            AddQuad(r, r, m, color);
+            return;
+        }
+        float start = origin switch { FillOrigin.RadialRight => 0f, FillOrigin.RadialTop => 90f, FillOrigin.RadialLeft => 180f, _ => 270f };
+        float sweep = 360f * amount * (clockwise ? -1f : 1f);
+        int n = 0;
+        polygon[n++] = EdgePoint(r, start);
+        // Corners of the rectangle lie at these angles; any passed by the sweep join the outline.
+        float cornerAngle = MathF.Atan2(r.height, r.width) * 180f / MathF.PI;
+        Span<float> corners = stackalloc float[4] { cornerAngle, 180f - cornerAngle, 180f + cornerAngle, 360f - cornerAngle };
+        // Walk the corners in sweep order after the start.
+        Span<float> passed = stackalloc float[4];
+        int count = 0;
+        for (int i = 0; i < 4; i++)
+        {
+            float rel = clockwise ? Mathf.Repeat(start - corners[i], 360f) : Mathf.Repeat(corners[i] - start, 360f);
+            if (rel > 0 && rel < MathF.Abs(sweep)) passed[count++] = rel;
+        }
+        passed[..count].Sort();
+        for (int i = 0; i < count; i++) polygon[n++] = EdgePoint(r, start + (clockwise ? -passed[i] : passed[i]));
+        polygon[n++] = EdgePoint(r, start + sweep);
+        for (int i = 0; i + 1 < n; i++) Triangle(r, centre, polygon[i], polygon[i + 1], m, color);
+    }
+
+    static Vector2 EdgePoint(Rect r, float degrees)
+    {
+        float rad = degrees * MathF.PI / 180f;
+        var dir = new Vector2(MathF.Cos(rad), MathF.Sin(rad));
+        float hw = r.width * 0.5f, hh = r.height * 0.5f;
+        float tx = MathF.Abs(dir.X) > 1e-6f ? hw / MathF.Abs(dir.X) : float.PositiveInfinity;
+        float ty = MathF.Abs(dir.Y) > 1e-6f ? hh / MathF.Abs(dir.Y) : float.PositiveInfinity;
+        return r.center + dir * MathF.Min(tx, ty);
+    }
+
+    void Triangle(Rect full, Vector2 a, Vector2 b, Vector2 c, in Matrix4x4 m, Color color)
+    {
+        if (vertexCount + 3 > vertices.Length) Array.Resize(ref vertices, vertices.Length * 2);
+        Vertex(full, a, m, color);
+        Vertex(full, b, m, color);
+        Vertex(full, c, m, color);
+    }
+
+    void Vertex(Rect full, Vector2 p, in Matrix4x4 m, Color color)
+    {
+        // Sprite rows run from the top, so v grows downwards.
+        var uv = new Vector2((p.X - full.x) / full.width, 1f - (p.Y - full.y) / full.height);
+        vertices[vertexCount++] = new UIVertex { position = Vector3.Transform(new Vector3(p, 0), m), uv = uv, color = color };
+    }
+}
