@@ -115,3 +115,46 @@ public class PhysicsStepBench
         e.Tick(1f / 60f);
     }
 }
+
+/// <summary>World 1 as played: the whole scene with its managers, the player walking in circles under a held
+/// finger, physics and animation, headless (no drawing).</summary>
+[MemoryDiagnoser]
+public class World1Bench
+{
+    HeadlessBackend screen = null!;
+    int frame;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        var engine = Engine.Reset();
+        engine.Preferences = new MemoryPreferences();
+        screen = new HeadlessBackend(1280, 720);
+        engine.Backend = screen;
+        GameSetup.Start(engine, 0);
+        // Through "Loading" into World 1, then put the finger down.
+        for (int i = 0; i < 30; i++) engine.Tick(1f / 60f);
+        screen.Next.PointerHeld = true;
+        screen.Next.PointerX = 640;
+        screen.Next.PointerY = 360;
+        for (int i = 0; i < 120; i++) Step();
+    }
+
+    void Step()
+    {
+        // Drag around the press point so the player keeps walking and turning.
+        frame++;
+        float a = frame * 0.02f;
+        screen.Next.PointerX = 640 + MathF.Cos(a) * 150;
+        screen.Next.PointerY = 360 + MathF.Sin(a) * 150;
+        Engine.Current.Tick(1f / 60f);
+    }
+
+    [Benchmark(OperationsPerInvoke = 3)]
+    public void WalkingFrame()
+    {
+        Step();
+        Step();
+        Step();
+    }
+}
