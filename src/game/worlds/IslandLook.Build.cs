@@ -74,10 +74,12 @@ public static partial class IslandLook
         var ground = new GameObject("Ground", root.transform) { layer = GameLayers.Ground };
         var v = new Vector3[Segments * 2 + 1];
         var t = new int[Segments * 9];
+        // The hub is off the start point, where probes straight down are most likely to land on it.
+        v[0] = new Vector3(0.31f, 0, 0.27f);
         float shoreY = WaterLevel + ShoreAboveWater;
         for (int i = 0; i < Segments; i++)
         {
-            float a = i * MathF.Tau / Segments, r = EdgeRadius(a, world);
+            float a = SegmentAngle(i), r = EdgeRadius(a, world);
             var dir = new Vector3(MathF.Cos(a), 0, MathF.Sin(a));
             v[1 + i * 2] = dir * (r + BeachInner);
             v[2 + i * 2] = dir * (r + ShoreOffset) + new Vector3(0, shoreY, 0);
@@ -141,6 +143,9 @@ public static partial class IslandLook
 
     const int Segments = 96;
 
+    // Half a segment off, so no seam between triangles runs along the lanes on the x and z axes.
+    static float SegmentAngle(int i) => (i + 0.5f) * MathF.Tau / Segments;
+
     static Mesh GrassMesh(int world)
     {
         var v = new Vector3[Segments + 1];
@@ -148,7 +153,7 @@ public static partial class IslandLook
         v[0] = Vector3.Zero;
         for (int i = 0; i < Segments; i++)
         {
-            float a = i * MathF.Tau / Segments, r = EdgeRadius(a, world);
+            float a = SegmentAngle(i), r = EdgeRadius(a, world);
             v[i + 1] = new Vector3(MathF.Cos(a) * r, 0, MathF.Sin(a) * r);
             // Clockwise seen from above, so the face points up.
             t[i * 3] = 0;
@@ -166,7 +171,7 @@ public static partial class IslandLook
         var t = new int[Segments * 6];
         for (int i = 0; i < Segments; i++)
         {
-            float a = i * MathF.Tau / Segments, r = EdgeRadius(a, world);
+            float a = SegmentAngle(i), r = EdgeRadius(a, world);
             var dir = new Vector3(MathF.Cos(a), 0, MathF.Sin(a));
             v[i * 2] = dir * (r + BeachInner) + new Vector3(0, BeachInnerY, 0);
             v[i * 2 + 1] = dir * (r + BeachOuter) + new Vector3(0, BeachOuterY, 0);
