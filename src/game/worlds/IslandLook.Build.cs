@@ -1,7 +1,17 @@
-/// <summary>The island's ground, beach, sea, a few trees and rocks and a hut, all from primitives.</summary>
+/// <summary>The island's ground, beach, sea, a few trees and rocks and a hut, all from primitives, with the colliders
+/// the player walks on and bumps into.</summary>
 public static partial class IslandLook
 {
     public const float IslandRadius = 26f;
+
+    /// <summary>Height of the sea's surface; the walkable beach ends a little above it.</summary>
+    public const float WaterLevel = -0.7f;
+    const float ShoreAboveWater = 0.15f;
+    // The beach runs from just inside the grass edge, slightly raised, down under the sea.
+    const float BeachInner = -0.3f, BeachOuter = 5f, BeachInnerY = 0.02f, BeachOuterY = -1.4f;
+
+    /// <summary>How far past the grass edge the walkable beach reaches.</summary>
+    public static float ShoreOffset => BeachInner + (BeachOuter - BeachInner) * (BeachInnerY - (WaterLevel + ShoreAboveWater)) / (BeachInnerY - BeachOuterY);
 
     static partial void BuildLook(WorldBuild world)
     {
@@ -11,34 +21,31 @@ public static partial class IslandLook
         RenderSettings.fogColor = Color.Lerp(p.Sky, Color.white, 0.15f);
 
         var root = new GameObject("Island");
-        Shape(root, "Sea", Mesh.Cube, new Vector3(0, -1.2f, 0), new Vector3(400, 1, 400), p.Sea);
+        Shape(root, "Sea", Mesh.Cube, new Vector3(0, WaterLevel - 0.5f, 0), new Vector3(400, 1, 400), p.Sea);
         var grass = Shape(root, "Grass", GrassMesh(world.WorldIndex), Vector3.Zero, Vector3.One, p.Grass);
         Shape(root, "Beach", BeachMesh(world.WorldIndex), Vector3.Zero, Vector3.One, p.Sand);
         grass.castShadow = false;
+        AddGroundAndWater(root, world.WorldIndex);
 
-        var rng = new GameRandom(1000 + world.WorldIndex);
         var props = new GameObject("Props", root.transform);
-        for (int i = 0; i < 14; i++)
+        var rng = new GameRandom(1000 + world.WorldIndex);
+        for (int placed = 0, tries = 0; placed < 14 && tries < 400; tries++)
         {
-            float a = rng.Range(0f, MathF.PI * 2f), r = rng.Range(7f, IslandRadius - 5f);
-            Tree(props, new Vector3(MathF.Cos(a) * r, 0, MathF.Sin(a) * r), rng.Range(0.8f, 1.25f), p, i % 4 == 0);
+            float a = rng.Range(0f, MathF.PI * 2f), r = rng.Range(7f, IslandRadius - 5f), size = rng.Range(0.8f, 1.25f);
+            float x = MathF.Cos(a) * r, z = MathF.Sin(a) * r;
+            if (IslandTerrain.IsKeptClear(x, z, 1.4f * size) || NearRock(x, z, 1.6f * size)) continue;
+            Tree(props, new Vector3(x, 0, z), size, p, placed % 4 == 0);
+            placed++;
         }
-        for (int i = 0; i < 7; i++)
+        foreach (var at in IslandTerrain.Rocks)
         {
-            float a = rng.Range(0f, MathF.PI * 2f), r = rng.Range(5f, IslandRadius - 2f);
-            var rock = Shape(props, "Rock", Mesh.Sphere, new Vector3(MathF.Cos(a) * r, 0.15f, MathF.Sin(a) * r),
-                new Vector3(rng.Range(1f, 2f), rng.Range(0.6f, 1.1f), rng.Range(1f, 1.8f)), p.Rock);
+            var scale = new Vector3(rng.Range(1.1f, 2f), rng.Range(0.7f, 1.1f), rng.Range(1.1f, 1.8f));
+            var rock = Shape(props, "Rock", Mesh.Sphere, new Vector3(at.X, 0.15f, at.Y), scale, p.Rock);
             rock.transform.rotation = Quat.Euler(0, rng.Range(0f, 360f), 0);
+            // A box a little inside the round shape, so the player brushes the rock rather than air.
+            Obstacle(rock.gameObject, new Vector3(0.8f, 1f, 0.8f));
         }
-        Hut(props, new Vector3(-6, 0, 7), p);
-
-        var cam = new GameObject("Main Camera") { tag = Camera.MainCameraTag };
-        var camera = cam.AddComponent<Camera>();
-        camera.fieldOfView = 50f;
-        camera.backgroundColor = p.Sky;
-        // High behind the base, looking down at about 45 degrees.
-        cam.transform.position = new Vector3(0, 16, -16);
-        cam.transform.rotation = Quat.Euler(45, 0, 0);
+        Hut(props, IslandTerrain.HutPosition, p);
 
         var title = new GameObject("World Title").AddComponent<ScreenText>();
         title.text = $"Lifebubble  ·  World {world.WorldIndex + 1}";
@@ -46,6 +53,48 @@ public static partial class IslandLook
         title.anchor = new Vector2(0, 1);
         title.offset = new Vector2(36, -44);
         title.alignment = TextAlignment.Left;
+    }
+
+    static bool NearRock(float x, float z, float radius)
+    {
+        foreach (var rock in IslandTerrain.Rocks)
+            if (Vector2.Distance(rock, new Vector2(x, z)) < radius + 1.2f) return true;
+        return false;
+    }
+
+    static void Obstacle(GameObject go, Vector3 size)
+    {
+        go.layer = GameLayers.Obstacle;
+        go.AddComponent<BoxCollider>().size = size;
+    }
+
+    /// <summary>The walkable ground (grass and the dry part of the beach) and the sea, each on its own layer.</summary>
+    static void AddGroundAndWater(GameObject root, int world)
+    {
+        var ground = new GameObject("Ground", root.transform) { layer = GameLayers.Ground };
+        var v = new Vector3[Segments * 2 + 1];
+        var t = new int[Segments * 9];
+        // The hub is off the start point, where probes straight down are most likely to land on it.
+        v[0] = new Vector3(0.31f, 0, 0.27f);
+        float shoreY = WaterLevel + ShoreAboveWater;
+        for (int i = 0; i < Segments; i++)
+        {
+            float a = SegmentAngle(i), r = EdgeRadius(a, world);
+            var dir = new Vector3(MathF.Cos(a), 0, MathF.Sin(a));
+            v[1 + i * 2] = dir * (r + BeachInner);
+            v[2 + i * 2] = dir * (r + ShoreOffset) + new Vector3(0, shoreY, 0);
+            int a0 = 1 + i * 2, a1 = a0 + 1, b0 = 1 + (i + 1) % Segments * 2, b1 = b0 + 1;
+            // Same winding as the looks: solid side up.
+            t[i * 9] = 0; t[i * 9 + 1] = b0; t[i * 9 + 2] = a0;
+            t[i * 9 + 3] = a0; t[i * 9 + 4] = b0; t[i * 9 + 5] = a1;
+            t[i * 9 + 6] = b0; t[i * 9 + 7] = b1; t[i * 9 + 8] = a1;
+        }
+        ground.AddComponent<MeshCollider>().SetMesh(v, t);
+
+        // Thin and below the beach: the player's ground probe finds no ground here and stops at the shore.
+        var sea = new GameObject("Sea Surface", root.transform) { layer = GameLayers.Water };
+        sea.transform.position = new Vector3(0, WaterLevel - 0.1f, 0);
+        sea.AddComponent<BoxCollider>().size = new Vector3(400, 0.2f, 400);
     }
 
     static MeshRenderer Shape(GameObject parent, string name, Mesh mesh, Vector3 position, Vector3 scale, Color color)
@@ -64,7 +113,8 @@ public static partial class IslandLook
         var tree = new GameObject("Tree", parent.transform);
         tree.transform.localPosition = at;
         tree.transform.localScale = Vector3.One * size;
-        Shape(tree, "Trunk", Mesh.Cylinder, new Vector3(0, 0.9f, 0), new Vector3(0.4f, 0.9f, 0.4f), p.Wood);
+        var trunk = Shape(tree, "Trunk", Mesh.Cylinder, new Vector3(0, 0.9f, 0), new Vector3(0.4f, 0.9f, 0.4f), p.Wood);
+        Obstacle(trunk.gameObject, new Vector3(1f, 2f, 1f));
         if (round)
         {
             Shape(tree, "Crown", Mesh.Sphere, new Vector3(0, 2.6f, 0), new Vector3(2.4f, 2.2f, 2.4f), p.Leaves);
@@ -79,7 +129,8 @@ public static partial class IslandLook
         var hut = new GameObject("Hut", parent.transform);
         hut.transform.localPosition = at;
         hut.transform.rotation = Quat.Euler(0, 20, 0);
-        Shape(hut, "Walls", Mesh.Cube, new Vector3(0, 1.1f, 0), new Vector3(3.6f, 2.2f, 3f), Color.Lerp(p.Wood, Color.white, 0.35f));
+        var walls = Shape(hut, "Walls", Mesh.Cube, new Vector3(0, 1.1f, 0), new Vector3(3.6f, 2.2f, 3f), Color.Lerp(p.Wood, Color.white, 0.35f));
+        Obstacle(walls.gameObject, Vector3.One);
         var roof = Shape(hut, "Roof", Mesh.Cube, new Vector3(0, 2.6f, 0), new Vector3(2.8f, 2.8f, 3.4f), p.Roof);
         roof.transform.localRotation = Quat.Euler(0, 0, 45);
         roof.transform.localScale = new Vector3(2.6f, 2.6f, 3.4f);
@@ -92,6 +143,9 @@ public static partial class IslandLook
 
     const int Segments = 96;
 
+    // Half a segment off, so no seam between triangles runs along the lanes on the x and z axes.
+    static float SegmentAngle(int i) => (i + 0.5f) * MathF.Tau / Segments;
+
     static Mesh GrassMesh(int world)
     {
         var v = new Vector3[Segments + 1];
@@ -99,7 +153,7 @@ public static partial class IslandLook
         v[0] = Vector3.Zero;
         for (int i = 0; i < Segments; i++)
         {
-            float a = i * MathF.Tau / Segments, r = EdgeRadius(a, world);
+            float a = SegmentAngle(i), r = EdgeRadius(a, world);
             v[i + 1] = new Vector3(MathF.Cos(a) * r, 0, MathF.Sin(a) * r);
             // Clockwise seen from above, so the face points up.
             t[i * 3] = 0;
@@ -117,10 +171,10 @@ public static partial class IslandLook
         var t = new int[Segments * 6];
         for (int i = 0; i < Segments; i++)
         {
-            float a = i * MathF.Tau / Segments, r = EdgeRadius(a, world);
+            float a = SegmentAngle(i), r = EdgeRadius(a, world);
             var dir = new Vector3(MathF.Cos(a), 0, MathF.Sin(a));
-            v[i * 2] = dir * (r - 0.3f) + new Vector3(0, 0.02f, 0);
-            v[i * 2 + 1] = dir * (r + 5f) + new Vector3(0, -1.4f, 0);
+            v[i * 2] = dir * (r + BeachInner) + new Vector3(0, BeachInnerY, 0);
+            v[i * 2 + 1] = dir * (r + BeachOuter) + new Vector3(0, BeachOuterY, 0);
             int a0 = i * 2, a1 = i * 2 + 1, b0 = (i + 1) % Segments * 2, b1 = b0 + 1;
             t[i * 6] = a0; t[i * 6 + 1] = b0; t[i * 6 + 2] = a1;
             t[i * 6 + 3] = b0; t[i * 6 + 4] = b1; t[i * 6 + 5] = a1;

@@ -1,0 +1,50 @@
+public static partial class WorldContent
+{
+    /// <summary>The main view: high behind the player, looking down at about 45 degrees.</summary>
+    public static CameraViewInfo MainView() => new()
+    {
+        positionOffset = new Vector3(0, 11, -11),
+        rotation = new Vector3(45, 0, 0),
+        fov = 50f,
+        smoothTime = 0.12f,
+        panSmoothTime = 0.45f,
+    };
+
+    /// <summary>The camera rig: the following camera, its world reference, frustum and depth helpers.</summary>
+    static partial void AddCamera(WorldBuild world)
+    {
+        var target = world.Player;
+        if (!target.Exists())
+        {
+            // No player in this world: keep the base in view.
+            var centre = new GameObject("Base Centre");
+            centre.transform.position = world.PlayerStart;
+            target = centre.transform;
+        }
+
+        var go = new GameObject("Main Camera") { tag = Camera.MainCameraTag };
+        var view = MainView();
+        var camera = go.AddComponent<Camera>();
+        camera.fieldOfView = view.fov;
+        camera.nearClipPlane = 0.3f;
+        camera.farClipPlane = 400f;
+        camera.backgroundColor = world.Palette.Sky;
+        go.transform.SetPositionAndRotation(target.position + view.positionOffset, Quat.Euler(view.rotation));
+
+        var depth = new GameObject("Depth Camera", go.transform).AddComponent<Camera>();
+        // Off: it only carries the lens a depth pass would use.
+        depth.enabled = false;
+        var depthManager = go.AddComponent<DepthCameraManager>();
+        depthManager.mainCamera = camera;
+        depthManager.depthCamera = depth;
+        depthManager.depthShader = "Depth";
+
+        go.AddComponent<WorldCamera>();
+        go.AddComponent<CameraFrustum>();
+        var system = go.AddComponent<CameraBehaviourSystem>();
+        system.viewInfo = view;
+        system.target = target;
+        system.panDstLimit = 0.5f;
+        system.playerInput = target.GetComponent<IPlayerInputSwitch>();
+    }
+}

@@ -1,0 +1,101 @@
+/// <summary>The ground of each world as the player's probes see it: walkable island, sea at the shore, the course and obstacles.</summary>
+public class TerrainScenario : IDisposable
+{
+    GameTestHost? host;
+    public void Dispose() => host?.Dispose();
+
+    static readonly int Ground = GameLayers.Mask(GameLayers.Ground);
+    static readonly int Obstacle = GameLayers.Mask(GameLayers.Obstacle);
+    static readonly int Terrain = GameLayers.Mask(GameLayers.Ground, GameLayers.Water, GameLayers.Obstacle);
+
+    void Open(string world)
+    {
+        host = GameTestHost.StartScene(world);
+        host.Step(2);
+    }
+
+    static RaycastHit Down(float x, float z, int mask)
+    {
+        Assert.True(Physics.Raycast(new Vector3(x, 20, z), Vec3.Down, out var hit, 40f, mask), $"something under ({x}, {z})");
+        return hit;
+    }
+
+    [Theory]
+    [InlineData("World1")]
+    [InlineData("World2")]
+    public void The_start_stands_on_ground_and_walking_out_ends_at_the_shore_above_the_water(string world)
+    {
+        Open(world);
+        var start = Down(0, 0, Terrain);
+        Assert.Equal(GameLayers.Ground, start.collider.gameObject.layer);
+        Assert.True(MathF.Abs(start.point.Y) < 0.01f, $"start ground at {start.point.Y}");
+
+        // Out along each lane: ground all the way to the shore, then only water, lower down.
+        foreach (var dir in new[] { Vector2.UnitX, -Vector2.UnitX, Vector2.UnitY, -Vector2.UnitY })
+        {
+            float lastGround = 0, lastGroundY = 0;
+            for (float d = 0; d < 45; d += 0.25f)
+            {
+                var p = dir * d;
+                if (!Physics.Raycast(new Vector3(p.X, 20, p.Y), Vec3.Down, out var hit, 40f, Ground)) continue;
+                lastGround = d;
+                lastGroundY = hit.point.Y;
+            }
+            Assert.InRange(lastGround, IslandLook.IslandRadius - 6, IslandLook.IslandRadius + 7);
+            Assert.True(lastGroundY > IslandLook.WaterLevel, $"the shore toward {dir} is above the water: {lastGroundY}");
+
+            var beyond = dir * (lastGround + 0.5f);
+            var sea = Down(beyond.X, beyond.Y, Terrain);
+            Assert.Equal(GameLayers.Water, sea.collider.gameObject.layer);
+            Assert.True(sea.point.Y < lastGroundY, $"the sea lies below the shore toward {dir}");
+        }
+    }
+
+    [Theory]
+    [InlineData("World1")]
+    [InlineData("World2")]
+    public void The_ramp_climbs_at_its_angle_onto_the_platform_and_the_step_is_low(string world)
+    {
+        Open(world);
+        var foot = IslandTerrain.RampFoot;
+        var middle = Down(foot.X, foot.Z + IslandTerrain.RampRun / 2, Ground);
+        Assert.InRange(Vec3.Angle(Vector3.UnitY, middle.normal), IslandTerrain.RampAngle - 0.5f, IslandTerrain.RampAngle + 0.5f);
+        Assert.InRange(middle.point.Y, IslandTerrain.PlatformHeight / 2 - 0.02f, IslandTerrain.PlatformHeight / 2 + 0.02f);
+        Assert.True(MathF.Abs(Down(foot.X, foot.Z - 0.5f, Ground).point.Y) < 0.01f, "flat ground before the ramp");
+        Assert.InRange(Down(foot.X, IslandTerrain.PlatformMax.Y - 1, Ground).point.Y, IslandTerrain.PlatformHeight - 0.01f, IslandTerrain.PlatformHeight + 0.01f);
+
+        var c = IslandTerrain.StepCentre;
+        var top = Down(c.X, c.Z, Ground);
+        float beside = Down(c.X, c.Z - IslandTerrain.StepSize.Y / 2 - 0.5f, Ground).point.Y;
+        Assert.InRange(top.point.Y - beside, 0.19f, 0.21f);
+        Assert.True(Vec3.Angle(Vector3.UnitY, top.normal) < 1f);
+        // The mover climbs what its stairs mask sees.
+        Assert.InRange(Down(c.X, c.Z, Obstacle).point.Y, 0.19f, 0.21f);
+    }
+
+    [Theory]
+    [InlineData("World1")]
+    [InlineData("World2")]
+    public void Rocks_and_the_hut_block_and_the_start_and_its_lanes_are_open(string world)
+    {
+        Open(world);
+        foreach (var rock in IslandTerrain.Rocks)
+        {
+            var from = new Vector3(rock.X - 4, 0.3f, rock.Y);
+            Assert.True(Physics.Raycast(from, Vector3.UnitX, out var hit, 4f, Obstacle), $"rock at {rock}");
+            Assert.Equal("Rock", hit.collider.gameObject.name);
+        }
+        var hut = IslandTerrain.HutPosition;
+        Assert.True(Physics.Raycast(hut + new Vector3(0, 1, -6), Vector3.UnitZ, 6f, Obstacle), "the hut's walls");
+
+        var hits = new List<Collider>();
+        Assert.Equal(0, Physics.OverlapSphere(new Vector3(0, 1, 0), IslandTerrain.StartClearRadius, hits, Obstacle));
+        foreach (var dir in new[] { Vector3.UnitX, -Vector3.UnitX, Vector3.UnitZ, -Vector3.UnitZ })
+        {
+            // Above the low step, which only the feet meet.
+            var start = new Vector3(0, 1, 0);
+            Assert.False(Physics.SphereCast(start, 0.5f, dir, out var blocked, IslandLook.IslandRadius + 4, Obstacle),
+                $"the lane toward {dir} is open, but {(blocked.collider != null ? blocked.collider.name : "")} stands in it");
+        }
+    }
+}
