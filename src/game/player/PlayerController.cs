@@ -9,7 +9,7 @@ public interface IPlayerMover : Imover
 
 /// <summary>The player character: turns the joystick into a camera-relative walk, moves the body every physics step,
 /// drives the locomotion and posture of the animator, and keeps what is in reach to harvest or fight.</summary>
-public sealed class PlayerController : StateMachine<PlayerState>, IPlayerMover
+public sealed class PlayerController : StateMachine<PlayerState>, IPlayerMover, IPlayerInputSwitch
 {
     const float TinyLength = 0.00001f;
 
