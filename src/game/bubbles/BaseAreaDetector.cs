@@ -21,15 +21,21 @@ public sealed class BaseAreaDetector : Behaviour
     public int GreenAreaCount => greenAreas;
     public int PlayerGreenAreaCount => playerAreas;
 
+    // Listening starts when enabled, so contacts of the first physics step (which runs before any first frame)
+    // are not missed; the first frame catches a relay that was set only after the component was added.
+    protected override void OnEnabled() => Listen();
+
     protected override void OnFirstFrame()
     {
-        if (simpleTrigger == null)
-        {
-            Log.Warning($"BaseAreaDetector on '{name}' has no simpleTrigger; it never turns green.");
-            return;
-        }
-        onEnter = OnEnter;
-        onExit = OnExit;
+        Listen();
+        if (listened == null) Log.Warning($"BaseAreaDetector on '{name}' has no simpleTrigger; it never turns green.");
+    }
+
+    void Listen()
+    {
+        if (listened != null || simpleTrigger == null) return;
+        onEnter ??= OnEnter;
+        onExit ??= OnExit;
         listened = simpleTrigger;
         listened.onTriggerEnterEvent.Add(onEnter);
         listened.onTriggerExitEvent.Add(onExit);

@@ -19,18 +19,24 @@ public sealed class PlayerBubbleHandler : Behaviour
     [NotCopied] Action<Collider>? onEnter, onExit;
     [NotCopied] SimpleTrigger? listened;
 
+    // Listening starts when enabled, so the first physics step's contacts count; see BaseAreaDetector.
+    protected override void OnEnabled() => Listen();
+
     protected override void OnFirstFrame()
     {
-        if (trigger == null) Log.Warning($"PlayerBubbleHandler on '{name}' has no trigger; the player never counts as safe.");
-        else
-        {
-            onEnter = OnEnter;
-            onExit = OnExit;
-            listened = trigger;
-            listened.onTriggerEnterEvent.Add(onEnter);
-            listened.onTriggerExitEvent.Add(onExit);
-        }
+        Listen();
+        if (listened == null) Log.Warning($"PlayerBubbleHandler on '{name}' has no trigger; the player never counts as safe.");
         StartStep(FollowHealth());
+    }
+
+    void Listen()
+    {
+        if (listened != null || trigger == null) return;
+        onEnter ??= OnEnter;
+        onExit ??= OnExit;
+        listened = trigger;
+        listened.onTriggerEnterEvent.Add(onEnter);
+        listened.onTriggerExitEvent.Add(onExit);
     }
 
     protected override void OnDestroyed()

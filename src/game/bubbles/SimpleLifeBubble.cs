@@ -17,6 +17,8 @@ public sealed class SimpleLifeBubble : LifeBubble_Base
     public void SetRadius(float value)
     {
         value = Safe(value, "radius", name);
+        // Kept, so what the ground is told matches the area that was set.
+        radius = value;
         if (bubbleGraphicTr != null) bubbleGraphicTr.localScale = new Vector3(2.1f * value, bubbleHeight, 2.1f * value);
         // The area reaches a little past the drawn green, so standing on the soft edge already counts as inside.
         if (bubbleAreaTr != null) bubbleAreaTr.localScale = new Vector3(1.05f * value, 1.05f * value, 1.05f);
