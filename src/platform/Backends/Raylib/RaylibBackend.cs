@@ -13,7 +13,7 @@ public sealed class WindowUnavailableException : Exception
 
 /// <summary>A real window on Raylib: OpenGL 3.3 drawing with one instanced draw per mesh and shader,
 /// screen texts in a system TTF font, and mouse, keyboard and gamepad input.</summary>
-public sealed unsafe class RaylibBackend : IPlatformBackend
+public sealed unsafe partial class RaylibBackend : IPlatformBackend
 {
     const int FontAtlasSize = 64;
     const int InitialInstanceCapacity = 4096;
@@ -72,6 +72,7 @@ public sealed unsafe class RaylibBackend : IPlatformBackend
         Raylib.SetExitKey(RlKey.Null);
         if (options.Fullscreen) ToggleFullscreen();
         LoadShader();
+        LoadBubbleShaders();
         LoadFont();
         ui = new UiDrawing();
     }
@@ -220,10 +221,12 @@ public sealed unsafe class RaylibBackend : IPlatformBackend
         for (int i = 0; i < batches.Count; i++)
         {
             var b = batches[i];
+            if (DrawBubbleBatch(b, offset, camera, aspect)) { offset += b.count; continue; }
             SetFloat(locUnlit, b.kind == ShaderKind.Unlit ? 1f : 0f);
             Draw(b.mesh, offset, b.count);
             offset += b.count;
         }
+        DrawHeldDomes(camera, aspect);
 
         if (transparent.Count > 0)
         {
@@ -427,6 +430,7 @@ public sealed unsafe class RaylibBackend : IPlatformBackend
         ui?.Dispose();
         if (instanceVbo != 0) Rlgl.UnloadVertexBuffer(instanceVbo);
         if (litValid) Raylib.UnloadShader(lit);
+        UnloadBubbleShaders();
         if (ownFont) Raylib.UnloadFont(font);
         Raylib.CloseWindow();
         windowOpen = false;

@@ -1,0 +1,31 @@
+/// <summary>World 1's bubbles: the well's base bubble around the start and a small campfire refuge off to the
+/// north-east, the ground that shows them, and the player's own bubble once the player is placed.</summary>
+public static partial class WorldContent
+{
+    /// <summary>The well's first size, before any step of it is fed.</summary>
+    public const float BaseBubbleRadius = 12f;
+    public const float CampfireRadius = 4f;
+    public static readonly Vector3 CampfirePosition = new(15f, 0f, 13f);
+
+    static partial void AddHarvest(WorldBuild world)
+    {
+        var root = new GameObject("Life Bubbles");
+        root.AddComponent<LifeBubblesController>();
+        // Until the well's demander is built, the base bubble holds its first size.
+        LifeBubbleParts.WorldBubble("Base Bubble", root.transform, world.PlayerStart, new FixedBubbleSize(BaseBubbleRadius));
+        LifeBubbleParts.SimpleBubble("Campfire Bubble", root.transform, CampfirePosition, CampfireRadius, stable: true);
+
+        LifeBubbleParts.UseGroundShader(FindRenderer(world.Scene, "Grass"));
+
+        if (world.Player != null && world.Player.gameObject.GetComponent<PlayerBubbleHandler>() == null)
+            LifeBubbleParts.PlayerBubble(world.Player);
+    }
+
+    static MeshRenderer? FindRenderer(Scene scene, string objectName)
+    {
+        foreach (var root in scene.Roots)
+            foreach (var r in root.GetComponentsInChildren<MeshRenderer>(includeInactive: true))
+                if (r.gameObject.name == objectName) return r;
+        return null;
+    }
+}

@@ -1,0 +1,171 @@
+namespace Lifebubble.Platform;
+
+/// <summary>GLSL 330 sources of the ground, which is alive inside the life bubbles and withered outside them, and
+/// of the bubble dome, a glassy shell that glows at its rim. Both read the global bubble arrays.</summary>
+internal static class BubbleShaders
+{
+    /// <summary>How many bubbles the shaders can hold; the worlds use twelve.</summary>
+    public const int MaxBubbles = 64;
+
+    /// <summary>The lit vertex stage plus the height of the vertex in the mesh, which the dome's rim band needs.</summary>
+    public const string DomeVertex = """
+        #version 330
+        layout(location = 0) in vec3 vertexPosition;
+        layout(location = 1) in vec3 vertexNormal;
+        layout(location = 2) in vec4 vertexColor;
+        layout(location = 3) in vec4 instanceRow0;
+        layout(location = 4) in vec4 instanceRow1;
+        layout(location = 5) in vec4 instanceRow2;
+        layout(location = 6) in vec4 instanceRow3;
+        layout(location = 7) in vec4 instanceColor;
+        uniform mat4 viewProj;
+        out vec3 fragNormal;
+        out vec4 fragColor;
+        out vec3 fragWorld;
+        out float fragHeight;
+        void main()
+        {
+            mat4 model = mat4(instanceRow0, instanceRow1, instanceRow2, instanceRow3);
+            vec4 world = model * vec4(vertexPosition, 1.0);
+            mat3 m = mat3(model);
+            vec3 scale2 = max(vec3(dot(m[0], m[0]), dot(m[1], m[1]), dot(m[2], m[2])), vec3(1e-8));
+            fragNormal = m * (vertexNormal / scale2);
+            fragColor = vertexColor * instanceColor;
+            fragWorld = world.xyz;
+            fragHeight = vertexPosition.y;
+            gl_Position = viewProj * world;
+        }
+        """;
+
+    const string Common = """
+        #version 330
+        uniform vec3 sunDirection;
+        uniform vec3 sunColor;
+        uniform vec3 ambientColor;
+        uniform vec3 fogColor;
+        uniform vec2 fogRange;
+        uniform float fogOn;
+        uniform vec3 cameraPosition;
+        out vec4 finalColor;
+
+        vec3 sunlit(vec3 albedo, vec3 n)
+        {
+            float ndl = dot(n, -sunDirection);
+            float diffuse = max(ndl, 0.0) * 0.8 + (ndl * 0.5 + 0.5) * 0.2;
+            return albedo * (ambientColor + sunColor * diffuse);
+        }
+
+        vec3 fogged(vec3 c, vec3 world)
+        {
+            float d = length(world - cameraPosition);
+            float f = fogOn * clamp((d - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
+            return mix(c, fogColor, f);
+        }
+        """;
+
+    public static readonly string GroundFragment = Common + $$"""
+
+        in vec3 fragNormal;
+        in vec4 fragColor;
+        in vec3 fragWorld;
+        uniform vec4 _GLOBALBubblePositions[{{MaxBubbles}}];
+        uniform float _GLOBALBubbleRadiuses[{{MaxBubbles}}];
+        uniform int bubbleCount;
+
+        float hash(vec2 p)
+        {
+            p = fract(p * vec2(123.34, 456.21));
+            p += dot(p, p + 45.32);
+            return fract(p.x * p.y);
+        }
+
+        float noise(vec2 p)
+        {
+            vec2 i = floor(p), f = fract(p);
+            vec2 u = f * f * (3.0 - 2.0 * f);
+            return mix(mix(hash(i), hash(i + vec2(1, 0)), u.x), mix(hash(i + vec2(0, 1)), hash(i + vec2(1, 1)), u.x), u.y);
+        }
+
+        void main()
+        {
+            vec2 xz = fragWorld.xz;
+            // A little wobble so the edge of the green reads as grown, not drawn with a compass.
+            float wobble = (noise(xz * 0.7) - 0.5) * 0.6;
+            float alive = 0.0, band = 0.0;
+            for (int i = 0; i < bubbleCount; i++)
+            {
+                float r = _GLOBALBubbleRadiuses[i];
+                if (r <= 0.0) continue;
+                float d = distance(xz, _GLOBALBubblePositions[i].xz) + wobble;
+                alive = max(alive, 1.0 - smoothstep(r - 1.0, r + 0.5, d));
+                band = max(band, smoothstep(r - 2.5, r - 0.4, d) * (1.0 - smoothstep(r - 0.4, r + 0.4, d)));
+            }
+
+            vec3 base = fragColor.rgb;
+            float lum = dot(base, vec3(0.299, 0.587, 0.114));
+            float meadow = noise(xz * 0.35);
+            vec3 lush = clamp(mix(vec3(lum), base, 1.25) * (0.84 + 0.2 * meadow), 0.0, 1.0);
+            lush += vec3(0.05, 0.08, 0.03) * band;
+            vec3 dead = mix(vec3(lum * 0.8), vec3(0.52, 0.44, 0.33), 0.7);
+            dead *= 0.86 + 0.2 * noise(xz * 0.5 + 17.0);
+            vec3 albedo = mix(dead, lush, alive);
+
+            // Flower speckles, one chance per cell; they fade out where a cell shrinks below a few pixels.
+            vec2 g = xz * 1.6;
+            vec2 cell = floor(g);
+            float pick = hash(cell);
+            if (pick < 0.24)
+            {
+                vec2 at = cell + 0.2 + 0.6 * vec2(hash(cell + 7.1), hash(cell + 3.7));
+                float dist = length(g - at);
+                float fw = max(fwidth(g.x), fwidth(g.y));
+                float petal = 1.0 - smoothstep(0.13 - fw, 0.13 + fw, dist);
+                petal *= 1.0 - smoothstep(0.08, 0.3, fw);
+                float k = hash(cell + 11.3);
+                vec3 flower = k < 0.3 ? vec3(1.0, 0.98, 0.92) : k < 0.6 ? vec3(1.0, 0.84, 0.22) : k < 0.85 ? vec3(1.0, 0.55, 0.74) : vec3(0.74, 0.64, 1.0);
+                albedo = mix(albedo, flower, petal * smoothstep(0.55, 0.95, alive));
+            }
+
+            vec3 c = sunlit(albedo, normalize(fragNormal));
+            finalColor = vec4(fogged(c, fragWorld), fragColor.a);
+        }
+        """;
+
+    public static readonly string DomeFragment = Common + """
+
+        in vec3 fragNormal;
+        in vec4 fragColor;
+        in vec3 fragWorld;
+        in float fragHeight;
+
+        void main()
+        {
+            vec3 n = normalize(fragNormal);
+            vec3 v = normalize(cameraPosition - fragWorld);
+            // Either side of the shell: the far wall is seen from inside.
+            float facing = abs(dot(n, v));
+            float fresnel = pow(1.0 - facing, 4.0);
+            // A brighter band where the shell meets the ground draws the ring all the way round.
+            float foot = 1.0 - smoothstep(0.0, 0.14, fragHeight);
+            float glow = clamp(0.04 + 0.75 * fresnel + 0.8 * foot, 0.0, 1.0);
+            vec3 c = mix(fragColor.rgb, vec3(1.0), 0.35 * fresnel + 0.45 * foot);
+            c *= 0.85 + 0.3 * max(dot(n, -sunDirection), 0.0);
+            finalColor = vec4(fogged(c, fragWorld), fragColor.a * glow);
+        }
+        """;
+
+    /// <summary>Copies the published bubbles into the shader's arrays: positions into drawing space (z mirrored),
+    /// radii that are not positive numbers as 0. Returns how many went in; the rest do not fit.</summary>
+    public static int Pack(ReadOnlySpan<Vector4> positions, ReadOnlySpan<float> radiuses, Vector4[] packedPositions, float[] packedRadiuses)
+    {
+        int n = Math.Min(Math.Min(positions.Length, radiuses.Length), Math.Min(packedPositions.Length, packedRadiuses.Length));
+        for (int i = 0; i < n; i++)
+        {
+            var p = positions[i];
+            packedPositions[i] = new Vector4(p.X, p.Y, -p.Z, 0f);
+            float r = radiuses[i];
+            packedRadiuses[i] = float.IsFinite(r) && r > 0f ? r : 0f;
+        }
+        return n;
+    }
+}

@@ -1,0 +1,40 @@
+namespace Lifebubble.Platform.Tests.Rendering;
+
+public class BubbleShaderTests
+{
+    [Fact]
+    public void Published_bubbles_reach_the_shader_mirrored_into_drawing_space_with_unusable_radii_as_zero()
+    {
+        Vector4[] positions = { new(1, 2, 3, 0), new(-4, 0, 5, 0), new(0, 0, -6, 0), new(7, 0, 7, 0) };
+        float[] radiuses = { 12, -1, float.NaN, float.PositiveInfinity };
+        var packedP = new Vector4[BubbleShaders.MaxBubbles];
+        var packedR = new float[BubbleShaders.MaxBubbles];
+
+        int n = BubbleShaders.Pack(positions, radiuses, packedP, packedR);
+
+        Assert.Equal(4, n);
+        Assert.Equal(new[] { new Vector4(1, 2, -3, 0), new Vector4(-4, 0, -5, 0), new Vector4(0, 0, 6, 0), new Vector4(7, 0, -7, 0) }, packedP[..4]);
+        Assert.Equal(new[] { 12f, 0f, 0f, 0f }, packedR[..4]);
+    }
+
+    [Theory]
+    [InlineData(12, 12, 12)]
+    [InlineData(12, 9, 9)]                                  // the shorter array decides
+    [InlineData(BubbleShaders.MaxBubbles + 5, BubbleShaders.MaxBubbles + 5, BubbleShaders.MaxBubbles)]
+    [InlineData(0, 12, 0)]
+    public void Only_bubbles_with_both_a_position_and_a_radius_go_in_and_never_more_than_fit(int positionCount, int radiusCount, int expected)
+    {
+        int n = BubbleShaders.Pack(new Vector4[positionCount], new float[radiusCount],
+            new Vector4[BubbleShaders.MaxBubbles], new float[BubbleShaders.MaxBubbles]);
+        Assert.Equal(expected, n);
+    }
+
+    [Fact]
+    public void The_ground_shader_reads_the_arrays_under_the_names_the_game_publishes()
+    {
+        Assert.Contains($"uniform vec4 {ShaderGlobals.BubblePositions}[{BubbleShaders.MaxBubbles}];", BubbleShaders.GroundFragment);
+        Assert.Contains($"uniform float {ShaderGlobals.BubbleRadiuses}[{BubbleShaders.MaxBubbles}];", BubbleShaders.GroundFragment);
+        Assert.StartsWith("#version 330", BubbleShaders.GroundFragment);
+        Assert.StartsWith("#version 330", BubbleShaders.DomeFragment);
+    }
+}
