@@ -15,17 +15,7 @@ public static partial class WorldContent
         LifeBubbleParts.WorldBubble("Base Bubble", root.transform, world.PlayerStart, new FixedBubbleSize(BaseBubbleRadius));
         LifeBubbleParts.SimpleBubble("Campfire Bubble", root.transform, CampfirePosition, CampfireRadius, stable: true);
 
-        LifeBubbleParts.UseGroundShader(FindRenderer(world.Scene, "Grass"));
-
         if (world.Player != null && world.Player.gameObject.GetComponent<PlayerBubbleHandler>() == null)
             LifeBubbleParts.PlayerBubble(world.Player);
-    }
-
-    static MeshRenderer? FindRenderer(Scene scene, string objectName)
-    {
-        foreach (var root in scene.Roots)
-            foreach (var r in root.GetComponentsInChildren<MeshRenderer>(includeInactive: true))
-                if (r.gameObject.name == objectName) return r;
-        return null;
     }
 }

@@ -23,6 +23,8 @@ public static partial class IslandLook
         var root = new GameObject("Island");
         Shape(root, "Sea", Mesh.Cube, new Vector3(0, WaterLevel - 0.5f, 0), new Vector3(400, 1, 400), p.Sea);
         var grass = Shape(root, "Grass", GrassMesh(world.WorldIndex), Vector3.Zero, Vector3.One, p.Grass);
+        // Alive inside the bubbles, withered outside.
+        LifeBubbleParts.UseGroundShader(grass);
         Shape(root, "Beach", BeachMesh(world.WorldIndex), Vector3.Zero, Vector3.One, p.Sand);
         grass.castShadow = false;
         AddGroundAndWater(root, world.WorldIndex);
