@@ -28,11 +28,22 @@ public class UpgradeItemData : GameResource<float>
 
     /// <summary>The bought level, −1 before the first purchase. A stored level beyond the table reads as the
     /// nearest real level; the entry itself is left for the player's next purchase to mend.</summary>
+    // The level is read every frame (capacity checks); build its key once per key.
+    string? levelKeyFor, levelKey;
+    string LevelKey
+    {
+        get
+        {
+            if (!ReferenceEquals(levelKeyFor, key)) { levelKeyFor = key; levelKey = key + "LvlIndex"; }
+            return levelKey!;
+        }
+    }
+
     public int UpgradeLevel
     {
         get
         {
-            int stored = PrefsStore.GetInt(key + "LvlIndex", -1);
+            int stored = PrefsStore.GetInt(LevelKey, -1);
             int clamped = Math.Clamp(stored, -1, upgradeData.Count - 1);
             if (clamped != stored && !warnedLevel)
             {
@@ -41,7 +52,7 @@ public class UpgradeItemData : GameResource<float>
             }
             return clamped;
         }
-        set => PrefsStore.SetInt(key + "LvlIndex", value);
+        set => PrefsStore.SetInt(LevelKey, value);
     }
 
     public virtual bool IsUnlocked
