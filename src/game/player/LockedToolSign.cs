@@ -4,6 +4,8 @@ public sealed class LockedToolSign : Behaviour
 {
     public float showTime = 2.5f;
     public float turnSpeed = 90f;
+    /// <summary>Hand tools are small; over the head they are shown larger.</summary>
+    public float lookSize = 2.2f;
     public float fontSize = 30f;
     public Color textColor = new(1f, 0.92f, 0.55f);
 
@@ -30,6 +32,7 @@ public sealed class LockedToolSign : Behaviour
         if (!look.Exists())
         {
             look = new GameObject("Look", transform).transform;
+            look.localScale = Vector3.One * lookSize;
             ToolLooks.Build(tool.id, look);
         }
         if (!label.Exists())
@@ -59,7 +62,7 @@ public sealed class LockedToolSign : Behaviour
         // A point behind the camera has no place on the screen.
         var cam = Camera.main;
         if (cam == null) return;
-        var v = cam.WorldToViewportPoint(transform.position + new Vector3(0f, -0.6f, 0f));
+        var v = cam.WorldToViewportPoint(transform.position + new Vector3(0f, -1.6f, 0f));
         label.enabled = v.Z > 0f;
         label.anchor = new Vector2(v.X, v.Y);
     }
