@@ -13,8 +13,21 @@ public static class PlayerAnimations
     /// <summary>Rest height of the hips above the feet.</summary>
     public const float HipHeight = 0.9f;
 
+    /// <summary>Where the cut swing's moments fall, as fractions of the clip. The harvest enters the clip at 0.37,
+    /// just past the top of the wind-up, so the strike comes at once.</summary>
+    public const float CutWindUp = 0.02f, CutStrike = 0.38f, CutHit = 0.5f, CutEnd = 0.9f;
+    public const float CutLength = 1.0f;
+
+    /// <summary>The tool holder's turn in the hand: cocked back on the wind-up, in line with the forearm for the
+    /// strike (so at the hit the blade points ahead, edge down).</summary>
+    public static readonly Vector3 ToolWindUpRotation = new(-10, 0, 0);
+    public static readonly Vector3 ToolStrikeRotation = new(65, 0, 0);
+
     /// <summary>The controller; <paramref name="events"/> supplies the event assets the clips raise.</summary>
-    public static AnimatorController Build(PlayerEventAssets events)
+    public static AnimatorController Build(PlayerEventAssets events) => Build(events, out _);
+
+    /// <summary>The controller and its whole-body cut clip (the harvesting state times its tool swell by it).</summary>
+    public static AnimatorController Build(PlayerEventAssets events, out AnimationClip cutClip)
     {
         var c = new AnimatorController("Player")
             .AddFloat("MoveParam", -1f).AddFloat("PostureParam", 1f)
@@ -37,13 +50,14 @@ public static class PlayerAnimations
         baseLayer.AddState("DeathPos", Lying());
         baseLayer.AddState("Standing Up", StandingUp(events), 1f, "GetUpSpeed");
         baseLayer.AddState("Falling Forward Death", Falling());
-        baseLayer.AddState("CH@Cut", Swing("CH@Cut", 1.0f, events.DamageAnimEvent, events.StartDamageAnimEvent, events.EndDamageAnimEvent), 1f, "SteadyDamageSpeed");
+        cutClip = Cut("CH@Cut", events);
+        baseLayer.AddState("CH@Cut", cutClip, 1f, "SteadyDamageSpeed");
         baseLayer.AddState("WeaponMelee", Swing("WeaponMelee", 0.8f, events.AttackAnimEvent, events.StartAttackAnimEvent, events.AfterAttackAnimEvent), 1f, "SteadyAttackSpeed");
         baseLayer.DefaultState = "Movement";
 
         var upper = c.AddLayer("Upper", 0f, mask: [ArmL, ArmR, Torso]);
         upper.AddState("Empty", null);
-        upper.AddState("CH@Cut", Swing("CH@Cut Upper", 1.0f, events.DamageAnimEvent, events.StartDamageAnimEvent, events.EndDamageAnimEvent), 1f, "MovingDamageSpeed");
+        upper.AddState("CH@Cut", Cut("CH@Cut Upper", events), 1f, "MovingDamageSpeed");
         upper.AddState("WeaponMelee", Swing("WeaponMelee Upper", 0.8f, events.AttackAnimEvent, events.StartAttackAnimEvent, events.AfterAttackAnimEvent), 1f, "MovingAttackSpeed");
         return c;
     }
@@ -98,6 +112,24 @@ public static class PlayerAnimations
             .Rotate(Body, (0, Vector3.Zero), (0.6f, new(70, 0, 0)), (1.0f, new(88, 0, 0)))
             .Rotate(ArmL, (0, Vector3.Zero), (1.0f, new(-160, 0, -10)))
             .Rotate(ArmR, (0, Vector3.Zero), (1.0f, new(-160, 0, 10)));
+
+    /// <summary>The cut: the right arm winds up over the shoulder, chops down ahead to chest height at the hit, and
+    /// recovers; the torso leans back, then into the blow. The hit key is the hit moment itself, so the tool is
+    /// seen at the resource when the hit lands.</summary>
+    static AnimationClip Cut(string name, PlayerEventAssets events)
+    {
+        const float L = CutLength;
+        var rest = new Vector3(-30, 0, 10);
+        return new AnimationClip(name, L, loop: true)
+            .Rotate(ArmR, (0, rest), (0.35f * L, new(-165, -10, 20)), (CutStrike * L, new(-160, -5, 18)),
+                (CutHit * L, new(-75, 10, 8)), (0.6f * L, new(-60, 12, 8)), (L, rest))
+            .Rotate(Torso, (0, Vector3.Zero), (0.35f * L, new(-8, -18, 0)), (CutHit * L, new(14, 12, 0)),
+                (0.6f * L, new(12, 10, 0)), (L, Vector3.Zero))
+            .AddEvent(CutWindUp, AnimationEventHandler.Function, events.StartDamageAnimEvent)
+            .AddEvent(CutStrike, AnimationEventHandler.Function, events.ReverseStartDamageAnimEvent)
+            .AddEvent(CutHit, AnimationEventHandler.Function, events.DamageAnimEvent)
+            .AddEvent(CutEnd, AnimationEventHandler.Function, events.EndDamageAnimEvent);
+    }
 
     /// <summary>A right-arm swing: wind up, strike (the hit moment), recover.</summary>
     static AnimationClip Swing(string name, float length, GameEvent hit, GameEvent start, GameEvent end)

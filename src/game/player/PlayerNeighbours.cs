@@ -16,16 +16,6 @@ public interface IAttackable : IDamagable
     void AfterDamageAction();
 }
 
-/// <summary>A hand-held tool.</summary>
-public class Tool : Behaviour
-{
-    public string id = "";
-    public virtual bool IsToolUnlocked => true;
-    public virtual void OnUsed() { }
-}
-
-public class Tool_Hammer : Tool { }
-
 /// <summary>Reports harvestable resources coming into and leaving the player's reach.</summary>
 public class DamagableDetector : Behaviour
 {

@@ -122,20 +122,163 @@ public sealed class PlayerState_Move : PlayerState
     }
 }
 
-/// <summary>Harvesting: for now only when it begins and ends; the swing comes with the tools.</summary>
+/// <summary>Harvesting: the selected tool in the hand, the cut swing on the whole body when standing and on the
+/// upper body while walking, and at the hit moment of each swing one hit on every resource in reach.</summary>
 public sealed class PlayerState_Damage : PlayerState
 {
-    protected override void OnEnter() => Player.CanMove = true;
+    public const string CutState = "CH@Cut";
+    public const float EnterOffset = 0.37f;
 
-    protected override void OnExit() => Player.CanMove = false;
+    /// <summary>Speed factor of the swing.</summary>
+    public float damageSpeed = 1.3f;
+    /// <summary>The cut clip, for its length.</summary>
+    public AnimationClip? damageClip;
+    public Transform? toolSpawnPlace;
+    public ToolSelector? toolSelector;
+    public GameEvent? damageAnimEvent;
+
+    [NotCopied] bool hasDamagables;
+    [NotCopied] bool listening;
+    [NotCopied] readonly HashSet<string> powerlessToolsLogged = new();
+
+    public float DamageAnimLength { get; set; }
+    public bool HasDamagables => hasDamagables;
+
+    protected override void OnFirstFrame()
+    {
+        damageAnimEvent?.RegisterListener(Damage);
+        listening = true;
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (listening) damageAnimEvent?.UnRegisterListener(Damage);
+        listening = false;
+    }
+
+    protected override void OnEnter()
+    {
+        hasDamagables = Player.DamagablesInRange.Count > 0;
+        SpawnTool(Selected);
+        Player.MoveStateChangeEvent.Add(OnMoveStateChanged);
+        Player.DamagablesChangedEvent.Add(OnDamagablesChanged);
+        Player.CanMove = true;
+        Anim?.SetFloat("SteadyDamageSpeed", damageSpeed);
+        Anim?.SetFloat("MovingDamageSpeed", damageSpeed);
+        HandleDamagingAnim(Player.IsMoving, true);
+    }
+
+    protected override void OnExit()
+    {
+        Player.MoveStateChangeEvent.Remove(OnMoveStateChanged);
+        Player.DamagablesChangedEvent.Remove(OnDamagablesChanged);
+        DisableTool();
+        Player.CanMove = false;
+        Anim?.CrossFade("Empty", 0f, 1);
+    }
 
     protected override void OnUpdate()
     {
         if (!HasPlayer) return;
         if (A) Go(Player.attackState);
-        else if (D && !F) DeathCheck();
+        else if (hasDamagables && !F)
+        {
+            if (!Player.CurrentTool.Exists()) SpawnTool(Selected);
+            DeathCheck();
+        }
         else if (M) Go(Player.moveState);
         else Go(Player.idleState);
+    }
+
+    Tool? Selected => toolSelector.Exists() ? toolSelector.currentToolRefrence : null;
+
+    void SpawnTool(Tool? template)
+    {
+        if (template == null)
+        {
+            DisableTool();
+            return;
+        }
+        var inHand = Player.CurrentTool;
+        if (inHand.Exists())
+        {
+            if (inHand.id == template.id) return;
+            DisableTool();
+        }
+        var tool = Tool.Create(template);
+        if (tool == null) return;
+        var place = toolSpawnPlace.Exists() ? toolSpawnPlace : transform;
+        tool.transform.SetParent(place, false);
+        tool.transform.localRotation = Quaternion.Identity;
+        tool.transform.localScale = Vector3.One;
+        Player.CurrentTool = tool;
+    }
+
+    void DisableTool()
+    {
+        var tool = Player.CurrentTool;
+        // Put away: the pool takes it back.
+        if (tool.Exists()) tool.gameObject.SetActive(false);
+        Player.CurrentTool = null;
+    }
+
+    void HandleDamagingAnim(bool isMoving, bool start)
+    {
+        var anim = Anim;
+        float offset = EnterOffset;
+        int layer;
+        if (isMoving)
+        {
+            if (!start && anim != null) offset = Phase.Fraction(anim.GetCurrentNormalizedTime(0));
+            anim?.SetLayerWeight(1, 1f);
+            anim?.CrossFade("Movement", 0f, 0);
+            layer = 1;
+        }
+        else
+        {
+            if (!start && anim != null) offset = Phase.Fraction(anim.GetCurrentNormalizedTime(1));
+            anim?.CrossFade("Empty", 0.1f, 1);
+            anim?.SetLayerWeight(1, 0f);
+            layer = 0;
+        }
+        anim?.CrossFade(CutState, 0f, layer, offset);
+        float speed = damageSpeed > 0f ? damageSpeed : 1f;
+        DamageAnimLength = (damageClip?.length ?? 0f) / speed;
+    }
+
+    void OnMoveStateChanged(bool isMoving) => HandleDamagingAnim(isMoving, false);
+
+    void OnDamagablesChanged(List<IDamagable> list) => StartStep(AfterSelectorSettles(list));
+
+    // The tool selector hears the same detector; at the end of the frame its choice is final.
+    System.Collections.IEnumerator AfterSelectorSettles(List<IDamagable> list)
+    {
+        yield return Wait.EndOfFrame;
+        hasDamagables = list.Count > 0;
+        if (Player.CurrentState == this) SpawnTool(Selected);
+    }
+
+    /// <summary>The hit moment of the swing: with room in the backpack and a tool in the hand, every resource in
+    /// reach takes the tool's damage, rewarded by the tool's power.</summary>
+    public void Damage()
+    {
+        if (!HasPlayer || Player.CurrentState != this) return;
+        int left = PlayerResourceCount.LeftCapacity;
+        int n = Player.DamagablesInRange.Count;
+        var tool = Player.CurrentTool;
+        if (left < 0 || Math.Min(n, left) <= 0 || !tool.Exists()) return;
+        Player.DamageEvent.Raise(tool.damage, Player.Inventory, ToolPower(tool));
+    }
+
+    int ToolPower(Tool tool)
+    {
+        var provider = Player.PlayerProvider;
+        if (provider != null && provider.toolsUpgradeData.TryGetValue(tool.id, out var upgrade) && upgrade != null)
+            return (int)upgrade.GetToolPower();
+        // A tool nobody gave a power still cuts, at the plain rate.
+        if (powerlessToolsLogged.Add(tool.id))
+            Log.Warning($"Tool \"{tool.id}\" has no tool-power upgrade in the player provider; it swings with power 1.");
+        return 1;
     }
 }
 
@@ -193,8 +336,10 @@ public sealed class PlayerState_Build : PlayerState
             Player.CurrentTool = null;
             return;
         }
+        var tool = Tool.Create(hammer);
+        if (tool == null) return;
         var place = toolSpawnPlace.Exists() ? toolSpawnPlace : transform;
-        var tool = EngineObject.Instantiate(hammer, place, false);
+        tool.transform.SetParent(place, false);
         tool.transform.localRotation = Quaternion.Identity;
         tool.transform.localScale = Vector3.One;
         _tool = tool;
@@ -202,12 +347,8 @@ public sealed class PlayerState_Build : PlayerState
 
     protected override void OnExit()
     {
-        if (_tool.Exists())
-        {
-            _tool.gameObject.SetActive(false);
-            // Until tools come from a pool, a put-away hammer is done with.
-            EngineObject.Destroy(_tool.gameObject);
-        }
+        // Put away: the pool takes it back.
+        if (_tool.Exists()) _tool.gameObject.SetActive(false);
         _tool = null;
     }
 

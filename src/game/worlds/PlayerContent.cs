@@ -47,11 +47,14 @@ public sealed class PlayerAssets
     public readonly PlayerProvider PlayerProvider = new();
     public readonly PlayerEventAssets Events = new();
     public readonly AnimatorController Animations;
+    public readonly AnimationClip CutClip;
     public readonly InputManager InputManagerTemplate;
+    public readonly ToolAssets Tools = new();
 
     PlayerAssets()
     {
-        Animations = PlayerAnimations.Build(Events);
+        Animations = PlayerAnimations.Build(Events, out CutClip);
+        PlayerProvider.toolsUpgradeDataItems.AddRange(Tools.PowerUpgrades);
         var template = GameObject.CreateTemplate("InputManager");
         var input = template.AddComponent<InputManager>();
         input._dragMin = 0.015f;
@@ -108,10 +111,22 @@ public static class PlayerSetup
         idle.zzzPlace = zzz.transform;
         var move = root.AddComponent<PlayerState_Move>();
         move.moveSpeed = 1f;
+        // Stands in for the harvest's detector until it comes; the selector and the controller both hear it.
+        var detector = root.AddComponent<DamagableDetector>();
+        var selector = root.AddComponent<PlayerToolSelector>();
+        selector.damagableDetector = detector;
+
         var damage = root.AddComponent<PlayerState_Damage>();
+        damage.damageSpeed = 1.3f;
+        damage.damageClip = assets.CutClip;
+        damage.toolSpawnPlace = holdPoint;
+        damage.toolSelector = selector;
+        damage.damageAnimEvent = assets.Events.DamageAnimEvent;
+        AddToolMotion(holdPoint, assets, damage);
         var attack = root.AddComponent<PlayerState_Attack>();
         var death = root.AddComponent<PlayerState_Death>();
         var build = root.AddComponent<PlayerState_Build>();
+        build.hammer = assets.Tools.Hammer;
         build.toolSpawnPlace = holdPoint;
         build.hitEvent = assets.Events.BuildHitEvent;
 
@@ -142,6 +157,25 @@ public static class PlayerSetup
         controller.playerProvider = assets.PlayerProvider;
         controller.groundLayer = GameLayers.Mask(GameLayers.Ground);
         controller.builder = builder;
+        controller.damagableDetector = detector;
         return controller;
+    }
+
+    /// <summary>The hand's tool turns with the swing and swells a little on each one.</summary>
+    static void AddToolMotion(Transform holdPoint, PlayerAssets assets, PlayerState_Damage damage)
+    {
+        holdPoint.localEulerAngles = PlayerAnimations.ToolStrikeRotation;
+        var rotater = holdPoint.gameObject.AddComponent<PlayerToolRotater>();
+        rotater.playerStartDamageAnimEvent = assets.Events.StartDamageAnimEvent;
+        rotater.playerReverseStartDamageAnimEvent = assets.Events.ReverseStartDamageAnimEvent;
+        rotater.rotateTime = 0.09f;
+        rotater.firstLoopRotation = PlayerAnimations.ToolWindUpRotation;
+        rotater.secondLoopRotation = PlayerAnimations.ToolStrikeRotation;
+        var scaler = holdPoint.gameObject.AddComponent<PlayerToolScaler>();
+        scaler.startDamageAnimEvent = assets.Events.StartDamageAnimEvent;
+        scaler.playerState_Damage = damage;
+        scaler.startScale = Vector3.One;
+        scaler.targetScale = Vector3.One;
+        scaler.offsetCurve = new AnimationCurve(new Keyframe(0f, 0f), new Keyframe(0.5f, 0.2f), new Keyframe(1f, 0f));
     }
 }

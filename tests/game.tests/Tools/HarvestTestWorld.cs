@@ -1,0 +1,72 @@
+/// <summary>A resource that asks for a tool, counts the hits it takes and, like a tree, pays one item per hit
+/// into the hitter's backpack.</summary>
+public sealed class FakeResource : IDamagable
+{
+    public readonly string Name;
+    public float HP;
+    public readonly List<(float damage, int multiplier)> Hits = new();
+    public readonly Listeners<IDamagable, IInventory?> zeroHP = new();
+    readonly Tool? tool;
+
+    public FakeResource(string name, Tool? tool, float hp = 100f)
+    {
+        Name = name;
+        this.tool = tool;
+        HP = hp;
+    }
+
+    public Listeners<IDamagable, IInventory?> ZeroHPEvent => zeroHP;
+    public Tool? TargetTool => tool;
+    public bool IsDamagable => HP > 0f;
+
+    public void ApplyDamage(float damageAmount, IInventory? danmagerInventory, int rewardMultiplier)
+    {
+        if (!IsDamagable) return;
+        Hits.Add((damageAmount, rewardMultiplier));
+        HP = Math.Max(0f, HP - damageAmount);
+        danmagerInventory?.Add(ItemAssets.Shared.Wood, 1);
+        if (HP <= 0f) zeroHP.Raise(this, danmagerInventory);
+    }
+
+    public override string ToString() => Name;
+}
+
+/// <summary>The player on flat ground with its harvesting parts at hand.</summary>
+public sealed class HarvestTestWorld : IDisposable
+{
+    public readonly GameTestHost Host;
+    public readonly PlayerController Player;
+    public readonly DamagableDetector Detector;
+    public readonly PlayerToolSelector Selector;
+    public readonly PlayerState_Damage DamageState;
+    public ToolAssets Tools => PlayerAssets.Shared.Tools;
+    public PlayerEventAssets Events => PlayerAssets.Shared.Events;
+
+    public HarvestTestWorld()
+    {
+        Host = PlayerTestWorld.Start(() => new GameObject("Camera") { tag = Camera.MainCameraTag }.AddComponent<Camera>()
+            .transform.SetPositionAndRotation(new Vector3(0, 9, -9), Quat.Euler(45, 0, 0)));
+        Host.Step(3);
+        Player = Host.Find<PlayerController>()!;
+        Detector = Player.GetComponent<DamagableDetector>()!;
+        Selector = Player.GetComponent<PlayerToolSelector>()!;
+        DamageState = Player.GetComponent<PlayerState_Damage>()!;
+    }
+
+    public void Enter(IDamagable d) => Detector.DamagableChangedEvent.Raise(d, true);
+    public void Leave(IDamagable d) => Detector.DamagableChangedEvent.Raise(d, false);
+
+    /// <summary>Fills the backpack until only <paramref name="room"/> more items fit.</summary>
+    public void LeaveRoomFor(int room)
+    {
+        int add = PlayerMaxCapacity.Value - PlayerResourceCount.Value - room;
+        Player.Inventory!.Add(ItemAssets.Shared.Plank, add);
+        Host.Step();
+        Assert.Equal(room, PlayerResourceCount.LeftCapacity);
+    }
+
+    public string Seen() => $"{Player.CurrentState?.GetType().Name}, in range [{string.Join(", ", Player.DamagablesInRange)}], " +
+        $"tool {Player.CurrentTool?.id ?? "none"}, carried {PlayerResourceCount.Value}/{PlayerMaxCapacity.Value}";
+
+    public void Dispose() => Host.Dispose();
+}
