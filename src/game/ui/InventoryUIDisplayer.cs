@@ -166,6 +166,8 @@ public sealed class InventoryUIDisplayer : InventoryUIDisplayer_Base
         var flying = handler.Get2DSplshObject(splashData, splashLayer.Exists() ? splashLayer : null);
         if (flying == null) { row.AfterValueAdded(); return; }
         SplashIconView.Show(flying);
+        // A row made this frame has not been laid out yet; place it now so the icon aims at where it will be.
+        LayoutRebuilder.ForceRebuildLayoutImmediate(RectTransform.GetOrAdd(gameObject));
         var end = RectTransform.GetOrAdd(icon.gameObject).WorldPosition;
         var canvasSize = splashLayer.Exists() && RectTransform.GetOrAdd(splashLayer.gameObject).canvas is { } c ? c.Size : handler.CanvasSize;
         var lerper = new SplashPosition2D_Vector3(origin!.position, end, splashData.GetDuration(), flying.MyRectransform, splashData, canvasSize);
