@@ -119,13 +119,25 @@ public abstract class GameUIPanelSingletone<T> : GameUIPanel where T : GameUIPan
     public static void UnregisterClosedListener(Action action) => Live?.ClosedEvent.Remove(action);
 }
 
-/// <summary>The screen over the world before play; a tap anywhere starts the game.</summary>
+/// <summary>The screen over the world before play. The first touch starts the game and already steers, so it is
+/// never lost on the screen itself; the steering keys start it too.</summary>
 public sealed class StartPanel : GameUIPanel
 {
     public GameStartEvent? gameStartEvent;
+    /// <summary>Start on any touch or steering key, not only through <see cref="TapToStart"/>.</summary>
+    public bool startOnAnyInput = true;
+
+    [NotCopied] InputManager? input;
 
     protected override void OnShow() { }
     protected override void OnHide() { }
+
+    protected override void OnFrame()
+    {
+        if (!IsActive || !startOnAnyInput) return;
+        if (!input.Exists()) input = GameObject.FindFirst<InputManager>();
+        if (Input.PointerDown || (input.Exists() && input.IsKeySteering)) TapToStart();
+    }
 
     public void TapToStart()
     {

@@ -48,7 +48,7 @@ public static class PanelsContent
         var startPanel = start.AddComponent<StartPanel>();
         startPanel.gameStartEvent = events.GameStart;
         startPanel.showOnStart = true;
-        startPanel.content = BuildStartScreen(start.transform, startPanel, world.WorldIndex).gameObject;
+        startPanel.content = BuildStartScreen(start.transform, world.WorldIndex).gameObject;
 
         // Flying icons pass over everything else on the canvas.
         flights.transform.SetAsLastSibling();
@@ -79,15 +79,13 @@ public static class PanelsContent
 
     // --- start screen ------------------------------------------------------------------
 
-    static RectTransform BuildStartScreen(Transform parent, StartPanel panel, int worldIndex)
+    static RectTransform BuildStartScreen(Transform parent, int worldIndex)
     {
         var content = HudLook.Stretch("StartContent", parent);
+        // No button: the panel starts on the touch itself, and the touch passes on to the joystick.
         var dim = content.gameObject.AddComponent<Image>();
         dim.color = HudLook.Dim;
-        var button = content.gameObject.AddComponent<Button>();
-        button.targetGraphic = dim;
-        button.pressedColor = Color.white;
-        button.onClick.Add(panel.TapToStart);
+        dim.raycastTarget = false;
 
         var card = HudLook.Rect("Card", content.transform, new Vector2(0.5f), new Vector2(0, 90), new Vector2(1000, 400));
         HudLook.Pill(card, HudLook.CardColor, 56);

@@ -18,9 +18,9 @@ public class HudScenario : IDisposable
         host.RunUntil(() => host.Find<StartPanel>() is { IsActive: true }, 1, "the start screen");
         Assert.False(host.Find<GamePlayPanel>()!.IsActive);
 
-        // The tap lands on the start screen, not on the joystick.
+        // The touch that starts the game is already the joystick's.
         host.Press(host.ScreenCentre);
-        Assert.False(host.Find<InputManager>()?.IsDragging ?? false);
+        Assert.True(host.Find<InputManager>()!.IsDragging);
         host.Release();
         host.RunUntil(() => host.Find<GamePlayPanel>()!.IsActive && PlayerResourceCount.CapacityDisplayer != null, 1, "the HUD to open");
         Assert.False(host.Find<StartPanel>()!.IsActive);
