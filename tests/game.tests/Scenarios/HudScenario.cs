@@ -20,7 +20,7 @@ public class HudScenario : IDisposable
 
         // The touch that starts the game is already the joystick's.
         host.Press(host.ScreenCentre);
-        Assert.True(host.Find<InputManager>()!.IsDragging);
+        Assert.True(host.Find<InputManager>()!.IsTouching);
         host.Release();
         host.RunUntil(() => host.Find<GamePlayPanel>()!.IsActive && PlayerResourceCount.CapacityDisplayer != null, 1, "the HUD to open");
         Assert.False(host.Find<StartPanel>()!.IsActive);
