@@ -88,3 +88,22 @@ public static class HudLook
         return t;
     }
 }
+
+/// <summary>On a tall window the 1920-wide layout gets narrow on screen; the corner groups grow to stay readable.</summary>
+public sealed class HudScaler : Behaviour
+{
+    public List<Transform> targets = new();
+    public float maxScale = 1.6f;
+
+    public float CurrentScale { get; private set; } = 1f;
+
+    protected override void OnFrame()
+    {
+        var size = Canvas.ScreenSize;
+        float ratio = size.X > 0 ? size.Y / size.X : 1f;
+        float s = Math.Clamp(1f + (ratio - 1f) * 0.8f, 1f, MathF.Max(1f, maxScale));
+        CurrentScale = s;
+        foreach (var t in targets)
+            if (t.Exists() && t.localScale.X != s) t.localScale = new Vector3(s, s, 1f);
+    }
+}

@@ -87,15 +87,17 @@ public static class PanelsContent
         dim.color = HudLook.Dim;
         dim.raycastTarget = false;
 
-        var card = HudLook.Rect("Card", content.transform, new Vector2(0.5f), new Vector2(0, 90), new Vector2(1000, 400));
+        var middle = HudLook.Rect("Middle", content.transform, new Vector2(0.5f), Vector2.Zero, new Vector2(1000, 700));
+        content.gameObject.AddComponent<HudScaler>().targets.Add(middle.transform);
+        var card = HudLook.Rect("Card", middle.transform, new Vector2(0.5f), new Vector2(0, 90), new Vector2(1000, 400));
         HudLook.Pill(card, HudLook.CardColor, 56);
         HudLook.Label(HudLook.Rect("Title", card.transform, new Vector2(0.5f, 1), new Vector2(0, -60), new Vector2(900, 170)),
             "Lifebubble", 150, TextAnchor.MiddleCenter);
         HudLook.Label(HudLook.Rect("World", card.transform, new Vector2(0.5f, 0), new Vector2(0, 70), new Vector2(900, 80)),
             "World " + (worldIndex + 1), 64, TextAnchor.MiddleCenter, HudLook.BadgeColor);
 
-        var tap = HudLook.Rect("TapToStart", content.transform, new Vector2(0.5f), new Vector2(0, -250), new Vector2(640, 110));
-        HudLook.Pill(tap, HudLook.PanelColor);
+        var tap = HudLook.Rect("TapToStart", middle.transform, new Vector2(0.5f), new Vector2(0, -250), new Vector2(640, 110));
+        HudLook.Pill(tap, HudLook.CardColor);
         var tapText = HudLook.Label(HudLook.Stretch("Text", tap.transform), "tap to start", 64, TextAnchor.MiddleCenter);
         tapText.name = "Text";
         // A slow breath on the prompt so the screen reads as waiting.
@@ -121,9 +123,12 @@ public static class PanelsContent
         bouncer.bounceTime = 0.25f;
 
         var topLeft = new Vector2(0, 1);
+        var corner = HudLook.Rect("TopLeft", hud.transform, topLeft, new Vector2(Margin, -Margin), new Vector2(320, 1000));
+        var scaler = hud.gameObject.AddComponent<HudScaler>();
+        scaler.targets.Add(corner.transform);
 
         // Cash: a coin and what the player holds.
-        var cashPill = HudLook.Rect("Cash", hud.transform, topLeft, new Vector2(Margin, -Margin), new Vector2(300, 92));
+        var cashPill = HudLook.Rect("Cash", corner.transform, topLeft, Vector2.Zero, new Vector2(300, 92));
         HudLook.Pill(cashPill, HudLook.PanelColor);
         var coin = HudLook.Icon(HudLook.Rect("Icon", cashPill.transform, new Vector2(0, 0.5f), new Vector2(14, 0), new Vector2(68, 68)), ItemIcons.Get("Coin"));
         var cashText = HudLook.Label(HudLook.Rect("Amount", cashPill.transform, new Vector2(0, 0.5f), new Vector2(96, 0), new Vector2(184, 70)),
@@ -135,14 +140,14 @@ public static class PanelsContent
         cash.uIDisplayerBouncer = bouncer;
         cash.iconTransform = coin.transform;
 
-        // Level: a gold badge with the number.
-        var levelPill = HudLook.Rect("Level", hud.transform, topLeft, new Vector2(Margin, -Margin - 108), new Vector2(300, 80));
+        // Level: the word, then a gold badge with the number.
+        var levelPill = HudLook.Rect("Level", corner.transform, topLeft, new Vector2(0, -108), new Vector2(240, 80));
         HudLook.Pill(levelPill, HudLook.PanelColor);
-        var badge = HudLook.Rect("Badge", levelPill.transform, new Vector2(0, 0.5f), new Vector2(12, 0), new Vector2(64, 64));
+        HudLook.Label(HudLook.Rect("Caption", levelPill.transform, new Vector2(0, 0.5f), new Vector2(30, 0), new Vector2(120, 60)),
+            "Level", 42, TextAnchor.MiddleLeft);
+        var badge = HudLook.Rect("Badge", levelPill.transform, new Vector2(1, 0.5f), new Vector2(-10, 0), new Vector2(62, 62));
         HudLook.Icon(badge, ItemIcons.Get("Circle"), HudLook.BadgeColor);
         var levelText = HudLook.Label(HudLook.Stretch("Number", badge.transform), "1", 38, TextAnchor.MiddleCenter, HudLook.DarkText);
-        HudLook.Label(HudLook.Rect("Caption", levelPill.transform, new Vector2(0, 0.5f), new Vector2(94, 0), new Vector2(190, 60)),
-            "Level", 42, TextAnchor.MiddleLeft);
         var level = levelPill.gameObject.AddComponent<LevelDisplayer>();
         level.resource = GameAssets.Shared.LevelNumber;
         level.amountText = levelText;
@@ -152,6 +157,7 @@ public static class PanelsContent
         // Capacity: top centre, the backpack and carried / maximum.
         var capPill = HudLook.Rect("Capacity", hud.transform, new Vector2(0.5f, 1), new Vector2(0, -Margin), new Vector2(380, 96));
         HudLook.Pill(capPill, HudLook.PanelColor);
+        scaler.targets.Add(capPill.transform);
         var pack = HudLook.Icon(HudLook.Rect("Icon", capPill.transform, new Vector2(0, 0.5f), new Vector2(18, 0), new Vector2(72, 72)), ItemIcons.Get("Backpack"));
         var capText = HudLook.Label(HudLook.Rect("Amount", capPill.transform, new Vector2(0, 0.5f), new Vector2(102, 0), new Vector2(260, 72)),
             "0 / 0", 54, TextAnchor.MiddleCenter);
@@ -171,7 +177,7 @@ public static class PanelsContent
         capacity.uIDisplayerBouncer = capBouncer;
 
         // Items: a column under the cash and level, rows in the order they first appear.
-        var column = HudLook.Rect("Items", hud.transform, topLeft, new Vector2(Margin, -Margin - 212), new Vector2(230, 700));
+        var column = HudLook.Rect("Items", corner.transform, topLeft, new Vector2(0, -212), new Vector2(230, 700));
         var layout = column.gameObject.AddComponent<VerticalLayoutGroup>();
         layout.spacing = 12;
         layout.childAlignment = TextAnchor.UpperLeft;
