@@ -40,6 +40,7 @@ public sealed class SceneTransitionHandler : Behaviour
         Instance = this;
         GameObject.KeepAcrossLoads(gameObject);
         myAnimation = GetComponent<Tweener>() ?? gameObject.AddComponent<Tweener>();
+        SceneCoverView.AddTo(this);
         LevelManager.BeforeSceneLoadEvent.Add(OnBeforeSceneLoad);
         LevelManager.LoadSceneEvent.Add(OnLoadScene);
     }

@@ -14,6 +14,9 @@ public sealed class Cash : StoredIntResource<Cash>
 public sealed class LevelNumber : StoredIntResource<LevelNumber>
 {
     public override string PrefsKey => "LN";
+
+    /// <summary>The on-screen level, once it has started.</summary>
+    public static LevelDisplayer? LevelDisplayer;
 }
 
 /// <summary>The highest world reached (from 0); <see cref="CurrentWorldNumber"/> is the world to open.</summary>
@@ -35,6 +38,8 @@ public sealed class WorldNumber : StoredIntResource<WorldNumber>
 public sealed class PlayerResourceCount : StoredIntResource<PlayerResourceCount>
 {
     public static readonly Listeners OnResourceGetFull = new();
+    /// <summary>The on-screen capacity, once it has started.</summary>
+    public static CapacityDisplayer? CapacityDisplayer;
 
     public override string PrefsKey => "PlayerResourceCount";
 
