@@ -48,13 +48,6 @@ public static partial class IslandLook
             Obstacle(rock.gameObject, new Vector3(0.8f, 1f, 0.8f));
         }
         Hut(props, IslandTerrain.HutPosition, p);
-
-        var title = new GameObject("World Title").AddComponent<ScreenText>();
-        title.text = $"Lifebubble  ·  World {world.WorldIndex + 1}";
-        title.fontSize = 40;
-        title.anchor = new Vector2(0, 1);
-        title.offset = new Vector2(36, -44);
-        title.alignment = TextAlignment.Left;
     }
 
     static bool NearRock(float x, float z, float radius)

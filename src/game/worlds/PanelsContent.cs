@@ -30,9 +30,6 @@ public static class PanelsContent
         canvas.sortingOrder = 10;
         canvas.worldCamera = camera;
 
-        // The start screen shows the world's name; the corner title would sit under the cash.
-        foreach (var root in world.Scene.Roots)
-            if (root.name == "World Title") root.SetActive(false);
 
         var flights = HudLook.Stretch("Flights", canvasObject.transform);
         var events = GameEventAssets.Shared;
