@@ -1,15 +1,6 @@
 // What the player leans on from the harvest, building and combat, in the smallest form the controller needs.
 // Each grows into the real thing where it belongs; the names and members are the ones the controller uses.
 
-/// <summary>Something with hit points that takes hits.</summary>
-public interface IDamagable
-{
-    void ApplyDamage(float damageAmount, IInventory? danmagerInventory, int rewardMultiplier);
-    Listeners<IDamagable, IInventory?> ZeroHPEvent { get; }
-    Tool? TargetTool { get; }
-    bool IsDamagable { get; }
-}
-
 /// <summary>A damagable that fights back.</summary>
 public interface IAttackable : IDamagable
 {
@@ -25,12 +16,6 @@ public class Tool : Behaviour
 }
 
 public class Tool_Hammer : Tool { }
-
-/// <summary>Reports harvestable resources coming into and leaving the player's reach.</summary>
-public class DamagableDetector : Behaviour
-{
-    public readonly Listeners<IDamagable, bool> DamagableChangedEvent = new();
-}
 
 /// <summary>Reports enemies coming into and leaving the player's reach.</summary>
 public class AttackableDetector : Behaviour
