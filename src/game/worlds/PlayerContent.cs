@@ -128,6 +128,9 @@ public static class PlayerSetup
         var relay = model.AddComponent<AnimationEventHandler>();
         relay.gameEvents = assets.Events.All;
 
+        var damagableDetector = HarvestContent.AddPlayerDetector(root);
+        HarvestContent.AddPlayerPickupArea(root);
+
         var controller = root.AddComponent<PlayerController>();
         controller.idleState = idle;
         controller.moveState = move;
@@ -142,6 +145,7 @@ public static class PlayerSetup
         controller.playerProvider = assets.PlayerProvider;
         controller.groundLayer = GameLayers.Mask(GameLayers.Ground);
         controller.builder = builder;
+        controller.damagableDetector = damagableDetector;
         return controller;
     }
 }
