@@ -154,7 +154,7 @@ public static class HarvestLook
     /// <summary>The bob, the spin and the shrink of a lying pickup, moving its "Graphics" child.</summary>
     public static List<AnimationClip> PickupClips()
     {
-        var up = new Vector3(0, 0.3f, 0);
+        var up = new Vector3(0, 0.15f, 0);
         var idle = new AnimationClip(PickUp_TriggerAbsorb.IdleClip, 1.2f, loop: true)
             .Move("Graphics", (0f, up), (0.6f, up + new Vector3(0, 0.12f, 0)), (1.2f, up));
         var rotate = new AnimationClip(PickUp_TriggerAbsorb.RotateClip, 2f, loop: true)

@@ -6,6 +6,8 @@ public static partial class WorldContent
     /// patch that needs the locked scythe, and withered trees outside the green.</summary>
     static partial void AddResources(WorldBuild world)
     {
+        // Every world's carried kinds get their pickups, whatever stands in it.
+        _ = HarvestAssets.Shared;
         if (world.WorldIndex != 0) return;
         HarvestContent.AddFirstArea(world.PlayerStart);
     }
@@ -303,7 +305,7 @@ public sealed class HarvestAssets
     static PickupGraphics MakeGraphics(GameObject root, ScriptableInventoryItem kind)
     {
         var go = new GameObject("Graphics", root.transform);
-        go.transform.localPosition = new Vector3(0, 0.3f, 0);
+        go.transform.localPosition = new Vector3(0, 0.15f, 0);
         var model = HarvestLook.PickupModel(go.transform, kind.iconName);
         var graphics = go.AddComponent<PickupGraphics>();
         graphics.myRenderer = model;

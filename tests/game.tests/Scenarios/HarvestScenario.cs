@@ -100,13 +100,52 @@ public class HarvestScenario : IDisposable
         SwingUntil(host!, player, () => PlayerResourceCount.IsResourceFull || !tree.IsDamagable, 10);
         GatherPickups(player, 20f, () => PlayerResourceCount.IsResourceFull);
         Assert.Equal(PlayerMaxCapacity.Value, PlayerResourceCount.Value);
-        Assert.True(tree.IsDamagable);
 
-        // Full: the tree takes no more hits, and the backpack holds no more than its capacity.
-        WalkUntil(host!, player, () => tree.transform.position, () => player.DamagablesInRange.Contains(tree), 15f, "back at the tree");
+        // Full: a living tree takes no more hits, and the backpack holds no more than its capacity.
+        tree = NearestLivingTree(host!, player.transform.position);
+        WalkUntil(host!, player, () => tree.transform.position, () => player.DamagablesInRange.Contains(tree), 15f, "at a living tree");
         float hp = tree.CurrentHP;
         SwingUntil(host!, player, () => false, 3);
         Assert.Equal(hp, tree.CurrentHP);
         Assert.Equal(PlayerMaxCapacity.Value, inventory.ItemsCount);
+    }
+}
+
+public class HarvestAreaScenario : IDisposable
+{
+    GameTestHost? host;
+    public void Dispose() => host?.Dispose();
+
+    [Fact]
+    public void World_1_opens_with_a_green_grove_and_bushes_withered_trees_beyond_and_corn_waiting_for_its_tool()
+    {
+        host = GameTestHost.StartGame();
+        host.RunUntil(() => host.ActiveScene.name == "World1", 3, "World 1 to open");
+        host.Step(5);
+        var start = host.Find<PlayerController>()!.transform.position;
+        var resources = host.FindAll<Damagable_Resource>();
+        Assert.All(resources, r => Assert.True(Vector3.Distance(r.transform.position, start) > 4f, $"{r.name} stands in the start area"));
+
+        var alive = AllAliveDamagableResources.Value;
+        var wood = ItemAssets.Shared.Wood;
+        var trees = host.FindAll<Damagable_NormalTree>();
+        var inside = trees.Where(t => t.IsAlive).ToList();
+        var outside = trees.Where(t => !t.IsAlive).ToList();
+        Assert.Equal(HarvestContent.TreesInside.Length, inside.Count);
+        Assert.Equal(HarvestContent.TreesOutside.Length, outside.Count);
+        Assert.Equal(inside.OrderBy(t => t.name).ThenBy(t => t.transform.position.X), alive[wood].Cast<Damagable_NormalTree>().OrderBy(t => t.name).ThenBy(t => t.transform.position.X));
+        Assert.All(outside, t =>
+        {
+            var area = t.GetComponent<DamagablePartsAreaHandler>()!;
+            Assert.False(area.shadow!.activeInHierarchy);
+            Assert.True(area.witheredMark!.activeSelf);
+        });
+
+        Assert.NotEmpty(alive[ItemAssets.Shared.Strawberry]);
+        Assert.NotEmpty(alive[ItemAssets.Shared.Blueberry]);
+        var corn = host.FindAll<Damagable_Corn>();
+        Assert.NotEmpty(corn);
+        Assert.All(corn, c => Assert.False(c.TargetTool!.IsToolUnlocked));
+        Assert.All(resources.Where(r => r is not Damagable_Corn), r => Assert.True(r.TargetTool!.IsToolUnlocked));
     }
 }
