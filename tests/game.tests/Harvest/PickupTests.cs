@@ -45,6 +45,20 @@ public class PickupTests : IDisposable
     }
 
     [Fact]
+    public void A_pickup_caught_in_mid_air_flies_in_from_where_it_was_caught()
+    {
+        var player = Scene(new Vector3(0.6f, 0, 0));
+        var p = Throw(new Vector3(0, 1.5f, 0));
+        host!.RunUntil(() => p.IsBeingAbsorbed, 1f, "the pickup to be caught");
+        Assert.True(p.SplashPos.Y > 0.05f);
+        host.RunUntil(() => player.Inventory!.GetItemAmount("wood") == 1, 1f, "the item to arrive");
+        host.RunFor(0.5f);
+        Assert.False(p.gameObject.activeSelf);
+        Assert.Equal(0, host.FindAll<SplashObject3D>().Count(o => o.gameObject.activeInHierarchy));
+        Assert.Equal(1, player.Inventory!.GetItemAmount("wood"));
+    }
+
+    [Fact]
     public void With_one_in_flight_at_one_below_capacity_a_second_pickup_stays_on_the_ground()
     {
         var player = Scene(new Vector3(0, 0, -6));
