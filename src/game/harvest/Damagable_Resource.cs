@@ -204,6 +204,8 @@ public abstract class Damagable_Resource : Damagable
         base.OnEnabled();
         reviving = false;
         currentRewardCount = 0f;
+        // Switched on again whole: no stump or loose pieces left from before.
+        RefreshLook();
     }
 
     protected override void OnDisabled()
