@@ -1,25 +1,10 @@
 // What the player leans on from the harvest, building and combat, in the smallest form the controller needs.
 // Each grows into the real thing where it belongs; the names and members are the ones the controller uses.
 
-/// <summary>Something with hit points that takes hits.</summary>
-public interface IDamagable
-{
-    void ApplyDamage(float damageAmount, IInventory? danmagerInventory, int rewardMultiplier);
-    Listeners<IDamagable, IInventory?> ZeroHPEvent { get; }
-    Tool? TargetTool { get; }
-    bool IsDamagable { get; }
-}
-
 /// <summary>A damagable that fights back.</summary>
 public interface IAttackable : IDamagable
 {
     void AfterDamageAction();
-}
-
-/// <summary>Reports harvestable resources coming into and leaving the player's reach.</summary>
-public class DamagableDetector : Behaviour
-{
-    public readonly Listeners<IDamagable, bool> DamagableChangedEvent = new();
 }
 
 /// <summary>Reports enemies coming into and leaving the player's reach.</summary>

@@ -111,10 +111,11 @@ public static class PlayerSetup
         idle.zzzPlace = zzz.transform;
         var move = root.AddComponent<PlayerState_Move>();
         move.moveSpeed = 1f;
-        // Stands in for the harvest's detector until it comes; the selector and the controller both hear it.
-        var detector = root.AddComponent<DamagableDetector>();
+        // The selector and the controller both hear the harvest sight.
+        var damagableDetector = HarvestContent.AddPlayerDetector(root);
+        HarvestContent.AddPlayerPickupArea(root);
         var selector = root.AddComponent<PlayerToolSelector>();
-        selector.damagableDetector = detector;
+        selector.damagableDetector = damagableDetector;
 
         var damage = root.AddComponent<PlayerState_Damage>();
         damage.damageSpeed = 1.3f;
@@ -157,7 +158,7 @@ public static class PlayerSetup
         controller.playerProvider = assets.PlayerProvider;
         controller.groundLayer = GameLayers.Mask(GameLayers.Ground);
         controller.builder = builder;
-        controller.damagableDetector = detector;
+        controller.damagableDetector = damagableDetector;
         return controller;
     }
 

@@ -21,6 +21,7 @@ public static partial class WorldContent
     static partial void AddPlayer(WorldBuild world);
     static partial void AddHud(WorldBuild world);
     static partial void AddHarvest(WorldBuild world);
+    static partial void AddResources(WorldBuild world);
     static partial void AddPanels(WorldBuild world);
 
     /// <summary>Adds every subsystem's objects to a world being built, managers first.</summary>
@@ -33,6 +34,7 @@ public static partial class WorldContent
         AddCamera(world);
         AddHud(world);
         AddHarvest(world);
+        AddResources(world);
         AddPanels(world);
     }
 }

@@ -1,6 +1,6 @@
 public class HarvestingTests : IDisposable
 {
-    readonly HarvestTestWorld w = new();
+    readonly ToolTestWorld w = new();
     public void Dispose() => w.Dispose();
 
     GameTestHost Host => w.Host;

@@ -1,6 +1,6 @@
 public class ToolMotionTests : IDisposable
 {
-    readonly HarvestTestWorld w = new();
+    readonly ToolTestWorld w = new();
     public void Dispose() => w.Dispose();
 
     [Fact]

@@ -28,11 +28,29 @@ public sealed class FakeResource : IDamagable
         if (HP <= 0f) zeroHP.Raise(this, danmagerInventory);
     }
 
+    // The rest of a resource's face, unused by the swing.
+    public float MaxHP { get; set; } = 100f;
+    public float CurrentHP { get => HP; set => HP = value; }
+    public float RewardPerHP => 1f;
+    public float ReviveTime => 0f;
+    public bool IsHealable { get; set; }
+    public Transform Transform => null!;
+    public void ApplyDamage(float damageAmount, IInventory? damagerInventory) => ApplyDamage(damageAmount, damagerInventory, 1);
+    public void OnZeroHP(IInventory? inventory) { }
+    public int CalculateReward(float rewardAmount) => (int)rewardAmount;
+    public void Revive() { }
+    public System.Collections.IEnumerator Heal() { yield break; }
+    public Listeners<IDamagable> ReviveEvent { get; } = new();
+    public Listeners<float, IInventory?> DamageEvent { get; } = new();
+    public Action<Vector3>? DamageSFX => null;
+    public ScriptableInventoryItem? RewardItem => null;
+    public ScriptableInventoryItem? Item => null;
+
     public override string ToString() => Name;
 }
 
 /// <summary>The player on flat ground with its harvesting parts at hand.</summary>
-public sealed class HarvestTestWorld : IDisposable
+public sealed class ToolTestWorld : IDisposable
 {
     public readonly GameTestHost Host;
     public readonly PlayerController Player;
@@ -42,7 +60,7 @@ public sealed class HarvestTestWorld : IDisposable
     public ToolAssets Tools => PlayerAssets.Shared.Tools;
     public PlayerEventAssets Events => PlayerAssets.Shared.Events;
 
-    public HarvestTestWorld()
+    public ToolTestWorld()
     {
         Host = PlayerTestWorld.Start(() => new GameObject("Camera") { tag = Camera.MainCameraTag }.AddComponent<Camera>()
             .transform.SetPositionAndRotation(new Vector3(0, 9, -9), Quat.Euler(45, 0, 0)));
