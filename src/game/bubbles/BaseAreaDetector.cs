@@ -1,10 +1,11 @@
 /// <summary>Tells its object whether it stands in green: inside a world bubble, inside the player's own bubble,
 /// and on which side of a bubble's border ring. Areas are counted, so leaving one of two overlapping bubbles
 /// keeps the object green.</summary>
-public sealed class BaseAreaDetector : Behaviour
+public sealed class BaseAreaDetector : Behaviour, IAreaDetector
 {
     public SimpleTrigger? simpleTrigger;
     public readonly Listeners OnAreaChangeEvent = new();
+    Listeners IAreaDetector.OnAreaChangeEvent => OnAreaChangeEvent;
 
     [NotCopied] public bool wasInLifeArea;
     [NotCopied] int greenAreas, playerAreas;

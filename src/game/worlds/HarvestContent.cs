@@ -17,7 +17,6 @@ public static partial class WorldContent
 public static class HarvestContent
 {
     /// <summary>The base bubble's reach until the bubbles decide it themselves.</summary>
-    public const float BaseBubbleRadius = 12f;
 
     // Clear of the start, the lanes, the ramp and platform, the hut and the rocks.
     public static readonly Vector2[] TreesInside = { new(4.2f, 7.5f), new(8.5f, -4f), new(-7.5f, -8f), new(-10.5f, -5f), new(11f, -4.6f) };
@@ -35,11 +34,13 @@ public static class HarvestContent
         foreach (var p in Strawberries) AddStrawberry(root, At(centre, p), assets);
         foreach (var p in Blueberries) AddBlueberry(root, At(centre, p), assets);
         foreach (var p in CornPatch) AddCorn(root, At(centre, p), assets);
-        // Inside the base bubble is green; the bubbles will answer this themselves once they are wired.
+        // In the world the bubbles themselves say what is green: each resource feels them with a small trigger.
         foreach (var flag in root.GetComponentsInChildren<LifeAreaFlag>(true))
         {
-            var d = flag.transform.position - centre;
-            flag.startsInside = new Vector2(d.X, d.Z).Length() <= BaseBubbleRadius;
+            var area = flag.GetComponent<DamagablePartsAreaHandler>();
+            var detector = LifeBubbleParts.Detector(flag.gameObject);
+            if (area != null) area.areaDetector = detector;
+            EngineObject.DestroyImmediate(flag);
         }
     }
 
