@@ -43,7 +43,7 @@ static class GameProgram
         if (options.Reset) MoveSaveAside(dir);
 
         using var prefs = new SqlitePreferences(dir);
-        GameRandom.Reseed(options.Seed ?? (options.Headless ? 1 : Environment.TickCount));
+        GameRandom.Reseed(options.Seed ?? (options.Headless || options.ReplayPath != null ? 1 : Environment.TickCount));
 
         IPlatformBackend backend = options.Headless
             ? new HeadlessBackend(options.Width, options.Height)
@@ -90,7 +90,8 @@ static class GameProgram
             if (state.Focused != focused) { focused = state.Focused; engine.RaiseFocus(focused); }
 
             double now = clock.Elapsed.TotalSeconds;
-            float dt = options.Headless ? 1f / 60f : (float)(now - last);
+            // A replay plays frame by frame like the recording, even where drawing is slower than 60 a second.
+            float dt = options.Headless || options.ReplayPath != null ? 1f / 60f : (float)(now - last);
             last = now;
             engine.Tick(dt);
             frames++;

@@ -31,12 +31,14 @@ public static partial class IslandLook
 
         var props = new GameObject("Props", root.transform);
         var rng = new GameRandom(1000 + world.WorldIndex);
-        for (int placed = 0, tries = 0; placed < 14 && tries < 400; tries++)
+        // The outer wood, beyond the harvest: far from the base, withered like the land it stands on.
+        var outer = p with { Leaves = Color.Lerp(p.Leaves, p.Rock, 0.7f) };
+        for (int placed = 0, tries = 0; placed < 10 && tries < 400; tries++)
         {
-            float a = rng.Range(0f, MathF.PI * 2f), r = rng.Range(7f, IslandRadius - 5f), size = rng.Range(0.8f, 1.25f);
+            float a = rng.Range(0f, MathF.PI * 2f), r = rng.Range(20f, IslandRadius - 3f), size = rng.Range(0.8f, 1.25f);
             float x = MathF.Cos(a) * r, z = MathF.Sin(a) * r;
             if (IslandTerrain.IsKeptClear(x, z, 1.4f * size) || NearRock(x, z, 1.6f * size)) continue;
-            Tree(props, new Vector3(x, 0, z), size, p, placed % 4 == 0);
+            Tree(props, new Vector3(x, 0, z), size, outer, placed % 4 == 0);
             placed++;
         }
         foreach (var at in IslandTerrain.Rocks)
