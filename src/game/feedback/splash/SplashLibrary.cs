@@ -92,13 +92,14 @@ namespace Pellix.Splash
         }
     }
 
-    public class SplashRotationLerper_Vector3 : SplashLerper
+    /// <summary>A straight blend between two vectors, written to a transform each step.</summary>
+    public abstract class SplashVector3Lerper : SplashLerper
     {
         public Vector3 Start, End, CurrentValue;
         public Transform? targetTransform;
         public float duration;
 
-        public SplashRotationLerper_Vector3(Vector3 start, Vector3 end, float duration, Transform? target)
+        protected SplashVector3Lerper(Vector3 start, Vector3 end, float duration, Transform? target)
         {
             Start = start; End = end; this.duration = duration; targetTransform = target;
         }
@@ -110,30 +111,22 @@ namespace Pellix.Splash
         public override void OnSplashLoop(float t)
         {
             CurrentValue = Vector3.Lerp(Start, End, Mathf.Clamp01(t));
-            if (targetTransform.Exists()) targetTransform.eulerAngles = CurrentValue;
+            if (targetTransform.Exists()) Apply(targetTransform, CurrentValue);
         }
+
+        protected abstract void Apply(Transform target, Vector3 value);
     }
 
-    public class SplashScaleLerper_Vector3 : SplashLerper
+    public class SplashRotationLerper_Vector3(Vector3 start, Vector3 end, float duration, Transform? target)
+        : SplashVector3Lerper(start, end, duration, target)
     {
-        public Vector3 Start, End, CurrentValue;
-        public Transform? targetTransform;
-        public float duration;
+        protected override void Apply(Transform target, Vector3 value) => target.eulerAngles = value;
+    }
 
-        public SplashScaleLerper_Vector3(Vector3 start, Vector3 end, float duration, Transform? target)
-        {
-            Start = start; End = end; this.duration = duration; targetTransform = target;
-        }
-
-        protected override float SplashDuration => duration;
-        public override void OnSplashStart() { }
-        public override void OnSplashEnd() { }
-
-        public override void OnSplashLoop(float t)
-        {
-            CurrentValue = Vector3.Lerp(Start, End, Mathf.Clamp01(t));
-            if (targetTransform.Exists()) targetTransform.localScale = CurrentValue;
-        }
+    public class SplashScaleLerper_Vector3(Vector3 start, Vector3 end, float duration, Transform? target)
+        : SplashVector3Lerper(start, end, duration, target)
+    {
+        protected override void Apply(Transform target, Vector3 value) => target.localScale = value;
     }
 
     /// <summary>Runs lerpers as per-frame step functions and hands out recyclable indexes.</summary>
