@@ -8,34 +8,9 @@ internal static class BubbleShaders
     public const int MaxBubbles = 64;
 
     /// <summary>The lit vertex stage plus the height of the vertex in the mesh, which the dome's rim band needs.</summary>
-    public const string DomeVertex = """
-        #version 330
-        layout(location = 0) in vec3 vertexPosition;
-        layout(location = 1) in vec3 vertexNormal;
-        layout(location = 2) in vec4 vertexColor;
-        layout(location = 3) in vec4 instanceRow0;
-        layout(location = 4) in vec4 instanceRow1;
-        layout(location = 5) in vec4 instanceRow2;
-        layout(location = 6) in vec4 instanceRow3;
-        layout(location = 7) in vec4 instanceColor;
-        uniform mat4 viewProj;
-        out vec3 fragNormal;
-        out vec4 fragColor;
-        out vec3 fragWorld;
-        out float fragHeight;
-        void main()
-        {
-            mat4 model = mat4(instanceRow0, instanceRow1, instanceRow2, instanceRow3);
-            vec4 world = model * vec4(vertexPosition, 1.0);
-            mat3 m = mat3(model);
-            vec3 scale2 = max(vec3(dot(m[0], m[0]), dot(m[1], m[1]), dot(m[2], m[2])), vec3(1e-8));
-            fragNormal = m * (vertexNormal / scale2);
-            fragColor = vertexColor * instanceColor;
-            fragWorld = world.xyz;
-            fragHeight = vertexPosition.y;
-            gl_Position = viewProj * world;
-        }
-        """;
+    public static readonly string DomeVertex = Shaders.LitVertex
+        .Replace("out vec3 fragWorld;", "out vec3 fragWorld;\n        out float fragHeight;")
+        .Replace("fragWorld = world.xyz;", "fragWorld = world.xyz;\n            fragHeight = vertexPosition.y;");
 
     const string Common = """
         #version 330
