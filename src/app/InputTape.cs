@@ -11,8 +11,12 @@ public sealed class InputTape : IPlatformBackend
     readonly StreamWriter? recording;
     readonly StreamReader? replay;
     readonly InputSnapshot frame = new();
-    long line;
+    long line, badLines;
     bool replayEnded;
+
+    // Keys and buttons by name so a recording can be read and edited by hand; numbers are read too.
+    static readonly JsonSerializerOptions Json = new() { Converters = { new System.Text.Json.Serialization.JsonStringEnumConverter() } };
+    const int BadLinesShown = 5;
 
     InputTape(IPlatformBackend inner, StreamWriter? recording, StreamReader? replay)
     {
@@ -44,7 +48,7 @@ public sealed class InputTape : IPlatformBackend
     {
         if (replay != null) { Input.Apply(NextRecorded()); return; }
         inner.SampleInput();
-        recording?.WriteLine(JsonSerializer.Serialize(Input.LastSnapshot));
+        recording?.WriteLine(JsonSerializer.Serialize(Input.LastSnapshot, Json));
     }
 
     InputSnapshot NextRecorded()
@@ -55,18 +59,21 @@ public sealed class InputTape : IPlatformBackend
         if (text == null)
         {
             replayEnded = true;
+            if (badLines > 0) Log.Warning($"{badLines} of the replay's {line} lines were not frames of input and played as no input.");
             Log.Info($"Replay ended after {line} frames; the devices stay let go.");
             return frame;
         }
         line++;
         try
         {
-            var read = JsonSerializer.Deserialize<InputSnapshot>(text);
+            var read = JsonSerializer.Deserialize<InputSnapshot>(text, Json);
             if (read != null) frame.CopyFrom(read);
         }
         catch (JsonException e)
         {
-            Log.Warning($"Replay line {line} is not a frame of input ({e.Message}); played as no input.");
+            // A damaged file should not drown the log: the first few lines are named, the rest counted.
+            if (++badLines <= BadLinesShown)
+                Log.Warning($"Replay line {line} is not a frame of input ({e.Message}); played as no input.");
         }
         return frame;
     }

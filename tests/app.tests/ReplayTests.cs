@@ -69,9 +69,14 @@ public class ReplayTests
     {
         var dir = AppProcess.TempDir();
         var tape = Path.Combine(dir, "bad.jsonl");
-        File.WriteAllLines(tape, new[] { "{ not json", "[]", "{\"PointerHeld\":true}" });
-        var r = AppProcess.Run($"--headless --frames 10 --data-dir \"{dir}\" --replay \"{tape}\"");
+        // Keys may be written by name or number; a long run of damage is named a few times, then counted.
+        var lines = new List<string> { "{\"Keys\":[\"W\"]}", "{\"Keys\":[22]}", "[]", "{\"PointerHeld\":true}" };
+        lines.AddRange(Enumerable.Repeat("{ not json", 20));
+        File.WriteAllLines(tape, lines);
+        var r = AppProcess.Run($"--headless --frames 40 --data-dir \"{dir}\" --replay \"{tape}\"");
         Assert.True(r.ExitCode == 0, r.Errors);
-        Assert.Contains("not a frame of input", File.ReadAllText(Path.Combine(dir, "lifebubble.log")));
+        var log = File.ReadAllLines(Path.Combine(dir, "lifebubble.log"));
+        Assert.Equal(5, log.Count(l => l.Contains("is not a frame of input")));
+        Assert.Contains(log, l => l.Contains("21 of the replay's 24 lines were not frames of input"));
     }
 }
