@@ -85,7 +85,7 @@ static class GameProgram
         while (true)
         {
             backend.PollWindow(ref state);
-            if (state.CloseRequested) break;
+            if (state.CloseRequested || engine.QuitRequested) break;
             if (state.Minimized != minimized) { minimized = state.Minimized; engine.RaisePause(minimized); }
             if (state.Focused != focused) { focused = state.Focused; engine.RaiseFocus(focused); }
 

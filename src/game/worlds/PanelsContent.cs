@@ -47,6 +47,12 @@ public static class PanelsContent
         startPanel.showOnStart = true;
         startPanel.content = BuildStartScreen(start.transform, world.WorldIndex).gameObject;
 
+        var pause = new GameObject("PausePanel", canvasObject.transform);
+        Fill(pause);
+        var pausePanel = pause.AddComponent<PausePanel>();
+        pausePanel.content = BuildPauseScreen(pause.transform, pausePanel).gameObject;
+        pausePanel.content.SetActive(false);
+
         // Flying icons pass over everything else on the canvas.
         flights.transform.SetAsLastSibling();
         var splash = SplashHandler.Instance;
@@ -106,6 +112,35 @@ public static class PanelsContent
         clips.defaultClip = breathe;
         clips.playAutomatically = true;
         return content;
+    }
+
+    // --- pause screen ------------------------------------------------------------------
+
+    static RectTransform BuildPauseScreen(Transform parent, PausePanel panel)
+    {
+        var content = HudLook.Stretch("PauseContent", parent);
+        // The dim catches the pointer, so nothing under it steers while paused.
+        content.gameObject.AddComponent<Image>().color = HudLook.Dim;
+
+        var middle = HudLook.Rect("Middle", content.transform, new Vector2(0.5f), Vector2.Zero, new Vector2(800, 620));
+        content.gameObject.AddComponent<HudScaler>().targets.Add(middle.transform);
+        HudLook.Pill(middle, HudLook.CardColor, 56);
+        HudLook.Label(HudLook.Rect("Title", middle.transform, new Vector2(0.5f, 1), new Vector2(0, -95), new Vector2(700, 140)),
+            "Paused", 100, TextAnchor.MiddleCenter);
+        panel.resumeButton = PauseButton(middle.transform, "Resume", new Vector2(0, -20), HudLook.BadgeColor, HudLook.DarkText);
+        panel.quitButton = PauseButton(middle.transform, "Save and quit", new Vector2(0, -190), HudLook.PanelColor, HudLook.TextColor);
+        return content;
+    }
+
+    static Button PauseButton(Transform parent, string label, Vector2 at, Color fill, Color text)
+    {
+        var rt = HudLook.Rect(label, parent, new Vector2(0.5f), at, new Vector2(560, 130));
+        var image = HudLook.Pill(rt, fill);
+        image.raycastTarget = true; // panels are see-through to the pointer; a button is not
+        var button = rt.gameObject.AddComponent<Button>();
+        button.targetGraphic = image;
+        HudLook.Label(HudLook.Stretch("Text", rt.transform), label, 60, TextAnchor.MiddleCenter, text);
+        return button;
     }
 
     // --- HUD ---------------------------------------------------------------------------

@@ -41,6 +41,10 @@ public sealed class Engine
     bool shutDown;
 
     public bool IsShutDown => shutDown;
+
+    /// <summary>Set when the game asks to close (a Quit button); the app ends its loop and quits normally.</summary>
+    public bool QuitRequested { get; private set; }
+    public void RequestQuit() => QuitRequested = true;
     internal bool LifecycleSuspended => suspendDepth > 0;
 
     Engine()

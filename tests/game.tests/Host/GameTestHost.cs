@@ -66,6 +66,7 @@ public sealed class GameTestHost : IDisposable
 
     public void RunFor(float gameSeconds)
     {
+        if (Time.Scale <= 0f) throw new InvalidOperationException("Game time is stopped (the game is paused); step frames instead.");
         double end = Time.NowExact + gameSeconds - 1e-6;
         while (Time.NowExact < end) Engine.Tick(FrameTime);
     }
@@ -74,8 +75,12 @@ public sealed class GameTestHost : IDisposable
     public void RunUntil(Func<bool> condition, float maxGameSeconds, string description, Func<string>? seen = null)
     {
         double end = Time.NowExact + maxGameSeconds;
+        long lastFrame = Time.Frame + (long)(maxGameSeconds / FrameTime) * 4 + 600;
         while (!condition())
         {
+            // A paused game never reaches its game-time limit; a frame limit ends the wait anyway.
+            if (Time.Frame > lastFrame)
+                throw new WaitFailedException($"Waited {lastFrame} frames for: {description}; game time did not move (paused?).");
             if (Time.NowExact >= end)
                 throw new WaitFailedException($"Waited {maxGameSeconds} s of game time for: {description}. " +
                     $"Saw: scene \"{ActiveScene.name}\" at {Time.NowExact:0.###} s, frame {Time.Frame}" +
