@@ -90,6 +90,13 @@ static class GameProgram
             if (state.Focused != focused) { focused = state.Focused; engine.RaiseFocus(focused); }
 
             double now = clock.Elapsed.TotalSeconds;
+            if (minimized && !options.Headless)
+            {
+                // Minimised is paused: nothing runs, and coming back does not jump by the time away.
+                Thread.Sleep(50);
+                last = clock.Elapsed.TotalSeconds;
+                continue;
+            }
             // A replay plays frame by frame like the recording, even where drawing is slower than 60 a second.
             float dt = options.Headless || options.ReplayPath != null ? 1f / 60f : (float)(now - last);
             last = now;
