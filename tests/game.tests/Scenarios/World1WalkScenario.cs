@@ -1,0 +1,67 @@
+/// <summary>Walking World 1 itself: onto the low step, up the ramp to the platform, and to the shore.</summary>
+public class World1WalkScenario : IDisposable
+{
+    GameTestHost? host;
+    public void Dispose() => host?.Dispose();
+
+    static string Where(PlayerController p) => $"player at {p.transform.position}, {p.CurrentState?.GetType().Name}";
+
+    PlayerController Start()
+    {
+        host = GameTestHost.StartGame(0);
+        host.RunUntil(() => host.ActiveScene.name == "World1" && host.Find<PlayerController>() != null, 3, "World 1 with its player");
+        host.Step(5);
+        return host.Find<PlayerController>()!;
+    }
+
+    /// <summary>Holds the finger pulled toward a screen direction until the watch says stop or time runs out.</summary>
+    void Steer(Vector2 screenDirection, float maxSeconds, Func<bool> done)
+    {
+        host!.Press(host.ScreenCentre);
+        host.DragTo(host.ScreenCentre + Vector2.Normalize(screenDirection) * 150, 0.1f);
+        double end = Time.NowExact + maxSeconds;
+        while (Time.NowExact < end && !done()) host.Step();
+        host.Release();
+    }
+
+    [Fact]
+    public void The_player_climbs_the_low_step_and_walks_on()
+    {
+        var player = Start();
+        float highest = 0;
+        var step = IslandTerrain.StepCentre;
+        Steer(new Vector2(0, 1), 4f, () =>
+        {
+            var p = player.transform.position;
+            if (MathF.Abs(p.Z - step.Z) < IslandTerrain.StepSize.Y * 0.4f) highest = MathF.Max(highest, p.Y);
+            return p.Z > step.Z + IslandTerrain.StepSize.Y;
+        });
+        Assert.True(highest >= IslandTerrain.StepHeight * 0.75f, $"stood on the step: highest {highest}; {Where(player)}");
+        Assert.True(player.transform.position.Z > step.Z + IslandTerrain.StepSize.Y * 0.5f, $"went over it: {Where(player)}");
+    }
+
+    [Fact]
+    public void The_player_walks_up_the_ramp_onto_the_platform()
+    {
+        var player = Start();
+        var foot = IslandTerrain.RampFoot;
+        Steer(new Vector2(1, 0), 4f, () => player.transform.position.X >= foot.X);
+        Assert.True(player.transform.position.X >= foot.X - 0.5f, $"reached the ramp's lane: {Where(player)}");
+        Steer(new Vector2(0, 1), 4f, () => player.transform.position.Z > IslandTerrain.RampTop.Z + 1f);
+        host!.RunFor(0.5f);
+        Assert.True(player.transform.position.Y > IslandTerrain.PlatformHeight - 0.15f, $"on the platform: {Where(player)}");
+    }
+
+    [Fact]
+    public void Walking_to_the_shore_stops_at_the_waters_edge()
+    {
+        var player = Start();
+        Steer(new Vector2(-1, 0), 8f, () => false);
+        host!.RunFor(0.5f);
+        var p = player.transform.position;
+        float edge = IslandLook.EdgeRadius(MathF.PI, 0);
+        Assert.True(p.X < -(edge - 3f), $"walked out to the coast at about x = {-edge}: {Where(player)}");
+        Assert.True(p.X > -(edge + 2.5f), $"stopped before the water: {Where(player)}");
+        Assert.True(p.Y > -0.5f, $"still on the land, not in the sea: {Where(player)}");
+    }
+}
