@@ -19,18 +19,7 @@ public class StateMachinePooled<T> : PooledComponent where T : State
 
     public bool HasBeenStartedOnce => hasBeenStartedOnce;
 
-    public virtual void ChangeState(T? newState)
-    {
-        if (!EngineObject.Exists(newState))
-        {
-            Log.Warning($"{name}: ChangeState to a missing state ignored; staying in {StateMachine<T>.Describe(CurrentState)}.");
-            return;
-        }
-        if (EngineObject.Exists(CurrentState)) CurrentState._OnExit();
-        CurrentState = newState;
-        newState._OnEnter();
-        if (StateChangedEvent.HasListeners) StateChangedEvent.Raise();
-    }
+    public virtual void ChangeState(T? newState) => StateSwitch.Change(this, ref _currentState, newState, StateChangedEvent);
 
     public void SetInitialState(T? state)
     {
