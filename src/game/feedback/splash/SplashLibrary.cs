@@ -45,28 +45,6 @@ namespace Pellix.Splash
         public abstract void OnSplashStart();
     }
 
-    public class SplashPositionLerper_Vector3 : SplashLerper
-    {
-        public Vector3 Start, End, CurrentValue;
-        public Transform? targetTransform;
-        public float duration;
-
-        public SplashPositionLerper_Vector3(Vector3 start, Vector3 end, float duration, Transform? target)
-        {
-            Start = start; End = end; this.duration = duration; targetTransform = target;
-        }
-
-        protected override float SplashDuration => duration;
-        public override void OnSplashStart() { }
-        public override void OnSplashEnd() { }
-
-        public override void OnSplashLoop(float t)
-        {
-            CurrentValue = Vector3.Lerp(Start, End, Mathf.Clamp01(t));
-            if (targetTransform.Exists()) targetTransform.position = CurrentValue;
-        }
-    }
-
     public class SplashPositionLerper_Transform : SplashLerper
     {
         public Transform? Start, End;
@@ -115,6 +93,12 @@ namespace Pellix.Splash
         }
 
         protected abstract void Apply(Transform target, Vector3 value);
+    }
+
+    public class SplashPositionLerper_Vector3(Vector3 start, Vector3 end, float duration, Transform? target)
+        : SplashVector3Lerper(start, end, duration, target)
+    {
+        protected override void Apply(Transform target, Vector3 value) => target.position = value;
     }
 
     public class SplashRotationLerper_Vector3(Vector3 start, Vector3 end, float duration, Transform? target)
