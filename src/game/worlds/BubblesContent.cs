@@ -1,13 +1,13 @@
 /// <summary>World 1's bubbles: the well's base bubble around the start and a small campfire refuge off to the
 /// north-east, the ground that shows them, and the player's own bubble once the player is placed.</summary>
-public static partial class WorldContent
+public static class BubblesContent
 {
     /// <summary>The well's first size, before any step of it is fed.</summary>
     public const float BaseBubbleRadius = 12f;
     public const float CampfireRadius = 4f;
     public static readonly Vector3 CampfirePosition = new(15f, 0f, 13f);
 
-    static partial void AddHarvest(WorldBuild world)
+    public static void AddLifeBubbles(WorldBuild world)
     {
         var root = new GameObject("Life Bubbles");
         root.AddComponent<LifeBubblesController>();

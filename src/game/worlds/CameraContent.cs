@@ -1,4 +1,4 @@
-public static partial class WorldContent
+public static class CameraContent
 {
     /// <summary>The main view: high behind the player, looking down at about 45 degrees.</summary>
     public static CameraViewInfo MainView() => new()
@@ -11,7 +11,7 @@ public static partial class WorldContent
     };
 
     /// <summary>The camera rig: the following camera, its world reference, frustum and depth helpers.</summary>
-    static partial void AddCamera(WorldBuild world)
+    public static void AddCameraRig(WorldBuild world)
     {
         var target = world.Player;
         if (!target.Exists())

@@ -1,7 +1,7 @@
-public static partial class WorldContent
+public static class FlowContent
 {
     /// <summary>Every world scene's level manager and tween runner.</summary>
-    static partial void AddFlow(WorldBuild world)
+    public static void AddLevelManagerAndTweener(WorldBuild world)
     {
         var levels = new GameObject("LevelManager").AddComponent<LevelManager>();
         levels.allScenes = new List<string>(GameScenes.Worlds);

@@ -1,22 +1,17 @@
 using Pellix.Inventory;
 
-public static partial class WorldContent
+/// <summary>Where World 1's first resources stand, and how each resource is put together.</summary>
+public static class HarvestContent
 {
     /// <summary>World 1's first harvest area: a grove and two kinds of berry bushes inside the base bubble, a corn
     /// patch that needs the locked scythe, and withered trees outside the green.</summary>
-    static partial void AddResources(WorldBuild world)
+    public static void AddResources(WorldBuild world)
     {
         // Every world's carried kinds get their pickups, whatever stands in it.
         _ = HarvestAssets.Shared;
         if (world.WorldIndex != 0) return;
-        HarvestContent.AddFirstArea(world.PlayerStart);
+        AddFirstArea(world.PlayerStart);
     }
-}
-
-/// <summary>Where World 1's first resources stand, and how each resource is put together.</summary>
-public static class HarvestContent
-{
-    /// <summary>The base bubble's reach until the bubbles decide it themselves.</summary>
 
     // Clear of the start, the lanes, the ramp and platform, the hut and the rocks.
     public static readonly Vector2[] TreesInside = { new(4.2f, 7.5f), new(8.5f, -4f), new(-7.5f, -8f), new(-10.5f, -5f), new(11f, -4.6f) };

@@ -20,10 +20,3 @@ public static class IslandWorld
         WorldContent.Populate(world);
     }
 }
-
-/// <summary>The island's ground, sea and props; filled in once the renderer is here.</summary>
-public static partial class IslandLook
-{
-    public static void Build(WorldBuild world) => BuildLook(world);
-    static partial void BuildLook(WorldBuild world);
-}

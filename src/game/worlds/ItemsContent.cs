@@ -1,10 +1,11 @@
 using Pellix.Inventory;
 
-public static partial class WorldContent
+/// <summary>World content of items: the player's backpack set-up, splash templates and the report fields.</summary>
+public static class ItemsContent
 {
     /// <summary>Every world scene's events manager, timer manager, splash handler with its templates, the run's
     /// session stamps, and the player's backpack when no player brought one.</summary>
-    static partial void AddHud(WorldBuild world)
+    public static void AddEventsTimersAndSplash(WorldBuild world)
     {
         var events = GameEventAssets.Shared;
         var manager = new GameObject("GameEventsManager").AddComponent<GameEventsManager>();
@@ -27,11 +28,7 @@ public static partial class WorldContent
 
         ItemsContent.RegisterReport();
     }
-}
 
-/// <summary>World content of items: the player's backpack set-up, splash templates and the report fields.</summary>
-public static class ItemsContent
-{
     public const string PlayerInventoryKey = "PlayerInventory";
 
     /// <summary>Puts the player's inventory and its saving on an object (the player's root, normally).</summary>

@@ -1,18 +1,13 @@
 using Pellix.Inventory;
 
-public static partial class WorldContent
-{
-    /// <summary>The world's screen canvas: the start screen over the world, then the HUD once play starts.</summary>
-    static partial void AddPanels(WorldBuild world) => PanelsContent.Build(world);
-}
-
 /// <summary>World content of the UI: canvas, UI camera, start screen, HUD and its item rows.</summary>
 public static class PanelsContent
 {
     public const string RowPulseClip = "Row_Pulse";
     const float Margin = 32f;
 
-    public static void Build(WorldBuild world)
+    /// <summary>The world's screen canvas: the start screen over the world, then the HUD once play starts.</summary>
+    public static void AddCanvasAndPanels(WorldBuild world)
     {
         InputManager.PointerOverUI = UI.IsPointerOverUI;
         new GameObject("FrameRate").AddComponent<FrameRateSetter>();

@@ -1,9 +1,9 @@
 using Pellix.Movement;
 
-public static partial class WorldContent
+public static class PlayerContent
 {
     /// <summary>The player at the base, and flat ground under it while the world has none of its own.</summary>
-    static partial void AddPlayer(WorldBuild world)
+    public static void AddPlayer(WorldBuild world)
     {
         if (!HasGroundCollider())
         {

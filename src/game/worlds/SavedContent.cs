@@ -1,7 +1,7 @@
-public static partial class WorldContent
+public static class SavedContent
 {
     /// <summary>Every world scene's resource and upgrade managers, over the run's shared assets.</summary>
-    static partial void AddSavedValues(WorldBuild world)
+    public static void AddResourceAndUpgradeManagers(WorldBuild world)
     {
         var assets = GameAssets.Shared;
         var resources = new GameObject("GameResourceManager").AddComponent<GameResourceManager>();

@@ -42,10 +42,10 @@ public static class IslandTerrain
     }
 }
 
-public static partial class WorldContent
+public static class TerrainContent
 {
     /// <summary>The course that shows the mover: the step, the ramp and the platform it leads onto.</summary>
-    static partial void AddTerrain(WorldBuild world)
+    public static void AddStepRampAndPlatform(WorldBuild world)
     {
         var p = world.Palette;
         var root = new GameObject("Course");

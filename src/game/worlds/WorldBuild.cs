@@ -11,30 +11,22 @@ public sealed class WorldBuild
     public Transform? Player { get; set; }
 }
 
-/// <summary>Each subsystem's content for a world scene lives in its own file as one of these parts.</summary>
-public static partial class WorldContent
+/// <summary>Fills a world scene with every subsystem's content.</summary>
+public static class WorldContent
 {
-    static partial void AddTerrain(WorldBuild world);
-    static partial void AddCamera(WorldBuild world);
-    static partial void AddFlow(WorldBuild world);
-    static partial void AddSavedValues(WorldBuild world);
-    static partial void AddPlayer(WorldBuild world);
-    static partial void AddHud(WorldBuild world);
-    static partial void AddHarvest(WorldBuild world);
-    static partial void AddResources(WorldBuild world);
-    static partial void AddPanels(WorldBuild world);
-
-    /// <summary>Adds every subsystem's objects to a world being built, managers first.</summary>
+    /// <summary>Each step is a plain method of its subsystem's content class, listed once here in the order the
+    /// managers need: the level and resource managers before anything reads them, the ground before the player
+    /// stands on it, the player before the camera follows him, the UI last over everything.</summary>
     public static void Populate(WorldBuild world)
     {
-        AddFlow(world);
-        AddSavedValues(world);
-        AddTerrain(world);
-        AddPlayer(world);
-        AddCamera(world);
-        AddHud(world);
-        AddHarvest(world);
-        AddResources(world);
-        AddPanels(world);
+        FlowContent.AddLevelManagerAndTweener(world);
+        SavedContent.AddResourceAndUpgradeManagers(world);
+        TerrainContent.AddStepRampAndPlatform(world);
+        PlayerContent.AddPlayer(world);
+        CameraContent.AddCameraRig(world);
+        ItemsContent.AddEventsTimersAndSplash(world);
+        BubblesContent.AddLifeBubbles(world);
+        HarvestContent.AddResources(world);
+        PanelsContent.AddCanvasAndPanels(world);
     }
 }

@@ -20,9 +20,9 @@ public class World1BubblesScenario : IDisposable
 
         var r = BubbleKit.Radiuses;
         Assert.Equal(LifeBubblesController.MaxBubblesCount, r.Length);
-        Assert.Equal(WorldContent.BaseBubbleRadius, r[well.Index]);
-        Assert.Equal(WorldContent.CampfireRadius, r[fire.Index]);
-        Assert.True(Vector3.Distance(fire.GetPosition(), well.GetPosition()) > WorldContent.BaseBubbleRadius + WorldContent.CampfireRadius,
+        Assert.Equal(BubblesContent.BaseBubbleRadius, r[well.Index]);
+        Assert.Equal(BubblesContent.CampfireRadius, r[fire.Index]);
+        Assert.True(Vector3.Distance(fire.GetPosition(), well.GetPosition()) > BubblesContent.BaseBubbleRadius + BubblesContent.CampfireRadius,
             "the two bubbles should be seen apart");
 
         var grass = host.FindAll<MeshRenderer>().Single(m => m.gameObject.name == "Grass");

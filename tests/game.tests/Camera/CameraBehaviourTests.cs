@@ -26,7 +26,7 @@ public class CameraBehaviourTests : IDisposable
             var go = new GameObject("Main Camera") { tag = Camera.MainCameraTag };
             go.AddComponent<Camera>();
             cam = go.AddComponent<CameraBehaviourSystem>();
-            cam.viewInfo = WorldContent.MainView();
+            cam.viewInfo = CameraContent.MainView();
             cam.target = player.transform;
             cam.playerInput = player;
         });

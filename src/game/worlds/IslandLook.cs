@@ -1,6 +1,6 @@
 /// <summary>The island's ground, beach, sea, a few trees and rocks and a hut, all from primitives, with the colliders
 /// the player walks on and bumps into.</summary>
-public static partial class IslandLook
+public static class IslandLook
 {
     public const float IslandRadius = 26f;
 
@@ -13,7 +13,7 @@ public static partial class IslandLook
     /// <summary>How far past the grass edge the walkable beach reaches.</summary>
     public static float ShoreOffset => BeachInner + (BeachOuter - BeachInner) * (BeachInnerY - (WaterLevel + ShoreAboveWater)) / (BeachInnerY - BeachOuterY);
 
-    static partial void BuildLook(WorldBuild world)
+    public static void Build(WorldBuild world)
     {
         var p = world.Palette;
         RenderSettings.Reset();
