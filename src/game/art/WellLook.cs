@@ -153,21 +153,27 @@ public static class WellLook
         return canvas;
     }
 
-    /// <summary>A flat canvas on the pad, facing up, with a faint track and the ring that fills.</summary>
-    public static Image FillRing(Transform pad, float worldSize)
+    /// <summary>The fill ring round a pad: a faint track and the segments that light up in turn.</summary>
+    public static RingSegments FillRing(Transform pad, float radius, Color lit)
     {
-        var canvas = WorldCanvas("Ring", pad, new Vector3(0, 0.1f, 0), new Vector2(200, 200), worldSize, faceCamera: false);
-        // Lying flat, readable from above.
-        canvas.transform.localRotation = Quat.Euler(90, 0, 0);
-        var track = HudLook.Stretch("Track", canvas.transform);
-        HudLook.Icon(track, ItemIcons.Get("Ring"), new Color(0.3f, 0.24f, 0.18f, 0.45f));
-        var fill = HudLook.Stretch("Fill", canvas.transform);
-        var image = HudLook.Icon(fill, ItemIcons.Get("Ring"), new Color(0.25f, 0.85f, 0.35f, 1f));
-        image.type = ImageType.Filled;
-        image.fillMethod = FillMethod.Radial360;
-        image.fillOrigin = FillOrigin.RadialTop;
-        image.fillAmount = 0f;
-        return image;
+        const int count = 24;
+        var root = new GameObject("Ring", pad);
+        var track = new GameObject("Track", root.transform);
+        var ring = root.AddComponent<RingSegments>();
+        var fill = new GameObject("Fill", root.transform);
+        float width = MathF.Tau * radius / count * 0.8f;
+        for (int i = 0; i < count; i++)
+        {
+            // Clockwise from the far side, as seen from above.
+            float a = i * 360f / count;
+            float rad = a * Mathf.Deg2Rad;
+            var p = new Vector3(MathF.Sin(rad) * radius, 0, MathF.Cos(rad) * radius);
+            Shape(track.transform, "T" + i, Mesh.Cube, p + new Vector3(0, 0.07f, 0), new Vector3(width, 0.02f, 0.1f), PadRim, new Vector3(0, a, 0));
+            var seg = Shape(fill.transform, "S" + i, Mesh.Cube, p + new Vector3(0, 0.09f, 0), new Vector3(width, 0.04f, 0.16f), lit, new Vector3(0, a, 0));
+            seg.gameObject.SetActive(false);
+            ring.segments.Add(seg.gameObject);
+        }
+        return ring;
     }
 
     /// <summary>A rounded card with an icon and a count, as used by the price and request rows.</summary>

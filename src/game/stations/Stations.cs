@@ -174,10 +174,34 @@ public abstract class StationActivator_Base<T> : StationActivator_Base where T :
 
 // --- visuals -----------------------------------------------------------------------------------------
 
+/// <summary>A ring of segments on the ground that light up in turn: a fill ring drawn with the world's own
+/// meshes, so it shows under the translucent bubble domes as well.</summary>
+public sealed class RingSegments : Behaviour
+{
+    public List<GameObject> segments = new();
+
+    [NotCopied] int shown = -1;
+    [NotCopied] float amount;
+
+    public float Amount => amount;
+
+    public void SetFill(float value)
+    {
+        amount = Math.Clamp(float.IsFinite(value) ? value : 0f, 0f, 1f);
+        int n = (int)MathF.Round(amount * segments.Count);
+        if (n == shown) return;
+        shown = n;
+        for (int i = 0; i < segments.Count; i++)
+            if (segments[i].Exists()) segments[i].SetActive(i < n);
+    }
+}
+
 /// <summary>The ring that fills during the activation delay and drains when the visitor leaves.</summary>
 public class StationVisual : Behaviour
 {
     public Image? fillBar;
+    /// <summary>The same fill shown as lit segments on the ground (either or both may be set).</summary>
+    public RingSegments? fillRing;
     public AnimationCurve? filCurve;
 
     [NotCopied] float tweenFrom, tweenTo, tweenTime, tweenElapsed;
@@ -199,7 +223,9 @@ public class StationVisual : Behaviour
         Tween(0f, 1f, value);
     }
 
-    public virtual void OnExitStation() => Tween(fillBar.Exists() ? fillBar.fillAmount : 0f, 0f, 0.5f);
+    public float FillAmount => fillBar.Exists() ? fillBar.fillAmount : fillRing.Exists() ? fillRing.Amount : 0f;
+
+    public virtual void OnExitStation() => Tween(FillAmount, 0f, 0.5f);
 
     void Tween(float from, float to, float time)
     {
@@ -228,6 +254,7 @@ public class StationVisual : Behaviour
     void SetFill(float v)
     {
         if (fillBar.Exists()) fillBar.fillAmount = v;
+        if (fillRing.Exists()) fillRing.SetFill(v);
     }
 }
 

@@ -185,15 +185,17 @@ public static class WellContent
         pad.transform.position = padAt;
         buildable.buildPoint = pad.transform;
         WellLook.Pad(pad.transform, PadSize, new Color(0.85f, 0.9f, 1f));
-        var hammer = WellLook.WorldCanvas("HammerSign", pad.transform, new Vector3(0, 0.11f, 0), new Vector2(100, 100), 0.8f, faceCamera: false);
-        hammer.transform.localRotation = Quat.Euler(90, 0, 0);
-        HudLook.Icon(HudLook.Stretch("Icon", hammer.transform), ItemIcons.Get("Hammer"), new Color(1f, 1f, 1f, 0.85f));
+        var hammer = new GameObject("HammerSign", pad.transform);
+        hammer.transform.localPosition = new Vector3(0, 0.12f, 0);
+        hammer.transform.localRotation = Quat.Euler(90, 30, 0);
+        hammer.transform.localScale = Vector3.One * 1.6f;
+        ToolLooks.Build("hammer", hammer.transform);
         var trigger = Trigger(pad);
         var station = pad.AddComponent<BuildableStation>();
         station._value = buildable;
         station.activationTime = 0.3f;
         var visual = pad.AddComponent<StationVisual_Standard>();
-        visual.fillBar = WellLook.FillRing(pad.transform, PadSize * 1.15f);
+        visual.fillRing = WellLook.FillRing(pad.transform, PadSize * 0.62f, new Color(1f, 0.8f, 0.25f));
         visual.filCurve = AnimationCurve.EaseInOut(0, 0, 1, 1);
         var activator = pad.AddComponent<BuildableStationActivator>();
         activator.simpleTrigger = trigger;
@@ -271,7 +273,7 @@ public static class WellContent
     /// <summary>The request panel over the well: up to three rows of what it still asks for.</summary>
     static void AddRequestPanel(Transform well, BubbleDemander demander)
     {
-        var canvas = WellLook.WorldCanvas("RequestPanel", well, new Vector3(0, 3.6f, 0), new Vector2(220, 280), 2.0f, faceCamera: true);
+        var canvas = WellLook.WorldCanvas("RequestPanel", well, new Vector3(0, 3.9f, 0), new Vector2(220, 280), 3.0f, faceCamera: true);
         var content = HudLook.Stretch("Content", canvas.transform).transform;
         var panel = canvas.gameObject.AddComponent<ResourceDemandsDisplayer_Savable>();
         panel.resourceDemander_Savable = demander;
@@ -316,15 +318,16 @@ public static class WellContent
         var pad = new GameObject("DemandPad") { layer = GameLayers.Station };
         pad.transform.position = at;
         WellLook.Pad(pad.transform, PadSize, WellLook.PadColor);
-        var icon = WellLook.WorldCanvas("WaterSign", pad.transform, new Vector3(0, 0.11f, 0), new Vector2(100, 100), 0.8f, faceCamera: false);
-        icon.transform.localRotation = Quat.Euler(90, 0, 0);
-        HudLook.Icon(HudLook.Stretch("Icon", icon.transform), ItemIcons.Get("Log"), new Color(1f, 1f, 1f, 0.85f));
+        var sign = new GameObject("WoodSign", pad.transform);
+        sign.transform.localPosition = new Vector3(0, 0.16f, 0);
+        sign.transform.localScale = Vector3.One * 2f;
+        HarvestLook.PickupModel(sign.transform, "log");
         var trigger = Trigger(pad);
         var station = pad.AddComponent<DemandStation>();
         station._value = well;
         station.activationTime = 0.5f;
         var visual = pad.AddComponent<StationVisual_Standard>();
-        visual.fillBar = WellLook.FillRing(pad.transform, PadSize * 1.15f);
+        visual.fillRing = WellLook.FillRing(pad.transform, PadSize * 0.62f, new Color(0.3f, 0.85f, 1f));
         visual.filCurve = AnimationCurve.EaseInOut(0, 0, 1, 1);
         visual.shockWaveParticle = Burst(pad.transform, "ShockWave", new Color(0.7f, 0.95f, 1f), 16, 0.9f);
         visual.shockWaveParticle.gameObject.SetActive(false);
