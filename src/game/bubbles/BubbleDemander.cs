@@ -574,7 +574,7 @@ public sealed class BubbleDemander : ResourceDemander_Savable, IBubbleDemander
     void SetRemainingExpantionTimeOnQuit()
     {
         if (!startupChecked) return;
-        RemainExpantionTime = !IsProvidable && !IsExpandable && Timer != null ? Math.Max(0f, Timer.RemainTime) : 0f;
+        RemainExpantionTime = !IsProvidable && !IsExpandable && Timer != null ? Math.Clamp(Timer.RemainTime + TimerInterval, 0f, Timer.TimeInSeconds) : 0f;
     }
 }
 
@@ -765,7 +765,8 @@ public sealed class BubbleDemanderTimerDisplay : Behaviour
         if (!bubbleDemander.Exists()) return;
         onTimer = Show;
         onFinished = Hide;
-        onTick = (_, remain, _) => SetText(remain);
+        // A tick takes its second off before that second has passed: what is left is the remainder plus the step.
+        onTick = (total, remain, step) => SetText(Math.Min(total, remain + step));
         bubbleDemander.ExpantionTimerEvent.Add(onTimer);
     }
 
