@@ -14,17 +14,26 @@ public partial class SavableDemandInfo : DemandInfo
 {
     public static string ProvidedKey(string demanderKey, ScriptableInventoryItem item) => "PA" + demanderKey + "_" + item.id;
 
+    [NotCopied] string? keyFor;
+    [NotCopied] string storeKey = "";
+
+    string StoreKey(string demanderKey)
+    {
+        if (!ReferenceEquals(demanderKey, keyFor)) { keyFor = demanderKey; storeKey = ProvidedKey(demanderKey, item!); }
+        return storeKey;
+    }
+
     /// <summary>What was provided, read within 0 … the amount asked (the stored value is left as it is).</summary>
     public int GetProvidedAmount(string demanderKey)
     {
         if (item == null) return 0;
-        return Math.Clamp(PrefsStore.GetInt(ProvidedKey(demanderKey, item), 0), 0, Math.Max(0, demandAmount));
+        return Math.Clamp(PrefsStore.GetInt(StoreKey(demanderKey), 0), 0, Math.Max(0, demandAmount));
     }
 
     public void SetProvidedAmount(string demanderKey, int amount)
     {
         if (item == null) return;
-        PrefsStore.SetInt(ProvidedKey(demanderKey, item), Math.Clamp(amount, 0, Math.Max(0, demandAmount)));
+        PrefsStore.SetInt(StoreKey(demanderKey), Math.Clamp(amount, 0, Math.Max(0, demandAmount)));
     }
 
     public bool IsProvided(string demanderKey) => GetProvidedAmount(demanderKey) >= demandAmount;
@@ -213,8 +222,10 @@ public sealed class BubbleDemander : ResourceDemander_Savable, IBubbleDemander
     [NotCopied] Action<IBuildable>? onBuilt;
     [NotCopied] Action? onExpanded, onArea, onSave, onTimerDone;
 
+    [NotCopied] readonly CachedKey pKey = new(), indexKey = new(), expandableKey = new(), remainKey = new(), stepKey = new();
+
     string MKey => savableDemandInfo?.m_key ?? "";
-    string P => LevelManager.LevelPrefix + MKey;
+    string P => pKey.Get(MKey);
 
     public SavableDemandInfo.DataContainer? DataContainer => savableDemandInfo;
     public LifeBubbleExpandedEvent? LifeBubbleExpandedEvent => lifeBubbleExpandedEvent;
@@ -225,9 +236,9 @@ public sealed class BubbleDemander : ResourceDemander_Savable, IBubbleDemander
         get
         {
             int d = savableDemandInfo?.defaultDemandIndex ?? 0;
-            return Math.Clamp(PrefsStore.GetInt(P + "_DemandIndex", d), 0, AllExpandableStepCount);
+            return Math.Clamp(PrefsStore.GetInt(indexKey.Get(MKey, "_DemandIndex"), d), 0, AllExpandableStepCount);
         }
-        set => PrefsStore.SetInt(P + "_DemandIndex", Math.Clamp(value, 0, AllExpandableStepCount));
+        set => PrefsStore.SetInt(indexKey.Get(MKey, "_DemandIndex"), Math.Clamp(value, 0, AllExpandableStepCount));
     }
 
     public int CurrentBubbleExpantionIndex => CurrentDemandIndex;
@@ -247,7 +258,7 @@ public sealed class BubbleDemander : ResourceDemander_Savable, IBubbleDemander
     public List<SavableDemandInfo>? CurrentDemands => CurrentDemandCollection?.demands;
     public override List<SavableDemandInfo>? DemandInfo => CurrentDemands;
 
-    public override string Key => CurrentDemandCollection is { } step ? LevelManager.LevelPrefix + MKey + "_" + step.key : "";
+    public override string Key => CurrentDemandCollection is { } step ? stepKey.Get(MKey, "_", step.key) : "";
 
     public override bool IsProvidable
     {
@@ -262,8 +273,8 @@ public sealed class BubbleDemander : ResourceDemander_Savable, IBubbleDemander
 
     public bool IsExpandable
     {
-        get => PrefsStore.GetBool(P + "_IsExpandable");
-        private set => PrefsStore.SetBool(P + "_IsExpandable", value);
+        get => PrefsStore.GetBool(expandableKey.Get(MKey, "_IsExpandable"));
+        private set => PrefsStore.SetBool(expandableKey.Get(MKey, "_IsExpandable"), value);
     }
 
     /// <summary>Seconds left on the preparation timer at the last save; an unreadable number reads as 0.</summary>
@@ -271,10 +282,10 @@ public sealed class BubbleDemander : ResourceDemander_Savable, IBubbleDemander
     {
         get
         {
-            float v = PrefsStore.GetFloat(P + "_RemainExpantionTime", 0f);
+            float v = PrefsStore.GetFloat(remainKey.Get(MKey, "_RemainExpantionTime"), 0f);
             return float.IsFinite(v) && v > 0f ? v : 0f;
         }
-        private set => PrefsStore.SetFloat(P + "_RemainExpantionTime", float.IsFinite(value) ? Math.Max(0f, value) : 0f);
+        private set => PrefsStore.SetFloat(remainKey.Get(MKey, "_RemainExpantionTime"), float.IsFinite(value) ? Math.Max(0f, value) : 0f);
     }
 
     public bool IsActive => myBubble.Exists() && myBubble.CurrentSize > 0f;

@@ -74,7 +74,7 @@ public class Buildable : Behaviour, IBuildable
     public float HitTime { get => hitTime; set => hitTime = value; }
     public int TotalWorkersLimit { get => totalWorkersLimit; set => totalWorkersLimit = value; }
 
-    string Prefix => LevelManager.LevelPrefix + key;
+    [NotCopied] readonly CachedKey ibdKey = new(), hcdKey = new();
 
     /// <summary>A total of 0 hits counts as built.</summary>
     public bool IsBuildingDone => HitCountDone >= totalHitCount;
@@ -86,17 +86,17 @@ public class Buildable : Behaviour, IBuildable
 
     public int HitCountDone
     {
-        get => Math.Max(0, PrefsStore.GetInt(Prefix + HitCountSuffix, 0));
-        set => PrefsStore.SetInt(Prefix + HitCountSuffix, Math.Max(0, value));
+        get => Math.Max(0, PrefsStore.GetInt(hcdKey.Get(key, HitCountSuffix), 0));
+        set => PrefsStore.SetInt(hcdKey.Get(key, HitCountSuffix), Math.Max(0, value));
     }
 
     public bool IsBuildable
     {
-        get => PrefsStore.GetBool(Prefix + IsBuildableSuffix);
+        get => PrefsStore.GetBool(ibdKey.Get(key, IsBuildableSuffix));
         set
         {
             bool changed = value != IsBuildable;
-            PrefsStore.SetBool(Prefix + IsBuildableSuffix, value);
+            PrefsStore.SetBool(ibdKey.Get(key, IsBuildableSuffix), value);
             if (changed) BuildableStatusEvent.Raise(value);
         }
     }
@@ -143,7 +143,7 @@ public class Buildable : Behaviour, IBuildable
         }
         else
         {
-            if (IsBuildable) PrefsStore.SetBool(Prefix + IsBuildableSuffix, false);
+            if (IsBuildable) PrefsStore.SetBool(ibdKey.Get(key, IsBuildableSuffix), false);
             content?.SetActive(false);
         }
     }

@@ -15,7 +15,9 @@ public abstract class UnlockerData
     /// <summary>Seconds between payments by the stay counter.</summary>
     public AnimationCurve? rateCurve;
 
-    public string PrefsKey => LevelManager.LevelPrefix + "Unlocker_" + prefsKey;
+    [NotCopied] readonly CachedKey cachedKey = new();
+
+    public string PrefsKey => cachedKey.Get("Unlocker_", prefsKey);
     public int UnlockLevel => unlockLevel;
     public int RewardedXP => rewardedXP;
 
@@ -28,23 +30,26 @@ public sealed class PlatformUnlockResource
     public ScriptableInventoryItem? item;
     public int amount;
     [NotCopied] public string key = "";
+    [NotCopied] readonly CachedKey keyCache = new(), storeKeyCache = new();
+
+    string StoreKey => storeKeyCache.Plain("PA", key);
 
     /// <summary>Read within 0 … the price; the stored number is left as it is.</summary>
     public int ProvidedAmount
     {
-        get => Math.Clamp(PrefsStore.GetInt("PA" + key, 0), 0, Math.Max(0, amount));
-        set => PrefsStore.SetInt("PA" + key, Math.Clamp(value, 0, Math.Max(0, amount)));
+        get => Math.Clamp(PrefsStore.GetInt(StoreKey, 0), 0, Math.Max(0, amount));
+        set => PrefsStore.SetInt(StoreKey, Math.Clamp(value, 0, Math.Max(0, amount)));
     }
 
     public int GetProvidedAmount(string unlockerKey)
     {
-        key = unlockerKey + (item?.id ?? "");
+        key = keyCache.Plain(unlockerKey, item?.id ?? "");
         return ProvidedAmount;
     }
 
     public void SetProvidedAmount(string unlockerKey, int provided)
     {
-        key = unlockerKey + (item?.id ?? "");
+        key = keyCache.Plain(unlockerKey, item?.id ?? "");
         ProvidedAmount = provided;
     }
 

@@ -10,6 +10,8 @@ public class WellTests : IDisposable
 
     BubbleDemander Open(MemoryPreferences? store = null, DateTime? now = null)
     {
+        // One seed: the logs fall where they fell last time.
+        GameRandom.Reseed(1);
         host = GameTestHost.StartGame(store: store, now: now ?? Now);
         host.RunUntil(() => host.ActiveScene.name == "World1", 3, "World 1 to open");
         var well = host.Find<BubbleDemander>()!;

@@ -9,6 +9,8 @@ public class WellScenario : IDisposable
 
     PlayerController OpenWorld1(MemoryPreferences? store = null)
     {
+        // One seed: the logs fall where they fell last time.
+        GameRandom.Reseed(1);
         host = GameTestHost.StartGame(store: store);
         host.RunUntil(() => host.ActiveScene.name == "World1", 3, "World 1 to open");
         host.RunUntil(() => host.Find<PlayerController>()?.Inventory != null, 1, "the player");
