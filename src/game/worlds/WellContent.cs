@@ -106,6 +106,23 @@ public static class WellContent
         AddRequestPanel(root.transform, well);
         AddExpandButtonAndTimer(root.transform, well);
         AddDemandPad(well, DemandPadPosition);
+
+        EndReport.Contributors.Remove(Report);
+        EndReport.Contributors.Add(Report);
+    }
+
+    /// <summary>The well's step and the bubble's size in the end-of-run report.</summary>
+    static void Report(Dictionary<string, object?> fields)
+    {
+        var well = GameObject.FindFirst<BubbleDemander>();
+        if (!well.Exists()) return;
+        fields["well"] = new Dictionary<string, object?>
+        {
+            ["step"] = well.CurrentDemandIndex,
+            ["providable"] = well.IsProvidable,
+            ["expandable"] = well.IsExpandable,
+            ["radius"] = well.myBubble.Exists() ? well.myBubble.Radius : 0f,
+        };
     }
 
     /// <summary>The growth show: a camera view that takes the whole bubble in, the swelling dummy bubble and its sparkle.</summary>
