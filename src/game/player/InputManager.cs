@@ -59,6 +59,8 @@ public sealed class InputManager : Behaviour
     void PointerFrame()
     {
         var pointer = new Vector3(Input.PointerPosition, 0f);
+        // A release since the last frame ends the touch under way before a new press starts another.
+        if (_isTouching && Input.PointerUp && Input.PointerDown) EndTouch();
         if (Input.PointerDown && !(PointerOverUI?.Invoke() ?? false))
         {
             _isTouching = true;
@@ -69,11 +71,10 @@ public sealed class InputManager : Behaviour
             HandlePos = pointer;
         }
         if (!_isTouching) return;
+        // A tap that went down and up between two frames is a whole touch in this one frame.
         if (!Input.PointerHeld)
         {
-            IsDragging = false;
-            _isTouching = false;
-            OnTouchEvent.Raise(false);
+            EndTouch();
             return;
         }
 
@@ -92,6 +93,13 @@ public sealed class InputManager : Behaviour
             CenterPos += (HandlePos - dir * clamped - CenterPos) * t;
         }
         RaiseDrag(new Vector2(dir.X, dir.Y) * clamped, Amount(clamped));
+    }
+
+    void EndTouch()
+    {
+        IsDragging = false;
+        _isTouching = false;
+        OnTouchEvent.Raise(false);
     }
 
     float Amount(float clamped)
