@@ -60,7 +60,7 @@ public abstract class Factory : Behaviour
     [NotCopied] readonly List<ScriptableInventoryItem> kinds = new();
     [NotCopied] string[] materialKeys = Array.Empty<string>();
     [NotCopied] bool[] consumedThisCycle = Array.Empty<bool>();
-    [NotCopied] bool[] refunded = Array.Empty<bool>();
+    [NotCopied] bool enabledBefore;
     [NotCopied] string productsKey = "";
     [NotCopied] protected string levelPrefix = "";
     [NotCopied] WaitSeconds? cycleWait;
@@ -164,7 +164,6 @@ public abstract class Factory : Behaviour
         materialKeys = new string[kinds.Count];
         for (int i = 0; i < kinds.Count; i++) materialKeys[i] = Key + kinds[i].id + "_MaterialsCount";
         consumedThisCycle = new bool[kinds.Count];
-        refunded = new bool[kinds.Count];
         if (factoryCapacityItem == null) Log.Warning($"{name}: no capacity upgrade; the factory counts as full.");
     }
 
@@ -198,19 +197,9 @@ public abstract class Factory : Behaviour
     protected override void OnEnabled()
     {
         StartStep(FactoryProcessLoop());
-        bool any = false;
-        for (int i = 0; i < refunded.Length; i++) any |= refunded[i];
-        if (any) Invoke(RaiseRefunds);
-    }
-
-    void RaiseRefunds()
-    {
-        for (int i = 0; i < refunded.Length; i++)
-        {
-            if (!refunded[i]) continue;
-            refunded[i] = false;
-            MaterialsUpdatedEvent.Raise(null, kinds[i], ReadCount(materialKeys[i]), false, true);
-        }
+        // Switched on again: the displays emptied their piles when it went off; they lay out the stock anew.
+        if (enabledBefore) Invoke(RaiseSavedCounts);
+        enabledBefore = true;
     }
 
     protected override void OnDisabled()
@@ -221,7 +210,6 @@ public abstract class Factory : Behaviour
             if (!consumedThisCycle[i]) continue;
             consumedThisCycle[i] = false;
             SetMaterialsCount(i, ReadCount(materialKeys[i]) + 1);
-            refunded[i] = true;
         }
         isProccessing = false;
     }

@@ -2,6 +2,18 @@ using System.Globalization;
 using Pellix.Inventory;
 using Pellix.Stacking;
 
+static class Production
+{
+    /// <summary>Sends every visual of a pile home and forgets them.</summary>
+    public static void ClearPile(StackLayoutHandler? grid)
+    {
+        if (!grid.Exists()) return;
+        foreach (var t in grid.StackObjects)
+            if (t.Exists() && t.gameObject.activeSelf) t.gameObject.SetActive(false);
+        grid.RemoveAllObjects();
+    }
+}
+
 /// <summary>Shows one material kind of a factory as a pile: supplies fly in from the supplier, each cycle takes
 /// the top visual away, and a restart lays out the saved stock at once.</summary>
 public sealed class FactoryMaterialsHandler : Behaviour, IItemFlightListener
@@ -28,6 +40,21 @@ public sealed class FactoryMaterialsHandler : Behaviour, IItemFlightListener
     }
 
     protected override void OnDestroyed() => listened?.MaterialsUpdatedEvent.Remove(OnMaterialsUpdated);
+
+    /// <summary>Off with its factory: the pile goes, and the factory lays it out again when it comes back.</summary>
+    protected override void OnDisabled()
+    {
+        foreach (var f in flights.ToArray())
+        {
+            f.Drop();
+            if (f.graphic.Exists()) f.graphic.SetActive(false);
+            f.ReleaseSplashObject(false);
+        }
+        flights.Clear();
+        lastSplashObject = null;
+        Production.ClearPile(materialsGrid);
+        lastMaterialsCount = 0;
+    }
 
     void OnMaterialsUpdated(IInventory? supplier, ScriptableInventoryItem kind, int count, bool isDefault, bool isAtStart)
     {
@@ -157,6 +184,15 @@ public sealed class FactoryPrductsHandler : Behaviour, IItemFlightListener
             f.ReleaseSplashObject(false);
             Deliver(f, buyerMayBeGone: true);
         }
+        foreach (var f in currentSplashes.ToArray())
+        {
+            f.Drop();
+            if (f.graphic.Exists()) f.graphic.SetActive(false);
+            f.ReleaseSplashObject(false);
+        }
+        currentSplashes.Clear();
+        Production.ClearPile(productsGrid);
+        lastProductsCount = 0;
     }
 
     protected override void OnDestroyed()
