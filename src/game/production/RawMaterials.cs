@@ -181,10 +181,28 @@ public sealed class RawMaterialPlace_NoGraphic : RawMaterialsPlace
 }
 
 /// <summary>A place that piles its units on a grid; units fly in to reserved cells. Unlocked during play it fills
-/// at once.</summary>
+/// at once (as soon as it is in sight, if whatever holds it is still hidden). Its pile goes when it is switched
+/// off and is laid out again from its count when it comes back.</summary>
 public sealed class RawMaterialPlace_Stack : RawMaterialsPlace
 {
     public StackLayoutHandler? grid;
+
+    [NotCopied] bool fillWhenShown;
+
+    protected override void OnEnabled()
+    {
+        base.OnEnabled();
+        if (!gameObject.activeInHierarchy) return;
+        if (fillWhenShown)
+        {
+            fillWhenShown = false;
+            Fill();
+        }
+        else if (grid.Exists() && grid.CurrentIndex == 0)
+            for (int i = 0; i < currentCount; i++) AddVisual();
+    }
+
+    protected override void OnDisabled() => Production.ClearPile(grid);
 
     protected override bool HandOut(IInventory inventory)
     {
@@ -208,15 +226,18 @@ public sealed class RawMaterialPlace_Stack : RawMaterialsPlace
             ReleaseReservation();
             return;
         }
-        var v = ProductionVisuals.Create(item, true);
-        if (v != null && grid.Exists())
-        {
-            var place = grid.AddToStack(v.transform);
-            v.transform.SetParent(transform, false);
-            ProductionVisuals.Place(v.transform, place);
-        }
+        AddVisual();
         ReleaseReservation();
         currentCount++;
+    }
+
+    void AddVisual()
+    {
+        var v = ProductionVisuals.Create(item, true);
+        if (v == null || !grid.Exists()) return;
+        var place = grid.AddToStack(v.transform);
+        v.transform.SetParent(transform, false);
+        ProductionVisuals.Place(v.transform, place);
     }
 
     public override StackPlace GetStackData()
@@ -229,6 +250,13 @@ public sealed class RawMaterialPlace_Stack : RawMaterialsPlace
     public override void OnUnlocked()
     {
         base.OnUnlocked();
+        // Visuals made under a hidden parent would go straight back to their pool.
+        if (gameObject.activeInHierarchy) Fill();
+        else fillWhenShown = true;
+    }
+
+    void Fill()
+    {
         int n = Capacity;
         for (int i = 0; i < n; i++)
         {
