@@ -63,18 +63,18 @@ public static class ProductionLook
         root.transform.position = at;
         var r = root.transform;
 
-        foreach (var (x, z) in new[] { (-2.4f, -1.3f), (2.4f, -1.3f), (-2.4f, 1.3f), (2.4f, 1.3f) })
-            Shape(r, "Post", Mesh.Cube, new Vector3(x, 1.3f, z), new Vector3(0.22f, 2.6f, 0.22f), Post);
-        var roofL = Shape(r, "RoofL", Mesh.Cube, new Vector3(0, 2.95f, -0.75f), new Vector3(5.4f, 0.12f, 1.8f), roof);
-        roofL.transform.localRotation = Quat.Euler(-18f, 0, 0);
-        var roofR = Shape(r, "RoofR", Mesh.Cube, new Vector3(0, 2.95f, 0.75f), new Vector3(5.4f, 0.12f, 1.8f), roof);
-        roofR.transform.localRotation = Quat.Euler(18f, 0, 0);
+        // A lean-to: the roof covers the back half only, so the camera's 45° look still sees the saw and the sawyer.
+        foreach (var (x, z, h) in new[] { (-2.4f, 0.25f, 2.9f), (2.4f, 0.25f, 2.9f), (-2.4f, 1.35f, 2.7f), (2.4f, 1.35f, 2.7f) })
+            Shape(r, "Post", Mesh.Cube, new Vector3(x, h / 2f, z), new Vector3(0.22f, h, 0.22f), Post);
+        var roofSlab = Shape(r, "Roof", Mesh.Cube, new Vector3(0, 2.9f, 0.85f), new Vector3(5.4f, 0.14f, 1.7f), roof);
+        roofSlab.transform.localRotation = Quat.Euler(8f, 0, 0);
+        Shape(r, "Eave", Mesh.Cube, new Vector3(0, 2.86f, 0.02f), new Vector3(5.4f, 0.2f, 0.08f), roof);
         Shape(r, "Floor", Mesh.Cube, new Vector3(0, 0.04f, 0), new Vector3(5.0f, 0.08f, 2.8f), Board);
-        Shape(r, "BackWall", Mesh.Cube, new Vector3(0, 0.9f, 1.35f), new Vector3(4.7f, 1.8f, 0.1f), Post);
+        Shape(r, "BackWall", Mesh.Cube, new Vector3(0, 1.3f, 1.4f), new Vector3(4.7f, 2.6f, 0.1f), Post);
 
         // The bench: a long table, the blade standing through its middle.
         var bench = new GameObject("Bench", r);
-        bench.transform.localPosition = new Vector3(0, 0, 0.2f);
+        bench.transform.localPosition = new Vector3(0, 0, 0.05f);
         var b = bench.transform;
         foreach (var (x, z) in new[] { (-1.5f, -0.35f), (1.5f, -0.35f), (-1.5f, 0.35f), (1.5f, 0.35f) })
             Shape(b, "Leg", Mesh.Cube, new Vector3(x, 0.4f, z), new Vector3(0.14f, 0.8f, 0.14f), Post);
@@ -98,7 +98,7 @@ public static class ProductionLook
 
         // The log being cut rides on the pusher from the entry to the exit on each "Saw".
         var pusher = new GameObject(Pusher, r);
-        pusher.transform.localPosition = new Vector3(0, 0, 0.2f);
+        pusher.transform.localPosition = new Vector3(0, 0, 0.05f);
         var log = new GameObject("Log", pusher.transform);
         log.transform.localPosition = new Vector3(1.3f, 1.02f, 0);
         var bark = Shape(log.transform, "Bark", Mesh.Cylinder, Vector3.Zero, new Vector3(0.26f, 0.45f, 0.26f), HarvestLook.Bark);
@@ -112,13 +112,13 @@ public static class ProductionLook
         dust.loop = true;
         dust.playOnAwake = false;
         dust.duration = 1f;
-        dust.rateOverTime = 28f;
+        dust.rateOverTime = 40f;
         dust.shape = ParticleShape.Cone;
         dust.shapeAngle = 35f;
         dust.shapeRadius = 0.08f;
         dust.startSpeed = new ParticleRange(1.2f, 2.4f);
         dust.startLifetime = new ParticleRange(0.5f, 0.9f);
-        dust.startSize = new ParticleRange(0.03f, 0.07f);
+        dust.startSize = new ParticleRange(0.06f, 0.11f);
         dust.startColor = Sawdust;
         dust.endSize = 0.5f;
         dust.gravityModifier = 0.6f;
@@ -128,15 +128,15 @@ public static class ProductionLook
         dust.maxParticles = 60;
         dustGo.transform.localRotation = Quat.Euler(0, 0, 60f);
 
-        var sawyer = Sawyer(r, new Vector3(0.15f, 0.08f, 0.95f));
+        var sawyer = Sawyer(r, new Vector3(0.15f, 0.08f, 0.85f));
 
-        var entry = Point(r, "SawEntry", new Vector3(1.6f, 1.0f, 0.2f));
-        var exit = Point(r, "SawExit", new Vector3(-1.6f, 1.0f, 0.2f));
+        var entry = Point(r, "SawEntry", new Vector3(1.6f, 1.0f, 0.05f));
+        var exit = Point(r, "SawExit", new Vector3(-1.6f, 1.0f, 0.05f));
         var materials = Pallet(r, "MaterialsPile", new Vector3(2.0f, 0.08f, -2.0f));
         var products = Pallet(r, "ProductsPile", new Vector3(-2.0f, 0.08f, -2.0f));
 
-        var label = MakeLabel(r, new Vector3(2.0f, 3.3f, -2.2f));
-        var progress = MakeProgressBar(r, new Vector3(0, 3.75f, -0.2f));
+        var label = MakeLabel(r, new Vector3(2.0f, 1.9f, -2.9f));
+        var progress = MakeProgressBar(r, new Vector3(0, 3.25f, -0.1f));
 
         return new SawmillRig
         {
@@ -276,14 +276,11 @@ public static class ProductionLook
     /// <summary>A world label facing the camera: the kind's icon and a count, with a pulse clip.</summary>
     public static Label MakeLabel(Transform parent, Vector3 at)
     {
-        var go = new GameObject("Label", parent);
-        go.transform.localPosition = at;
-        go.transform.rotation = LabelTurn;
-        go.transform.localScale = new Vector3(0.01f, 0.01f, 0.01f);
-        var canvas = go.AddComponent<Canvas>();
+        var go = WorldCanvasAnchor(parent, "Label", at);
+        var canvas = new GameObject("Canvas", go.transform).AddComponent<Canvas>();
         canvas.renderMode = RenderMode.WorldSpace;
         canvas.rectTransform.sizeDelta = new Vector2(260, 100);
-        var content = new GameObject("Content", go.transform);
+        var content = new GameObject("Content", canvas.transform);
         Rect(content, Vector2.Zero, new Vector2(260, 100));
         var back = content.AddComponent<Image>();
         back.sprite = ItemIcons.Get("RoundedPanel");
@@ -306,8 +303,8 @@ public static class ProductionLook
         pulse.clips = new List<AnimationClip>
         {
             new AnimationClip(FactoryDataDisplayer.PulseClip, 0.4f)
-                .Scale("Content", (0f, Vector3.One), (0.15f, new Vector3(1.25f, 1.25f, 1f)), (0.4f, Vector3.One))
-                .Tint("Content/Count", (0f, Color.white), (0.15f, new Color(1f, 0.45f, 0.35f)), (0.4f, Color.white)),
+                .Scale("Canvas/Content", (0f, Vector3.One), (0.15f, new Vector3(1.25f, 1.25f, 1f)), (0.4f, Vector3.One))
+                .Tint("Canvas/Content/Count", (0f, Color.white), (0.15f, new Color(1f, 0.45f, 0.35f)), (0.4f, Color.white)),
         };
         return new Label { Root = go, Text = text, Icon = icon, Pulse = pulse };
     }
@@ -315,14 +312,11 @@ public static class ProductionLook
     /// <summary>A thin bar over the machine; its filler fills left to right.</summary>
     public static ProgressBar MakeProgressBar(Transform parent, Vector3 at)
     {
-        var go = new GameObject("Progress", parent);
-        go.transform.localPosition = at;
-        go.transform.rotation = LabelTurn;
-        go.transform.localScale = new Vector3(0.01f, 0.01f, 0.01f);
-        var canvas = go.AddComponent<Canvas>();
+        var go = WorldCanvasAnchor(parent, "Progress", at);
+        var canvas = new GameObject("Canvas", go.transform).AddComponent<Canvas>();
         canvas.renderMode = RenderMode.WorldSpace;
         canvas.rectTransform.sizeDelta = new Vector2(220, 34);
-        var content = new GameObject("Content", go.transform);
+        var content = new GameObject("Content", canvas.transform);
         Rect(content, Vector2.Zero, new Vector2(220, 34));
         var back = content.AddComponent<Image>();
         back.sprite = ItemIcons.Get("Bar");
@@ -342,6 +336,17 @@ public static class ProductionLook
     }
 
     // --- helpers --------------------------------------------------------------------------------------
+
+    /// <summary>Holds a world canvas's place, turn and size: the canvas itself sits at its origin, where its own
+    /// rect placement puts it.</summary>
+    static GameObject WorldCanvasAnchor(Transform parent, string name, Vector3 at)
+    {
+        var go = new GameObject(name, parent);
+        go.transform.localPosition = at;
+        go.transform.rotation = LabelTurn;
+        go.transform.localScale = new Vector3(0.01f, 0.01f, 0.01f);
+        return go;
+    }
 
     /// <summary>A low pallet a pile stands on; the returned point is its top centre.</summary>
     static Transform Pallet(Transform parent, string name, Vector3 at)
