@@ -68,6 +68,8 @@ public static class LogGuard
             errors.Clear();
             expected.Clear();
         }
+        // Lines logged once per process are logged once per test.
+        Log.ResetOnce();
         var unexpected = seen.Where(e => !declared.Any(d => e.Contains(d, StringComparison.Ordinal))).ToList();
         var unmet = declared.Where(d => !seen.Any(e => e.Contains(d, StringComparison.Ordinal))).ToList();
         if (unexpected.Count == 0 && unmet.Count == 0) return null;
