@@ -194,3 +194,51 @@ public class FactoryTests : IDisposable
         Assert.Equal(1, PrefsStore.GetInt(ProductionTestWorld.MaterialsKey(F)));
     }
 }
+
+public class FactoryDisplayTests : IDisposable
+{
+    GameTestHost? host;
+    public void Dispose() => host?.Dispose();
+
+    [Fact]
+    public void The_saw_its_dust_and_the_sawyer_work_through_a_whole_run()
+    {
+        ProductionContent.Sawmill mill = null!;
+        host = ProductionTestWorld.Start(() => mill = ProductionContent.AddSawmill(null, new Vector3(0, 0, 6), null, ProductionTestWorld.Roof));
+        PrefsStore.SetInt(ProductionTestWorld.MaterialsKey(mill.Factory), 2);
+        var rig = mill.Rig;
+        host.RunUntil(() => mill.Factory.IsProccessing, 2f, "the run to start");
+        host.Step(2);
+        Assert.True(rig.Device.IsPlaying(ProductionLook.SawWork));
+        Assert.True(rig.Sawdust.isEmitting);
+        Assert.True(rig.Sawyer.GetBool(Factory_Worker.WorkingBool));
+        Assert.Equal("Push", rig.Saw.GetCurrentStateName());
+        Assert.True(rig.Progress.Content.activeSelf);
+
+        // Between the two cycles of the run the sawyer keeps at it while the blade rests.
+        host.RunUntil(() => mill.Factory.ProductsCount == 1, 3f, "the first plank");
+        host.Step(1);
+        Assert.True(rig.Device.IsPlaying(ProductionLook.SawIdle));
+        Assert.True(rig.Sawyer.GetBool(Factory_Worker.WorkingBool));
+
+        host.RunUntil(() => mill.Factory.ProductsCount == 2, 3f, "the second plank");
+        host.Step(1);
+        Assert.False(mill.Factory.IsProccessing);
+        Assert.False(rig.Sawyer.GetBool(Factory_Worker.WorkingBool));
+        Assert.False(rig.Sawdust.isEmitting);
+        Assert.False(rig.Progress.Content.activeSelf);
+    }
+
+    [Fact]
+    public void The_label_lets_go_of_the_capacity_upgrade_when_its_scene_ends()
+    {
+        host = GameTestHost.StartScene(_ => { }, ProductionTestWorld.TwoWorlds, name: "ProdA");
+        host.Step(2);
+        var capacity = ProductionAssets.Shared.SawmillCapacity;
+        Assert.Equal(1, capacity.listener.Count);
+        host.Engine.Scenes.LoadScene("ProdB");
+        host.Step(2);
+        Assert.Equal(1, capacity.listener.Count);
+        Assert.Equal("LVL_1" + ProductionContent.SawmillKey, host.Find<Factory_WoodToPlank>()!.Key);
+    }
+}
