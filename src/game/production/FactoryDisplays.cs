@@ -100,7 +100,7 @@ public sealed class FactoryMaterialsHandler : Behaviour, IItemFlightListener
         else if (productSplashTarget.Exists()) target = new StackPlace(productSplashTarget.position, productSplashTarget.rotation, productSplashTarget.localScale);
         else target = new StackPlace(transform.position, transform.rotation, Vector3.One);
         var from = supplier?.Transform;
-        var spec = new ItemFlight.Spec
+        var course = new ItemFlight.Course
         {
             fromPosition = from.Exists() ? from.position : target.position,
             fromEuler = v.transform.eulerAngles,
@@ -112,7 +112,7 @@ public sealed class FactoryMaterialsHandler : Behaviour, IItemFlightListener
             rotationData = stackRotationSplashData,
             scaleData = stackScaleSplashData,
         };
-        var f = ItemFlight.Start(v.gameObject, spec, this, null, target);
+        var f = ItemFlight.Start(v.gameObject, course, this, null, target);
         if (f.IsFlying) { flights.Add(f); lastSplashObject = f; }
     }
 
@@ -253,7 +253,7 @@ public sealed class FactoryPrductsHandler : Behaviour, IItemFlightListener
         if (v == null) return;
         var target = shouldStack && productsGrid.Exists() ? productsGrid.AddToStack(v.transform) : TargetPlace();
         var start = StartTr;
-        var spec = new ItemFlight.Spec
+        var course = new ItemFlight.Course
         {
             fromPosition = start.position,
             fromEuler = v.transform.eulerAngles,
@@ -265,7 +265,7 @@ public sealed class FactoryPrductsHandler : Behaviour, IItemFlightListener
             rotationData = stackRotationSplashData,
             scaleData = stackScaleSplashData,
         };
-        var f = ItemFlight.Start(v.gameObject, spec, this, null, target);
+        var f = ItemFlight.Start(v.gameObject, course, this, null, target);
         if (f.IsFlying) currentSplashes.Add(f);
     }
 
@@ -273,7 +273,7 @@ public sealed class FactoryPrductsHandler : Behaviour, IItemFlightListener
     {
         if (buyer == null) return;
         var v = ProductionVisuals.Create(factory?.ProductKind, true);
-        var spec = new ItemFlight.Spec
+        var course = new ItemFlight.Course
         {
             fromPosition = from.position,
             fromEuler = Quat.EulerAngles(from.rotation),
@@ -288,7 +288,7 @@ public sealed class FactoryPrductsHandler : Behaviour, IItemFlightListener
             rotationTime = stackRotationSplashData,
             scaleTime = stackScaleSplashData,
         };
-        var f = ItemFlight.Start(v != null ? v.gameObject : null, spec, this, buyer, from);
+        var f = ItemFlight.Start(v != null ? v.gameObject : null, course, this, buyer, from);
         if (f.IsFlying) deliveries.Add(f);
     }
 

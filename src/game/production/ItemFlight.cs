@@ -51,7 +51,7 @@ public sealed class ItemFlight
 
     public bool IsFlying => !finished;
 
-    public struct Spec
+    public struct Course
     {
         public Vector3 fromPosition, fromEuler, fromScale;
         public Vector3 toPosition, toEuler, toScale;
@@ -63,13 +63,13 @@ public sealed class ItemFlight
         public Transform? under;
     }
 
-    public static ItemFlight Start(GameObject? graphic, in Spec spec, IItemFlightListener? listener, object? payload, in StackPlace target)
+    public static ItemFlight Start(GameObject? graphic, in Course course, IItemFlightListener? listener, object? payload, in StackPlace target)
     {
         var f = new ItemFlight { graphic = graphic, listener = listener, payload = payload, target = target };
         var handler = SplashHandler.Instance;
-        if (spec.positionData != null) spec.positionData.graphic = graphic;
-        var obj = handler.Exists() && graphic != null ? handler.Get3DSplashObject(spec.positionData, spec.under) : null;
-        if (spec.positionData != null) spec.positionData.graphic = null;
+        if (course.positionData != null) course.positionData.graphic = graphic;
+        var obj = handler.Exists() && graphic != null ? handler.Get3DSplashObject(course.positionData, course.under) : null;
+        if (course.positionData != null) course.positionData.graphic = null;
         if (obj == null)
         {
             // Nothing to fly with: it is where it was going at once.
@@ -77,17 +77,17 @@ public sealed class ItemFlight
             return f;
         }
         f.splashObject = obj;
-        obj.transform.position = spec.fromPosition;
-        obj.transform.eulerAngles = spec.fromEuler;
-        obj.transform.localScale = spec.fromScale;
-        float tp = Duration(spec.positionTime ?? spec.positionData);
-        float tr = Duration(spec.rotationTime ?? spec.rotationData);
-        float ts = Duration(spec.scaleTime ?? spec.scaleData);
-        ISplashLerper pos = spec.follow != null
-            ? new PickUpAbsorbSplashPos(spec.fromPosition, spec.follow, tp, obj.transform, spec.positionData)
-            : new SplashPosition_Vector3(spec.fromPosition, spec.toPosition, tp, obj.transform, spec.positionData);
-        var rot = new SplashRotation_Vector3(spec.fromEuler, spec.toEuler, tr, obj.transform, spec.rotationData);
-        var scale = new SplashScale_Vector3(spec.fromScale, spec.toScale, ts, obj.transform, spec.scaleData);
+        obj.transform.position = course.fromPosition;
+        obj.transform.eulerAngles = course.fromEuler;
+        obj.transform.localScale = course.fromScale;
+        float tp = Duration(course.positionTime ?? course.positionData);
+        float tr = Duration(course.rotationTime ?? course.rotationData);
+        float ts = Duration(course.scaleTime ?? course.scaleData);
+        ISplashLerper pos = course.follow != null
+            ? new PickUpAbsorbSplashPos(course.fromPosition, course.follow, tp, obj.transform, course.positionData)
+            : new SplashPosition_Vector3(course.fromPosition, course.toPosition, tp, obj.transform, course.positionData);
+        var rot = new SplashRotation_Vector3(course.fromEuler, course.toEuler, tr, obj.transform, course.rotationData);
+        var scale = new SplashScale_Vector3(course.fromScale, course.toScale, ts, obj.transform, course.scaleData);
         f.position = pos;
         pos.SplashEndEvent.Add(f.OnPositionEnd);
         obj.OnDestroyEvent.Add(f.OnObjectHome);

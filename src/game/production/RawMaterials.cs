@@ -103,7 +103,7 @@ public abstract class RawMaterialsPlace : Behaviour, IRawMaterialContainer, IRaw
         // The flying look goes home with its splash object; left on, it would ride along on the next flight.
         var v = ProductionVisuals.Create(item, true);
         var euler = Quat.EulerAngles(fromRot);
-        var spec = new ItemFlight.Spec
+        var course = new ItemFlight.Course
         {
             fromPosition = fromPos,
             fromEuler = euler,
@@ -116,7 +116,7 @@ public abstract class RawMaterialsPlace : Behaviour, IRawMaterialContainer, IRaw
             scaleData = productBuyScaleSplashData,
             under = transform,
         };
-        var f = ItemFlight.Start(v != null ? v.gameObject : null, spec, this, null, default);
+        var f = ItemFlight.Start(v != null ? v.gameObject : null, course, this, null, default);
         if (item != null) inventory.Add(item, 1, f.splashObject.Exists() ? f.splashObject.transform : transform);
         ItemRecievedCount++;
     }
@@ -419,7 +419,7 @@ public sealed class RawMaterialProducer_Stacking : RawMaterialProducer, IItemFli
         var v = ProductionVisuals.Create(item, true);
         var target = place.GetStackData();
         var from = producePoint.Exists() ? producePoint : transform;
-        var spec = new ItemFlight.Spec
+        var course = new ItemFlight.Course
         {
             fromPosition = from.position,
             fromEuler = from.eulerAngles,
@@ -432,7 +432,7 @@ public sealed class RawMaterialProducer_Stacking : RawMaterialProducer, IItemFli
             scaleData = productBuyScaleSplashData,
             under = transform,
         };
-        ItemFlight.Start(v != null ? v.gameObject : null, spec, this, place, target);
+        ItemFlight.Start(v != null ? v.gameObject : null, course, this, place, target);
     }
 
     public void OnFlightLanded(ItemFlight flight) => (flight.payload as RawMaterialsPlace)?.PlaceItems();
@@ -537,7 +537,7 @@ public abstract class RawMaterialsProvider : Behaviour, IRawMaterialProvider, II
         var (pos, rot, scale) = TakeNext();
         var target = place.GetStackData();
         var v = ProductionVisuals.Create(providingItem, true);
-        var spec = new ItemFlight.Spec
+        var course = new ItemFlight.Course
         {
             fromPosition = pos,
             fromEuler = Quat.EulerAngles(rot),
@@ -551,7 +551,7 @@ public abstract class RawMaterialsProvider : Behaviour, IRawMaterialProvider, II
         };
         materialsCount--;
         // Each unit lands on the place it was sent to, even if another place is served meanwhile.
-        ItemFlight.Start(v != null ? v.gameObject : null, spec, this, place, target);
+        ItemFlight.Start(v != null ? v.gameObject : null, course, this, place, target);
         return true;
     }
 
