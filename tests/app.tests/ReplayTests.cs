@@ -107,7 +107,7 @@ public class ReplayTests
         using var doc = JsonDocument.Parse(texts[0]);
         var position = PlayerPosition(reports[0]);
         Assert.True(Math.Abs(position[0]) + Math.Abs(position[2]) > 5, $"the walk went somewhere: {texts[0]}");
-        Assert.True(doc.RootElement.GetProperty("inventory").GetProperty("wood").GetInt32() > 0, $"the walk harvested wood: {texts[0]}");
+        Assert.True(doc.RootElement.GetProperty("capacity").GetProperty("carried").GetInt32() > 0, $"the walk harvested on the way: {texts[0]}");
     }
 
     [Fact]
