@@ -135,7 +135,7 @@ public abstract class ResourceDemander<TSeller, TDemand> : Behaviour, IResourceP
     public readonly Listeners ItemsSplashReachedEvent = new();
     public Func<ScriptableInventoryItem, Transform?>? GetSplashTarget;
 
-    [NotCopied] Action<ItemFlight>? onFlightLanded;
+    [NotCopied] Action<ItemArcFlight>? onFlightLanded;
 
     public int PurchaseCount => collectCount;
     public bool IsSplashing => splashCount > 0;
@@ -176,11 +176,11 @@ public abstract class ResourceDemander<TSeller, TDemand> : Behaviour, IResourceP
         var target = GetSplashTarget?.Invoke(demand.item!) ?? transform;
         float duration = purchasePositionSplashData != null ? purchasePositionSplashData.GetDuration() : 0.45f;
         splashCount++;
-        ItemFlight.Send(demand.item, sellerInventory.Transform.position + new Vector3(0, 1.2f, 0), target, transform, duration, 1.5f,
+        ItemArcFlight.Send(demand.item, sellerInventory.Transform.position + new Vector3(0, 1.2f, 0), target, transform, duration, 1.5f,
             Vector3.One, Vector3.One * 0.6f, onFlightLanded, demand);
     }
 
-    void OnSplashToMeEnds(ItemFlight flight)
+    void OnSplashToMeEnds(ItemArcFlight flight)
     {
         splashCount = Math.Max(0, splashCount - 1);
         if (splashCount == 0) ItemsSplashReachedEvent.Raise();

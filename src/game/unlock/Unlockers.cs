@@ -330,7 +330,7 @@ public sealed class ResourcePayer : Behaviour
         {
             var from = (splashStart.Exists() ? splashStart.position : transform.position) + new Vector3(0, 1.2f, 0);
             float d = cashSplashPosData != null ? cashSplashPosData.GetDuration() : 0.35f;
-            ItemFlight.Send(item, from, transform, transform, d, 1.2f, Vector3.One, Vector3.One * 0.5f, null, null);
+            ItemArcFlight.Send(item, from, transform, transform, d, 1.2f, Vector3.One, Vector3.One * 0.5f, null, null);
         }
         return n;
     }

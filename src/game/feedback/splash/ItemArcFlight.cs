@@ -2,9 +2,9 @@ using Pellix.Splash;
 
 /// <summary>One item flying in an arc from where it was taken to a (possibly moving) receiver. Flights and their
 /// models are pooled, so paying and feeding allocate nothing once the pools are warm.</summary>
-public sealed class ItemFlight : SplashLerper
+public sealed class ItemArcFlight : SplashLerper
 {
-    static readonly Stack<ItemFlight> free = new();
+    static readonly Stack<ItemArcFlight> free = new();
     static readonly ISplashLerper[] one = new ISplashLerper[1];
 
     Vector3 start;
@@ -13,8 +13,12 @@ public sealed class ItemFlight : SplashLerper
     Transform? flying;
     float duration, arc;
     Vector3 startScale, endScale;
-    Action<ItemFlight>? landed;
+    Action<ItemArcFlight>? landed;
     bool live;
+    SplashObject3D? carrier;
+    readonly Action onCarrierHome;
+
+    ItemArcFlight() => onCarrierHome = Land;
 
     public object? Payload { get; private set; }
     /// <summary>Flights of this kind under way, across every sender.</summary>
@@ -25,9 +29,9 @@ public sealed class ItemFlight : SplashLerper
     /// <summary>Sends one item's model from <paramref name="from"/> to <paramref name="to"/>. <paramref name="onLanded"/>
     /// runs when it arrives, or at once when nothing can fly.</summary>
     public static void Send(ScriptableInventoryItem? kind, Vector3 from, Transform? to, Transform? under, float duration, float arc,
-        Vector3 startScale, Vector3 endScale, Action<ItemFlight>? onLanded, object? payload)
+        Vector3 startScale, Vector3 endScale, Action<ItemArcFlight>? onLanded, object? payload)
     {
-        var f = free.Count > 0 ? free.Pop() : new ItemFlight();
+        var f = free.Count > 0 ? free.Pop() : new ItemArcFlight();
         f.start = from;
         f.end = to;
         f.lastEnd = to.Exists() ? to.position : from;
@@ -48,6 +52,9 @@ public sealed class ItemFlight : SplashLerper
         var model = FlightModels.Get(kind);
         if (model != null) obj.Attach(model.gameObject);
         f.flying = obj.transform;
+        // Sent home early (its scene left, its parent switched off): it counts as arrived, never as lost.
+        f.carrier = obj;
+        obj.OnDestroyEvent.Add(f.onCarrierHome);
         one[0] = f;
         var started = handler!.StartSplash(one, obj);
         one[0] = null!;
@@ -78,9 +85,10 @@ public sealed class ItemFlight : SplashLerper
         InFlight = Math.Max(0, InFlight - 1);
         var done = landed;
         landed = null;
+        if (carrier.Exists()) carrier.OnDestroyEvent.Remove(onCarrierHome);
+        carrier = null;
         end = null;
         flying = null;
-        var payload = Payload;
         try { done?.Invoke(this); }
         finally
         {
