@@ -261,7 +261,7 @@ public static class WellContent
     /// <summary>The site's name, a bar and the hits left, floating over it.</summary>
     static void AddProgressPanel(Transform parent, Buildable buildable, Vector3 worldAt)
     {
-        var canvas = WellLook.WorldCanvas("ProgressPanel", parent, Vector3.Zero, new Vector2(320, 130), 2.4f, faceCamera: true);
+        var canvas = WellLook.WorldCanvas("ProgressPanel", parent, Vector3.Zero, new Vector2(320, 130), 3.4f, faceCamera: true);
         canvas.transform.position = worldAt;
         var content = HudLook.Stretch("Content", canvas.transform);
         HudLook.Pill(content, HudLook.PanelColor, 26f);
