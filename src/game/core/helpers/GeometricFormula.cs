@@ -56,7 +56,8 @@ public class GeometricFormula : Behaviour
             var next = i < n - 1 ? points[i + 1] : 2f * points[n - 1] - points[n - 2];
             var dNext = Unit(next - p);
             var dPrev = Unit(p - prev);
-            var tangent = Unit(dNext + dPrev) / 2f;
+            // The mean of the two directions, as a unit: a handle reaches handlerPerc of the way to its neighbour.
+            var tangent = Unit((dNext + dPrev) / 2f);
             var back = i > 0 ? p - Vector3.Distance(p, prev) * tangent * handlerPerc : p;
             var forward = i < n - 1 ? p + Vector3.Distance(next, p) * tangent * handlerPerc : p;
             result.Add(new BezierClass(p, back, forward));
