@@ -30,7 +30,21 @@ public sealed class NavGrid
         this.width = width; this.depth = depth;
         this.colStart = colStart; this.y = y; this.area = area; this.col = col; this.nbr = nbr;
         this.agentTypeID = agentTypeID;
+        cellX = new int[y.Length];
+        cellZ = new int[y.Length];
+        for (int i = 0; i < y.Length; i++)
+        {
+            cellX[i] = col[i] % Math.Max(width, 1);
+            cellZ[i] = col[i] / Math.Max(width, 1);
+            areasPresent |= 1 << area[i];
+        }
     }
+
+    /// <summary>Bit n set when some cell has area n.</summary>
+    internal readonly int areasPresent;
+
+    // Each cell's grid coordinates, kept so the search does no division.
+    internal readonly int[] cellX, cellZ;
 
     internal static NavGrid Empty(float cs) => new(0, 0, cs, 0, 0, new int[1], Array.Empty<float>(), Array.Empty<byte>(),
         Array.Empty<int>(), Array.Empty<int>(), 0);
@@ -38,8 +52,8 @@ public sealed class NavGrid
     static readonly int[] Dx = { 1, 0, -1, 0 };
     static readonly int[] Dz = { 0, 1, 0, -1 };
 
-    internal int CellX(int node) => col[node] % width;
-    internal int CellZ(int node) => col[node] / width;
+    internal int CellX(int node) => cellX[node];
+    internal int CellZ(int node) => cellZ[node];
 
     /// <summary>The centre of a cell on its surface.</summary>
     public Vector3 Center(int node)
@@ -160,6 +174,8 @@ public sealed class NavGrid
 
     float[]? g;
     int[]? parent, stamp;
+    /// <summary>Cells taken off the open list by the last search (for tests and tuning).</summary>
+    internal int LastExpanded;
     int currentStamp;
     int[] heapNode = new int[256];
     float[] heapKey = new float[256];
@@ -174,6 +190,7 @@ public sealed class NavGrid
         g = new float[n];
         parent = new int[n];
         stamp = new int[n];
+        via = new int[n];
         currentStamp = 0;
     }
 
@@ -227,14 +244,28 @@ public sealed class NavGrid
     /// <summary>Octile distance in cells: exact on an open grid with diagonal moves, so the search stays optimal.</summary>
     float Heuristic(int from, int goalX, int goalZ)
     {
-        int c = col[from];
-        int dx = Math.Abs(c % width - goalX), dz = Math.Abs(c / width - goalZ);
+        int dx = Math.Abs(cellX[from] - goalX), dz = Math.Abs(cellZ[from] - goalZ);
         int lo = Math.Min(dx, dz), hi = Math.Max(dx, dz);
         // A hair above the true value breaks ties toward the goal, which keeps open ground cheap to cross.
         return (hi - lo + Sqrt2 * lo) * 1.0005f;
     }
 
-    /// <summary>Cells from start to goal (both included) through cells the mask accepts; false when there is none.</summary>
+    float Octile(int a, int b)
+    {
+        int dx = Math.Abs(cellX[a] - cellX[b]), dz = Math.Abs(cellZ[a] - cellZ[b]);
+        int lo = Math.Min(dx, dz), hi = Math.Max(dx, dz);
+        return hi - lo + Sqrt2 * lo;
+    }
+
+    int[]? via;
+    int searchMask, searchGoal;
+    bool searchOpen;
+
+    /// <summary>
+    /// A* over the cells the mask accepts, with jump points: on a grid of equal costs most cells along a straight or
+    /// diagonal run need not be queued, so only cells where the way may bend are. Diagonal steps need both sides
+    /// open (no corner cutting). The route is the list of those cells from start to goal.
+    /// </summary>
     internal bool Search(int start, int goal, int mask)
     {
         EnsureScratch();
@@ -242,8 +273,12 @@ public sealed class NavGrid
         if (++currentStamp == int.MaxValue) { Array.Clear(st); currentStamp = 1; }
         int open = currentStamp;
         heapCount = 0;
-        int gx = CellX(goal), gz = CellZ(goal);
-        gs[start] = 0f; ps[start] = -1; st[start] = open;
+        LastExpanded = 0;
+        searchMask = mask;
+        searchGoal = goal;
+        searchOpen = (areasPresent & ~mask) == 0;
+        int gx = cellX[goal], gz = cellZ[goal];
+        gs[start] = 0f; ps[start] = -1; st[start] = open; via![start] = -1;
         Push(start, Heuristic(start, gx, gz));
         bool found = false;
         while (heapCount > 0)
@@ -253,19 +288,32 @@ public sealed class NavGrid
             float gc = gs[cur];
             // A stale entry: this cell was reached more cheaply since.
             if (key - Heuristic(cur, gx, gz) > gc + 1e-4f) continue;
+            LastExpanded++;
             if (cur == goal) { found = true; break; }
-            for (int dir = 0; dir < 4; dir++)
+            int came = via[cur];
+            if (came < 0)
             {
-                int m = nbr[cur * 4 + dir];
-                if (m < 0 || !InMask(area[m], mask)) continue;
-                Relax(cur, m, gc + 1f, gx, gz, open);
-                // The diagonal between this direction and the next, only when both sides are open (no corner cutting).
-                int dir2 = (dir + 1) & 3;
-                int side = nbr[cur * 4 + dir2];
-                if (side < 0 || !InMask(area[side], mask)) continue;
-                int d1 = nbr[m * 4 + dir2], d2 = nbr[side * 4 + dir];
-                if (d1 < 0 || d1 != d2 || !InMask(area[d1], mask)) continue;
-                Relax(cur, d1, gc + Sqrt2, gx, gz, open);
+                for (int d = 0; d < 4; d++) { TryStraight(cur, d, gc, gx, gz, open); TryDiagonal(cur, d, gc, gx, gz, open); }
+            }
+            else if (came < 4)
+            {
+                TryStraight(cur, came, gc, gx, gz, open);
+                // A side blocked just behind but open here can only be reached through this cell.
+                int back = Step(cur, (came + 2) & 3, mask);
+                for (int side = (came + 1) & 3, k = 0; k < 2; k++, side = (came + 3) & 3)
+                {
+                    if (back >= 0 && Step(back, side, mask) >= 0) continue;
+                    if (Step(cur, side, mask) < 0) continue;
+                    TryStraight(cur, side, gc, gx, gz, open);
+                    TryDiagonal(cur, side == ((came + 1) & 3) ? came : side, gc, gx, gz, open);
+                }
+            }
+            else
+            {
+                int a = came - 4, b = (a + 1) & 3;
+                TryStraight(cur, a, gc, gx, gz, open);
+                TryStraight(cur, b, gc, gx, gz, open);
+                TryDiagonal(cur, a, gc, gx, gz, open);
             }
         }
         if (!found) return false;
@@ -279,13 +327,135 @@ public sealed class NavGrid
         return true;
     }
 
-    void Relax(int from, int to, float cost, int gx, int gz, int open)
+    void TryStraight(int from, int dir, float gc, int gx, int gz, int open)
+    {
+        int jp = JumpStraight(from, dir);
+        if (jp >= 0) Relax(from, jp, gc + Octile(from, jp), dir, gx, gz, open);
+    }
+
+    /// <summary>The diagonal between direction a and the next one (a + 1).</summary>
+    void TryDiagonal(int from, int a, float gc, int gx, int gz, int open)
+    {
+        int jp = JumpDiagonal(from, a);
+        if (jp >= 0) Relax(from, jp, gc + Octile(from, jp), 4 + a, gx, gz, open);
+    }
+
+    int Diagonal(int node, int a)
+    {
+        int b = (a + 1) & 3;
+        int p = Step(node, a, searchMask);
+        if (p < 0) return -1;
+        int q = Step(node, b, searchMask);
+        if (q < 0) return -1;
+        int r = Step(p, b, searchMask);
+        return r >= 0 && r == Step(q, a, searchMask) ? r : -1;
+    }
+
+    /// <summary>Runs along a direction to the goal or to the first cell with a side that opens up; −1 at a dead end.</summary>
+    int JumpStraight(int node, int dir)
+    {
+        int goal = searchGoal;
+        int s1 = (dir + 1) & 3, s2 = (dir + 3) & 3;
+        int prev = node;
+        if (searchOpen && jumpTo != null)
+        {
+            // Every area here is accepted, so the runs baked with the grid answer at once.
+            int k = node * 4 + dir;
+            int len = jumpLen![k];
+            if (GoalAhead(node, dir, len)) return goal;
+            return jumpTo[k];
+        }
+        int mask = searchMask;
+        while (true)
+        {
+            int next = Step(prev, dir, mask);
+            if (next < 0) return -1;
+            if (next == goal) return next;
+            if ((Step(prev, s1, mask) < 0 && Step(next, s1, mask) >= 0) || (Step(prev, s2, mask) < 0 && Step(next, s2, mask) >= 0))
+                return next;
+            prev = next;
+        }
+    }
+
+    /// <summary>Whether the goal lies on the run from a cell along a direction, within its length.</summary>
+    bool GoalAhead(int node, int dir, int len)
+    {
+        int goal = searchGoal;
+        int dx = cellX[goal] - cellX[node], dz = cellZ[goal] - cellZ[node];
+        int along = dir switch { 0 => dz == 0 ? dx : 0, 1 => dx == 0 ? dz : 0, 2 => dz == 0 ? -dx : 0, _ => dx == 0 ? -dz : 0 };
+        if (along <= 0 || along > len) return false;
+        // Levels above each other share a column: walk to make sure it is this one.
+        int cur = node;
+        for (int i = 0; i < along && cur >= 0; i++) cur = nbr[cur * 4 + dir];
+        return cur == goal;
+    }
+
+    int[]? jumpTo, jumpLen;
+
+    /// <summary>For every cell and straight direction with every area accepted: the first cell ahead where a side
+    /// opens up (−1 at a wall) and how many steps away it is (or how far the run goes before the wall). Baked with
+    /// the grid, so searches over open ground do not scan rows and columns.</summary>
+    internal void PrepareJumps()
+    {
+        int n = y.Length;
+        var to = new int[n * 4];
+        var len = new int[n * 4];
+        Array.Fill(len, int.MinValue);
+        var chain = new List<int>();
+        for (int dir = 0; dir < 4; dir++)
+        {
+            int s1 = (dir + 1) & 3, s2 = (dir + 3) & 3;
+            for (int start = 0; start < n; start++)
+            {
+                if (len[start * 4 + dir] != int.MinValue) continue;
+                chain.Clear();
+                int cur = start;
+                while (true)
+                {
+                    chain.Add(cur);
+                    int next = nbr[cur * 4 + dir];
+                    if (next < 0) { to[cur * 4 + dir] = -1; len[cur * 4 + dir] = 0; break; }
+                    if ((nbr[cur * 4 + s1] < 0 && nbr[next * 4 + s1] >= 0) || (nbr[cur * 4 + s2] < 0 && nbr[next * 4 + s2] >= 0))
+                    {
+                        to[cur * 4 + dir] = next; len[cur * 4 + dir] = 1;
+                        break;
+                    }
+                    if (len[next * 4 + dir] != int.MinValue) { to[cur * 4 + dir] = to[next * 4 + dir]; len[cur * 4 + dir] = len[next * 4 + dir] + 1; break; }
+                    cur = next;
+                }
+                for (int i = chain.Count - 2; i >= 0; i--)
+                {
+                    int m = chain[i], next = chain[i + 1];
+                    to[m * 4 + dir] = to[next * 4 + dir];
+                    len[m * 4 + dir] = len[next * 4 + dir] + 1;
+                }
+            }
+        }
+        jumpTo = to;
+        jumpLen = len;
+    }
+
+    int JumpDiagonal(int node, int a)
+    {
+        int b = (a + 1) & 3;
+        int cur = node;
+        while (true)
+        {
+            cur = Diagonal(cur, a);
+            if (cur < 0) return -1;
+            if (cur == searchGoal) return cur;
+            if (JumpStraight(cur, a) >= 0 || JumpStraight(cur, b) >= 0) return cur;
+        }
+    }
+
+    void Relax(int from, int to, float cost, int dir, int gx, int gz, int open)
     {
         var st = stamp!;
         if (st[to] == open && g![to] <= cost) return;
         st[to] = open;
         g![to] = cost;
         parent![to] = from;
+        via![to] = dir;
         Push(to, cost + Heuristic(to, gx, gz));
     }
 
@@ -387,8 +557,9 @@ public sealed class NavGrid
         for (int i = 1; i < routeCount - 1; i++)
         {
             int p = route[i - 1], c = route[i], n = route[i + 1];
-            int d1x = CellX(c) - CellX(p), d1z = CellZ(c) - CellZ(p);
-            int d2x = CellX(n) - CellX(c), d2z = CellZ(n) - CellZ(c);
+            // Route cells are jump points: straight or diagonal runs apart, so the signs give each run's direction.
+            int d1x = Math.Sign(CellX(c) - CellX(p)), d1z = Math.Sign(CellZ(c) - CellZ(p));
+            int d2x = Math.Sign(CellX(n) - CellX(c)), d2z = Math.Sign(CellZ(n) - CellZ(c));
             if (d1x == d2x && d1z == d2z) continue;
             if (t == turns.Length) Array.Resize(ref turns, t * 2);
             turns[t++] = c;

@@ -72,6 +72,9 @@ public static class NavMesh
     /// <summary>Whether any walkable data is in use.</summary>
     public static bool HasData => World.live.Count > 0;
 
+    /// <summary>How many pieces of data are in use (a surface added twice still counts once).</summary>
+    public static int DataCount => World.live.Count;
+
     // --- walker types -----------------------------------------------------------------------------
 
     public static NavMeshBuildSettings GetSettingsByID(int agentTypeID)
@@ -108,6 +111,9 @@ public static class NavMesh
 
     public static bool CalculatePath(Vector3 sourcePosition, Vector3 targetPosition, NavMeshQueryFilter filter, NavMeshPath path)
         => World.CalculatePath(sourcePosition, targetPosition, filter.areaMask, filter.agentTypeID, path);
+
+    /// <summary>Walks the self-moving agents by one step (the frame does this itself; tools and benchmarks call it).</summary>
+    public static void StepAgents(float deltaTime) => World.StepAgents(deltaTime);
 
     /// <summary>Every agent now walking, in the order they were enabled.</summary>
     public static IReadOnlyList<NavMeshAgent> Agents => World.agents;
@@ -291,9 +297,10 @@ internal sealed class NavWorld
     internal void Join(NavMeshAgent a) { if (!agents.Contains(a)) agents.Add(a); }
     internal void Leave(NavMeshAgent a) => agents.Remove(a);
 
-    void UpdateAgents()
+    void UpdateAgents() => StepAgents(Time.FrameDelta);
+
+    internal void StepAgents(float dt)
     {
-        float dt = Time.FrameDelta;
         for (int i = 0; i < agents.Count; i++) agents[i].Simulate(dt);
     }
 }

@@ -550,7 +550,9 @@ internal static class NavMeshBuilder
                 fn[j * 4 + dir] = m >= 0 ? remap[m] : -1;
             }
         }
-        return new NavGrid(hf.originX, hf.originZ, cs, w, d, newStart, fy, fa, fc, fn, settings.agentTypeID);
+        var grid = new NavGrid(hf.originX, hf.originZ, cs, w, d, newStart, fy, fa, fc, fn, settings.agentTypeID);
+        grid.PrepareJumps();
+        return grid;
     }
 
     static readonly int[] Dx = { 1, 0, -1, 0 };
