@@ -16,7 +16,7 @@ public sealed class NavMeshDebugDraw : Behaviour
 
     static readonly Color[] AreaColors =
     {
-        new(0.25f, 0.85f, 1f, 0.38f),  // walkable ground
+        new(0.1f, 0.7f, 1f, 0.45f),  // walkable ground
         new(1f, 0.3f, 0.3f, 0.38f),
         new(1f, 0.75f, 0.2f, 0.38f),
         new(0.7f, 0.4f, 1f, 0.38f),
