@@ -23,7 +23,7 @@ public static class HarvestContent
     };
     public static readonly Vector2[] Strawberries =
     {
-        new(-16.2f, 7.2f), new(-7.6f, 12.4f), new(-13.2f, 8.2f),
+        new(-16.2f, 7.2f), new(-13.6f, 10.4f), new(-13.2f, 8.2f),
         new(4.5f, -9.5f), new(6.8f, -9.2f), new(8.9f, -7f), new(6f, -11.8f), new(8.3f, -11.5f), new(10.5f, -9.3f),
     };
     public static readonly Vector2[] Blueberries = { new(-13f, 4.5f), new(-14f, 5.6f), new(-12.8f, 6.2f) };

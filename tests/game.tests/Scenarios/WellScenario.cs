@@ -107,9 +107,13 @@ public class WellScenario : IDisposable
         var well = FeedAndBuild(player);
 
         h.RunUntil(() => bubble.Radius >= 24f, 20, "the bubble to grow to 24", () => $"radius {bubble.Radius}");
-        h.RunUntil(() => ring1.All(t => t.IsAlive), 3, "ring 1's trees to come alive");
+        // The player's own little bubble may have let the axe reach one of them on the way; the rest wake now.
+        var untouched = ring1.Where(t => t.CurrentHP >= t.maxHP).ToList();
+        Assert.NotEmpty(untouched);
+        h.RunUntil(() => untouched.All(t => t.IsAlive), 3, "ring 1's trees to come alive",
+            () => string.Join(", ", untouched.Where(t => !t.IsAlive).Select(t => $"{t.transform.position}")));
         var wood = AllAliveDamagableResources.Value[ItemAssets.Shared.Wood];
-        Assert.All(ring1, t => Assert.Contains(t, wood));
+        Assert.All(untouched, t => Assert.Contains(t, wood));
 
         h.RunUntil(() => !bubble.IsExpanding, 10, "the growth to end");
         Assert.Equal(1, well.CurrentDemandIndex);

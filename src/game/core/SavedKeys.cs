@@ -1,16 +1,3 @@
-using System.Globalization;
-
-public static class MathUtil
-{
-    /// <summary>1999 → "1.9K", 999999 → "999.9K", 1000000 → "1M"; below 1000 the number as it is.</summary>
-    public static string GetAbbreviatedString(long number)
-    {
-        if (number > 999999) return ((number / 100000) * 100000 / 1000000d).ToString("0.#", CultureInfo.InvariantCulture) + "M";
-        if (number >= 1000) return ((number / 100) * 100 / 1000d).ToString("0.#", CultureInfo.InvariantCulture) + "K";
-        return number >= 0 && number <= 1000 ? CountText.Of((int)number) : number.ToString("0.#", CultureInfo.InvariantCulture);
-    }
-}
-
 /// <summary>Waits of a given length, made once per length so paces that repeat allocate nothing.</summary>
 public static class PaceWaits
 {
