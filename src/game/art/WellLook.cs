@@ -141,12 +141,13 @@ public static class WellLook
     public static Canvas WorldCanvas(string name, Transform parent, Vector3 at, Vector2 size, float worldWidth, bool faceCamera)
     {
         var go = new GameObject(name, parent);
-        go.transform.localPosition = at;
         var canvas = go.AddComponent<Canvas>();
         canvas.renderMode = RenderMode.WorldSpace;
         var rt = canvas.rectTransform;
         rt.sizeDelta = size;
         rt.pivot = new Vector2(0.5f, 0.5f);
+        // After the rectangle is set: sizing it writes the local position from its anchored one.
+        go.transform.localPosition = at;
         float s = worldWidth / size.X;
         go.transform.localScale = new Vector3(s, s, s);
         if (faceCamera) go.AddComponent<CameraFacer>();

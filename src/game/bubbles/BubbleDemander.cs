@@ -635,6 +635,8 @@ public sealed class ResourceDemandsDisplayer_Savable : Behaviour
     /// <summary>The rows the panel can show, in order; a step asks for no more kinds than there are rows.</summary>
     public List<DemandItemDisplayer_Savable> rows = new();
     public GameObject? content;
+    /// <summary>Canvas units between rows; the shown rows stand centred on the panel.</summary>
+    public float rowSpacing = 92f;
 
     [NotCopied] public readonly Dictionary<ScriptableInventoryItem, Transform> ItemsSplashTargets = new();
     public readonly Listeners<string, int> DemandsProvidedEvent = new();
@@ -711,6 +713,7 @@ public sealed class ResourceDemandsDisplayer_Savable : Behaviour
             row.SetData(entry, key);
             ItemsSplashTargets[entry.item] = row.SplashTarget;
         }
+        RowLayout.Centre(rows, i, rowSpacing);
         if (content.Exists() && d.Exists() && d.IsProvidable) content.SetActive(true);
     }
 
@@ -733,6 +736,21 @@ public sealed class ResourceDemandsDisplayer_Savable : Behaviour
     {
         var d = resourceDemander_Savable;
         content?.SetActive(d.Exists() && d.IsProvidable);
+    }
+}
+
+/// <summary>Stands the first <c>count</c> rows one under the other, centred on their panel.</summary>
+public static class RowLayout
+{
+    public static void Centre<T>(List<T> rows, int count, float spacing) where T : Component
+    {
+        float top = (Math.Max(1, count) - 1) * spacing * 0.5f;
+        for (int i = 0; i < count && i < rows.Count; i++)
+        {
+            if (!rows[i].Exists()) continue;
+            var rt = rows[i].gameObject.GetComponent<RectTransform>();
+            if (rt != null) rt.anchoredPosition = new Vector2(rt.anchoredPosition.X, top - i * spacing);
+        }
     }
 }
 

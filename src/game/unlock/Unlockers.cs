@@ -899,6 +899,7 @@ public sealed class UnlockResourceDisplayer : Behaviour
             RequestedItemsAmountChengedEvent.Add(line.OnChanged);
         }
         for (int i = used; i < lines.Count; i++) lines[i].gameObject.SetActive(false);
+        RowLayout.Centre(lines, used, 92f);
         activeHeight = uIGridItemsFitter.Exists() ? uIGridItemsFitter.Fit(used) : 2.2f;
         if (content.Exists()) content.transform.localScale = Vector3.Zero;
         spawnTime = -Time.Delta;

@@ -290,7 +290,7 @@ public static class WellContent
     /// <summary>The request panel over the well: up to three rows of what it still asks for.</summary>
     static void AddRequestPanel(Transform well, BubbleDemander demander)
     {
-        var canvas = WellLook.WorldCanvas("RequestPanel", well, new Vector3(0, 3.9f, 0), new Vector2(220, 280), 3.0f, faceCamera: true);
+        var canvas = WellLook.WorldCanvas("RequestPanel", well, new Vector3(0, 3.3f, 0), new Vector2(220, 280), 3.0f, faceCamera: true);
         var content = HudLook.Stretch("Content", canvas.transform).transform;
         var panel = canvas.gameObject.AddComponent<ResourceDemandsDisplayer_Savable>();
         panel.resourceDemander_Savable = demander;
@@ -308,7 +308,7 @@ public static class WellContent
 
     static void AddExpandButtonAndTimer(Transform well, BubbleDemander demander)
     {
-        var canvas = WellLook.WorldCanvas("ExpandPanel", well, new Vector3(0, 4.3f, 0), new Vector2(300, 110), 2.6f, faceCamera: true);
+        var canvas = WellLook.WorldCanvas("ExpandPanel", well, new Vector3(0, 3.5f, 0), new Vector2(300, 110), 2.6f, faceCamera: true);
         var button = HudLook.Stretch("ExpandButton", canvas.transform);
         var bg = HudLook.Pill(button, HudLook.BadgeColor, 40f);
         bg.raycastTarget = true;
@@ -319,7 +319,7 @@ public static class WellContent
         expand.content = button.gameObject;
         expand.bubbleDemander = demander;
 
-        var timerCanvas = WellLook.WorldCanvas("TimerPanel", well, new Vector3(0, 4.3f, 0), new Vector2(300, 100), 2.4f, faceCamera: true);
+        var timerCanvas = WellLook.WorldCanvas("TimerPanel", well, new Vector3(0, 3.5f, 0), new Vector2(300, 100), 2.4f, faceCamera: true);
         var timerContent = HudLook.Stretch("Timer", timerCanvas.transform);
         HudLook.Pill(timerContent, HudLook.PanelColor, 34f);
         var text = HudLook.Label(HudLook.Stretch("Remain", timerContent.transform), "00:00:00", 56f, TextAnchor.MiddleCenter);
