@@ -182,6 +182,8 @@ public abstract class ResourceDemander<TSeller, TDemand> : Behaviour, IResourceP
 
     void OnSplashToMeEnds(ItemArcFlight flight)
     {
+        // A flight sent home with the scene lands on a well that is already gone.
+        if (!this.Exists()) return;
         splashCount = Math.Max(0, splashCount - 1);
         if (splashCount == 0) ItemsSplashReachedEvent.Raise();
     }
@@ -734,6 +736,7 @@ public sealed class ResourceDemandsDisplayer_Savable : Behaviour
 
     void OnSplashingDone()
     {
+        if (!this.Exists()) return;
         var d = resourceDemander_Savable;
         content?.SetActive(d.Exists() && d.IsProvidable);
     }

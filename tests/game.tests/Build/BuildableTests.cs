@@ -126,6 +126,28 @@ public class BuildableTests : IDisposable
         Assert.Equal(hits, host.Find<Buildable>()!.HitCountDone);
     }
 
+    [Theory]
+    [InlineData(false, 0)]
+    [InlineData(true, 10)]
+    public void Workers_build_a_site_behind_a_spot_only_once_it_is_paid(bool paid, int hits)
+    {
+        var now = new DateTime(2024, 5, 1, 9, 0, 0, DateTimeKind.Utc);
+        var store = new MemoryPreferences();
+        long stamp = now.AddSeconds(-60).ToBinary();
+        store.SetInt(StorableDate.LastSessionQuitKey + "_lowBits", unchecked((int)stamp));
+        store.SetInt(StorableDate.LastSessionQuitKey + "_highBits", (int)(stamp >> 32));
+        store.SetInt("LVL_1ActiveWorkers", 1);
+        store.SetInt("LVL_1ShedIBD", 1);
+        if (paid) store.SetInt("PALVL_1Unlocker_Shedwood", 5);
+        host = BuildTestWorld.Start(() =>
+        {
+            var site = Site("Shed", Vector3.Zero, hits: 10, parts: 5, unlockerKind: true);
+            UnlockPad.Create<Unlocker_Resource_Buildable>("ShedSpot", new Vector3(6, 0, 0), "Shed", new[] { (BuildTestWorld.Wood, 5) }, site);
+        }, store: store, now: now);
+        host.Step(3);
+        Assert.Equal(hits, host.Find<Buildable>()!.HitCountDone);
+    }
+
     [Fact]
     public void Offline_hits_come_once_per_start_never_on_a_second_load()
     {

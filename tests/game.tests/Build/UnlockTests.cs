@@ -153,6 +153,25 @@ public class UnlockTests : IDisposable
     }
 
     [Fact]
+    public void A_spot_shown_before_its_level_charges_nobody_below_it()
+    {
+        host = BuildTestWorld.Start(() =>
+        {
+            var spot = Spot(10);
+            spot.data.unlockLevel = 5;
+            spot.data.showUnlockerBeforeUnlockLevel = true;
+        }, playerAt: Away);
+        var spot = host.Find<Unlocker_Resource_Regular>()!;
+        BuildTestWorld.Player(host).Inventory!.Add(BuildTestWorld.Wood, 10);
+        host.Step(3);
+        Assert.True(spot.IsShowning);
+        BuildTestWorld.Teleport(host, SpotAt);
+        host.RunFor(2f);
+        Assert.Equal(0, host.Store.GetInt(PaidKey));
+        Assert.Equal(10, BuildTestWorld.Player(host).Inventory!.GetItemAmount("wood"));
+    }
+
+    [Fact]
     public void A_visitor_collider_without_a_body_only_moves_the_pad()
     {
         host = BuildTestWorld.Start(() => Spot(10), playerAt: Away);
