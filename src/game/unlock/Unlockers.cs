@@ -280,12 +280,18 @@ public sealed class LockSign : Behaviour
         if (!IsPoppedUp || !graphic.Exists()) return;
         popTime += Time.Delta;
         var rest = initialPosTr.Exists() ? initialPosTr.position : transform.position;
-        float up, s;
-        if (popTime < 0.5f) { float t = popTime / 0.5f; up = Ease(posCurve, t) + AnimationCurve.EvaluateOrLinear(extraHeightCurve, t) * 0f; s = t; }
+        float up, s, extra = 0f;
+        if (popTime < 0.5f)
+        {
+            float t = popTime / 0.5f;
+            up = Ease(posCurve, t);
+            s = t;
+            if (extraHeightCurve != null) extra = extraHeightCurve.Evaluate(t);
+        }
         else if (popTime < 2.2f) { up = 1f; s = 1f; }
         else if (popTime < 2.55f) { float t = (popTime - 2.2f) / 0.35f; up = 1f - t; s = 1f - t; }
         else { up = 0f; s = 0f; popTime = -1f; graphic.SetActive(false); }
-        graphic.transform.position = new Vector3(rest.X, rest.Y + (activeHeight - rest.Y) * up, rest.Z);
+        graphic.transform.position = new Vector3(rest.X, rest.Y + activeHeight * up + extra, rest.Z);
         graphic.transform.localScale = activeScale * s;
     }
 
@@ -949,7 +955,7 @@ public sealed class UnlockResourceDisplayer : Behaviour
             spawnTime += Time.Delta;
             float k = Math.Clamp(spawnTime / 0.5f, 0f, 1f);
             float e = posCurve != null ? posCurve.Evaluate(k) : k * (2f - k);
-            float extra = AnimationCurve.EvaluateOrLinear(extraHeightCurve, k) * (extraHeightCurve != null ? 1f : 0f);
+            float extra = extraHeightCurve != null ? extraHeightCurve.Evaluate(k) : 0f;
             t.localPosition = new Vector3(0, activeHeight * e + extra, 0);
             t.localScale = activeScale * e;
             if (k >= 1f) spawnTime = -1f;
