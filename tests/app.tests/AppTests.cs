@@ -36,7 +36,7 @@ public class AppTests
     public void A_second_instance_on_the_same_save_is_refused()
     {
         var dir = AppProcess.TempDir();
-        using var first = AppProcess.Start($"--headless --seconds 100000 --data-dir \"{dir}\"");
+        using var first = AppProcess.Start($"--headless --seconds 86400 --data-dir \"{dir}\"");
         try
         {
             var log = Path.Combine(dir, "lifebubble.log");

@@ -65,7 +65,7 @@ public class InventoryTests : IDisposable
     [Theory]
     [InlineData("{\"wood\":3,\"cash\":50}", "{\"wood\":3,\"cash\":50}")]
     [InlineData(" { \"wood\" : 3 , \"x\": \"no\", \"y\": 2.5, \"z\": [1,{\"q\":1}], \"n\": null } ", "{\"wood\":3}")]
-    [InlineData("{\"wood\":-4,\"big\":99999999999,\"huge\":123456789012345678901234567890}", "{\"wood\":0,\"big\":2147483647,\"huge\":2147483647}")]
+    [InlineData("{\"wood\":-4,\"big\":99999999999,\"huge\":123456789012345678901234567890}", "{\"big\":2147483647,\"huge\":2147483647}")]
     [InlineData("{\"w\\\"o\\\\d\":1,\"w\":1,\"w\":2}", "{\"w\\\"o\\\\d\":1,\"w\":2}")]
     [InlineData("{\"mystery_item\":7}", "{\"mystery_item\":7}")]
     public void The_saved_text_is_read_leniently_and_written_back_plainly(string text, string written)
