@@ -216,8 +216,8 @@ public sealed class SqlitePreferences : IPreferences
     string Reason(int code, string message) => (code & 0xFF) switch
     {
         13 => "the disk is full",
-        8 => "the save folder is read-only",
-        _ => message,
+        8 => $"the data folder {DirectoryPath} is read-only",
+        _ => ProbeFolder(DirectoryPath) ?? message,
     };
 
     /// <summary>
@@ -363,16 +363,27 @@ public sealed class SqlitePreferences : IPreferences
                 case 5 or 6: return "the save is locked by another program";
             }
         }
-        // A probe file tells what the folder itself allows.
+        return ProbeFolder(directory) ?? e.Message;
+    }
+
+    /// <summary>What writing a byte in the folder says (a full disk, a read-only folder...), or null when it works.</summary>
+    static string? ProbeFolder(string directory)
+    {
         var probe = Path.Combine(directory, ".lifebubble-probe-" + Environment.ProcessId.ToString(CultureInfo.InvariantCulture));
         try
         {
-            using (new FileStream(probe, FileMode.Create, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose))
+            using (var f = new FileStream(probe, FileMode.Create, FileAccess.Write, FileShare.None, 1))
             {
+                f.WriteByte(0);
+                f.Flush(flushToDisk: true);
             }
+            return null;
         }
         catch (Exception pe) { return DataDirectory.Why(pe, directory); }
-        return e.Message;
+        finally
+        {
+            try { File.Delete(probe); } catch (Exception) { }
+        }
     }
 
     /// <summary>The damage that makes a file unusable as a save, or null for trouble of another kind.</summary>
@@ -438,25 +449,39 @@ public sealed class SqlitePreferences : IPreferences
     bool LoadReadOnly()
     {
         if (!File.Exists(FilePath) || NotADatabase(FilePath) != null) return false;
-        try
+        string? failure = null;
+        // A WAL file on a read-only disk cannot be opened for reading as usual (its -shm cannot be made);
+        // opened as immutable it reads the main file as it stands, which after a clean quit is everything.
+        foreach (var source in new[] { ConnectionString(FilePath, SqliteOpenMode.ReadOnly), ImmutableConnectionString(FilePath) })
         {
-            using var c = new SqliteConnection(ConnectionString(FilePath, SqliteOpenMode.ReadOnly));
-            c.Open();
-            CheckIntegrity(c);
-            if (CheckSchema(c)) return false;
-            Load(c);
-            // The keeps-aside made while loading can never be written; they only say what the run saw.
-            dirty.Clear();
-            return true;
+            try
+            {
+                using var c = new SqliteConnection(source);
+                c.Open();
+                CheckIntegrity(c);
+                if (CheckSchema(c)) return false;
+                Load(c);
+                // The keeps-aside made while loading can never be written; they only say what the run saw.
+                dirty.Clear();
+                return true;
+            }
+            catch (Exception e)
+            {
+                map.Clear();
+                dirty.Clear();
+                failure ??= e.Message;
+            }
         }
-        catch (Exception e)
-        {
-            map.Clear();
-            dirty.Clear();
-            Log.Warning($"Preferences: {FilePath} cannot be read either ({e.Message}).");
-            return false;
-        }
+        Log.Warning($"Preferences: {FilePath} cannot be read either ({failure}).");
+        return false;
     }
+
+    static string ImmutableConnectionString(string path) => new SqliteConnectionStringBuilder
+    {
+        DataSource = new Uri(Path.GetFullPath(path)).AbsoluteUri + "?immutable=1",
+        Mode = SqliteOpenMode.ReadOnly,
+        Pooling = false,
+    }.ToString();
 
     /// <summary>Puts a readable prefs.db.bak in the place of the damaged file (moved aside before).</summary>
     bool RestoreBackup(out DateTime savedAtUtc)
