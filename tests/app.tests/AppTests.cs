@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Text.Json;
+using Lifebubble.Tests;
 
 namespace Lifebubble.App.Tests;
 
@@ -25,6 +26,9 @@ public class AppTests
     [InlineData("--frames zero")]
     [InlineData("--world -1")]
     [InlineData("--seconds nan")]
+    [InlineData("--seconds 86401")]
+    [InlineData("--seconds 1e30")]
+    [InlineData("--frames 10000001")]
     public void A_bad_option_prints_usage_and_exits_2(string args)
     {
         var r = AppProcess.Run(args);
@@ -44,9 +48,40 @@ public class AppTests
             while (!File.Exists(log) && wait.Elapsed < TimeSpan.FromSeconds(60)) Thread.Sleep(100);
             var second = AppProcess.Run($"--headless --frames 10 --data-dir \"{dir}\"");
             Assert.NotEqual(0, second.ExitCode);
-            Assert.Contains("Lifebubble is already running with this save.", second.Errors);
+            Assert.Equal("Lifebubble is already running with this save.", (second.Output + second.Errors).Trim());
+            Assert.Contains(File.ReadAllLines(log), l => l.Contains("is held elsewhere"));
         }
         finally { first.Kill(entireProcessTree: true); first.WaitForExit(); }
+    }
+
+    // (option, path under a fresh folder, what the line says): checked before anything runs.
+    [Theory]
+    [InlineData("--headless --report", "missing/r.json", "cannot write the report to \"{0}\": the folder \"{1}\" does not exist")]
+    [InlineData("--headless --report", "", "cannot write the report to \"{0}\": it is a folder")]
+    [InlineData("--headless --record", "missing/tape.jsonl", "cannot write the recording to \"{0}\": the folder \"{1}\" does not exist")]
+    [InlineData("--screenshot", "", "cannot write the screenshot to \"{0}\": it is a folder")]
+    [InlineData("--headless --screenshot", "shot.png", "--screenshot needs the window; it cannot be used with --headless")]
+    public void An_output_path_that_cannot_be_written_is_refused_before_the_game_starts(string option, string relative, string line)
+    {
+        var dir = AppProcess.TempDir();
+        var path = Path.Combine(dir, relative).TrimEnd('/');
+        var r = AppProcess.Run($"{option} \"{path}\" --data-dir \"{dir}\"");
+        Assert.Equal(2, r.ExitCode);
+        Assert.StartsWith("lifebubble: " + string.Format(line, path, Path.GetDirectoryName(path)), r.Errors);
+        Assert.False(File.Exists(Path.Combine(dir, "prefs.db")), "the game started");
+    }
+
+    [NeedsSmallDiskFact]
+    public void A_report_that_cannot_be_written_at_the_end_makes_the_exit_code_1()
+    {
+        using var disk = new Lifebubble.Tests.SmallDisk(256);
+        var dir = AppProcess.TempDir();
+        disk.Fill();
+        var report = disk.File("r.json");
+        var r = AppProcess.Run($"--headless --frames 30 --data-dir \"{dir}\" --report \"{report}\"");
+        Assert.Equal(1, r.ExitCode);
+        Assert.Contains($"Could not write the report to {report}", r.Errors);
+        Assert.DoesNotContain("   at ", r.Errors);
     }
 
     [NeedsXvfbFact]

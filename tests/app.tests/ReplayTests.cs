@@ -79,4 +79,34 @@ public class ReplayTests
         Assert.Equal(5, log.Count(l => l.Contains("is not a frame of input")));
         Assert.Contains(log, l => l.Contains("21 of the replay's 24 lines were not frames of input"));
     }
+
+    [Fact]
+    public void A_headless_replay_without_a_length_ends_with_the_recording_and_writes_its_report()
+    {
+        var dir = AppProcess.TempDir();
+        var tape = Path.Combine(dir, "drag.jsonl");
+        var lines = DragRightRecording(stillFrames: 20, holdFrames: 20).ToList();
+        File.WriteAllLines(tape, lines);
+        var report = Path.Combine(dir, "r.json");
+        var r = AppProcess.Run($"--headless --data-dir \"{dir}\" --replay \"{tape}\" --report \"{report}\"", timeoutSeconds: 60);
+        Assert.True(r.ExitCode == 0, r.Errors);
+        using var doc = JsonDocument.Parse(File.ReadAllText(report));
+        Assert.Equal(lines.Count, doc.RootElement.GetProperty("frames").GetInt32());
+    }
+
+    [Fact]
+    public void Ctrl_Q_saves_and_quits_at_once()
+    {
+        var dir = AppProcess.TempDir();
+        var tape = Path.Combine(dir, "quit.jsonl");
+        var lines = Enumerable.Repeat("{}", 20).Append("{\"Keys\":[\"LeftControl\",\"Q\"]}").Concat(Enumerable.Repeat("{}", 100));
+        File.WriteAllLines(tape, lines);
+        var report = Path.Combine(dir, "r.json");
+        var r = AppProcess.Run($"--headless --frames 120 --data-dir \"{dir}\" --replay \"{tape}\" --report \"{report}\"");
+        Assert.True(r.ExitCode == 0, r.Errors);
+        Assert.EndsWith("Bye.", r.Output.Trim());
+        using var doc = JsonDocument.Parse(File.ReadAllText(report));
+        Assert.Equal(21, doc.RootElement.GetProperty("frames").GetInt32());
+        Assert.Contains("Ctrl+Q: saving and quitting.", File.ReadAllText(Path.Combine(dir, "lifebubble.log")));
+    }
 }
