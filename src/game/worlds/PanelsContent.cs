@@ -48,6 +48,8 @@ public static class PanelsContent
         pausePanel.content = BuildPauseScreen(pause.transform, pausePanel).gameObject;
         pausePanel.content.SetActive(false);
 
+        NoticeBanner.Build(canvasObject.transform);
+
         // Flying icons pass over everything else on the canvas.
         flights.transform.SetAsLastSibling();
         var splash = SplashHandler.Instance;
