@@ -253,8 +253,10 @@ public class SaveFaultTests
         Assert.Equal(Wood5, Row(disk.File("prefs.db"), "PlayerInventory"));
     }
 
-    [Fact]
-    public async Task SIGTERM_mid_play_saves_and_quits_and_the_next_start_finds_the_quit_stamp()
+    [Theory]
+    [InlineData(Signals.SIGTERM, "SIGTERM")]
+    [InlineData(Signals.SIGINT, "SIGINT")]
+    public async Task A_signal_mid_play_saves_and_quits_and_the_next_start_finds_the_quit_stamp(int signal, string name)
     {
         var dir = AppProcess.TempDir();
         MakeSave(dir);
@@ -265,16 +267,16 @@ public class SaveFaultTests
         Thread.Sleep(1500);
 
         var sent = DateTime.UtcNow;
-        Signals.Send(game, Signals.SIGTERM);
+        Signals.Send(game, signal);
 
-        Assert.True(game.WaitForExit(10_000), "the game did not quit on SIGTERM");
+        Assert.True(game.WaitForExit(10_000), $"the game did not quit on {name}");
         Assert.Equal(0, game.ExitCode);
         Assert.EndsWith("Bye.", (await output).Trim());
         var db = Path.Combine(dir, "prefs.db");
         long stamp = ((long)int.Parse(Row(db, "LastSessionQuitDateTime_highBits")!) << 32) | (uint)int.Parse(Row(db, "LastSessionQuitDateTime_lowBits")!);
         var quit = DateTime.FromBinary(stamp).ToUniversalTime();
         Assert.True(quit >= sent.AddMilliseconds(-200), $"the quit stamp {quit:O} is from before the signal ({sent:O})");
-        Assert.Contains("SIGTERM received; saving and quitting.", File.ReadAllText(Path.Combine(dir, "lifebubble.log")));
+        Assert.Contains($"{name} received; saving and quitting.", File.ReadAllText(Path.Combine(dir, "lifebubble.log")));
 
         var again = AppProcess.Run($"--headless --frames 10 --data-dir \"{dir}\"");
         Assert.True(again.ExitCode == 0, again.Errors);
