@@ -79,6 +79,7 @@ public sealed class LogTests : IDisposable
         var console = new StringWriter();
         var before = Console.Error;
         Console.SetError(console);
+        LogGuard.Expect("the builder broke");
         try { Log.Error("OnFrame of Tree (Damagable_Resource) failed: " + caught); }
         finally { Console.SetError(before); }
         Log.CloseFile();

@@ -287,7 +287,6 @@ public sealed class SqlitePreferencesTests : IDisposable
     {
         using var prefs = new SqlitePreferences(dir.Path);
         using var log = Log.Capture();
-        LogGuard.Expect("could not be saved");
         using var blocker = Raw();
         Exec(blocker, "BEGIN IMMEDIATE");
         // Every start of a statement on the game's connection; a waiting commit would retry its BEGIN.
@@ -318,7 +317,6 @@ public sealed class SqlitePreferencesTests : IDisposable
         Directory.CreateDirectory(DbPath);
         using var log = Log.Capture();
         LogGuard.Expect("cannot be opened");
-        LogGuard.Expect("Preferences are not being saved");
 
         using var prefs = new SqlitePreferences(dir.Path);
         prefs.SetInt("a", 1);

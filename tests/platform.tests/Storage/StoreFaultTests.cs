@@ -281,6 +281,7 @@ public sealed class StoreFaultTests : IDisposable
         MakeSave(disk.Path);
         var before = Directory.GetFiles(disk.Path).ToDictionary(f => f, File.ReadAllBytes);
         disk.MakeReadOnly();
+        LogGuard.Expect("progress will not be saved this run");
 
         using var log = Log.Capture();
         using (var prefs = new SqlitePreferences(disk.Path))
@@ -305,6 +306,7 @@ public sealed class StoreFaultTests : IDisposable
         MakeSave(disk.Path);
         var before = File.ReadAllBytes(disk.File(SqlitePreferences.FileName));
         disk.Fill();
+        LogGuard.Expect("progress will not be saved this run");
 
         using (var prefs = new SqlitePreferences(disk.Path))
         {
@@ -324,6 +326,8 @@ public sealed class StoreFaultTests : IDisposable
         MakeSave(disk.Path);
         using var log = Log.Capture();
 
+        LogGuard.Expect("could not be saved to");
+        LogGuard.Expect("Progress cannot be saved: the disk is full; trying again with every change.");
         using (var prefs = new SqlitePreferences(disk.Path))
         {
             Assert.True(prefs.IsPersistent);
