@@ -35,6 +35,7 @@ public sealed class SqlitePreferences : IPreferences
     bool disposed;
     bool savedSinceBackup;
     long lastBackupTicks = long.MinValue;
+    Task? backupRun;
 
     SqliteConnection? connection;
     SqliteCommand? upsert, delete, deleteAll;
@@ -192,7 +193,7 @@ public sealed class SqlitePreferences : IPreferences
             failedCommits = busyCommits = 0;
         }
         if (lastBackupTicks == long.MinValue || Environment.TickCount64 - lastBackupTicks >= (long)BackupInterval.TotalMilliseconds)
-            WriteBackup();
+            StartBackup();
     }
 
     void CommitFailed(int code, string message)
@@ -221,40 +222,73 @@ public sealed class SqlitePreferences : IPreferences
     };
 
     /// <summary>
-    /// Copies the store to <c>prefs.db.bak</c> with SQLite's online backup: written beside as a temporary
-    /// file, then renamed over the old copy, so a crash halfway leaves the previous copy whole.
+    /// Copies the store to <c>prefs.db.bak</c> now, on the calling thread (a clean close does this).
     /// </summary>
     public bool WriteBackup()
     {
         if (connection == null) return false;
+        WaitForBackup();
         lastBackupTicks = Environment.TickCount64;
-        var temporary = BackupPath + ".tmp";
+        savedSinceBackup = false;
+        return CopyToBackup(FilePath, BackupPath);
+    }
+
+    /// <summary>
+    /// The backup after a commit runs beside the frame loop: it reads the file through a connection of its
+    /// own (WAL lets it read a committed snapshot while the game goes on writing), so the frame never waits
+    /// for the copy and its flush to disk.
+    /// </summary>
+    void StartBackup()
+    {
+        if (backupRun is { IsCompleted: false }) return;
+        lastBackupTicks = Environment.TickCount64;
+        savedSinceBackup = false;
+        string source = FilePath, target = BackupPath;
+        backupRun = Task.Run(() => CopyToBackup(source, target));
+    }
+
+    /// <summary>Waits for a backup started after a commit, if one is running (closing, and tests).</summary>
+    internal void WaitForBackup()
+    {
+        try { backupRun?.Wait(); }
+        catch (Exception) { } // CopyToBackup reports its own failures
+        backupRun = null;
+    }
+
+    /// <summary>
+    /// SQLite's online backup of <paramref name="source"/>, written beside the target as a temporary file and
+    /// renamed over it, so a crash halfway leaves the previous copy whole.
+    /// </summary>
+    static bool CopyToBackup(string source, string backup)
+    {
+        var temporary = backup + ".tmp";
         try
         {
             foreach (var stale in new[] { temporary, temporary + "-journal", temporary + "-wal", temporary + "-shm" })
                 if (File.Exists(stale)) File.Delete(stale);
-            using (var target = new SqliteConnection(ConnectionString(temporary, SqliteOpenMode.ReadWriteCreate)))
+            using (var from = new SqliteConnection(ConnectionString(source, SqliteOpenMode.ReadOnly)))
+            using (var to = new SqliteConnection(ConnectionString(temporary, SqliteOpenMode.ReadWriteCreate)))
             {
-                target.Open();
-                connection.BackupDatabase(target);
+                from.Open();
+                to.Open();
+                from.BackupDatabase(to);
             }
             // The copy carries the WAL flag of the live file; a single self-contained file is wanted.
-            using (var target = new SqliteConnection(ConnectionString(temporary, SqliteOpenMode.ReadWrite)))
+            using (var to = new SqliteConnection(ConnectionString(temporary, SqliteOpenMode.ReadWrite)))
             {
-                target.Open();
-                Execute(target, "PRAGMA journal_mode=DELETE");
+                to.Open();
+                Execute(to, "PRAGMA journal_mode=DELETE");
             }
-            File.Move(temporary, BackupPath, overwrite: true);
+            File.Move(temporary, backup, overwrite: true);
+            return true;
         }
         catch (Exception e)
         {
-            Log.Once("prefs-backup-failed-" + BackupPath,
-                $"Preferences: the backup {BackupPath} could not be written ({e.Message}); the last one is kept.", LogLevel.Warning);
+            Log.Once("prefs-backup-failed-" + backup,
+                $"Preferences: the backup {backup} could not be written ({e.Message}); the last one is kept.", LogLevel.Warning);
             try { if (File.Exists(temporary)) File.Delete(temporary); } catch (Exception) { }
             return false;
         }
-        savedSinceBackup = false;
-        return true;
     }
 
     /// <summary>Commits what is pending (quit must not lose the last frame), backs up and closes the file.</summary>
@@ -262,6 +296,15 @@ public sealed class SqlitePreferences : IPreferences
     {
         if (disposed) return;
         Commit();
+        // Quitting is no frame: a file another program holds for a moment is waited for, briefly.
+        for (int wait = 0; busyCommits > 0 && wait < 10; wait++)
+        {
+            Thread.Sleep(50);
+            Commit();
+        }
+        if (connection != null && (dirty.Count > 0 || clearAll))
+            Log.Error($"Preferences: the last changes could not be saved to {FilePath} before closing it.");
+        WaitForBackup();
         if (savedSinceBackup && dirty.Count == 0 && !clearAll) WriteBackup();
         disposed = true;
         CloseConnection();

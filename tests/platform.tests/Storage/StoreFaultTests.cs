@@ -68,10 +68,12 @@ public sealed class StoreFaultTests : IDisposable
         {
             prefs.SetInt("progress", 1);
             prefs.Commit();
+            prefs.WaitForBackup();
             Assert.Equal(1, BackupValue(BakPath, "progress"));
 
             prefs.SetInt("progress", 2);
             prefs.Commit();
+            prefs.WaitForBackup();
             Assert.Equal(1, BackupValue(BakPath, "progress"));
         }
         Assert.Equal(2, BackupValue(BakPath, "progress"));
@@ -141,11 +143,13 @@ public sealed class StoreFaultTests : IDisposable
         {
             for (int i = 0; i < 2000; i++) prefs.SetString("old" + i, new string('x', 40));
             prefs.Commit();
+            prefs.WaitForBackup();
             Exec(prefs.Connection!, "PRAGMA wal_checkpoint(TRUNCATE)");
             prefs.SetInt("lastFrame", 99);
             prefs.Commit();
-            foreach (var f in Directory.GetFiles(live, "prefs.db*"))
-                if (!f.EndsWith(".bak")) File.Copy(f, dir.File(Path.GetFileName(f)));
+            prefs.WaitForBackup();
+            foreach (var name in new[] { "prefs.db", "prefs.db-wal", "prefs.db-shm" })
+                File.Copy(Path.Combine(live, name), dir.File(name));
         }
         var bytes = File.ReadAllBytes(DbPath);
         Array.Fill(bytes, (byte)0xFF, 4096 * 2 + 8, 3000);
