@@ -88,15 +88,19 @@ public class AppTests
     public void The_window_shows_a_drawn_frame_in_its_screenshot()
     {
         var xvfb = NeedsXvfbFactAttribute.XvfbPath!;
-        int display = 90 + Random.Shared.Next(100);
-        using var server = Process.Start(new ProcessStartInfo(xvfb, $":{display} -screen 0 1280x720x24 -nolisten tcp")
+        // Xvfb picks a free display itself and names it on stdout once it accepts clients, so the test neither
+        // collides with another server nor races its start.
+        using var server = Process.Start(new ProcessStartInfo(xvfb, "-displayfd 1 -screen 0 1280x720x24 -nolisten tcp")
         {
             RedirectStandardError = true,
             RedirectStandardOutput = true,
         })!;
         try
         {
-            Thread.Sleep(1000);
+            var ready = server.StandardOutput.ReadLineAsync();
+            int display = -1;
+            Assert.True(ready.Wait(TimeSpan.FromSeconds(30)) && int.TryParse(ready.Result, out display),
+                "Xvfb did not name its display: " + (ready.IsCompleted ? ready.Result : "no answer in 30 s"));
             var dir = AppProcess.TempDir();
             var shot = Path.Combine(dir, "shot.png");
             var r = AppProcess.Run($"--frames 120 --screenshot \"{shot}\" --data-dir \"{dir}\"",
