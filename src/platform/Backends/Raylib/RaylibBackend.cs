@@ -35,6 +35,9 @@ public sealed unsafe partial class RaylibBackend : IPlatformBackend
     bool ownFont;
     long frame;
     bool disposed;
+    bool showOverlay;
+    int drawCalls, instances;
+    long triangles;
 
     public RaylibBackend(WindowOptions options)
     {
@@ -48,7 +51,7 @@ public sealed unsafe partial class RaylibBackend : IPlatformBackend
         try
         {
             Raylib.SetTraceLogLevel(Environment.GetEnvironmentVariable("LIFEBUBBLE_GL_TRACE") == "1" ? TraceLogLevel.All : TraceLogLevel.Warning);
-            var flags = ConfigFlags.Msaa4xHint;
+            var flags = Environment.GetEnvironmentVariable("LIFEBUBBLE_MSAA") == "0" ? 0 : ConfigFlags.Msaa4xHint;
             if (options.Resizable) flags |= ConfigFlags.ResizableWindow;
             Raylib.SetConfigFlags(flags);
             Raylib.InitWindow(width, height, string.IsNullOrEmpty(options.Title) ? "Lifebubble" : options.Title);
@@ -81,6 +84,9 @@ public sealed unsafe partial class RaylibBackend : IPlatformBackend
     public int ScreenWidth => Raylib.GetScreenWidth();
     public int ScreenHeight => Raylib.GetScreenHeight();
 
+    /// <summary>The frame-time overlay (F3 toggles it).</summary>
+    public bool ShowOverlay { get => showOverlay; set => showOverlay = value; }
+
     /// <summary>Caps the frame rate (0 = as fast as possible).</summary>
     public void SetTargetFrameRate(int framesPerSecond) => Raylib.SetTargetFPS(Math.Max(0, framesPerSecond));
 
@@ -89,6 +95,7 @@ public sealed unsafe partial class RaylibBackend : IPlatformBackend
     public void PollWindow(ref WindowState state)
     {
         if (Raylib.IsKeyPressed(RlKey.F11)) ToggleFullscreen();
+        if (Raylib.IsKeyPressed(RlKey.F3)) showOverlay = !showOverlay;
         state.CloseRequested = Raylib.WindowShouldClose();
         state.Minimized = Raylib.IsWindowMinimized();
         state.Focused = Raylib.IsWindowFocused();
@@ -170,7 +177,9 @@ public sealed unsafe partial class RaylibBackend : IPlatformBackend
         frame++;
         Raylib.BeginDrawing();
         DrawScene();
+        long t = FrameProfiler.Stamp();
         Raylib.EndDrawing();
+        FrameProfiler.End(FramePhase.Present, t);
         if (frame % 120 == 0) meshes.Sweep(frame);
     }
 
@@ -179,15 +188,51 @@ public sealed unsafe partial class RaylibBackend : IPlatformBackend
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
         var camera = Camera.main;
         var sky = camera != null ? camera.backgroundColor : RenderSettings.skyColor;
+        drawCalls = instances = 0;
+        triangles = 0;
+        long t = FrameProfiler.Stamp();
+        // The ground's bubble field is the ground pass's work, done before the screen is touched.
+        if (camera != null && litValid) UpdateBubbleField();
+        EndPass(FramePhase.GroundPass, t);
+        t = FrameProfiler.Stamp();
         Raylib.ClearBackground(ToRl(sky));
+        EndPass(FramePhase.Clear, t);
         if (camera != null && litValid && w > 0 && h > 0) DrawWorld(camera, (float)w / h);
+        t = FrameProfiler.Stamp();
         ui?.Draw(w, h, camera);
+        EndPass(FramePhase.UI, t);
+        t = FrameProfiler.Stamp();
         DrawTexts(w, h);
+        EndPass(FramePhase.Text, t);
+        FrameProfiler.DrawCalls = drawCalls;
+        FrameProfiler.Instances = instances;
+        FrameProfiler.Triangles = triangles;
+        FrameProfiler.UiBatches = ui?.Batches ?? 0;
+        if (showOverlay && ui != null)
+        {
+            t = FrameProfiler.Stamp();
+            ui.DrawOverlay(w, h);
+            EndPass(FramePhase.Overlay, t);
+        }
+    }
+
+    /// <summary>Closes a pass's timing; under --profile the GPU finishes the pass first, so its time is its own.</summary>
+    static void EndPass(FramePhase phase, long start)
+    {
+        if (FrameProfiler.SyncPasses)
+        {
+            Rlgl.DrawRenderBatchActive();
+            GlFinish.Wait();
+        }
+        FrameProfiler.End(phase, start);
     }
 
     void DrawWorld(Camera camera, float aspect)
     {
+        long t = FrameProfiler.Stamp();
         world.Build(camera, aspect);
+        FrameProfiler.End(FramePhase.Cull, t);
+        t = FrameProfiler.Stamp();
         int total = 0;
         var batches = world.Batches;
         for (int i = 0; i < batches.Count; i++) total += batches[i].count;
@@ -210,7 +255,9 @@ public sealed unsafe partial class RaylibBackend : IPlatformBackend
             staging[n++] = new InstanceData { model = Mirror.Transform(r.transform.localToWorldMatrix), color = new Vector4(c.r, c.g, c.b, c.a) };
         }
         UploadInstances(n);
+        FrameProfiler.End(FramePhase.Upload, t);
 
+        t = FrameProfiler.Stamp();
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthTest();
         Rlgl.EnableBackfaceCulling();
@@ -221,15 +268,27 @@ public sealed unsafe partial class RaylibBackend : IPlatformBackend
         for (int i = 0; i < batches.Count; i++)
         {
             var b = batches[i];
-            if (DrawBubbleBatch(b, offset, camera, aspect)) { offset += b.count; continue; }
+            if (b.kind == ShaderKind.Ground || b.kind == ShaderKind.Dome) { offset += b.count; continue; }
             SetFloat(locUnlit, b.kind == ShaderKind.Unlit ? 1f : 0f);
             Draw(b.mesh, offset, b.count);
             offset += b.count;
         }
-        DrawHeldDomes(camera, aspect);
+        EndPass(FramePhase.OpaquePass, t);
+        if (frame == 300 && Environment.GetEnvironmentVariable("LIFEBUBBLE_DUMP") == "1")
+            for (int i = 0; i < batches.Count; i++) Log.Info($"batch {batches[i].mesh.name} {batches[i].kind} x{batches[i].count} tris {batches[i].mesh.triangles.Length / 3}");
 
+        t = FrameProfiler.Stamp();
+        DrawGroundBatches(camera, aspect);
+        EndPass(FramePhase.GroundPass, t);
+
+        t = FrameProfiler.Stamp();
+        DrawDomes(camera, aspect);
+        EndPass(FramePhase.DomePass, t);
+
+        t = FrameProfiler.Stamp();
         if (transparent.Count > 0)
         {
+            Rlgl.EnableShader(lit.Id);
             Rlgl.EnableColorBlend();
             Rlgl.SetBlendMode(BlendMode.Alpha);
             Rlgl.DisableDepthMask();
@@ -241,6 +300,7 @@ public sealed unsafe partial class RaylibBackend : IPlatformBackend
         Rlgl.DisableVertexArray();
         Rlgl.DisableShader();
         Rlgl.DisableDepthTest();
+        EndPass(FramePhase.TransparentPass, t);
     }
 
     void Draw(Mesh mesh, int firstInstance, int count)
@@ -263,6 +323,9 @@ public sealed unsafe partial class RaylibBackend : IPlatformBackend
 
         if (e.indexed) Rlgl.DrawVertexArrayElementsInstanced(0, e.count, null, count);
         else Rlgl.DrawVertexArrayInstanced(0, e.count, count);
+        drawCalls++;
+        instances += count;
+        triangles += (long)(e.count / 3) * count;
     }
 
     void UploadInstances(int count)
