@@ -61,8 +61,9 @@ public sealed class RenderWorld
     /// <summary>Particles added to the batches this frame.</summary>
     public int ParticleCount { get; private set; }
 
-    /// <summary>Gathers what <paramref name="camera"/> sees on a screen of the given aspect.</summary>
-    public void Build(Camera camera, float aspect)
+    /// <summary>Gathers what <paramref name="camera"/> sees on a screen of the given aspect and height in pixels
+    /// (the height picks the level of detail of round meshes).</summary>
+    public void Build(Camera camera, float aspect, int screenHeight = 720)
     {
         foreach (var b in activeBatches) b.count = 0;
         activeBatches.Clear();
@@ -73,6 +74,8 @@ public sealed class RenderWorld
         var camPos = camTr.position;
         var camFwd = camTr.forward;
         Frustum.CalculatePlanes(camPos, camTr.rotation, camera.fieldOfView, aspect, camera.nearClipPlane, camera.farClipPlane, planes);
+        // Pixels per unit of size at unit distance.
+        float pixelsPerUnit = screenHeight * 0.5f / MathF.Tan(camera.fieldOfView * 0.5f * MathF.PI / 180f);
 
         var all = MeshRenderer.All;
         for (int i = 0; i < all.Count; i++)
@@ -89,6 +92,12 @@ public sealed class RenderWorld
             {
                 transparent.Add(new TransparentItem(r, Vector3.Dot(centre - camPos, camFwd), mat.renderQueue));
                 continue;
+            }
+            if (mesh.lods != null)
+            {
+                float distance = MathF.Max(Vector3.Distance(centre, camPos), 0.001f);
+                float radius = MathF.Max(extents.X, MathF.Max(extents.Y, extents.Z));
+                mesh = mesh.ForScreenRadius(radius * pixelsPerUnit / distance);
             }
             BatchFor(mesh, mat.shader).Add(r.transform.localToWorldMatrix, mat.color);
         }

@@ -36,6 +36,7 @@ public sealed unsafe partial class RaylibBackend : IPlatformBackend
     long frame;
     bool disposed;
     bool showOverlay;
+    static readonly string? skipMesh = Environment.GetEnvironmentVariable("LIFEBUBBLE_SKIP");
     int drawCalls, instances;
     long triangles;
 
@@ -230,7 +231,7 @@ public sealed unsafe partial class RaylibBackend : IPlatformBackend
     void DrawWorld(Camera camera, float aspect)
     {
         long t = FrameProfiler.Stamp();
-        world.Build(camera, aspect);
+        world.Build(camera, aspect, Raylib.GetScreenHeight());
         FrameProfiler.End(FramePhase.Cull, t);
         t = FrameProfiler.Stamp();
         int total = 0;
@@ -270,7 +271,7 @@ public sealed unsafe partial class RaylibBackend : IPlatformBackend
             var b = batches[i];
             if (b.kind == ShaderKind.Ground || b.kind == ShaderKind.Dome) { offset += b.count; continue; }
             SetFloat(locUnlit, b.kind == ShaderKind.Unlit ? 1f : 0f);
-            Draw(b.mesh, offset, b.count);
+            if (b.mesh.name != skipMesh) Draw(b.mesh, offset, b.count);
             offset += b.count;
         }
         EndPass(FramePhase.OpaquePass, t);
