@@ -6,7 +6,7 @@ namespace Lifebubble.Platform;
 public enum FramePhase
 {
     Physics, Input, FrameHooks, Animation, AfterFrame,
-    Clear, Cull, Upload, OpaquePass, GroundPass, DomePass, TransparentPass, UI, Text, Overlay, Present,
+    BubbleField, Clear, Cull, Upload, OpaquePass, GroundPass, DomePass, TransparentPass, UI, Text, Overlay, Present,
 }
 
 /// <summary>
@@ -21,7 +21,9 @@ public static class FrameProfiler
     static readonly long[] current = new long[PhaseCount];
     static readonly long[] last = new long[PhaseCount];
     static readonly long[] total = new long[PhaseCount];
-    static long framesCounted;
+    static readonly long[] allocCurrent = new long[PhaseCount];
+    static readonly long[] allocTotal = new long[PhaseCount];
+    static long framesCounted, allocAtStamp;
 
     /// <summary>Asks the backend to finish the GPU's work after each pass (for --profile; it costs a little).</summary>
     public static bool SyncPasses;
@@ -32,10 +34,19 @@ public static class FrameProfiler
     public static int DrawCalls, Instances, UiBatches;
     public static long Triangles;
 
-    public static long Stamp() => Stopwatch.GetTimestamp();
+    /// <summary>The start of a phase (phases do not nest: the bytes allocated are counted from the last stamp).</summary>
+    public static long Stamp()
+    {
+        allocAtStamp = GC.GetAllocatedBytesForCurrentThread();
+        return Stopwatch.GetTimestamp();
+    }
 
     /// <summary>Adds the time since <paramref name="start"/> to a phase of this frame.</summary>
-    public static void End(FramePhase phase, long start) => current[(int)phase] += Stopwatch.GetTimestamp() - start;
+    public static void End(FramePhase phase, long start)
+    {
+        current[(int)phase] += Stopwatch.GetTimestamp() - start;
+        allocCurrent[(int)phase] += GC.GetAllocatedBytesForCurrentThread() - allocAtStamp;
+    }
 
     /// <summary>Closes the frame: its phases become <see cref="LastMs"/> and, while counting, join the totals.</summary>
     public static void FrameDone()
@@ -43,8 +54,9 @@ public static class FrameProfiler
         for (int i = 0; i < PhaseCount; i++)
         {
             last[i] = current[i];
-            if (Counting) total[i] += current[i];
+            if (Counting) { total[i] += current[i]; allocTotal[i] += allocCurrent[i]; }
             current[i] = 0;
+            allocCurrent[i] = 0;
         }
         if (Counting) framesCounted++;
     }
@@ -59,6 +71,10 @@ public static class FrameProfiler
         double frames = Math.Max(1, framesCounted);
         for (int i = 0; i < PhaseCount; i++)
             d[names[i] == "UI" ? "ui" : char.ToLowerInvariant(names[i][0]) + names[i][1..]] = Math.Round(total[i] * 1000.0 / Stopwatch.Frequency / frames, 3);
+        var alloc = new Dictionary<string, object?>();
+        for (int i = 0; i < PhaseCount; i++)
+            if (allocTotal[i] > 0) alloc[names[i]] = Math.Round(allocTotal[i] / frames, 1);
+        d["allocBytesPerFrame"] = alloc;
         d["framesCounted"] = framesCounted;
         d["gpuSyncedPasses"] = SyncPasses;
         return d;
@@ -69,6 +85,8 @@ public static class FrameProfiler
         Array.Clear(current);
         Array.Clear(last);
         Array.Clear(total);
+        Array.Clear(allocCurrent);
+        Array.Clear(allocTotal);
         framesCounted = 0;
         Counting = false;
         DrawCalls = Instances = UiBatches = 0;

@@ -8,7 +8,7 @@ public sealed unsafe partial class RaylibBackend
 {
     struct SceneLocations
     {
-        public int viewProj, sun, sunColor, ambient, fogColor, fogRange, fogOn, camera, positions, radiuses, count, fieldRect, fieldPixels, field;
+        public int viewProj, sun, sunColor, ambient, fogColor, fogRange, fogOn, camera, positions, radiuses, count, fieldRect, fieldPixels, field, unlit, seeThrough;
     }
 
     // The field texture's texels per side: 512 over the island is about 12 cm a texel, finer than its softest edge.
@@ -94,6 +94,8 @@ public sealed unsafe partial class RaylibBackend
             fieldRect = Raylib.GetShaderLocation(s, "fieldRect"),
             fieldPixels = Raylib.GetShaderLocation(s, "fieldPixels"),
             field = Raylib.GetShaderLocation(s, "bubbleField"),
+            unlit = Raylib.GetShaderLocation(s, "unlit"),
+            seeThrough = Raylib.GetShaderLocation(s, "seeThrough"),
         };
     }
 
@@ -142,14 +144,34 @@ public sealed unsafe partial class RaylibBackend
             warnedTooManyBubbles = true;
             Log.Warning($"{Math.Min(positions.Length, radiuses.Length)} life bubbles published; the ground shows the first {n}.");
         }
-        if (n == fieldCount && rect == fieldRect
-            && packedPositions.AsSpan(0, n).SequenceEqual(fieldPositions.AsSpan(0, n))
-            && packedRadiuses.AsSpan(0, n).SequenceEqual(fieldRadiuses.AsSpan(0, n))) return;
+        // Only the squares round the bubbles that moved or grew (where they were and where they are) are drawn
+        // again; a new extent or a new number of bubbles draws it all.
+        bool whole = n != fieldCount || rect != fieldRect;
+        var dirtyMin = new Vector2(float.MaxValue);
+        var dirtyMax = new Vector2(float.MinValue);
+        if (!whole)
+            for (int i = 0; i < n; i++)
+            {
+                if (packedPositions[i] == fieldPositions[i] && packedRadiuses[i] == fieldRadiuses[i]) continue;
+                Reach(fieldPositions[i], fieldRadiuses[i], ref dirtyMin, ref dirtyMax);
+                Reach(packedPositions[i], packedRadiuses[i], ref dirtyMin, ref dirtyMax);
+            }
+        if (!whole && dirtyMin.X > dirtyMax.X) return;
         fieldCount = n;
         fieldRect = rect;
         packedPositions.AsSpan(0, n).CopyTo(fieldPositions);
         packedRadiuses.AsSpan(0, n).CopyTo(fieldRadiuses);
         FieldUpdates++;
+        int x0 = 0, y0 = 0, x1 = FieldSize, y1 = FieldSize;
+        if (!whole)
+        {
+            float toTexel = FieldSize / rect.Z, toTexelY = FieldSize / rect.W;
+            x0 = Math.Clamp((int)MathF.Floor((dirtyMin.X - rect.X) * toTexel), 0, FieldSize);
+            x1 = Math.Clamp((int)MathF.Ceiling((dirtyMax.X - rect.X) * toTexel), 0, FieldSize);
+            y0 = Math.Clamp((int)MathF.Floor((dirtyMin.Y - rect.Y) * toTexelY), 0, FieldSize);
+            y1 = Math.Clamp((int)MathF.Ceiling((dirtyMax.Y - rect.Y) * toTexelY), 0, FieldSize);
+            if (x1 <= x0 || y1 <= y0) return;
+        }
 
         Rlgl.DrawRenderBatchActive();
         Raylib.BeginTextureMode(fieldTarget);
@@ -164,6 +186,9 @@ public sealed unsafe partial class RaylibBackend
         }
         Raylib.SetShaderValue(fieldShader, fieldLocs.count, n, ShaderUniformDataType.Int);
         Raylib.BeginShaderMode(fieldShader);
+        // Scissor in the framebuffer's own pixels (bottom-left), the same as the shader's gl_FragCoord.
+        Rlgl.EnableScissorTest();
+        Rlgl.Scissor(x0, y0, x1 - x0, y1 - y0);
         Rlgl.Begin(DrawMode.Quads);
         Rlgl.Color4ub(255, 255, 255, 255);
         Rlgl.Vertex2f(0, 0);
@@ -171,9 +196,19 @@ public sealed unsafe partial class RaylibBackend
         Rlgl.Vertex2f(FieldSize, FieldSize);
         Rlgl.Vertex2f(FieldSize, 0);
         Rlgl.End();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableScissorTest();
         Raylib.EndShaderMode();
         Raylib.EndTextureMode();
         Rlgl.EnableColorBlend();
+    }
+
+    /// <summary>Grows a box (drawing-space x, z) by the reach of one bubble's green and band, wobble included.</summary>
+    static void Reach(Vector4 position, float radius, ref Vector2 min, ref Vector2 max)
+    {
+        float r = radius + 1.5f;
+        min = Vector2.Min(min, new Vector2(position.X - r, position.Z - r));
+        max = Vector2.Max(max, new Vector2(position.X + r, position.Z + r));
     }
 
     /// <summary>The ground's extent in drawing space (min x, min z, size x, size z), from the ground renderers.</summary>

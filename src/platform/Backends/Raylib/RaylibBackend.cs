@@ -24,8 +24,9 @@ public sealed unsafe partial class RaylibBackend : IPlatformBackend
     readonly GpuMeshes meshes = new();
     readonly InputSnapshot snapshot = new();
     readonly Dictionary<string, int> globalLocations = new();
-    Shader lit;
-    bool litValid;
+    Shader lit, seeThroughShader;
+    bool litValid, seeThroughValid;
+    SceneLocations seeThroughLocs;
     int locViewProj, locSun, locSunColor, locAmbient, locFogColor, locFogRange, locFogOn, locCamera, locUnlit;
     uint instanceVbo;
     int instanceCapacity;
@@ -36,7 +37,6 @@ public sealed unsafe partial class RaylibBackend : IPlatformBackend
     long frame;
     bool disposed;
     bool showOverlay;
-    static readonly string? skipMesh = Environment.GetEnvironmentVariable("LIFEBUBBLE_SKIP");
     int drawCalls, instances;
     long triangles;
 
@@ -52,16 +52,27 @@ public sealed unsafe partial class RaylibBackend : IPlatformBackend
         try
         {
             Raylib.SetTraceLogLevel(Environment.GetEnvironmentVariable("LIFEBUBBLE_GL_TRACE") == "1" ? TraceLogLevel.All : TraceLogLevel.Warning);
-            var flags = Environment.GetEnvironmentVariable("LIFEBUBBLE_MSAA") == "0" ? 0 : ConfigFlags.Msaa4xHint;
-            if (options.Resizable) flags |= ConfigFlags.ResizableWindow;
-            Raylib.SetConfigFlags(flags);
-            Raylib.InitWindow(width, height, string.IsNullOrEmpty(options.Title) ? "Lifebubble" : options.Title);
+            string title = string.IsNullOrEmpty(options.Title) ? "Lifebubble" : options.Title;
+            var plain = options.Resizable ? ConfigFlags.ResizableWindow : 0;
+            // LIFEBUBBLE_MSAA=1 keeps multisampling everywhere, 0 drops it everywhere.
+            string? msaa = Environment.GetEnvironmentVariable("LIFEBUBBLE_MSAA");
+            Raylib.SetConfigFlags(msaa == "0" ? plain : plain | ConfigFlags.Msaa4xHint);
+            Raylib.InitWindow(width, height, title);
             if (!Raylib.IsWindowReady())
             {
                 // Some drivers have no multisampled visuals; try once more without.
                 Log.Warning("Window with 4x multisampling failed; trying without.");
-                Raylib.SetConfigFlags(options.Resizable ? ConfigFlags.ResizableWindow : 0);
-                Raylib.InitWindow(width, height, string.IsNullOrEmpty(options.Title) ? "Lifebubble" : options.Title);
+                Raylib.SetConfigFlags(plain);
+                Raylib.InitWindow(width, height, title);
+            }
+            else if (msaa != "0" && msaa != "1" && GlFinish.IsSoftware(GlFinish.Renderer()))
+            {
+                // On a CPU rasteriser four samples a pixel cost about as much as the rest of the frame together
+                // (every clear, depth test, blend and the resolve run four times) for edges a pixel wide.
+                Log.Info("Software OpenGL: drawing without multisampling.");
+                Raylib.CloseWindow();
+                Raylib.SetConfigFlags(plain);
+                Raylib.InitWindow(width, height, title);
             }
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
@@ -192,9 +203,9 @@ public sealed unsafe partial class RaylibBackend : IPlatformBackend
         drawCalls = instances = 0;
         triangles = 0;
         long t = FrameProfiler.Stamp();
-        // The ground's bubble field is the ground pass's work, done before the screen is touched.
+        // The ground's bubble field is drawn before the screen is touched.
         if (camera != null && litValid) UpdateBubbleField();
-        EndPass(FramePhase.GroundPass, t);
+        EndPass(FramePhase.BubbleField, t);
         t = FrameProfiler.Stamp();
         Raylib.ClearBackground(ToRl(sky));
         EndPass(FramePhase.Clear, t);
@@ -269,14 +280,13 @@ public sealed unsafe partial class RaylibBackend : IPlatformBackend
         for (int i = 0; i < batches.Count; i++)
         {
             var b = batches[i];
-            if (b.kind == ShaderKind.Ground || b.kind == ShaderKind.Dome) { offset += b.count; continue; }
+            if (b.kind == ShaderKind.Ground || b.kind == ShaderKind.Dome || b.seeThrough) { offset += b.count; continue; }
             SetFloat(locUnlit, b.kind == ShaderKind.Unlit ? 1f : 0f);
-            if (b.mesh.name != skipMesh) Draw(b.mesh, offset, b.count);
+            Draw(b.mesh, offset, b.count);
             offset += b.count;
         }
+        DrawSeeThrough(camera, aspect);
         EndPass(FramePhase.OpaquePass, t);
-        if (frame == 300 && Environment.GetEnvironmentVariable("LIFEBUBBLE_DUMP") == "1")
-            for (int i = 0; i < batches.Count; i++) Log.Info($"batch {batches[i].mesh.name} {batches[i].kind} x{batches[i].count} tris {batches[i].mesh.triangles.Length / 3}");
 
         t = FrameProfiler.Stamp();
         DrawGroundBatches(camera, aspect);
@@ -302,6 +312,37 @@ public sealed unsafe partial class RaylibBackend : IPlatformBackend
         Rlgl.DisableShader();
         Rlgl.DisableDepthTest();
         EndPass(FramePhase.TransparentPass, t);
+    }
+
+    /// <summary>The solid objects in front of the camera's see-through target, dithered round the line of sight.</summary>
+    void DrawSeeThrough(Camera camera, float aspect)
+    {
+        if (world.SeeThroughCount == 0) return;
+        var batches = world.Batches;
+        bool set = false;
+        for (int i = 0, offset = 0; i < batches.Count; offset += batches[i].count, i++)
+        {
+            var b = batches[i];
+            if (!b.seeThrough) continue;
+            if (!set)
+            {
+                if (seeThroughValid)
+                {
+                    SetSceneUniforms(seeThroughShader, seeThroughLocs, camera, aspect);
+                    Raylib.SetShaderValue(seeThroughShader, seeThroughLocs.unlit, 0f, ShaderUniformDataType.Float);
+                    var p = Mirror.Point(world.SeeThroughPoint);
+                    Raylib.SetShaderValue(seeThroughShader, seeThroughLocs.seeThrough, new Vector4(p, world.SeeThroughRadius), ShaderUniformDataType.Vec4);
+                }
+                else
+                {
+                    Rlgl.EnableShader(lit.Id);
+                    SetFloat(locUnlit, 0f);
+                }
+                set = true;
+            }
+            Draw(b.mesh, offset, b.count);
+        }
+        Rlgl.EnableShader(lit.Id);
     }
 
     void Draw(Mesh mesh, int firstInstance, int count)
@@ -407,6 +448,10 @@ public sealed unsafe partial class RaylibBackend : IPlatformBackend
         locFogOn = Raylib.GetShaderLocation(lit, "fogOn");
         locCamera = Raylib.GetShaderLocation(lit, "cameraPosition");
         locUnlit = Raylib.GetShaderLocation(lit, "unlit");
+        seeThroughShader = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitSeeThroughFragment);
+        seeThroughValid = seeThroughShader.Id != 0 && seeThroughShader.Id != Rlgl.GetShaderIdDefault();
+        if (seeThroughValid) seeThroughLocs = Locate(seeThroughShader);
+        else Log.Warning("The see-through shader did not compile; objects in front of the player are drawn solid.");
     }
 
     // --- text -------------------------------------------------------------------
@@ -494,6 +539,7 @@ public sealed unsafe partial class RaylibBackend : IPlatformBackend
         ui?.Dispose();
         if (instanceVbo != 0) Rlgl.UnloadVertexBuffer(instanceVbo);
         if (litValid) Raylib.UnloadShader(lit);
+        if (seeThroughValid) Raylib.UnloadShader(seeThroughShader);
         UnloadBubbleShaders();
         if (ownFont) Raylib.UnloadFont(font);
         Raylib.CloseWindow();
