@@ -34,6 +34,11 @@ internal static partial class GlFinish
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { return ""; }
     }
 
+    /// <summary>On Linux without any GPU device node, OpenGL can only be Mesa's CPU rasteriser: known before the
+    /// window opens, so the window is made right the first time.</summary>
+    public static bool NoGpuDevice()
+        => OperatingSystem.IsLinux() && !Directory.Exists("/dev/dri") && !File.Exists("/dev/nvidia0");
+
     /// <summary>Mesa's CPU rasterisers.</summary>
     public static bool IsSoftware(string renderer)
         => renderer.Contains("llvmpipe", StringComparison.OrdinalIgnoreCase) || renderer.Contains("softpipe", StringComparison.OrdinalIgnoreCase)

@@ -15,7 +15,6 @@ public sealed class WindowUnavailableException : Exception
 /// screen texts in a system TTF font, and mouse, keyboard and gamepad input.</summary>
 public sealed unsafe partial class RaylibBackend : IPlatformBackend
 {
-    const int FontAtlasSize = 64;
     const int InitialInstanceCapacity = 4096;
 
     static bool windowOpen;
@@ -31,9 +30,7 @@ public sealed unsafe partial class RaylibBackend : IPlatformBackend
     uint instanceVbo;
     int instanceCapacity;
     InstanceData[] staging = new InstanceData[InitialInstanceCapacity];
-    Font font;
     UiDrawing? ui;
-    bool ownFont;
     long frame;
     bool disposed;
     bool showOverlay;
@@ -56,7 +53,8 @@ public sealed unsafe partial class RaylibBackend : IPlatformBackend
             var plain = options.Resizable ? ConfigFlags.ResizableWindow : 0;
             // LIFEBUBBLE_MSAA=1 keeps multisampling everywhere, 0 drops it everywhere.
             string? msaa = Environment.GetEnvironmentVariable("LIFEBUBBLE_MSAA");
-            Raylib.SetConfigFlags(msaa == "0" ? plain : plain | ConfigFlags.Msaa4xHint);
+            bool multisample = msaa == "1" || (msaa != "0" && !GlFinish.NoGpuDevice());
+            Raylib.SetConfigFlags(multisample ? plain | ConfigFlags.Msaa4xHint : plain);
             Raylib.InitWindow(width, height, title);
             if (!Raylib.IsWindowReady())
             {
@@ -65,10 +63,11 @@ public sealed unsafe partial class RaylibBackend : IPlatformBackend
                 Raylib.SetConfigFlags(plain);
                 Raylib.InitWindow(width, height, title);
             }
-            else if (msaa != "0" && msaa != "1" && GlFinish.IsSoftware(GlFinish.Renderer()))
+            else if (multisample && msaa != "1" && GlFinish.IsSoftware(GlFinish.Renderer()))
             {
                 // On a CPU rasteriser four samples a pixel cost about as much as the rest of the frame together
                 // (every clear, depth test, blend and the resolve run four times) for edges a pixel wide.
+                // A GPU device was there but the context is still a CPU one (a virtual display): open it again.
                 Log.Info("Software OpenGL: drawing without multisampling.");
                 Raylib.CloseWindow();
                 Raylib.SetConfigFlags(plain);
@@ -88,7 +87,7 @@ public sealed unsafe partial class RaylibBackend : IPlatformBackend
         if (options.Fullscreen) ToggleFullscreen();
         LoadShader();
         LoadBubbleShaders();
-        LoadFont();
+        // Screen texts and the UI share the UI's glyph atlases.
         ui = new UiDrawing();
     }
 
@@ -304,7 +303,16 @@ public sealed unsafe partial class RaylibBackend : IPlatformBackend
             Rlgl.SetBlendMode(BlendMode.Alpha);
             Rlgl.DisableDepthMask();
             SetFloat(locUnlit, 0f);
-            for (int i = 0; i < transparent.Count; i++) Draw(transparent[i].renderer.mesh!, offset++, 1);
+            // Neighbours in the far-to-near order that share a mesh go as one instanced draw: the order is kept.
+            for (int i = 0; i < transparent.Count;)
+            {
+                var mesh = transparent[i].renderer.mesh!;
+                int run = 1;
+                while (i + run < transparent.Count && ReferenceEquals(transparent[i + run].renderer.mesh, mesh)) run++;
+                Draw(mesh, offset, run);
+                offset += run;
+                i += run;
+            }
             Rlgl.EnableDepthMask();
         }
 
@@ -456,55 +464,36 @@ public sealed unsafe partial class RaylibBackend : IPlatformBackend
 
     // --- text -------------------------------------------------------------------
 
-    /// <summary>The first system font found, or null (the same file the UI measures with).</summary>
-    internal static string? FindSystemFont() => UIFont.FindSystemFont();
-
-    void LoadFont()
-    {
-        var path = FindSystemFont();
-        if (path != null)
-        {
-            // Latin-1 covers the game's texts; a large atlas with mipmaps stays crisp when scaled down.
-            var codepoints = new List<int>();
-            for (int c = 32; c < 256; c++) codepoints.Add(c);
-            // Dashes, quotes, bullet, ellipsis and the euro sign turn up in game texts too.
-            codepoints.AddRange(new[] { 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x00D7 });
-            font = Raylib.LoadFontEx(path, FontAtlasSize, codepoints.ToArray(), codepoints.Count);
-            if (font.GlyphCount > 0 && font.Texture.Id != 0 && font.Texture.Id != Raylib.GetFontDefault().Texture.Id)
-            {
-                Raylib.GenTextureMipmaps(ref font.Texture);
-                Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
-                ownFont = true;
-                Log.Info($"Text font: {path}");
-                return;
-            }
-            Log.Warning($"Font {path} could not be loaded; using the built-in font.");
-        }
-        else Log.Warning("No DejaVu, Liberation or Noto Sans font found; using the built-in font.");
-        font = Raylib.GetFontDefault();
-    }
-
+    /// <summary>Screen texts from the UI's glyph atlases, batched with each other (no per-text strings or marshalling).</summary>
     void DrawTexts(int w, int h)
     {
         var texts = ScreenText.All;
+        if (texts.Count == 0 || ui == null) return;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthTest();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.EnableColorBlend();
+        Rlgl.SetBlendMode(BlendMode.Alpha);
+        var metrics = UIFont.Default;
         for (int i = 0; i < texts.Count; i++)
         {
             var t = texts[i];
             if (string.IsNullOrEmpty(t.text)) continue;
             float size = t.PixelSize(h);
-            float spacing = ownFont ? 0f : size / 10f;
-            var measured = Raylib.MeasureTextEx(font, t.text, size, spacing);
+            float width = metrics.MeasureWidth(t.text, size);
             var at = t.ScreenPosition(w, h);
             float x = t.alignment switch
             {
-                TextAlignment.Center => at.X - measured.X * 0.5f,
-                TextAlignment.Right => at.X - measured.X,
+                TextAlignment.Center => at.X - width * 0.5f,
+                TextAlignment.Right => at.X - width,
                 _ => at.X,
             };
-            // Raylib places the top-left corner, y down.
-            var topLeft = Mirror.ScreenPoint(new Vector2(x, at.Y + measured.Y * 0.5f), h);
-            Raylib.DrawTextEx(font, t.text, new Vector2(MathF.Round(topLeft.X), MathF.Round(topLeft.Y)), size, spacing, ToRl(t.color));
+            // Window pixels run from the top, y down; the line is centred on its point.
+            ui.DrawSpan(t.text, MathF.Round(x), MathF.Round(h - at.Y - size * 0.5f), size, size, t.color);
         }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetTexture(0);
+        Rlgl.EnableBackfaceCulling();
     }
 
     // --- screenshot -------------------------------------------------------------
@@ -541,7 +530,6 @@ public sealed unsafe partial class RaylibBackend : IPlatformBackend
         if (litValid) Raylib.UnloadShader(lit);
         if (seeThroughValid) Raylib.UnloadShader(seeThroughShader);
         UnloadBubbleShaders();
-        if (ownFont) Raylib.UnloadFont(font);
         Raylib.CloseWindow();
         windowOpen = false;
     }

@@ -180,7 +180,7 @@ internal sealed unsafe class UiDrawing : IDisposable
     static int Put(Span<char> to, long v) => v.TryFormat(to, out int n, default, System.Globalization.CultureInfo.InvariantCulture) ? n : 0;
 
     /// <summary>Lines of text in window pixels (top-left, y down) from the atlas nearest the size, in one batch.</summary>
-    void DrawSpan(ReadOnlySpan<char> text, float left, float top, float size, float lineStep, Color color)
+    public void DrawSpan(ReadOnlySpan<char> text, float left, float top, float size, float lineStep, Color color)
     {
         var font = atlases[^1];
         for (int i = 0; i < AtlasSizes.Length; i++)
