@@ -117,8 +117,9 @@ static class GameProgram
             FrameStats.FrameEnd(end - lastEnd, allocated - lastAllocated);
             lastEnd = end;
             lastAllocated = allocated;
-            if (inWorld && worldShownAt < 0) { FrameStats.WorldFirstFrame(); worldShownAt = end; }
-            if (worldShownAt >= 0 && !FrameStats.Counting && end - worldShownAt >= 2.0) FrameStats.BeginCounting();
+            // The warm-up is counted on the engine's real-time clock: wall time in the window, 1/60 s a frame headless.
+            if (inWorld && worldShownAt < 0) { FrameStats.WorldFirstFrame(); worldShownAt = Time.RealTimeExact; }
+            if (worldShownAt >= 0 && !FrameStats.Counting && Time.RealTimeExact - worldShownAt >= 2.0) FrameStats.BeginCounting();
 
             if (options.Frames is int maxFrames && frames >= maxFrames) break;
             if (options.Seconds is float maxSeconds && Time.NowExact >= maxSeconds) break;
