@@ -144,6 +144,8 @@ public static class HarvestLook
             }
             case "berry":
                 return Shape(under, "Model", Mesh.Sphere, Vector3.Zero, new Vector3(0.28f, 0.28f, 0.28f), Blueberry);
+            case "plank":
+                return Shape(under, "Model", Mesh.Cube, Vector3.Zero, new Vector3(0.62f, 0.07f, 0.2f), CutWood);
             case "corn":
                 return Shape(under, "Model", Mesh.Capsule, Vector3.Zero, new Vector3(0.16f, 0.2f, 0.16f), CornCob);
             default:

@@ -53,6 +53,12 @@ public static class Log
         lock (Gate) { warnings = 0; errors = 0; }
     }
 
+    /// <summary>Forgets the keys of <see cref="Once"/>, so the next test logs as a fresh process would.</summary>
+    public static void ResetOnce()
+    {
+        lock (Gate) OnceKeys.Clear();
+    }
+
     /// <summary>Starts appending to lifebubble.log in the directory; replaces any open file.</summary>
     public static bool OpenFile(string directory)
     {

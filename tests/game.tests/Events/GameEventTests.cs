@@ -93,6 +93,7 @@ public class GameEventTests : IDisposable
     public void A_design_event_is_key_subject_and_term(string? value, string expected, bool logsError)
     {
         var lines = new List<string>();
+        if (logsError) LogGuard.Expect("Empty analytics event term(Wood)!");
         Analytics.Redirect(lines.Add);
         var e = new AnalyticsEvent_String { key = "Upgrade", subject = "Bought" };
         e.SendDesignEvent(new AnalyticsEventTerm_String { key = "Wood", _value = value });

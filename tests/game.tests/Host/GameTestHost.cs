@@ -156,13 +156,22 @@ public sealed class GameTestHost : IDisposable
         Step();
     }
 
+    /// <summary>Declares an error this test makes the game log on purpose (any part of the line); an error
+    /// not declared fails the test, and so does a declared one that never comes.</summary>
+    public void ExpectError(string textPart) => LogGuard.Expect(textPart);
+
     public void Dispose()
     {
         if (disposed) return;
         disposed = true;
+        // A host kept by the test class is quit after the test's own check: its quit is checked here.
+        bool afterTest = !LogGuard.InTest;
+        int mark = LogGuard.Mark();
         Engine.Quit();
         clockScope?.Dispose();
         clockScope = null;
+        if (afterTest && LogGuard.TakeSince(mark) is { Count: > 0 } quitErrors)
+            throw new EngineErrorException("The engine logged errors while quitting:\n" + LogGuard.Describe(quitErrors));
     }
 }
 

@@ -155,6 +155,7 @@ public class InventoryTests : IDisposable
         var store = new MemoryPreferences();
         store.SetString(ItemsContent.PlayerInventoryKey, "}}not json");
         var player = World(store);
+        host!.ExpectError("Corrupt preference file for PlayerInventory");
         Assert.Contains("Corrupt preference file for PlayerInventory", errors);
         Assert.Empty(player.InventoryItems);
         host!.Restart();

@@ -80,6 +80,7 @@ public class PrefsStoreTests : IDisposable
     {
         store.SetString("arr", text);
         using var log = Log.Capture();
+        LogGuard.Expect(error);
         Assert.Empty(PrefsStore.GetIntArray("arr"));
         Assert.Contains(error, log.Texts(LogLevel.Error));
         Assert.Equal(text, store.GetString("arr"));

@@ -192,6 +192,7 @@ public class LifecycleTests
         TestWorld.Frames(2);
         Assert.Equal(1, builds);
         Assert.Equal("A", engine.Scenes.ActiveScene.name);
+        LogGuard.Expect("Scene \"missing\" is not in the build list.");
         Assert.True(engine.Scenes.LoadSceneAsync("missing").Failed);
     }
 

@@ -38,6 +38,7 @@ public class ListenerTests
     {
         var list = new Listeners();
         int after = 0;
+        LogGuard.Expect("A listener threw: System.InvalidOperationException: boom");
         list.Add(() => throw new InvalidOperationException("boom"));
         list.Add(() => after++);
         list.Raise();

@@ -17,6 +17,8 @@ public sealed class LogTests : IDisposable
     {
         Log.ResetCounts();
         using var capture = Log.Capture();
+        LogGuard.Expect("Corrupt preference file for LVL_1_Coins");
+        LogGuard.Expect("e2");
 
         Log.Info("There are two instances of singleton class VibrationManager!");
         Log.Warning("w");

@@ -81,6 +81,7 @@ public sealed class PreferencesKindsTests : IDisposable
     public void NullKeysAreIgnoredAndNullStringsStoredEmpty(string store)
     {
         using var prefs = Open(store);
+        LogGuard.Expect("Preferences: SetInt with a null key ignored.");
         prefs.SetInt(null!, 1);
         prefs.SetString("s", null!);
         prefs.Commit();

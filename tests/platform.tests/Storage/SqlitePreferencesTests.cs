@@ -286,6 +286,7 @@ public sealed class SqlitePreferencesTests : IDisposable
     {
         using var prefs = new SqlitePreferences(dir.Path);
         using var log = Log.Capture();
+        LogGuard.Expect("could not be saved");
         using var blocker = Raw();
         Exec(blocker, "BEGIN IMMEDIATE");
 
@@ -309,6 +310,8 @@ public sealed class SqlitePreferencesTests : IDisposable
     {
         Directory.CreateDirectory(DbPath);
         using var log = Log.Capture();
+        LogGuard.Expect("cannot be opened");
+        LogGuard.Expect("Preferences are not being saved");
 
         using var prefs = new SqlitePreferences(dir.Path);
         prefs.SetInt("a", 1);
