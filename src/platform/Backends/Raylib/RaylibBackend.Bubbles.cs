@@ -17,14 +17,23 @@ public sealed unsafe partial class RaylibBackend
     Shader groundShader, domeShader, fieldShader;
     bool groundValid, domeValid, fieldValid;
     SceneLocations groundLocs, domeLocs, fieldLocs;
-    RenderTexture2D fieldTarget;
+    /// <summary>One of the two field textures and the bubbles it shows; it is drawn again only where they changed.</summary>
+    sealed class Field
+    {
+        public RenderTexture2D target;
+        public readonly Vector4[] positions = new Vector4[BubbleShaders.MaxBubbles];
+        public readonly float[] radiuses = new float[BubbleShaders.MaxBubbles];
+        public int count = -1;
+        public Vector4 rect;
+    }
+
+    // Two textures in turn: the one drawn this frame is read from the next frame on, so the ground never waits for
+    // the field it was just drawn into (a frame behind is 8 cm at a run, under a texel).
+    readonly Field[] fields = { new(), new() };
+    int frontField;
+    Field? groundField;
     readonly Vector4[] packedPositions = new Vector4[BubbleShaders.MaxBubbles];
     readonly float[] packedRadiuses = new float[BubbleShaders.MaxBubbles];
-    // What the field texture shows now; it is drawn again only when one of these changes.
-    readonly Vector4[] fieldPositions = new Vector4[BubbleShaders.MaxBubbles];
-    readonly float[] fieldRadiuses = new float[BubbleShaders.MaxBubbles];
-    int fieldCount = -1;
-    Vector4 fieldRect;
     bool warnedTooManyBubbles;
 
     /// <summary>How many times the field texture was drawn (it should be rare once the bubbles stand still).</summary>
@@ -42,12 +51,13 @@ public sealed unsafe partial class RaylibBackend
         if (fieldValid)
         {
             fieldLocs = Locate(fieldShader);
-            fieldTarget = Raylib.LoadRenderTexture(FieldSize, FieldSize);
-            fieldValid = fieldTarget.Id != 0 && fieldTarget.Texture.Id != 0;
-            if (fieldValid)
+            foreach (var f in fields)
             {
-                Raylib.SetTextureFilter(fieldTarget.Texture, TextureFilter.Bilinear);
-                Raylib.SetTextureWrap(fieldTarget.Texture, TextureWrap.Clamp);
+                f.target = Raylib.LoadRenderTexture(FieldSize, FieldSize);
+                fieldValid &= f.target.Id != 0 && f.target.Texture.Id != 0;
+                if (!fieldValid) break;
+                Raylib.SetTextureFilter(f.target.Texture, TextureFilter.Bilinear);
+                Raylib.SetTextureWrap(f.target.Texture, TextureWrap.Clamp);
             }
         }
         if (!fieldValid && groundValid)
@@ -67,7 +77,8 @@ public sealed unsafe partial class RaylibBackend
         if (groundValid) Raylib.UnloadShader(groundShader);
         if (domeValid) Raylib.UnloadShader(domeShader);
         if (fieldShader.Id != 0 && fieldShader.Id != Rlgl.GetShaderIdDefault()) Raylib.UnloadShader(fieldShader);
-        if (fieldTarget.Id != 0) Raylib.UnloadRenderTexture(fieldTarget);
+        foreach (var f in fields)
+            if (f.target.Id != 0) { Raylib.UnloadRenderTexture(f.target); f.target = default; }
         groundValid = domeValid = fieldValid = false;
     }
 
@@ -119,10 +130,11 @@ public sealed unsafe partial class RaylibBackend
             if (!set)
             {
                 SetSceneUniforms(groundShader, groundLocs, camera, aspect);
-                Raylib.SetShaderValue(groundShader, groundLocs.fieldRect, fieldRect, ShaderUniformDataType.Vec4);
+                var field = groundField ?? fields[frontField];
+                Raylib.SetShaderValue(groundShader, groundLocs.fieldRect, field.rect, ShaderUniformDataType.Vec4);
                 Raylib.SetShaderValue(groundShader, groundLocs.field, 0, ShaderUniformDataType.Int);
                 Rlgl.ActiveTextureSlot(0);
-                Rlgl.EnableTexture(fieldTarget.Texture.Id);
+                Rlgl.EnableTexture(field.target.Texture.Id);
                 set = true;
             }
             else Rlgl.EnableShader(groundShader.Id);
@@ -135,6 +147,7 @@ public sealed unsafe partial class RaylibBackend
     /// Runs before the frame is cleared, outside the world's passes.</summary>
     void UpdateBubbleField()
     {
+        groundField = null;
         if (!groundValid || !GroundExtent(out var rect)) return;
         var positions = ShaderGlobals.GetGlobalVectorArray(ShaderGlobals.BubblePositions);
         var radiuses = ShaderGlobals.GetGlobalFloatArray(ShaderGlobals.BubbleRadiuses);
@@ -144,23 +157,44 @@ public sealed unsafe partial class RaylibBackend
             warnedTooManyBubbles = true;
             Log.Warning($"{Math.Min(positions.Length, radiuses.Length)} life bubbles published; the ground shows the first {n}.");
         }
+        var front = fields[frontField];
+        var back = fields[1 - frontField];
+        // The very first frame has nothing older to read: both are drawn and the front is read at once.
+        if (front.count < 0) DrawField(front, n, rect);
+        if (DrawField(back, n, rect))
+        {
+            // Read last frame's; the one just drawn is read from the next frame on.
+            groundField = front;
+            frontField = 1 - frontField;
+        }
+        else
+        {
+            // Nothing changed since the back one was drawn: it is current and not drawn this frame.
+            groundField = back;
+            frontField = 1 - frontField;
+        }
+    }
+
+    /// <summary>Brings one field texture to the bubbles as they are now; false when it already showed them.</summary>
+    bool DrawField(Field field, int n, Vector4 rect)
+    {
         // Only the squares round the bubbles that moved or grew (where they were and where they are) are drawn
         // again; a new extent or a new number of bubbles draws it all.
-        bool whole = n != fieldCount || rect != fieldRect;
+        bool whole = n != field.count || rect != field.rect;
         var dirtyMin = new Vector2(float.MaxValue);
         var dirtyMax = new Vector2(float.MinValue);
         if (!whole)
             for (int i = 0; i < n; i++)
             {
-                if (packedPositions[i] == fieldPositions[i] && packedRadiuses[i] == fieldRadiuses[i]) continue;
-                Reach(fieldPositions[i], fieldRadiuses[i], ref dirtyMin, ref dirtyMax);
+                if (packedPositions[i] == field.positions[i] && packedRadiuses[i] == field.radiuses[i]) continue;
+                Reach(field.positions[i], field.radiuses[i], ref dirtyMin, ref dirtyMax);
                 Reach(packedPositions[i], packedRadiuses[i], ref dirtyMin, ref dirtyMax);
             }
-        if (!whole && dirtyMin.X > dirtyMax.X) return;
-        fieldCount = n;
-        fieldRect = rect;
-        packedPositions.AsSpan(0, n).CopyTo(fieldPositions);
-        packedRadiuses.AsSpan(0, n).CopyTo(fieldRadiuses);
+        if (!whole && dirtyMin.X > dirtyMax.X) return false;
+        field.count = n;
+        field.rect = rect;
+        packedPositions.AsSpan(0, n).CopyTo(field.positions);
+        packedRadiuses.AsSpan(0, n).CopyTo(field.radiuses);
         FieldUpdates++;
         int x0 = 0, y0 = 0, x1 = FieldSize, y1 = FieldSize;
         if (!whole)
@@ -170,11 +204,11 @@ public sealed unsafe partial class RaylibBackend
             x1 = Math.Clamp((int)MathF.Ceiling((dirtyMax.X - rect.X) * toTexel), 0, FieldSize);
             y0 = Math.Clamp((int)MathF.Floor((dirtyMin.Y - rect.Y) * toTexelY), 0, FieldSize);
             y1 = Math.Clamp((int)MathF.Ceiling((dirtyMax.Y - rect.Y) * toTexelY), 0, FieldSize);
-            if (x1 <= x0 || y1 <= y0) return;
+            if (x1 <= x0 || y1 <= y0) return true;
         }
 
         Rlgl.DrawRenderBatchActive();
-        Raylib.BeginTextureMode(fieldTarget);
+        Raylib.BeginTextureMode(field.target);
         Rlgl.DisableColorBlend();
         Rlgl.DisableDepthTest();
         Raylib.SetShaderValue(fieldShader, fieldLocs.fieldRect, rect, ShaderUniformDataType.Vec4);
@@ -201,6 +235,7 @@ public sealed unsafe partial class RaylibBackend
         Raylib.EndShaderMode();
         Raylib.EndTextureMode();
         Rlgl.EnableColorBlend();
+        return true;
     }
 
     /// <summary>Grows a box (drawing-space x, z) by the reach of one bubble's green and band, wobble included.</summary>
