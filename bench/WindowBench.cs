@@ -92,7 +92,10 @@ public static unsafe class WindowBench
                 clock.Restart();
                 session.Step(activity);
                 gameMs.Add(clock.Elapsed.TotalMilliseconds);
-                allocated += GC.GetAllocatedBytesForCurrentThread() - before;
+                long spent = GC.GetAllocatedBytesForCurrentThread() - before;
+                allocated += spent;
+                // What the overlay shows.
+                FrameStats.FrameEnd(clock.Elapsed.TotalSeconds, spent);
                 gameFrames++;
             }
             FrameProfiler.Counting = false;
@@ -105,7 +108,11 @@ public static unsafe class WindowBench
             }
         }
         int collections = GC.CollectionCount(0) - gen0;
-        if (screenshot != null) { session.Step(activity); window.TakeScreenshot(screenshot); }
+        if (screenshot != null)
+        {
+            for (int f = 0; f < 30; f++) { clock.Restart(); session.Step(activity); FrameStats.FrameEnd(clock.Elapsed.TotalSeconds, 0); }
+            window.TakeScreenshot(screenshot);
+        }
         if (bareScreenshot != null) bare.Screenshot(bareScreenshot);
 
         double game = Median(gameMs), plain = Median(bareMs);
