@@ -14,6 +14,23 @@ public class ReplayTests
         yield return Line(false, 790, 360);
     }
 
+    /// <summary>About a minute of play: drags in many directions with pauses between them, so the player walks into
+    /// the grove, bumps trees and the terrain, and harvests while standing.</summary>
+    public static IEnumerable<string> WalkAndHarvestRecording()
+    {
+        string Line(bool held, double x, double y) => JsonSerializer.Serialize(new { PointerHeld = held, PointerX = (float)x, PointerY = (float)y });
+        for (int i = 0; i < 60; i++) yield return Line(false, 640, 360);
+        var legs = new (double degrees, int frames)[]
+            { (90, 200), (45, 150), (0, 120), (300, 180), (180, 160), (120, 200), (250, 150), (30, 240), (200, 100), (90, 200), (340, 150) };
+        foreach (var (degrees, frames) in legs)
+        {
+            double a = degrees * Math.PI / 180, dx = Math.Cos(a), dy = Math.Sin(a);
+            for (int i = 0; i <= 10; i++) yield return Line(true, 640 + dx * i * 15, 360 + dy * i * 15);
+            for (int i = 0; i < frames; i++) yield return Line(true, 640 + dx * 150, 360 + dy * 150);
+            for (int i = 0; i < 121; i++) yield return Line(false, 640, 360);
+        }
+    }
+
     static double[] PlayerPosition(string reportPath)
     {
         using var doc = JsonDocument.Parse(File.ReadAllText(reportPath));
@@ -50,6 +67,47 @@ public class ReplayTests
         }
         Assert.Equal(positions[0], positions[1]);
         Assert.True(positions[0][0] > 2, $"the drag walked the player right: x = {positions[0][0]}");
+    }
+
+    [Fact]
+    public async Task A_long_walk_and_harvest_replayed_in_separate_processes_ends_in_the_same_state_every_time()
+    {
+        var root = AppProcess.TempDir();
+        var save = Path.Combine(root, "save");
+        var first = AppProcess.Run($"--headless --frames 30 --data-dir \"{save}\"");
+        Assert.True(first.ExitCode == 0, first.Errors);
+        var tape = Path.Combine(root, "walk.jsonl");
+        File.WriteAllLines(tape, WalkAndHarvestRecording());
+        int frames = File.ReadAllLines(tape).Length;
+
+        // Separate processes: anything seeded per process (hash codes above all) must not steer the game.
+        const int Runs = 4;
+        var reports = new string[Runs];
+        var processes = new List<System.Diagnostics.Process>();
+        for (int i = 0; i < Runs; i++)
+        {
+            var dir = Path.Combine(root, "run" + i);
+            CopyDir(save, dir);
+            reports[i] = Path.Combine(root, $"run{i}.json");
+            processes.Add(AppProcess.Start($"--headless --frames {frames} --data-dir \"{dir}\" --replay \"{tape}\" --report \"{reports[i]}\""));
+        }
+        using var timeout = new CancellationTokenSource(TimeSpan.FromMinutes(2));
+        foreach (var p in processes)
+        {
+            using var _ = p;
+            var output = p.StandardOutput.ReadToEndAsync(timeout.Token);
+            var errors = await p.StandardError.ReadToEndAsync(timeout.Token);
+            await output;
+            await p.WaitForExitAsync(timeout.Token);
+            Assert.True(p.ExitCode == 0, errors);
+        }
+
+        var texts = reports.Select(File.ReadAllText).ToArray();
+        for (int i = 1; i < Runs; i++) Assert.Equal(texts[0], texts[i]);
+        using var doc = JsonDocument.Parse(texts[0]);
+        var position = PlayerPosition(reports[0]);
+        Assert.True(Math.Abs(position[0]) + Math.Abs(position[2]) > 5, $"the walk went somewhere: {texts[0]}");
+        Assert.True(doc.RootElement.GetProperty("capacity").GetProperty("carried").GetInt32() > 0, $"the walk harvested on the way: {texts[0]}");
     }
 
     [Fact]

@@ -5,8 +5,8 @@ using Pellix.Splash;
 /// receiver. Flights are splashes; the pickup and its look are pooled.</summary>
 public abstract class Pickup : PooledComponent, IAnimationEventReceiver
 {
-    /// <summary>Farthest a landing point looks up or down for the ground under it.</summary>
-    const float GroundProbe = 30f;
+    /// <summary>How far from its landing point a pickup looks for the walkable ground.</summary>
+    const float LandingReach = 1f;
 
     public ClipPlayer? myAnimation;
     public PickupGraphics? graphics;
@@ -88,15 +88,14 @@ public abstract class Pickup : PooledComponent, IAnimationEventReceiver
         handler!.StartSplash(new ISplashLerper[] { pos, rot }, obj);
     }
 
-    /// <summary>A point radius away in a random direction, on the ground under it, or at height 0 with no ground.</summary>
+    /// <summary>A point radius away in a random direction: the nearest walkable point within a unit of it (any area),
+    /// else the point itself at height 0.</summary>
     public Vector3 LandingPoint(Vector3 startPos)
     {
         float yaw = GameRandom.Shared.Range(0f, 360f);
         var dir = Vector3.Transform(Vector3.UnitZ, Quat.AngleAxis(yaw, Vector3.UnitY));
         var point = new Vector3(startPos.X + dir.X * radius, 0f, startPos.Z + dir.Z * radius);
-        var from = new Vector3(point.X, Math.Max(startPos.Y, 0f) + GroundProbe * 0.5f, point.Z);
-        if (Physics.Raycast(from, Vec3.Down, out var hit, GroundProbe, GameLayers.Mask(GameLayers.Ground), QueryTriggers.Ignore))
-            return hit.point;
+        if (NavMesh.SamplePosition(point, out var hit, LandingReach, NavMesh.AllAreas)) return hit.position;
         return point;
     }
 

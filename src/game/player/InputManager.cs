@@ -24,7 +24,7 @@ public sealed class InputManager : Behaviour
     [NotCopied] float _maxDragRadius, _minDragRadius;
     [NotCopied] Vector3 _worldDirection;
     [NotCopied] bool _isTouching;
-    [NotCopied] bool keySteering;
+    [NotCopied] bool keySteering, touchByKeys;
     [NotCopied] int radiiWidth, radiiHeight;
 
     public float MaxDragRadius => _maxDragRadius;
@@ -33,6 +33,8 @@ public sealed class InputManager : Behaviour
     public bool IsTouching => _isTouching || keySteering;
     /// <summary>True while the keys or the stick, not the finger, steer.</summary>
     public bool IsKeySteering => keySteering;
+    /// <summary>Whether the keys or the stick began the touch under way, or the last one once it ended.</summary>
+    public bool TouchByKeys => touchByKeys;
 
     protected override void OnCreated() => ComputeRadii();
 
@@ -59,9 +61,12 @@ public sealed class InputManager : Behaviour
     void PointerFrame()
     {
         var pointer = new Vector3(Input.PointerPosition, 0f);
+        // A release since the last frame ends the touch under way before a new press starts another.
+        if (_isTouching && Input.PointerUp && Input.PointerDown) EndTouch();
         if (Input.PointerDown && !(PointerOverUI?.Invoke() ?? false))
         {
             _isTouching = true;
+            touchByKeys = false;
             // The finger takes over from the keys without a release in between.
             if (keySteering) { keySteering = false; IsDragging = false; }
             OnTouchEvent.Raise(true);
@@ -69,11 +74,10 @@ public sealed class InputManager : Behaviour
             HandlePos = pointer;
         }
         if (!_isTouching) return;
+        // A tap that went down and up between two frames is a whole touch in this one frame.
         if (!Input.PointerHeld)
         {
-            IsDragging = false;
-            _isTouching = false;
-            OnTouchEvent.Raise(false);
+            EndTouch();
             return;
         }
 
@@ -92,6 +96,13 @@ public sealed class InputManager : Behaviour
             CenterPos += (HandlePos - dir * clamped - CenterPos) * t;
         }
         RaiseDrag(new Vector2(dir.X, dir.Y) * clamped, Amount(clamped));
+    }
+
+    void EndTouch()
+    {
+        IsDragging = false;
+        _isTouching = false;
+        OnTouchEvent.Raise(false);
     }
 
     float Amount(float clamped)
@@ -115,6 +126,7 @@ public sealed class InputManager : Behaviour
         if (want && !keySteering)
         {
             keySteering = true;
+            touchByKeys = true;
             OnTouchEvent.Raise(true);
         }
         else if (!want && keySteering)
@@ -127,7 +139,7 @@ public sealed class InputManager : Behaviour
         if (!keySteering) return;
 
         IsDragging = true;
-        // The visible stick sits low in the middle of the screen while keys steer.
+        // Where a stick would sit, low in the middle of the screen; nothing shows it.
         var centre = new Vector3(radiiWidth * 0.5f, radiiHeight * 0.2f, 0f);
         CenterPos = centre;
         HandlePos = centre + new Vector3(steer * amount * _maxDragRadius, 0f);

@@ -1,4 +1,4 @@
-/// <summary>Shows the virtual stick while a drag is under way: a faint ring at the centre and a dot under the finger,
+/// <summary>Shows the virtual stick while a finger's drag is under way: a faint ring at the centre and a dot under the finger,
 /// drawn on a screen canvas of their own that the pointer passes through.</summary>
 public sealed class JoystickView : Behaviour
 {
@@ -41,7 +41,8 @@ public sealed class JoystickView : Behaviour
     protected override void OnAfterFrame()
     {
         var input = inputManager;
-        bool on = visible && input.Exists() && input.IsDragging && input.MaxDragRadius > 0f && canvas.Exists();
+        // Only a finger's drag has a stick to show: keys and the pad steer without one.
+        bool on = visible && input.Exists() && input.IsDragging && !input.IsKeySteering && input.MaxDragRadius > 0f && canvas.Exists();
         if (canvas.Exists() && canvas.gameObject.activeSelf != on) canvas.gameObject.SetActive(on);
         if (!on || !ring.Exists() || !dot.Exists()) return;
         float radius = input!.MaxDragRadius / canvas!.ScaleFactor;

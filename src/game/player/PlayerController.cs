@@ -174,12 +174,8 @@ public sealed class PlayerController : StateMachine<PlayerState>, IPlayerMover, 
     protected override void OnPhysicsStep()
     {
         if (!CanMove || !isMoving || !body.Exists()) return;
-        var position = transform.position;
         var forward = body.forward;
-        // One unit ahead and one up, straight down: the walk stops at the edge of the ground.
-        bool ground = Physics.Raycast(position + forward + Vector3.UnitY, Vec3.Down, out groundHit, 2f, groundLayer,
-            QueryTriggers.Ignore, body);
-        var velocity = ground ? MoveDirection * (LinearSpeed * NormalDragMagnitude) : Vector3.Zero;
+        var velocity = GroundVelocity(MoveDirection, LinearSpeed * NormalDragMagnitude);
         if (mover.Exists()) mover.Move(body, velocity);
         else body.velocity = new Vector3(velocity.X, body.velocity.Y, velocity.Z);
 
@@ -189,6 +185,33 @@ public sealed class PlayerController : StateMachine<PlayerState>, IPlayerMover, 
         float a = (1.5f - d) * 0.5f;
         if (a > 0.01f && mover.Exists()) mover.RotateTo(body, MoveDirection, a * AngularSpeed * Time.FixedDelta);
     }
+
+    /// <summary>Turns tried either side of the way the player steers when there is no ground that way, nearest first.</summary>
+    static readonly float[] SlideAngles = { 20f, 40f, 60f, 80f };
+
+    /// <summary>The walk along the ground: straight on where there is ground ahead; at the edge of walkable ground,
+    /// along the edge at the part of the speed that points that way; pushed straight at the edge, nothing.</summary>
+    Vector3 GroundVelocity(Vector3 direction, float speed)
+    {
+        if (direction.LengthSquared() <= TinyLength * TinyLength || speed == 0f) return Vector3.Zero;
+        if (GroundAhead(direction)) return direction * speed;
+        for (int i = 0; i < SlideAngles.Length; i++)
+        {
+            float angle = SlideAngles[i];
+            var left = Vector3.Transform(direction, Quat.AngleAxis(-angle, Vector3.UnitY));
+            var right = Vector3.Transform(direction, Quat.AngleAxis(angle, Vector3.UnitY));
+            bool l = GroundAhead(left), r = GroundAhead(right);
+            // Ground on both sides alike: the player pushes straight at the edge and stands.
+            if (l == r && l) return Vector3.Zero;
+            if (l || r) return (l ? left : right) * (speed * MathF.Cos(angle * Mathf.Deg2Rad));
+        }
+        return Vector3.Zero;
+    }
+
+    /// <summary>Ground one unit ahead in a direction, looked for from one unit up and straight down: the walk stops
+    /// at the edge of the ground, or steps down where the ground below is near.</summary>
+    bool GroundAhead(Vector3 direction) =>
+        Physics.Raycast(transform.position + direction + Vector3.UnitY, Vec3.Down, out groundHit, 2f, groundLayer, QueryTriggers.Ignore, body);
 
     // --- input ----------------------------------------------------------------------------------------
 

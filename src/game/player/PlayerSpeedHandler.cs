@@ -9,6 +9,8 @@ public sealed class PlayerSpeedHandler : Behaviour
     /// <summary>Drag amount to speed factor.</summary>
     public AnimationCurve dragCurve = AnimationCurve.Linear(0f, 0f, 1f, 1f);
     public float speedChangeTime = 0.2f;
+    /// <summary>Keys answer like a desktop game's: the walk starts and stops this fast under them.</summary>
+    public float keySpeedChangeTime = 0.05f;
     public InputProvider? inputProvider;
 
     public readonly Listeners<float, float> SpeedChangingEvent = new();
@@ -77,9 +79,12 @@ public sealed class PlayerSpeedHandler : Behaviour
         dragAmount = 0f;
         isTouching = touching;
         float from = currentSpeed * (mover?.NormalDragMagnitude ?? 0f);
-        if (touching) ChangeSpeed(from, highSpeed, startMoveCurve);
-        else ChangeSpeed(from, 0f, stopMoveCurve);
+        float time = ByKeys() ? keySpeedChangeTime : speedChangeTime;
+        if (touching) ChangeSpeed(from, highSpeed, startMoveCurve, time);
+        else ChangeSpeed(from, 0f, stopMoveCurve, time);
     }
+
+    bool ByKeys() => inputProvider?.InputManager is { } input && input.Exists() && input.TouchByKeys;
 
     void OnDrag(Vector3 direction, float amount)
     {
@@ -87,7 +92,10 @@ public sealed class PlayerSpeedHandler : Behaviour
         if (mover != null) mover.AngularSpeed = angularSpeed;
     }
 
-    public void ChangeSpeed(float currentSpeed, float targetSpeed, AnimationCurve curve)
+    public void ChangeSpeed(float currentSpeed, float targetSpeed, AnimationCurve curve) =>
+        ChangeSpeed(currentSpeed, targetSpeed, curve, speedChangeTime);
+
+    void ChangeSpeed(float currentSpeed, float targetSpeed, AnimationCurve curve, float seconds)
     {
         var run = runner.Exists() ? runner : TweenerHandler.Instance;
         if (tweener != null && run.Exists()) run.StopTween(tweener);
@@ -99,7 +107,7 @@ public sealed class PlayerSpeedHandler : Behaviour
             return;
         }
         isChangingSpeed = true;
-        tweener = new Tweener_Float(new TweenValueHelper<float>(currentSpeed, targetSpeed, speedChangeTime, false, curve,
+        tweener = new Tweener_Float(new TweenValueHelper<float>(currentSpeed, targetSpeed, seconds, false, curve,
             OnSpeedChanging, () => isChangingSpeed = false));
         run.StartTween(tweener);
     }

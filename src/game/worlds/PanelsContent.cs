@@ -32,7 +32,7 @@ public static class PanelsContent
         var playRect = Fill(play);
         var gamePlay = play.AddComponent<GamePlayPanel>();
         gamePlay.gameStartEvent = events.GameStart;
-        gamePlay.content = BuildHud(playRect.transform, flights.transform).gameObject;
+        gamePlay.content = BuildHud(playRect.transform, flights.transform, out var pauseButton).gameObject;
         gamePlay.content.SetActive(false);
 
         var start = new GameObject("StartPanel", canvasObject.transform);
@@ -47,6 +47,7 @@ public static class PanelsContent
         var pausePanel = pause.AddComponent<PausePanel>();
         pausePanel.content = BuildPauseScreen(pause.transform, pausePanel).gameObject;
         pausePanel.content.SetActive(false);
+        pauseButton.onClick.Add(pausePanel.Show);
 
         // Flying icons pass over everything else on the canvas.
         flights.transform.SetAsLastSibling();
@@ -140,7 +141,7 @@ public static class PanelsContent
 
     // --- HUD ---------------------------------------------------------------------------
 
-    static RectTransform BuildHud(Transform parent, Transform flights)
+    static RectTransform BuildHud(Transform parent, Transform flights, out Button pauseButton)
     {
         var hud = HudLook.Stretch("HudContent", parent);
         var items = ItemAssets.Shared;
@@ -202,6 +203,16 @@ public static class PanelsContent
         capacity.initialTextColor = HudLook.TextColor;
         capacity.myAnimation = capClips;
         capacity.uIDisplayerBouncer = capBouncer;
+
+        // Pause: for the mouse as well as Esc, a round button top right with the two bars.
+        var pauseRect = HudLook.Rect("Pause", hud.transform, Vector2.One, new Vector2(-Margin, -Margin), new Vector2(96, 96));
+        var pauseImage = HudLook.Icon(pauseRect, ItemIcons.Get("Circle"), HudLook.PanelColor);
+        pauseImage.raycastTarget = true; // a button catches the pointer, so a click on it never steers
+        pauseButton = pauseRect.gameObject.AddComponent<Button>();
+        pauseButton.targetGraphic = pauseImage;
+        foreach (float x in new[] { -13f, 13f })
+            HudLook.Pill(HudLook.Rect("Bar", pauseRect.transform, new Vector2(0.5f), new Vector2(x, 0), new Vector2(16, 44)), HudLook.TextColor, 5);
+        scaler.targets.Add(pauseRect.transform);
 
         // Items: a column under the cash and level, rows in the order they first appear.
         var column = HudLook.Rect("Items", corner.transform, topLeft, new Vector2(0, -212), new Vector2(230, 700));

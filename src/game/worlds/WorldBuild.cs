@@ -16,7 +16,8 @@ public static class WorldContent
 {
     /// <summary>Each step is a plain method of its subsystem's content class, listed once here in the order the
     /// managers need: the level and resource managers before anything reads them, the ground before the player
-    /// stands on it, the player before the camera follows him, the UI last over everything.</summary>
+    /// stands on it, the player before the camera follows him, the walkable surfaces once everything that stands on the ground is
+    /// placed, the UI last over everything.</summary>
     public static void Populate(WorldBuild world)
     {
         FlowContent.AddLevelManagerAndTweener(world);
@@ -27,6 +28,7 @@ public static class WorldContent
         ItemsContent.AddEventsTimersAndSplash(world);
         BubblesContent.AddLifeBubbles(world);
         HarvestContent.AddResources(world);
+        NavigationContent.AddWalkableSurfaces(world);
         PanelsContent.AddCanvasAndPanels(world);
     }
 }

@@ -2,8 +2,9 @@ namespace Lifebubble.Platform;
 
 /// <summary>
 /// Pointer (the mouse as the first touch), keys and the first gamepad, as of this frame. The backend
-/// hands in one <see cref="InputSnapshot"/> per frame before first-frame calls; down and up edges come
-/// from comparing it with the previous one, so a recorded run replays with the same edges.
+/// hands in one <see cref="InputSnapshot"/> per frame before first-frame calls. A down or up edge is
+/// what the snapshot says happened since the last frame, or else what comparing it with the previous
+/// one shows, so a click that went down and up between two frames has both edges in one frame.
 /// </summary>
 public static class Input
 {
@@ -13,13 +14,17 @@ public static class Input
     static readonly int keyCount = Enum.GetValues<Key>().Length;
     static readonly int buttonCount = Enum.GetValues<GamepadButton>().Length;
     static bool[] keysNow = new bool[keyCount], keysBefore = new bool[keyCount];
+    static readonly bool[] keysDown = new bool[keyCount], keysUp = new bool[keyCount];
     static bool[] buttonsNow = new bool[buttonCount], buttonsBefore = new bool[buttonCount];
-    static bool pointerNow, pointerBefore;
+    static bool pointerNow, pointerDown, pointerUp;
     static readonly InputSnapshot last = new();
 
-    public static bool PointerDown => pointerNow && !pointerBefore;
+    /// <summary>The pointer went down since the last frame (it may be up again: a quick click has both edges).</summary>
+    public static bool PointerDown => pointerDown;
     public static bool PointerHeld => pointerNow;
-    public static bool PointerUp => !pointerNow && pointerBefore;
+    /// <summary>The pointer went up since the last frame. With <see cref="PointerHeld"/> also true, it came
+    /// up and went down again, in that order.</summary>
+    public static bool PointerUp => pointerUp;
     /// <summary>Pixels from the bottom-left of the window, y up.</summary>
     public static Vector2 PointerPosition { get; private set; }
     public static float ScrollDelta { get; private set; }
@@ -29,8 +34,9 @@ public static class Input
     public static Vector2 GamepadLeftStick { get; private set; }
 
     public static bool GetKey(Key key) => Index(key, keyCount) is int i && keysNow[i];
-    public static bool GetKeyDown(Key key) => Index(key, keyCount) is int i && keysNow[i] && !keysBefore[i];
-    public static bool GetKeyUp(Key key) => Index(key, keyCount) is int i && !keysNow[i] && keysBefore[i];
+    /// <summary>The key went down since the last frame, held now or tapped in between.</summary>
+    public static bool GetKeyDown(Key key) => Index(key, keyCount) is int i && keysDown[i];
+    public static bool GetKeyUp(Key key) => Index(key, keyCount) is int i && keysUp[i];
 
     public static bool GetButton(GamepadButton b) => Index(b, buttonCount) is int i && buttonsNow[i];
     public static bool GetButtonDown(GamepadButton b) => Index(b, buttonCount) is int i && buttonsNow[i] && !buttonsBefore[i];
@@ -46,14 +52,29 @@ public static class Input
         (buttonsBefore, buttonsNow) = (buttonsNow, buttonsBefore);
         Array.Clear(keysNow);
         Array.Clear(buttonsNow);
-        pointerBefore = pointerNow;
+        bool pointerBefore = pointerNow;
 
         last.CopyFrom(snapshot);
         pointerNow = snapshot.PointerHeld;
+        pointerDown = snapshot.PointerPressed || (pointerNow && !pointerBefore);
+        // A press that is over already was released too, even if the backend missed saying so.
+        pointerUp = snapshot.PointerReleased || (!pointerNow && (pointerBefore || pointerDown));
+        // Up and held again means down again after the release; a new press on a held pointer means it was up between.
+        if (pointerUp && pointerNow) pointerDown = true;
+        if (pointerDown && pointerBefore) pointerUp = true;
         PointerPosition = Finite(new Vector2(snapshot.PointerX, snapshot.PointerY));
         ScrollDelta = float.IsFinite(snapshot.ScrollDelta) ? snapshot.ScrollDelta : 0f;
         if (snapshot.Keys != null)
             foreach (var k in snapshot.Keys) if (Index(k, keyCount) is int i) keysNow[i] = true;
+        Array.Clear(keysDown);
+        if (snapshot.KeysPressed != null)
+            foreach (var k in snapshot.KeysPressed) if (Index(k, keyCount) is int i) keysDown[i] = true;
+        for (int i = 0; i < keyCount; i++)
+        {
+            keysDown[i] |= keysNow[i] && !keysBefore[i];
+            // A tap between two frames is down and up in the same frame.
+            keysUp[i] = !keysNow[i] && (keysBefore[i] || keysDown[i]);
+        }
 
         GamepadConnected = snapshot.GamepadConnected;
         if (GamepadConnected && snapshot.Buttons != null)
@@ -65,8 +86,9 @@ public static class Input
     public static void Reset()
     {
         Array.Clear(keysNow); Array.Clear(keysBefore);
+        Array.Clear(keysDown); Array.Clear(keysUp);
         Array.Clear(buttonsNow); Array.Clear(buttonsBefore);
-        pointerNow = pointerBefore = false;
+        pointerNow = pointerDown = pointerUp = false;
         PointerPosition = Vector2.Zero;
         ScrollDelta = 0;
         GamepadConnected = false;

@@ -2,19 +2,27 @@ namespace Lifebubble.Platform;
 
 /// <summary>
 /// One frame of raw device state, as the backend read it: plain properties of simple types so a
-/// recording can store a snapshot as one JSON line. Edges (went down, released) are not stored; the
-/// input service derives them from consecutive snapshots.
+/// recording can store a snapshot as one JSON line. The held state says how things are now; the edge
+/// fields say what happened since the last snapshot, so a click or a key tap that went down and up
+/// between two frames is still seen. Lines without edge fields (older recordings) read as no edges,
+/// and the input service then derives the edges from consecutive held states.
 /// </summary>
 public sealed class InputSnapshot
 {
     /// <summary>Left mouse button or the first touch.</summary>
     public bool PointerHeld { get; set; }
+    /// <summary>The pointer went down since the last snapshot (it may be up again already).</summary>
+    public bool PointerPressed { get; set; }
+    /// <summary>The pointer went up since the last snapshot (it may be down again already).</summary>
+    public bool PointerReleased { get; set; }
     /// <summary>Pointer position in pixels from the bottom-left, y up.</summary>
     public float PointerX { get; set; }
     public float PointerY { get; set; }
     public float ScrollDelta { get; set; }
     /// <summary>Keys held this frame.</summary>
     public List<Key> Keys { get; set; } = new();
+    /// <summary>Keys that went down since the last snapshot, held now or not.</summary>
+    public List<Key> KeysPressed { get; set; } = new();
 
     public bool GamepadConnected { get; set; }
     /// <summary>Raw left stick, −1..1, y up, before the dead zone.</summary>
@@ -37,10 +45,11 @@ public sealed class InputSnapshot
 
     public void Clear()
     {
-        PointerHeld = false;
+        PointerHeld = PointerPressed = PointerReleased = false;
         PointerX = PointerY = ScrollDelta = StickX = StickY = 0;
         GamepadConnected = false;
         Keys.Clear();
+        KeysPressed.Clear();
         Buttons.Clear();
     }
 
@@ -48,6 +57,8 @@ public sealed class InputSnapshot
     {
         if (ReferenceEquals(this, other)) return;
         PointerHeld = other.PointerHeld;
+        PointerPressed = other.PointerPressed;
+        PointerReleased = other.PointerReleased;
         PointerX = other.PointerX;
         PointerY = other.PointerY;
         ScrollDelta = other.ScrollDelta;
@@ -56,6 +67,8 @@ public sealed class InputSnapshot
         StickY = other.StickY;
         Keys.Clear();
         if (other.Keys != null) Keys.AddRange(other.Keys);
+        KeysPressed.Clear();
+        if (other.KeysPressed != null) KeysPressed.AddRange(other.KeysPressed);
         Buttons.Clear();
         if (other.Buttons != null) Buttons.AddRange(other.Buttons);
     }

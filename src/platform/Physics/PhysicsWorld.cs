@@ -24,6 +24,9 @@ internal sealed partial class PhysicsWorld : IPhysicsSystem, IBroadPhaseFilter
         {
             // Sleeping bodies would miss transforms moved under them; the scenes are small.
             AllowDeactivation = false,
+            // The broad phase keeps its pairs in a set hashed with the process's random seed, so new contacts
+            // arrive in a different order in every process; the solver must not care, or no replay repeats.
+            SolveMode = SolveMode.Deterministic,
             BroadPhaseFilter = this,
             Gravity = JitterMath.J(Physics.gravity),
         };

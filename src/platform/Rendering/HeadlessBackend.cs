@@ -20,7 +20,8 @@ public sealed class HeadlessBackend : IPlatformBackend
     public int ScreenWidth { get; }
     public int ScreenHeight { get; }
 
-    /// <summary>The input the next frame will see. It stays as set until changed, like a held device.</summary>
+    /// <summary>The input the next frame will see. Held state stays as set until changed, like a held device;
+    /// the edge fields (pressed, released since the last frame) are delivered once.</summary>
     public InputSnapshot Next { get; } = new();
 
     public int FramesRendered { get; private set; }
@@ -34,7 +35,12 @@ public sealed class HeadlessBackend : IPlatformBackend
         state.Height = ScreenHeight;
     }
 
-    public void SampleInput() => Input.Apply(Next);
+    public void SampleInput()
+    {
+        Input.Apply(Next);
+        Next.PointerPressed = Next.PointerReleased = false;
+        Next.KeysPressed.Clear();
+    }
 
     public void RenderFrame() => FramesRendered++;
 

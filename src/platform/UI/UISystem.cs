@@ -211,6 +211,8 @@ public static class UISystem
         overResult = hit != null;
 
         if (pressedTarget != null && !Exists(pressedTarget)) pressedTarget = null;
+        // A release since the last frame ends the press under way before any new press begins.
+        if (Input.PointerUp && Input.PointerDown && pressedTarget != null) ReleasePress(hit);
         if (Input.PointerDown)
         {
             var handler = HandlerFor(hit);
@@ -225,19 +227,18 @@ public static class UISystem
         else if (Input.PointerHeld && pressedTarget != null && pressedTarget.IsInteractable())
             pressedTarget.PointerDragged(p);
 
-        if (Input.PointerUp && pressedTarget != null)
-        {
-            var target = pressedTarget;
-            pressedTarget = null;
-            target.pressed = false;
-            target.ApplyTint();
-            if (HandlerFor(hit) == target && target.IsInteractable()) target.PointerClicked();
-        }
-        else if (!Input.PointerHeld && pressedTarget != null)
-        {
-            pressedTarget.pressed = false;
-            pressedTarget = null;
-        }
+        // A click that went down and up between two frames is pressed above and clicked here, in one frame.
+        if (!Input.PointerHeld && pressedTarget != null) ReleasePress(hit);
+    }
+
+    /// <summary>Lets go of the pressed button; it is clicked when the pointer is still over it.</summary>
+    static void ReleasePress(Graphic? hit)
+    {
+        var target = pressedTarget!;
+        pressedTarget = null;
+        target.pressed = false;
+        target.ApplyTint();
+        if (Input.PointerUp && HandlerFor(hit) == target && target.IsInteractable()) target.PointerClicked();
     }
 }
 

@@ -18,6 +18,8 @@ public class WorldContentTests
         Assert.NotNull(host.Find<TimerManager>());
         Assert.NotNull(host.Find<SplashHandler>());
         Assert.NotNull(host.Find<LifeBubblesController>());
+        Assert.NotNull(host.Find<MapNavmeshBaker>());
+        Assert.True(NavMesh.HasData);
         Assert.NotNull(host.Find<GamePlayPanel>());
         if (scene == "World1") Assert.NotEmpty(host.FindAll<Damagable_Resource>());
     }

@@ -80,16 +80,24 @@ public class PickupTests : IDisposable
     }
 
     [Fact]
-    public void Landing_takes_the_ground_under_the_point_and_height_zero_where_there_is_none()
+    public void Landing_takes_the_nearest_walkable_point_within_a_unit_and_height_zero_farther_off()
     {
         var player = Scene(new Vector3(0, 0, -6));
-        PlayerTestWorld.Box("Shelf", GameLayers.Ground, new Vector3(30, 0.5f, 0), new Vector3(4, 1, 4));
+        // A shelf 0.6 high beyond the ground, baked into a walkable surface.
+        PlayerTestWorld.Box("Shelf", GameLayers.Ground, new Vector3(30, 0.1f, 0), new Vector3(4, 1, 4));
+        var surface = new GameObject("Walkable").AddComponent<NavMeshSurface>();
+        surface.layerMask = GameLayers.Mask(GameLayers.Ground);
+        surface.BuildNavMesh();
         host!.Step();
         var onShelf = Throw(new Vector3(30, 1.5f, 0));
+        var byTheEdge = Throw(new Vector3(32.2f, 1.5f, 0));
         var overSea = Throw(new Vector3(40, 1.5f, 0));
         host.RunFor(1f);
-        Assert.Equal(1f, onShelf.transform.position.Y, 3);
-        Assert.Equal(0f, overSea.transform.position.Y, 3);
+        Assert.Equal(new Vector3(30, 0.6f, 0), onShelf.transform.position);
+        // Pulled in onto the shelf's walkable edge, half a unit inside its side.
+        Assert.Equal(0.6f, byTheEdge.transform.position.Y, 3);
+        Assert.InRange(byTheEdge.transform.position.X, 31.3f, 31.6f);
+        Assert.Equal(new Vector3(40, 0, 0), overSea.transform.position);
     }
 
     [Fact]

@@ -130,6 +130,16 @@ public sealed class GameTestHost : IDisposable
         }
     }
 
+    /// <summary>A click shorter than a frame: down and up again at a point before the next frame, which then plays.</summary>
+    public void Tap(Vector2 at)
+    {
+        Screen.Next.PointerX = at.X;
+        Screen.Next.PointerY = at.Y;
+        Screen.Next.PointerHeld = false;
+        Screen.Next.PointerPressed = Screen.Next.PointerReleased = true;
+        Step();
+    }
+
     /// <summary>Lifts the finger and plays one frame.</summary>
     public void Release()
     {

@@ -59,9 +59,10 @@ public class World1WalkScenario : IDisposable
         Steer(new Vector2(-1, 0), 8f, () => false);
         host!.RunFor(0.5f);
         var p = player.transform.position;
-        float edge = IslandLook.EdgeRadius(MathF.PI, 0);
-        Assert.True(p.X < -(edge - 3f), $"walked out to the coast at about x = {-edge}: {Where(player)}");
-        Assert.True(p.X > -(edge + 2.5f), $"stopped before the water: {Where(player)}");
+        // Pushing on against the shore slides along it, so the coast is measured where he stands.
+        float edge = IslandLook.EdgeRadius(MathF.Atan2(p.Z, p.X), 0), out_ = new Vector2(p.X, p.Z).Length();
+        Assert.True(p.X < -10f && out_ > edge - 3f, $"walked out to the coast, {edge} from the middle there: {Where(player)}");
+        Assert.True(out_ < edge + IslandLook.ShoreOffset, $"stopped before the water: {Where(player)}");
         Assert.True(p.Y > -0.5f, $"still on the land, not in the sea: {Where(player)}");
     }
 }

@@ -33,6 +33,19 @@ public class InputTests
     }
 
     [Fact]
+    public void A_click_or_a_key_tap_between_two_frames_goes_down_and_up_in_one_frame_once()
+    {
+        var backend = Start();
+        backend.Next.PointerPressed = backend.Next.PointerReleased = true;
+        backend.Next.KeysPressed.Add(Key.Escape);
+        Frame();
+        Assert.True(Input.PointerDown && Input.PointerUp && !Input.PointerHeld);
+        Assert.True(Input.GetKeyDown(Key.Escape) && Input.GetKeyUp(Key.Escape) && !Input.GetKey(Key.Escape));
+        Frame();
+        Assert.False(Input.PointerDown || Input.PointerUp || Input.GetKeyDown(Key.Escape) || Input.GetKeyUp(Key.Escape));
+    }
+
+    [Fact]
     public void Key_edges_are_per_key_and_per_frame()
     {
         var backend = Start();

@@ -89,6 +89,9 @@ public sealed unsafe partial class RaylibBackend : IPlatformBackend
         LoadBubbleShaders();
         // Screen texts and the UI share the UI's glyph atlases.
         ui = new UiDrawing();
+        ClickEdges.Install((nint)Raylib.GetWindowHandle());
+        for (int k = 0; k < keyMap.Length; k++)
+            if (keyMap[k] != RlKey.Null) keyOf[(int)keyMap[k]] = (Key)k;
     }
 
     public bool IsHeadless => false;
@@ -119,6 +122,8 @@ public sealed unsafe partial class RaylibBackend : IPlatformBackend
     // --- input ------------------------------------------------------------------
 
     static readonly RlKey[] keyMap = BuildKeyMap();
+    // Raylib key codes back to ours; raylib's codes stay below 512.
+    static readonly Key[] keyOf = new Key[512];
 
     static RlKey[] BuildKeyMap()
     {
@@ -163,10 +168,18 @@ public sealed unsafe partial class RaylibBackend : IPlatformBackend
         if (Raylib.GetTouchPointCount() > 0) { p = Raylib.GetTouchPosition(0); s.PointerHeld = true; }
         else { p = Raylib.GetMousePosition(); s.PointerHeld = Raylib.IsMouseButtonDown(MouseButton.Left); }
         s.PointerPosition = Mirror.ScreenPoint(p, h);
+        // What happened between the frames, so a click shorter than a frame still goes down and up.
+        ClickEdges.Take(out bool wentDown, out bool wentUp);
+        s.PointerPressed = wentDown;
+        s.PointerReleased = wentUp;
         s.ScrollDelta = Raylib.GetMouseWheelMove();
 
         for (int i = 1; i < keyMap.Length; i++)
             if (keyMap[i] != RlKey.Null && Raylib.IsKeyDown(keyMap[i])) s.Keys.Add((Key)i);
+        // Raylib queues every key press, so a tap between two frames is not lost.
+        s.KeysPressed.Clear();
+        for (int code = Raylib.GetKeyPressed(); code != 0; code = Raylib.GetKeyPressed())
+            if ((uint)code < (uint)keyOf.Length && keyOf[code] != Key.None && !s.KeysPressed.Contains(keyOf[code])) s.KeysPressed.Add(keyOf[code]);
 
         s.GamepadConnected = Raylib.IsGamepadAvailable(0);
         if (s.GamepadConnected)
