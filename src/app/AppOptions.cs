@@ -20,6 +20,8 @@ public sealed class AppOptions
     public string? RecordPath;
     public string? ReplayPath;
     public bool ShowHelp;
+    public bool Uncapped;
+    public bool Profile;
 
     public const string Usage = """
         Usage: lifebubble [options]
@@ -37,6 +39,8 @@ public sealed class AppOptions
           --record FILE         write every frame's input to FILE as JSON lines
           --replay FILE         play the input recorded in FILE instead of the devices
                                 (headless with no --frames/--seconds: until it ends)
+          --uncapped            draw as fast as possible (no frame cap, no vsync)
+          --profile             time every phase of the frame (GPU waited for after each pass) into the report
           --help                show this text
         """;
 
@@ -64,6 +68,8 @@ public sealed class AppOptions
                 case "--reset": o.Reset = true; break;
                 case "--fullscreen": o.Fullscreen = true; break;
                 case "--help" or "-h": o.ShowHelp = true; break;
+                case "--uncapped": o.Uncapped = true; break;
+                case "--profile": o.Profile = true; break;
                 case "--frames":
                     if (!Int(out var f, 1) || f > MaxFrames) { error = $"--frames needs a whole number from 1 to {MaxFrames}"; return null; }
                     o.Frames = f; break;

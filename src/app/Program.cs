@@ -77,7 +77,8 @@ static class GameProgram
 
         IPlatformBackend backend = options.Headless
             ? new HeadlessBackend(options.Width, options.Height)
-            : new RaylibBackend(new WindowOptions { Width = options.Width, Height = options.Height, Fullscreen = options.Fullscreen });
+            : new RaylibBackend(new WindowOptions { Width = options.Width, Height = options.Height, Fullscreen = options.Fullscreen, Uncapped = options.Uncapped });
+        FrameProfiler.SyncPasses = options.Profile;
         if (options.ReplayPath != null) backend = InputTape.Replay(backend, options.ReplayPath);
         else if (options.RecordPath != null) backend = InputTape.Record(backend, options.RecordPath);
         using var backendScope = backend;
@@ -98,6 +99,11 @@ static class GameProgram
             exit = 1;
         }
         var report = options.ReportPath != null ? EndReport.Build() : null;
+        if (report != null)
+        {
+            report["frameStats"] = FrameStats.Report();
+            if (options.Profile) report["profile"] = FrameProfiler.MeanMs();
+        }
         engine.Quit();
         prefs.Commit();
         if (report != null && !WriteReport(options.ReportPath!, report)) exit = 1;
@@ -111,9 +117,10 @@ static class GameProgram
         var state = new WindowState { Focused = true };
         bool minimized = false, focused = true;
         var clock = Stopwatch.StartNew();
-        double last = 0;
+        double last = 0, worldShownAt = -1, lastEnd = 0;
+        long lastAllocated = GC.GetAllocatedBytesForCurrentThread();
         long frames = 0;
-        (backend as RaylibBackend ?? (backend as InputTape)?.Inner as RaylibBackend)?.SetTargetFrameRate(60);
+        (backend as RaylibBackend ?? (backend as InputTape)?.Inner as RaylibBackend)?.SetTargetFrameRate(options.Uncapped ? 0 : 60);
         // Headless, a replay with no length of its own lasts as long as the recording.
         var replayToEnd = options.Headless && options.Frames == null && options.Seconds == null ? backend as InputTape : null;
 
@@ -134,14 +141,25 @@ static class GameProgram
             {
                 // Minimised is paused: nothing runs, and coming back does not jump by the time away.
                 Thread.Sleep(50);
-                last = clock.Elapsed.TotalSeconds;
+                last = lastEnd = clock.Elapsed.TotalSeconds;
                 continue;
             }
             // A replay plays frame by frame like the recording, even where drawing is slower than 60 a second.
             float dt = options.Headless || options.ReplayPath != null ? 1f / 60f : (float)(now - last);
             last = now;
+            // A frame of a world (not the start-up scene) counts for the frame figures; the first two seconds warm up.
+            bool inWorld = engine.Scenes.ActiveScene.buildIndex > 0;
             engine.Tick(dt);
             frames++;
+            // Frame to frame, end to end: window events and present are in it as the player sees them.
+            double end = clock.Elapsed.TotalSeconds;
+            long allocated = GC.GetAllocatedBytesForCurrentThread();
+            FrameStats.FrameEnd(end - lastEnd, allocated - lastAllocated);
+            lastEnd = end;
+            lastAllocated = allocated;
+            // The warm-up is counted on the engine's real-time clock: wall time in the window, 1/60 s a frame headless.
+            if (inWorld && worldShownAt < 0) { FrameStats.WorldFirstFrame(); worldShownAt = Time.RealTimeExact; }
+            if (worldShownAt >= 0 && !FrameStats.Counting && Time.RealTimeExact - worldShownAt >= 2.0) FrameStats.BeginCounting();
 
             if ((Input.GetKey(Key.LeftControl) || Input.GetKey(Key.RightControl)) && Input.GetKeyDown(Key.Q))
             {

@@ -20,6 +20,26 @@ public class AppTests
         Assert.True(File.Exists(Path.Combine(dir, "lifebubble.log")));
     }
 
+    [Fact]
+    public void The_report_gives_frame_figures_after_the_warm_up_and_the_profile_by_phase()
+    {
+        var dir = AppProcess.TempDir();
+        var report = Path.Combine(dir, "report.json");
+        var r = AppProcess.Run($"--headless --uncapped --profile --frames 400 --data-dir \"{dir}\" --report \"{report}\"");
+        Assert.True(r.ExitCode == 0, r.Errors);
+        using var doc = JsonDocument.Parse(File.ReadAllText(report));
+        var stats = doc.RootElement.GetProperty("frameStats");
+        // The world opens within a few frames; the next two seconds (120 headless frames) warm up.
+        long counted = stats.GetProperty("frames").GetInt64();
+        Assert.InRange(counted, 200, 280);
+        foreach (var key in new[] { "medianMs", "p90Ms", "p99Ms", "fps", "gen0", "gen1", "gen2", "allocBytesPerFrame", "peakWorkingSetMB", "startMs" })
+            Assert.True(stats.TryGetProperty(key, out _), key);
+        Assert.True(stats.GetProperty("startMs").GetDouble() > 0);
+        var profile = doc.RootElement.GetProperty("profile");
+        foreach (var key in new[] { "physics", "input", "frameHooks", "animation", "opaquePass", "groundPass", "domePass", "ui", "text", "present" })
+            Assert.True(profile.TryGetProperty(key, out _), key);
+    }
+
     [Theory]
     [InlineData("--bogus")]
     [InlineData("--frames")]

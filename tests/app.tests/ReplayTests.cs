@@ -69,6 +69,14 @@ public class ReplayTests
         Assert.True(positions[0][0] > 2, $"the drag walked the player right: x = {positions[0][0]}");
     }
 
+    static string WithoutTimings(string report)
+    {
+        var node = System.Text.Json.Nodes.JsonNode.Parse(report)!.AsObject();
+        node.Remove("frameStats");
+        node.Remove("profile");
+        return node.ToJsonString(new JsonSerializerOptions { WriteIndented = true });
+    }
+
     [Fact]
     public async Task A_long_walk_and_harvest_replayed_in_separate_processes_ends_in_the_same_state_every_time()
     {
@@ -102,7 +110,8 @@ public class ReplayTests
             Assert.True(p.ExitCode == 0, errors);
         }
 
-        var texts = reports.Select(File.ReadAllText).ToArray();
+        // The frame figures are this machine's timings, not the game's state.
+        var texts = reports.Select(r => WithoutTimings(File.ReadAllText(r))).ToArray();
         for (int i = 1; i < Runs; i++) Assert.Equal(texts[0], texts[i]);
         using var doc = JsonDocument.Parse(texts[0]);
         var position = PlayerPosition(reports[0]);
