@@ -2,7 +2,12 @@ using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Running;
 using Lifebubble.Platform;
 
+// Whole-process benchmarks in the window (run under xvfb-run -a): see WindowBench.
+if (args.Length > 0 && args[0] == "window") return WindowBench.Run(args[1..]);
+// Bytes and time a headless World 1 frame costs, by phase, without BenchmarkDotNet's set-up: `headless [walk|harvest] [content]`.
+if (args.Length > 0 && args[0] == "headless") return HeadlessRun.Run(args[1..]);
 BenchmarkSwitcher.FromAssembly(typeof(FrameLoopBench).Assembly).Run(args);
+return 0;
 
 /// <summary>One frame of the engine loop with many trivial components: the fixed cost every scene pays.</summary>
 [MemoryDiagnoser]
@@ -116,46 +121,98 @@ public class PhysicsStepBench
     }
 }
 
-/// <summary>World 1 as played: the whole scene with its managers, the player walking in circles under a held
-/// finger, physics and animation, headless (no drawing).</summary>
+/// <summary>World 1 as played, headless (no drawing): the whole scene with its managers, physics and animation, the
+/// player walking in circles under a held finger, or harvesting the nearest tree and gathering its drops; with 1, 4
+/// and 16 times the world's trees, bushes and rocks.</summary>
 [MemoryDiagnoser]
 public class World1Bench
 {
-    HeadlessBackend screen = null!;
-    int frame;
+    World1Session session = null!;
 
-    [GlobalSetup]
-    public void Setup()
-    {
-        var engine = Engine.Reset();
-        engine.Preferences = new MemoryPreferences();
-        screen = new HeadlessBackend(1280, 720);
-        engine.Backend = screen;
-        GameSetup.Start(engine, 0);
-        // Through "Loading" into World 1, then put the finger down.
-        for (int i = 0; i < 30; i++) engine.Tick(1f / 60f);
-        screen.Next.PointerHeld = true;
-        screen.Next.PointerX = 640;
-        screen.Next.PointerY = 360;
-        for (int i = 0; i < 120; i++) Step();
-    }
+    [Params(1, 4, 16)]
+    public int Content { get; set; }
 
-    void Step()
+    [GlobalSetup(Target = nameof(WalkingFrame))]
+    public void SetupWalking() => Setup(World1Session.Activity.Walking);
+
+    [GlobalSetup(Target = nameof(HarvestingFrame))]
+    public void SetupHarvesting() => Setup(World1Session.Activity.Harvesting);
+
+    void Setup(World1Session.Activity activity)
     {
-        // Drag around the press point so the player keeps walking and turning.
-        frame++;
-        float a = frame * 0.02f;
-        screen.Next.PointerX = 640 + MathF.Cos(a) * 150;
-        screen.Next.PointerY = 360 + MathF.Sin(a) * 150;
-        Engine.Current.Tick(1f / 60f);
+        var screen = new HeadlessBackend(1280, 720);
+        session = new World1Session(screen, screen.Next, Content);
+        // Past the first trees and pickups, so the measured frames are steady ones.
+        for (int i = 0; i < 600; i++) session.Step(activity);
     }
 
     [Benchmark(OperationsPerInvoke = 3)]
     public void WalkingFrame()
     {
-        Step();
-        Step();
-        Step();
+        session.Step(World1Session.Activity.Walking);
+        session.Step(World1Session.Activity.Walking);
+        session.Step(World1Session.Activity.Walking);
+    }
+
+    [Benchmark(OperationsPerInvoke = 3)]
+    public void HarvestingFrame()
+    {
+        session.Step(World1Session.Activity.Harvesting);
+        session.Step(World1Session.Activity.Harvesting);
+        session.Step(World1Session.Activity.Harvesting);
+    }
+}
+
+public static class HeadlessRun
+{
+    public static int Run(string[] args)
+    {
+        var activity = args.Length > 0 && args[0] == "harvest" ? World1Session.Activity.Harvesting : World1Session.Activity.Walking;
+        int content = args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 1;
+        var screen = new HeadlessBackend(1280, 720);
+        var session = new World1Session(screen, screen.Next, content);
+        for (int i = 0; i < 600; i++) session.Step(activity);
+        FrameProfiler.Counting = true;
+        int frames = args.Length > 2 ? int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture) : 3000;
+        using var types = args.Length > 3 ? new AllocationTypes() : null;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        int gen0 = GC.CollectionCount(0);
+        var times = new double[frames];
+        var clock = new System.Diagnostics.Stopwatch();
+        for (int i = 0; i < frames; i++)
+        {
+            clock.Restart();
+            session.Step(activity);
+            times[i] = clock.Elapsed.TotalMilliseconds;
+        }
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Array.Sort(times);
+        Console.WriteLine($"headless World 1, {activity}, content x{content}: median {times[frames / 2]:F3} ms, p90 {times[frames * 9 / 10]:F3} ms, {bytes / (double)frames:F1} B a frame, {GC.CollectionCount(0) - gen0} gen-0 collections");
+        var profile = FrameProfiler.MeanMs();
+        Console.WriteLine("  phases (ms): " + string.Join(", ", profile.Where(p => p.Value is double d && d >= 0.001).Select(p => $"{p.Key} {p.Value}")));
+        if (profile["allocBytesPerFrame"] is Dictionary<string, object?> alloc && alloc.Count > 0)
+            Console.WriteLine("  bytes a frame by phase: " + string.Join(", ", alloc.Select(p => $"{p.Key} {p.Value}")));
+        if (types != null) Console.WriteLine("  sampled allocations by type: " + string.Join(", ", types.Counts.OrderByDescending(p => p.Value).Select(p => $"{p.Key} {p.Value}")));
+        return 0;
+    }
+}
+
+/// <summary>The runtime's allocation samples (one per ~100 KB) by type name, to find what a frame allocates.</summary>
+sealed class AllocationTypes : System.Diagnostics.Tracing.EventListener
+{
+    public readonly System.Collections.Concurrent.ConcurrentDictionary<string, int> Counts = new();
+
+    protected override void OnEventSourceCreated(System.Diagnostics.Tracing.EventSource source)
+    {
+        if (source.Name == "Microsoft-Windows-DotNETRuntime")
+            EnableEvents(source, System.Diagnostics.Tracing.EventLevel.Verbose, (System.Diagnostics.Tracing.EventKeywords)0x1);
+    }
+
+    protected override void OnEventWritten(System.Diagnostics.Tracing.EventWrittenEventArgs e)
+    {
+        if (e.EventName != "GCAllocationTick_V4" && e.EventName != "GCAllocationTick_V3") return;
+        int i = e.PayloadNames!.IndexOf("TypeName");
+        if (i >= 0) Counts.AddOrUpdate(e.Payload![i]?.ToString() ?? "?", 1, (_, n) => n + 1);
     }
 }
 

@@ -20,13 +20,15 @@ public sealed class AppOptions
     public string? RecordPath;
     public string? ReplayPath;
     public bool ShowHelp;
+    public bool Uncapped;
+    public bool Profile;
 
     public const string Usage = """
         Usage: lifebubble [options]
           --headless            run without a window (fixed 1/60 s frames, seeded randomness)
-          --frames N            stop after N frames
-          --seconds S           stop after S seconds of game time
-          --screenshot PATH     write a PNG of the last frame
+          --frames N            stop after N frames (at most 10000000)
+          --seconds S           stop after S seconds of game time (at most 86400)
+          --screenshot PATH     write a PNG of the last frame (not with --headless)
           --data-dir DIR        keep saves and logs in DIR
           --reset               start from a fresh save (the old one is moved aside)
           --world N             start in world N (0 is the first world)
@@ -36,6 +38,9 @@ public sealed class AppOptions
           --report FILE         write a JSON summary of the end state
           --record FILE         write every frame's input to FILE as JSON lines
           --replay FILE         play the input recorded in FILE instead of the devices
+                                (headless with no --frames/--seconds: until it ends)
+          --uncapped            draw as fast as possible (no frame cap, no vsync)
+          --profile             time every phase of the frame (GPU waited for after each pass) into the report
           --help                show this text
         """;
 
@@ -63,13 +68,15 @@ public sealed class AppOptions
                 case "--reset": o.Reset = true; break;
                 case "--fullscreen": o.Fullscreen = true; break;
                 case "--help" or "-h": o.ShowHelp = true; break;
+                case "--uncapped": o.Uncapped = true; break;
+                case "--profile": o.Profile = true; break;
                 case "--frames":
-                    if (!Int(out var f, 1)) { error = "--frames needs a whole number of at least 1"; return null; }
+                    if (!Int(out var f, 1) || f > MaxFrames) { error = $"--frames needs a whole number from 1 to {MaxFrames}"; return null; }
                     o.Frames = f; break;
                 case "--seconds":
                     var s = Next();
-                    if (!float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out var sec) || !(sec > 0) || float.IsInfinity(sec))
-                    { error = "--seconds needs a positive number"; return null; }
+                    if (!float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out var sec) || !(sec > 0) || !(sec <= MaxSeconds))
+                    { error = $"--seconds needs a positive number of at most {MaxSeconds} (a day)"; return null; }
                     o.Seconds = sec; break;
                 case "--screenshot":
                     o.ScreenshotPath = Next();
@@ -110,6 +117,44 @@ public sealed class AppOptions
             }
         }
         if (o.RecordPath != null && o.ReplayPath != null) { error = "--record and --replay cannot be used together"; return null; }
-        return o;
+        if (o.Headless && o.ScreenshotPath != null) { error = "--screenshot needs the window; it cannot be used with --headless"; return null; }
+        error = OutputPathProblem("the recording", o.RecordPath) ?? OutputPathProblem("the report", o.ReportPath)
+            ?? OutputPathProblem("the screenshot", o.ScreenshotPath);
+        return error == null ? o : null;
+    }
+
+    public const int MaxFrames = 10_000_000;
+    public const float MaxSeconds = 86_400;
+    const string CannotWrite = "cannot write ";
+
+    /// <summary>True for the errors about an output path; they need no usage text under them.</summary>
+    public static bool IsPathError(string? error) => error != null && error.StartsWith(CannotWrite, StringComparison.Ordinal);
+
+    /// <summary>An output file must be one the run can write: checked now, not after minutes of play.</summary>
+    static string? OutputPathProblem(string what, string? path)
+    {
+        if (path == null) return null;
+        string full, folder;
+        try
+        {
+            full = Path.GetFullPath(path);
+            folder = Path.GetDirectoryName(full) ?? full;
+        }
+        catch (Exception e) { return $"{CannotWrite}{what} to \"{path}\": {e.Message}"; }
+        if (Directory.Exists(full)) return $"{CannotWrite}{what} to \"{path}\": it is a folder";
+        if (!Directory.Exists(folder)) return $"{CannotWrite}{what} to \"{path}\": the folder \"{folder}\" does not exist";
+        // Opening it shows whether the folder (or the file) may be written; a file made only for this goes again.
+        bool existed = File.Exists(full);
+        try
+        {
+            using (new FileStream(full, FileMode.OpenOrCreate, FileAccess.Write, FileShare.ReadWrite, 1)) { }
+            if (!existed) File.Delete(full);
+        }
+        catch (Exception e)
+        {
+            string why = e is UnauthorizedAccessException ? "permission denied" : e.HResult == 30 ? "the folder is read-only" : e.Message;
+            return $"{CannotWrite}{what} to \"{path}\": {why}";
+        }
+        return null;
     }
 }

@@ -33,6 +33,9 @@ public sealed class InputTape : IPlatformBackend
 
     public IPlatformBackend Inner => inner;
 
+    /// <summary>True once a replay has fed its last recorded frame.</summary>
+    public bool ReplayFinished => replay != null && (replayEnded || replay.EndOfStream);
+
     /// <summary>How many frames the replay has fed so far.</summary>
     public long FramesFed => line;
 

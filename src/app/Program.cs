@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 using System.Text.Json;
 using Lifebubble.App;
 using Lifebubble.Platform;
@@ -15,7 +16,7 @@ static class GameProgram
         if (options == null)
         {
             Console.Error.WriteLine("lifebubble: " + error);
-            Console.Error.WriteLine(AppOptions.Usage);
+            if (!AppOptions.IsPathError(error)) Console.Error.WriteLine(AppOptions.Usage);
             return ExitUsage;
         }
         if (options.ShowHelp) { Console.WriteLine(AppOptions.Usage); return 0; }
@@ -23,31 +24,61 @@ static class GameProgram
         try { return Play(options); }
         catch (Exception e)
         {
+            // One line for the player; the trace for the log file.
             Console.Error.WriteLine("lifebubble: " + e.Message);
-            try { Log.Error("Unhandled error: " + e); } catch { /* the log itself may be what failed */ }
+            Log.ToFile(LogLevel.Error, "Unhandled error: " + e);
             return 1;
         }
     }
 
+    // Set by SIGTERM/SIGINT on a thread of their own; the frame loop sees it and quits the normal way.
+    static volatile string? quitSignal;
+
+    static void OnQuitSignal(PosixSignalContext context)
+    {
+        // A second signal while the first is being handled ends the process the hard way.
+        if (quitSignal != null) return;
+        context.Cancel = true;
+        quitSignal = context.Signal.ToString();
+    }
+
     static int Play(AppOptions options)
     {
+        using var sigterm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnQuitSignal);
+        using var sigint = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnQuitSignal);
+
         string dir = DataDirectory.Resolve(options.DataDir);
-        if (!DataDirectory.TryAcquireInstanceLock(dir, out var instanceLock))
+        // Where nothing can be written the game still runs, from memory, and says so once.
+        string? trouble = DataDirectory.Prepare(dir);
+        IDisposable instanceLock = Nothing.Instance;
+        if (trouble == null)
         {
-            Console.Error.WriteLine(DataDirectory.AlreadyRunningMessage);
-            return 1;
+            Log.OpenFile(dir, reportFailure: false);
+            switch (DataDirectory.TryAcquireInstanceLock(dir, out instanceLock, out var lockTrouble))
+            {
+                case InstanceLock.HeldElsewhere:
+                    Console.Error.WriteLine(DataDirectory.AlreadyRunningMessage);
+                    return 1;
+                case InstanceLock.Unavailable:
+                    trouble = lockTrouble;
+                    break;
+            }
         }
         using var _ = instanceLock;
-        Log.OpenFile(dir);
-        Analytics.Directory = dir;
-        if (options.Reset) MoveSaveAside(dir);
+        Analytics.Directory = trouble == null ? dir : null;
+        if (options.Reset)
+        {
+            if (trouble == null) SqlitePreferences.MoveAsideForReset(dir);
+            else Log.Warning("--reset ignored: nothing can be moved in " + dir);
+        }
 
-        using var prefs = new SqlitePreferences(dir);
+        using var prefs = trouble == null ? new SqlitePreferences(dir) : SqlitePreferences.OpenReadOnly(dir, trouble);
         GameRandom.Reseed(options.Seed ?? (options.Headless || options.ReplayPath != null ? 1 : Environment.TickCount));
 
         IPlatformBackend backend = options.Headless
             ? new HeadlessBackend(options.Width, options.Height)
-            : new RaylibBackend(new WindowOptions { Width = options.Width, Height = options.Height, Fullscreen = options.Fullscreen });
+            : new RaylibBackend(new WindowOptions { Width = options.Width, Height = options.Height, Fullscreen = options.Fullscreen, Uncapped = options.Uncapped });
+        FrameProfiler.SyncPasses = options.Profile;
         if (options.ReplayPath != null) backend = InputTape.Replay(backend, options.ReplayPath);
         else if (options.RecordPath != null) backend = InputTape.Record(backend, options.RecordPath);
         using var backendScope = backend;
@@ -59,18 +90,26 @@ static class GameProgram
 
         RunLoop(engine, backend, options);
 
+        // Every way out (the pause panel, Ctrl+Q, the close button, SIGTERM/SIGINT, the end of a scripted
+        // run) quits the same way: the last commit, the quit stamp, the backup, "Bye.".
+        int exit = 0;
         if (options.ScreenshotPath != null && !backend.TakeScreenshot(options.ScreenshotPath))
         {
             Log.Error("Could not write the screenshot to " + options.ScreenshotPath);
-            engine.Quit();
-            return 1;
+            exit = 1;
         }
         var report = options.ReportPath != null ? EndReport.Build() : null;
+        if (report != null)
+        {
+            report["frameStats"] = FrameStats.Report();
+            if (options.Profile) report["profile"] = FrameProfiler.MeanMs();
+        }
         engine.Quit();
         prefs.Commit();
-        if (report != null) WriteReport(options.ReportPath!, report);
+        if (report != null && !WriteReport(options.ReportPath!, report)) exit = 1;
+        prefs.Dispose();
         Log.Info("Bye.");
-        return 0;
+        return exit;
     }
 
     static void RunLoop(Engine engine, IPlatformBackend backend, AppOptions options)
@@ -78,13 +117,21 @@ static class GameProgram
         var state = new WindowState { Focused = true };
         bool minimized = false, focused = true;
         var clock = Stopwatch.StartNew();
-        double last = 0;
+        double last = 0, worldShownAt = -1, lastEnd = 0;
+        long lastAllocated = GC.GetAllocatedBytesForCurrentThread();
         long frames = 0;
-        (backend as RaylibBackend ?? (backend as InputTape)?.Inner as RaylibBackend)?.SetTargetFrameRate(60);
+        (backend as RaylibBackend ?? (backend as InputTape)?.Inner as RaylibBackend)?.SetTargetFrameRate(options.Uncapped ? 0 : 60);
+        // Headless, a replay with no length of its own lasts as long as the recording.
+        var replayToEnd = options.Headless && options.Frames == null && options.Seconds == null ? backend as InputTape : null;
 
         while (true)
         {
             backend.PollWindow(ref state);
+            if (quitSignal != null)
+            {
+                Log.Info($"{quitSignal} received; saving and quitting.");
+                break;
+            }
             if (state.CloseRequested || engine.QuitRequested) break;
             if (state.Minimized != minimized) { minimized = state.Minimized; engine.RaisePause(minimized); }
             if (state.Focused != focused) { focused = state.Focused; engine.RaiseFocus(focused); }
@@ -94,41 +141,55 @@ static class GameProgram
             {
                 // Minimised is paused: nothing runs, and coming back does not jump by the time away.
                 Thread.Sleep(50);
-                last = clock.Elapsed.TotalSeconds;
+                last = lastEnd = clock.Elapsed.TotalSeconds;
                 continue;
             }
             // A replay plays frame by frame like the recording, even where drawing is slower than 60 a second.
             float dt = options.Headless || options.ReplayPath != null ? 1f / 60f : (float)(now - last);
             last = now;
+            // A frame of a world (not the start-up scene) counts for the frame figures; the first two seconds warm up.
+            bool inWorld = engine.Scenes.ActiveScene.buildIndex > 0;
             engine.Tick(dt);
             frames++;
+            // Frame to frame, end to end: window events and present are in it as the player sees them.
+            double end = clock.Elapsed.TotalSeconds;
+            long allocated = GC.GetAllocatedBytesForCurrentThread();
+            FrameStats.FrameEnd(end - lastEnd, allocated - lastAllocated);
+            lastEnd = end;
+            lastAllocated = allocated;
+            // The warm-up is counted on the engine's real-time clock: wall time in the window, 1/60 s a frame headless.
+            if (inWorld && worldShownAt < 0) { FrameStats.WorldFirstFrame(); worldShownAt = Time.RealTimeExact; }
+            if (worldShownAt >= 0 && !FrameStats.Counting && Time.RealTimeExact - worldShownAt >= 2.0) FrameStats.BeginCounting();
 
+            if ((Input.GetKey(Key.LeftControl) || Input.GetKey(Key.RightControl)) && Input.GetKeyDown(Key.Q))
+            {
+                Log.Info("Ctrl+Q: saving and quitting.");
+                break;
+            }
             if (options.Frames is int maxFrames && frames >= maxFrames) break;
             if (options.Seconds is float maxSeconds && Time.NowExact >= maxSeconds) break;
+            if (replayToEnd != null && replayToEnd.ReplayFinished) break;
         }
     }
 
-    /// <summary>--reset keeps the old save next to the new one instead of deleting it.</summary>
-    static void MoveSaveAside(string dir)
+    sealed class Nothing : IDisposable
     {
-        string stamp = DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", System.Globalization.CultureInfo.InvariantCulture);
-        foreach (var suffix in new[] { "", "-wal", "-shm" })
-        {
-            var file = Path.Combine(dir, SqlitePreferences.FileName + suffix);
-            if (!File.Exists(file)) continue;
-            var target = Path.Combine(dir, $"{SqlitePreferences.FileName}.reset-{stamp}{suffix}");
-            File.Move(file, target, overwrite: true);
-            Log.Info($"Moved {file} aside to {target}.");
-        }
+        public static readonly Nothing Instance = new();
+        public void Dispose() { }
     }
 
-    static void WriteReport(string path, Dictionary<string, object?> report)
+    static bool WriteReport(string path, Dictionary<string, object?> report)
     {
         try
         {
             var json = JsonSerializer.Serialize(report, new JsonSerializerOptions { WriteIndented = true });
             File.WriteAllText(path, json + Environment.NewLine);
+            return true;
         }
-        catch (Exception e) { Log.Error($"Could not write the report to {path}: {e.Message}"); }
+        catch (Exception e)
+        {
+            Log.Error($"Could not write the report to {path}: {e.Message}");
+            return false;
+        }
     }
 }

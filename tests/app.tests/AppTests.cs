@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Text.Json;
+using Lifebubble.Tests;
 
 namespace Lifebubble.App.Tests;
 
@@ -19,12 +20,35 @@ public class AppTests
         Assert.True(File.Exists(Path.Combine(dir, "lifebubble.log")));
     }
 
+    [Fact]
+    public void The_report_gives_frame_figures_after_the_warm_up_and_the_profile_by_phase()
+    {
+        var dir = AppProcess.TempDir();
+        var report = Path.Combine(dir, "report.json");
+        var r = AppProcess.Run($"--headless --uncapped --profile --frames 400 --data-dir \"{dir}\" --report \"{report}\"");
+        Assert.True(r.ExitCode == 0, r.Errors);
+        using var doc = JsonDocument.Parse(File.ReadAllText(report));
+        var stats = doc.RootElement.GetProperty("frameStats");
+        // The world opens within a few frames; the next two seconds (120 headless frames) warm up.
+        long counted = stats.GetProperty("frames").GetInt64();
+        Assert.InRange(counted, 200, 280);
+        foreach (var key in new[] { "medianMs", "p90Ms", "p99Ms", "fps", "gen0", "gen1", "gen2", "allocBytesPerFrame", "peakWorkingSetMB", "startMs" })
+            Assert.True(stats.TryGetProperty(key, out _), key);
+        Assert.True(stats.GetProperty("startMs").GetDouble() > 0);
+        var profile = doc.RootElement.GetProperty("profile");
+        foreach (var key in new[] { "physics", "input", "frameHooks", "animation", "opaquePass", "groundPass", "domePass", "ui", "text", "present" })
+            Assert.True(profile.TryGetProperty(key, out _), key);
+    }
+
     [Theory]
     [InlineData("--bogus")]
     [InlineData("--frames")]
     [InlineData("--frames zero")]
     [InlineData("--world -1")]
     [InlineData("--seconds nan")]
+    [InlineData("--seconds 86401")]
+    [InlineData("--seconds 1e30")]
+    [InlineData("--frames 10000001")]
     public void A_bad_option_prints_usage_and_exits_2(string args)
     {
         var r = AppProcess.Run(args);
@@ -36,7 +60,7 @@ public class AppTests
     public void A_second_instance_on_the_same_save_is_refused()
     {
         var dir = AppProcess.TempDir();
-        using var first = AppProcess.Start($"--headless --seconds 100000 --data-dir \"{dir}\"");
+        using var first = AppProcess.Start($"--headless --seconds 86400 --data-dir \"{dir}\"");
         try
         {
             var log = Path.Combine(dir, "lifebubble.log");
@@ -44,24 +68,59 @@ public class AppTests
             while (!File.Exists(log) && wait.Elapsed < TimeSpan.FromSeconds(60)) Thread.Sleep(100);
             var second = AppProcess.Run($"--headless --frames 10 --data-dir \"{dir}\"");
             Assert.NotEqual(0, second.ExitCode);
-            Assert.Contains("Lifebubble is already running with this save.", second.Errors);
+            Assert.Equal("Lifebubble is already running with this save.", (second.Output + second.Errors).Trim());
+            Assert.Contains(File.ReadAllLines(log), l => l.Contains("is held elsewhere"));
         }
         finally { first.Kill(entireProcessTree: true); first.WaitForExit(); }
+    }
+
+    // (option, path under a fresh folder, what the line says): checked before anything runs.
+    [Theory]
+    [InlineData("--headless --report", "missing/r.json", "cannot write the report to \"{0}\": the folder \"{1}\" does not exist")]
+    [InlineData("--headless --report", "", "cannot write the report to \"{0}\": it is a folder")]
+    [InlineData("--headless --record", "missing/tape.jsonl", "cannot write the recording to \"{0}\": the folder \"{1}\" does not exist")]
+    [InlineData("--screenshot", "", "cannot write the screenshot to \"{0}\": it is a folder")]
+    [InlineData("--headless --screenshot", "shot.png", "--screenshot needs the window; it cannot be used with --headless")]
+    public void An_output_path_that_cannot_be_written_is_refused_before_the_game_starts(string option, string relative, string line)
+    {
+        var dir = AppProcess.TempDir();
+        var path = Path.Combine(dir, relative).TrimEnd('/');
+        var r = AppProcess.Run($"{option} \"{path}\" --data-dir \"{dir}\"");
+        Assert.Equal(2, r.ExitCode);
+        Assert.StartsWith("lifebubble: " + string.Format(line, path, Path.GetDirectoryName(path)), r.Errors);
+        Assert.False(File.Exists(Path.Combine(dir, "prefs.db")), "the game started");
+    }
+
+    [NeedsSmallDiskFact]
+    public void A_report_that_cannot_be_written_at_the_end_makes_the_exit_code_1()
+    {
+        using var disk = new Lifebubble.Tests.SmallDisk(256);
+        var dir = AppProcess.TempDir();
+        disk.Fill();
+        var report = disk.File("r.json");
+        var r = AppProcess.Run($"--headless --frames 30 --data-dir \"{dir}\" --report \"{report}\"");
+        Assert.Equal(1, r.ExitCode);
+        Assert.Contains($"Could not write the report to {report}", r.Errors);
+        Assert.DoesNotContain("   at ", r.Errors);
     }
 
     [NeedsXvfbFact]
     public void The_window_shows_a_drawn_frame_in_its_screenshot()
     {
         var xvfb = NeedsXvfbFactAttribute.XvfbPath!;
-        int display = 90 + Random.Shared.Next(100);
-        using var server = Process.Start(new ProcessStartInfo(xvfb, $":{display} -screen 0 1280x720x24 -nolisten tcp")
+        // Xvfb picks a free display itself and names it on stdout once it accepts clients, so the test neither
+        // collides with another server nor races its start.
+        using var server = Process.Start(new ProcessStartInfo(xvfb, "-displayfd 1 -screen 0 1280x720x24 -nolisten tcp")
         {
             RedirectStandardError = true,
             RedirectStandardOutput = true,
         })!;
         try
         {
-            Thread.Sleep(1000);
+            var ready = server.StandardOutput.ReadLineAsync();
+            int display = -1;
+            Assert.True(ready.Wait(TimeSpan.FromSeconds(30)) && int.TryParse(ready.Result, out display),
+                "Xvfb did not name its display: " + (ready.IsCompleted ? ready.Result : "no answer in 30 s"));
             var dir = AppProcess.TempDir();
             var shot = Path.Combine(dir, "shot.png");
             var r = AppProcess.Run($"--frames 120 --screenshot \"{shot}\" --data-dir \"{dir}\"",

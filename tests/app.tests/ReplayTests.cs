@@ -69,6 +69,14 @@ public class ReplayTests
         Assert.True(positions[0][0] > 2, $"the drag walked the player right: x = {positions[0][0]}");
     }
 
+    static string WithoutTimings(string report)
+    {
+        var node = System.Text.Json.Nodes.JsonNode.Parse(report)!.AsObject();
+        node.Remove("frameStats");
+        node.Remove("profile");
+        return node.ToJsonString(new JsonSerializerOptions { WriteIndented = true });
+    }
+
     [Fact]
     public async Task A_long_walk_and_harvest_replayed_in_separate_processes_ends_in_the_same_state_every_time()
     {
@@ -102,7 +110,8 @@ public class ReplayTests
             Assert.True(p.ExitCode == 0, errors);
         }
 
-        var texts = reports.Select(File.ReadAllText).ToArray();
+        // The frame figures are this machine's timings, not the game's state.
+        var texts = reports.Select(r => WithoutTimings(File.ReadAllText(r))).ToArray();
         for (int i = 1; i < Runs; i++) Assert.Equal(texts[0], texts[i]);
         using var doc = JsonDocument.Parse(texts[0]);
         var position = PlayerPosition(reports[0]);
@@ -136,5 +145,35 @@ public class ReplayTests
         var log = File.ReadAllLines(Path.Combine(dir, "lifebubble.log"));
         Assert.Equal(5, log.Count(l => l.Contains("is not a frame of input")));
         Assert.Contains(log, l => l.Contains("21 of the replay's 24 lines were not frames of input"));
+    }
+
+    [Fact]
+    public void A_headless_replay_without_a_length_ends_with_the_recording_and_writes_its_report()
+    {
+        var dir = AppProcess.TempDir();
+        var tape = Path.Combine(dir, "drag.jsonl");
+        var lines = DragRightRecording(stillFrames: 20, holdFrames: 20).ToList();
+        File.WriteAllLines(tape, lines);
+        var report = Path.Combine(dir, "r.json");
+        var r = AppProcess.Run($"--headless --data-dir \"{dir}\" --replay \"{tape}\" --report \"{report}\"", timeoutSeconds: 60);
+        Assert.True(r.ExitCode == 0, r.Errors);
+        using var doc = JsonDocument.Parse(File.ReadAllText(report));
+        Assert.Equal(lines.Count, doc.RootElement.GetProperty("frames").GetInt32());
+    }
+
+    [Fact]
+    public void Ctrl_Q_saves_and_quits_at_once()
+    {
+        var dir = AppProcess.TempDir();
+        var tape = Path.Combine(dir, "quit.jsonl");
+        var lines = Enumerable.Repeat("{}", 20).Append("{\"Keys\":[\"LeftControl\",\"Q\"]}").Concat(Enumerable.Repeat("{}", 100));
+        File.WriteAllLines(tape, lines);
+        var report = Path.Combine(dir, "r.json");
+        var r = AppProcess.Run($"--headless --frames 120 --data-dir \"{dir}\" --replay \"{tape}\" --report \"{report}\"");
+        Assert.True(r.ExitCode == 0, r.Errors);
+        Assert.EndsWith("Bye.", r.Output.Trim());
+        using var doc = JsonDocument.Parse(File.ReadAllText(report));
+        Assert.Equal(21, doc.RootElement.GetProperty("frames").GetInt32());
+        Assert.Contains("Ctrl+Q: saving and quitting.", File.ReadAllText(Path.Combine(dir, "lifebubble.log")));
     }
 }

@@ -24,14 +24,20 @@ namespace Pellix.Inventory
             return Encoding.UTF8.GetString(buffer.GetBuffer(), 0, (int)buffer.Length);
         }
 
-        /// <summary>Reads the members in order, last of a repeated id winning. Members that are not whole
-        /// numbers are skipped; counts are held within 0..int.MaxValue. False when the text is not one
-        /// such object (or too big to be one of ours); nothing is returned then.</summary>
-        public static bool TryRead(string? text, out List<KeyValuePair<string, int>> entries)
+        /// <summary>Reads the members in order, last of a repeated id winning.</summary>
+        public static bool TryRead(string? text, out List<KeyValuePair<string, int>> entries) => TryRead(text, out entries, out _);
+
+        /// <summary>Reads the members in order, last of a repeated id winning. Only members with an id and a whole,
+        /// non-negative count are taken; counts beyond int.MaxValue are held there. Everything dropped or held is
+        /// named in <paramref name="problems"/> (null when the text was clean). False when the text is not one such
+        /// object (or too big to be one of ours); nothing is returned then.</summary>
+        public static bool TryRead(string? text, out List<KeyValuePair<string, int>> entries, out List<string>? problems)
         {
             entries = new();
+            problems = null;
             if (string.IsNullOrEmpty(text) || text.Length > MaxTextLength) return false;
             var order = new Dictionary<string, int>();
+            List<string>? found = null;
             try
             {
                 var reader = new Utf8JsonReader(Encoding.UTF8.GetBytes(text), new JsonReaderOptions { MaxDepth = 16 });
@@ -43,37 +49,81 @@ namespace Pellix.Inventory
                     if (reader.TokenType != JsonTokenType.PropertyName) return false;
                     string id = reader.GetString() ?? "";
                     if (!reader.Read()) return false;
-                    if (reader.TokenType == JsonTokenType.Number && TryCount(ref reader, out int count))
+                    string? problem = null;
+                    if (reader.TokenType == JsonTokenType.Number)
                     {
-                        if (order.Count >= MaxMembers && !order.ContainsKey(id)) return false;
-                        order[id] = count;
+                        switch (ReadCount(ref reader, out int count))
+                        {
+                            case CountKind.Whole when id.Length > 0:
+                            case CountKind.Held when id.Length > 0:
+                                if (order.Count >= MaxMembers && !order.ContainsKey(id)) return false;
+                                order[id] = count;
+                                if (count == int.MaxValue && !reader.ValueSpan.SequenceEqual("2147483647"u8))
+                                    problem = $"{Log.Quote(id)}: {Log.Quote(Encoding.UTF8.GetString(reader.ValueSpan))} held at {int.MaxValue}";
+                                break;
+                            case CountKind.Negative:
+                                problem = $"{Log.Quote(id)}: {Log.Quote(Encoding.UTF8.GetString(reader.ValueSpan))} is negative";
+                                break;
+                            case CountKind.Fraction:
+                                problem = $"{Log.Quote(id)}: {Log.Quote(Encoding.UTF8.GetString(reader.ValueSpan))} is not a whole number";
+                                break;
+                        }
                     }
-                    else if (reader.TokenType is JsonTokenType.StartObject or JsonTokenType.StartArray) reader.Skip();
+                    else
+                    {
+                        string what = reader.TokenType switch
+                        {
+                            JsonTokenType.Null => "null",
+                            JsonTokenType.True or JsonTokenType.False => "a yes/no",
+                            JsonTokenType.String => "the text " + Log.Quote(reader.GetString()),
+                            JsonTokenType.StartArray => "a list",
+                            _ => "an object",
+                        };
+                        if (reader.TokenType is JsonTokenType.StartObject or JsonTokenType.StartArray) reader.Skip();
+                        problem = $"{Log.Quote(id)}: {what} is not a count";
+                    }
+                    if (id.Length == 0) problem = "a member without an id";
+                    if (problem != null) (found ??= new()).Add(problem);
                 }
                 // Nothing may follow the object.
                 if (reader.Read()) return false;
             }
             catch (JsonException) { return false; }
             catch (ArgumentException) { return false; }
+            catch (InvalidOperationException) { return false; }
             foreach (var pair in order) entries.Add(pair);
+            problems = found;
             return true;
         }
 
-        static bool TryCount(ref Utf8JsonReader reader, out int count)
+        enum CountKind { Whole, Held, Negative, Fraction }
+
+        static CountKind ReadCount(ref Utf8JsonReader reader, out int count)
         {
             count = 0;
             if (reader.TryGetInt64(out long v))
             {
-                count = (int)Math.Clamp(v, 0, int.MaxValue);
-                return true;
+                if (v < 0) return CountKind.Negative;
+                count = (int)Math.Min(v, int.MaxValue);
+                return v > int.MaxValue ? CountKind.Held : CountKind.Whole;
             }
-            // Whole numbers too long for 64 bits still count, held at the bounds; fractions do not.
+            // Whole numbers too long for 64 bits are held at the top; fractions and exponents are no counts.
             var raw = reader.ValueSpan;
             bool negative = raw.Length > 0 && raw[0] == (byte)'-';
             for (int i = negative ? 1 : 0; i < raw.Length; i++)
-                if (raw[i] < (byte)'0' || raw[i] > (byte)'9') return false;
-            count = negative ? 0 : int.MaxValue;
-            return true;
+                if (raw[i] < (byte)'0' || raw[i] > (byte)'9') return CountKind.Fraction;
+            if (negative) return CountKind.Negative;
+            count = int.MaxValue;
+            return CountKind.Held;
+        }
+
+        /// <summary>At most this many problems are named in one log line; the rest are counted.</summary>
+        public const int ProblemsNamed = 5;
+
+        public static string Describe(List<string> problems)
+        {
+            var named = string.Join("; ", problems.Take(ProblemsNamed));
+            return problems.Count > ProblemsNamed ? $"{named}; and {problems.Count - ProblemsNamed} more" : named;
         }
     }
 
@@ -112,18 +162,44 @@ namespace Pellix.Inventory
             Save();
         }
 
+        /// <summary>Whether an id read from the save is an item this inventory can hold; unknown ids are dropped.</summary>
+        protected virtual bool IsKnownItem(string id) => true;
+
+        /// <summary>A last say over what is loaded (the player's backpack holds no more than it can carry).</summary>
+        protected virtual void LimitLoaded(List<KeyValuePair<string, int>> entries, List<string> problems) { }
+
         protected void Load()
         {
             if (m_inventory == null || string.IsNullOrEmpty(inventoryPrefsKey) || !PrefsStore.HasKey(inventoryPrefsKey)) return;
             string text = PrefsStore.GetString(inventoryPrefsKey);
-            if (!InventoryJson.TryRead(text, out var entries))
+            if (!InventoryJson.TryRead(text, out var entries, out var problems))
             {
                 Log.Error("Corrupt preference file for " + inventoryPrefsKey);
+                // A copy beside it, so the text outlives the first save of new progress. Until that copy exists
+                // the text itself is not written over.
+                var aside = PrefsStore.KeepAside(inventoryPrefsKey, text);
                 keepUnreadableText = true;
-                // A copy beside it, so the text outlives the first save of new progress.
-                PrefsStore.SetString(inventoryPrefsKey + "_Corrupt", text);
+                Log.Warning($"Inventory {inventoryPrefsKey}: {Log.Quote(text)} cannot be read; nothing loaded"
+                    + (aside != null ? $", the text is kept as {aside}." : "."));
                 return;
             }
+
+            problems ??= new();
+            for (int i = entries.Count - 1; i >= 0; i--)
+            {
+                if (IsKnownItem(entries[i].Key)) continue;
+                problems.Insert(0, $"{Log.Quote(entries[i].Key)}: no such item");
+                entries.RemoveAt(i);
+            }
+            LimitLoaded(entries, problems);
+            if (problems.Count > 0)
+            {
+                var aside = PrefsStore.KeepAside(inventoryPrefsKey, text);
+                keepUnreadableText = aside == null && !PrefsStore.IsKeptAside(inventoryPrefsKey, text);
+                Log.Warning($"Inventory {inventoryPrefsKey}: loaded {entries.Count} members; {InventoryJson.Describe(problems)}"
+                    + (aside != null ? $". The saved text is kept as {aside}." : "."));
+            }
+
             bool wasListening = listening;
             // Loading what is saved does not need saving again.
             if (wasListening) m_inventory.ItemValueChangedEvent.Remove(OnInventoryChanged);

@@ -28,8 +28,21 @@ public sealed class PlayerInventory : Inventory, IInventory
 
     int CashCount => cash != null && items.TryGetValue(cash.id, out int c) ? c : 0;
 
-    /// <summary>What counts against the backpack: everything but cash.</summary>
-    public override int ItemsCount => (int)Math.Clamp(total - CashCount, 0, int.MaxValue);
+    /// <summary>What counts against the backpack: every known item but cash. An id the catalogue does not know
+    /// weighs nothing.</summary>
+    public override int ItemsCount
+    {
+        get
+        {
+            long sum = 0;
+            foreach (var (id, count) in items)
+                if (CountsAgainstBackpack(id)) sum += count;
+            return (int)Math.Min(sum, int.MaxValue);
+        }
+    }
+
+    public bool CountsAgainstBackpack(string id) =>
+        (cash == null || id != cash.id) && (inventoryItemProvider == null || inventoryItemProvider.GetItem(id) != null);
 
     public bool IsPlayer => true;
     public bool IsFull => PlayerResourceCount.IsResourceFull;
@@ -124,6 +137,40 @@ public sealed class PlayerInventory : Inventory, IInventory
 /// <summary>The player's storing manager: on the very first start every catalogue kind gets its default count.</summary>
 public sealed class PlayerInventoryStoringManager : InventoryStoringManager
 {
+    PlayerInventory? Player => m_inventory as PlayerInventory;
+
+    protected override bool IsKnownItem(string id)
+    {
+        var catalogue = Player?.inventoryItemProvider;
+        return catalogue == null || catalogue.GetItem(id) != null;
+    }
+
+    /// <summary>
+    /// A saved backpack holds no more than it can carry, unless the saved carried count says the player really
+    /// held that much (then it loads whole and the HUD shows it full). What is cut goes from the last members.
+    /// </summary>
+    protected override void LimitLoaded(List<KeyValuePair<string, int>> entries, List<string> problems)
+    {
+        var player = Player;
+        if (player == null || PlayerMaxCapacity.ResourceObject == null || PlayerResourceCount.ResourceObject == null) return;
+        int capacity = Math.Max(0, PlayerMaxCapacity.Value);
+        long total = 0;
+        foreach (var (id, count) in entries)
+            if (player.CountsAgainstBackpack(id)) total += count;
+        if (total <= capacity) return;
+        long allowed = Math.Max(capacity, Math.Min(PlayerResourceCount.Value, total));
+        long excess = total - allowed;
+        for (int i = entries.Count - 1; i >= 0 && excess > 0; i--)
+        {
+            var (id, count) = entries[i];
+            if (!player.CountsAgainstBackpack(id) || count == 0) continue;
+            int cut = (int)Math.Min(excess, count);
+            entries[i] = new(id, count - cut);
+            excess -= cut;
+            problems.Add($"{Log.Quote(id)}: {count} cut to {count - cut}, more than the backpack carried ({allowed})");
+        }
+    }
+
     protected override void OnCreated()
     {
         base.OnCreated();

@@ -29,6 +29,13 @@ public static class PrefsStore
     public static bool HasKey(string key) => Store.HasKey(key);
     public static void DeleteKey(string key) => Store.DeleteKey(key);
 
+    /// <summary>Keeps a text the game could not use aside under <c>key_Corrupt</c> before the key is written again;
+    /// a text kept before is not copied again. Returns the key it went to, or null.</summary>
+    public static string? KeepAside(string key, string text) => PreferenceAside.Keep(Store, key, text);
+
+    /// <summary>Whether this very text is already kept aside for the key.</summary>
+    public static bool IsKeptAside(string key, string text) => PreferenceAside.IsKept(Store, key, text);
+
     /// <summary>True only when the stored integer is exactly 1.</summary>
     public static bool GetBool(string key, bool defaultValue = false) => Store.GetInt(key, defaultValue ? 1 : 0) == 1;
 

@@ -23,8 +23,9 @@ public sealed class LevelNumber : StoredIntResource<LevelNumber>
 public sealed class WorldNumber : StoredIntResource<WorldNumber>
 {
     public const string CurrentWorldKey = "CurrentWorldNumber";
+    public const string ReachedKey = "WN";
 
-    public override string PrefsKey => "WN";
+    public override string PrefsKey => ReachedKey;
 
     /// <summary>Read and written straight through the store, never cached.</summary>
     public static int CurrentWorldNumber

@@ -29,6 +29,8 @@ public static class CameraContent
         camera.nearClipPlane = 0.3f;
         camera.farClipPlane = 400f;
         camera.backgroundColor = world.Palette.Sky;
+        // Trees and roofs between the camera and the player are thinned out round him.
+        if (world.Player.Exists()) camera.seeThroughTarget = world.Player;
         go.transform.SetPositionAndRotation(target.position + view.positionOffset, Quat.Euler(view.rotation));
 
         var depth = new GameObject("Depth Camera", go.transform).AddComponent<Camera>();

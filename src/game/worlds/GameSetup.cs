@@ -8,8 +8,34 @@ public static class GameSetup
     {
         RequestedWorld = world;
         // The start-up loader opens the stored world, so a world from the command line becomes the stored one.
-        if (world is int w) WorldNumber.CurrentWorldNumber = w;
+        int opening = WorldToOpen(world);
+        if (world != null || opening != WorldNumber.CurrentWorldNumber) WorldNumber.CurrentWorldNumber = opening;
         engine.Scenes.SetBuildList(GameScenes.BuildList);
         engine.Scenes.LoadScene(GameScenes.Loading);
+    }
+
+    /// <summary>The world asked for (else the saved one), never beyond the highest world reached; a negative
+    /// one opens the first.</summary>
+    static int WorldToOpen(int? asked)
+    {
+        int reached = PrefsStore.GetInt(WorldNumber.ReachedKey, 0);
+        if (reached < 0)
+        {
+            Log.Warning($"The highest world reached reads {reached}; taking the first world.");
+            reached = 0;
+        }
+        int wanted = asked ?? WorldNumber.CurrentWorldNumber;
+        string source = asked != null ? "--world" : "The saved world";
+        if (wanted < 0)
+        {
+            Log.Warning($"{source} {wanted} is not a world; opening the first world.");
+            return 0;
+        }
+        if (wanted > reached)
+        {
+            Log.Warning($"{source} {wanted} has not been reached yet (the highest reached is {reached}); opening world {reached}.");
+            return reached;
+        }
+        return wanted;
     }
 }

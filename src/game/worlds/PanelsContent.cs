@@ -49,6 +49,8 @@ public static class PanelsContent
         pausePanel.content.SetActive(false);
         pauseButton.onClick.Add(pausePanel.Show);
 
+        NoticeBanner.Build(canvasObject.transform);
+
         // Flying icons pass over everything else on the canvas.
         flights.transform.SetAsLastSibling();
         var splash = SplashHandler.Instance;

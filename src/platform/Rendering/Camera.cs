@@ -16,6 +16,13 @@ public sealed class Camera : Behaviour
     public float farClipPlane = 1000f;
     public Color backgroundColor = new(0.55f, 0.78f, 0.95f);
 
+    /// <summary>Who must never be lost from view: solid objects between the camera and this point (the target's
+    /// position raised by <see cref="seeThroughHeight"/>) are drawn thinned out with a screen-space dither, within
+    /// <see cref="seeThroughRadius"/> of the line of sight. Null: nothing is thinned.</summary>
+    public Transform? seeThroughTarget;
+    public float seeThroughHeight = 0.9f;
+    public float seeThroughRadius = 1.3f;
+
     static readonly List<Camera> enabledCameras = new();
 
     /// <summary>The first enabled camera tagged "MainCamera", else the first enabled camera, else null.</summary>
@@ -77,7 +84,7 @@ public sealed class Camera : Behaviour
     /// <summary>Camera space to clip space; clip w is the forward distance, depth runs −1 (near) to 1 (far).</summary>
     public Matrix4x4 projectionMatrix => Perspective(fieldOfView, aspect, nearClipPlane, farClipPlane);
 
-    internal static Matrix4x4 Perspective(float fovDegrees, float aspect, float near, float far)
+    public static Matrix4x4 Perspective(float fovDegrees, float aspect, float near, float far)
     {
         SanitizeLens(ref fovDegrees, ref aspect, ref near, ref far);
         float f = 1f / MathF.Tan(fovDegrees * MathF.PI / 360f);

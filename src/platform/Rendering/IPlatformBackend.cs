@@ -17,6 +17,8 @@ public sealed class WindowOptions
     public int Height = 720;
     public bool Fullscreen;
     public bool Resizable = true;
+    /// <summary>No vsync: frames are drawn as fast as they can be.</summary>
+    public bool Uncapped;
 }
 
 /// <summary>The machine under the engine: a window (or none), drawing and input devices.</summary>

@@ -128,17 +128,46 @@ public sealed class Mesh
     /// <summary>Unit cube centred on the origin.</summary>
     public static Mesh Cube => cube ??= Primitives.Cube().Share();
     /// <summary>Sphere of diameter 1 centred on the origin.</summary>
-    public static Mesh Sphere => sphere ??= Primitives.Sphere().Share();
+    public static Mesh Sphere => sphere ??= WithRoundLevels(Primitives.Sphere().Share(), Primitives.Sphere);
     /// <summary>Cylinder of diameter 1 and height 2 (y from −1 to 1), the body of a unit capsule.</summary>
     public static Mesh Cylinder => cylinder ??= Primitives.Cylinder().Share();
     /// <summary>Cone of base diameter 1 and height 1, centred: base at y = −0.5, tip at y = 0.5.</summary>
     public static Mesh Cone => cone ??= Primitives.Cone().Share();
     /// <summary>Capsule of diameter 1 and height 2 along y, centred.</summary>
-    public static Mesh Capsule => capsule ??= Primitives.Capsule().Share();
+    public static Mesh Capsule => capsule ??= WithRoundLevels(Primitives.Capsule().Share(), Primitives.Capsule);
     /// <summary>10 × 10 plane on XZ facing +Y, centred, in 10 × 10 cells.</summary>
     public static Mesh Plane => plane ??= Primitives.Plane().Share();
     /// <summary>1 × 1 quad on XY facing −Z (towards a default camera), centred.</summary>
     public static Mesh Quad => quad ??= Primitives.Quad().Share();
 
     Mesh Share() { IsShared = true; return this; }
+
+    // --- levels of detail ---------------------------------------------------------
+
+    /// <summary>Coarser stand-ins for drawing when the mesh is small on screen, with the segments round each; only
+    /// the round primitives have them.</summary>
+    internal Mesh[]? lods;
+    internal int[]? lodSegments;
+
+    static Mesh WithRoundLevels(Mesh finest, Func<int, string, Mesh> build)
+    {
+        var levels = Primitives.RoundLevels;
+        finest.lods = new Mesh[levels.Length];
+        finest.lodSegments = levels;
+        finest.lods[0] = finest;
+        for (int i = 1; i < levels.Length; i++) finest.lods[i] = build(levels[i], $"{finest.name} LOD{i}").Share();
+        return finest;
+    }
+
+    /// <summary>The mesh to draw for an object whose silhouette is about <paramref name="radiusPixels"/> in radius:
+    /// the coarsest level whose polygon stays within half a pixel of the true outline (sagitta r(1 − cos π/n) ≈
+    /// r π² / 2n² ≤ 0.5 gives n ≥ π √r).</summary>
+    internal Mesh ForScreenRadius(float radiusPixels)
+    {
+        if (lods == null) return this;
+        float needed = MathF.PI * MathF.Sqrt(MathF.Max(radiusPixels, 0f));
+        for (int i = lods.Length - 1; i > 0; i--)
+            if (lodSegments![i] >= needed) return lods[i];
+        return this;
+    }
 }

@@ -62,24 +62,24 @@ internal static class Primitives
     }
 
     /// <summary>Rings of a sphere-like surface: each ring has a centre on the y axis and a radius.</summary>
-    static Mesh Revolve(string name, ReadOnlySpan<(float y, float r, Vector3 centre)> rings)
+    static Mesh Revolve(string name, ReadOnlySpan<(float y, float r, Vector3 centre)> rings, int segments = Segments)
     {
         var b = new Builder();
-        int perRing = Segments + 1;
+        int perRing = segments + 1;
         for (int i = 0; i < rings.Length; i++)
         {
             var (y, r, centre) = rings[i];
-            for (int s = 0; s <= Segments; s++)
+            for (int s = 0; s <= segments; s++)
             {
-                float a = s * MathF.Tau / Segments;
+                float a = s * MathF.Tau / segments;
                 var p = new Vector3(MathF.Sin(a) * r, y, MathF.Cos(a) * r);
                 var normal = p - centre;
                 normal = normal.LengthSquared() > 1e-12f ? Vector3.Normalize(normal) : new Vector3(0, MathF.Sign(y - centre.Y), 0);
-                b.Add(p, normal, new((float)s / Segments, (float)i / (rings.Length - 1)));
+                b.Add(p, normal, new((float)s / segments, (float)i / (rings.Length - 1)));
             }
         }
         for (int i = 0; i + 1 < rings.Length; i++)
-            for (int s = 0; s < Segments; s++)
+            for (int s = 0; s < segments; s++)
             {
                 int a = i * perRing + s, c = (i + 1) * perRing + s;
                 if (rings[i].r > 1e-6f && rings[i + 1].r > 1e-6f) b.QuadTris(a, a + 1, c + 1, c);
@@ -89,21 +89,29 @@ internal static class Primitives
         return b.Build(name);
     }
 
-    public static Mesh Sphere()
+    /// <summary>Segments round the sphere and capsule levels of detail, finest first; each level has two thirds as
+    /// many stacks as segments.</summary>
+    public static readonly int[] RoundLevels = { Segments, 16, 10, 6 };
+
+    public static Mesh Sphere() => Sphere(Segments, "Sphere");
+
+    public static Mesh Sphere(int segments, string name)
     {
-        const int stacks = 16;
+        int stacks = Math.Max(2, segments * 2 / 3);
         var rings = new (float, float, Vector3)[stacks + 1];
         for (int i = 0; i <= stacks; i++)
         {
             float phi = i * MathF.PI / stacks;
             rings[i] = (0.5f * MathF.Cos(phi), 0.5f * MathF.Sin(phi), Vector3.Zero);
         }
-        return Revolve("Sphere", rings);
+        return Revolve(name, rings, segments);
     }
 
-    public static Mesh Capsule()
+    public static Mesh Capsule() => Capsule(Segments, "Capsule");
+
+    public static Mesh Capsule(int segments, string name)
     {
-        const int half = 8;
+        int half = Math.Max(1, segments / 3);
         var rings = new (float, float, Vector3)[2 * (half + 1)];
         for (int i = 0; i <= half; i++)
         {
@@ -111,7 +119,7 @@ internal static class Primitives
             rings[i] = (0.5f + 0.5f * MathF.Cos(phi), 0.5f * MathF.Sin(phi), new Vector3(0, 0.5f, 0));
             rings[2 * half + 1 - i] = (-0.5f - 0.5f * MathF.Cos(phi), 0.5f * MathF.Sin(phi), new Vector3(0, -0.5f, 0));
         }
-        return Revolve("Capsule", rings);
+        return Revolve(name, rings, segments);
     }
 
     public static Mesh Cylinder()

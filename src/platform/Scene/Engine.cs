@@ -60,6 +60,7 @@ public sealed class Engine
         Input.Reset();
         RenderSettings.Reset();
         ShaderGlobals.Clear();
+        FrameProfiler.Reset();
         current = new Engine();
         return current;
     }
@@ -123,28 +124,40 @@ public sealed class Engine
 
         accumulator += Time.frameDelta;
         double step = Time.fixedDelta;
+        long t = FrameProfiler.Stamp();
         while (accumulator + 1e-7 >= step)
         {
             accumulator -= step;
             PhysicsStep();
         }
         if (accumulator < 0) accumulator = 0;
+        FrameProfiler.End(FramePhase.Physics, t);
 
+        t = FrameProfiler.Stamp();
         Backend?.SampleInput();
         InputPhase.Raise();
+        FrameProfiler.End(FramePhase.Input, t);
 
+        t = FrameProfiler.Stamp();
         RunFirstFrames();
         Walk(frameList, static c => c.OnFrame(), "OnFrame");
         Scheduler.ResumeFrame();
+        FrameProfiler.End(FramePhase.FrameHooks, t);
+        t = FrameProfiler.Stamp();
         AnimationPhase.Raise();
+        FrameProfiler.End(FramePhase.Animation, t);
+        t = FrameProfiler.Stamp();
         Walk(afterFrameList, static c => c.OnAfterFrame(), "OnAfterFrame");
         FlushDestroyQueue();
+        FrameProfiler.End(FramePhase.AfterFrame, t);
+        // The backend times its own passes.
         Backend?.RenderFrame();
         Scheduler.ResumeEndOfFrame();
         FlushDestroyQueue();
         Scenes.ProcessPendingLoad();
         FrameCompleted.Raise();
         Preferences?.Commit();
+        FrameProfiler.FrameDone();
     }
 
     void PhysicsStep()

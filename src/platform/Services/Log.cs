@@ -60,7 +60,7 @@ public static class Log
     }
 
     /// <summary>Starts appending to lifebubble.log in the directory; replaces any open file.</summary>
-    public static bool OpenFile(string directory)
+    public static bool OpenFile(string directory, bool reportFailure = true)
     {
         var path = Path.Combine(directory, FileName);
         StreamWriter writer;
@@ -75,15 +75,16 @@ public static class Log
                 AutoFlush = true,
             };
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e)
         {
-            Warning($"Cannot write the log file {path}: {e.Message}");
+            // The app says why the folder cannot be written in one line of its own.
+            if (reportFailure) Warning($"Cannot write the log file {path}: {e.Message}");
             return false;
         }
 
         lock (Gate)
         {
-            file?.Dispose();
+            try { file?.Dispose(); } catch (Exception) { }
             file = writer;
             FilePath = path;
         }
@@ -94,7 +95,7 @@ public static class Log
     {
         lock (Gate)
         {
-            file?.Dispose();
+            try { file?.Dispose(); } catch (Exception) { }
             file = null;
             FilePath = null;
         }
@@ -103,7 +104,30 @@ public static class Log
     /// <summary>Collects every line written until disposed.</summary>
     public static LogCapture Capture() => new();
 
-    static void Write(LogLevel level, string? text)
+    /// <summary>Writes the line to the log file only (technical detail the console should not show).</summary>
+    public static void ToFile(LogLevel level, string text) => Write(level, text, console: false);
+
+    public const int QuotedLength = 200;
+
+    /// <summary>A value for a log line: quoted, and cut to <see cref="QuotedLength"/> characters with its length
+    /// when longer, so a huge saved value cannot make a huge log.</summary>
+    public static string Quote(string? value)
+    {
+        if (value == null) return "null";
+        if (value.Length <= QuotedLength) return "'" + value + "'";
+        return string.Create(CultureInfo.InvariantCulture, $"'{value.AsSpan(0, QuotedLength)}…' ({value.Length} characters)");
+    }
+
+    /// <summary>The console shows what went wrong, never the stack trace under it (that goes to the file).</summary>
+    internal static string ConsoleText(string text)
+    {
+        int trace = text.IndexOf("\n   at ", StringComparison.Ordinal);
+        if (trace < 0) return text;
+        int firstBreak = text.IndexOf('\n');
+        return text[..firstBreak].TrimEnd('\r') + (FilePath != null ? " (details in " + FilePath + ")" : "");
+    }
+
+    static void Write(LogLevel level, string? text, bool console = true)
     {
         text ??= "";
         string? fileFailure = null;
@@ -112,10 +136,16 @@ public static class Log
             if (level == LogLevel.Warning) warnings++;
             else if (level == LogLevel.Error) errors++;
 
-            if (ConsoleEnabled)
+            if (console && ConsoleEnabled)
             {
-                if (level == LogLevel.Info) Console.Out.WriteLine(text);
-                else Console.Error.WriteLine((level == LogLevel.Warning ? "Warning: " : "Error: ") + text);
+                // A closed console (the terminal went away) is no reason to stop the game.
+                try
+                {
+                    var shown = ConsoleText(text);
+                    if (level == LogLevel.Info) Console.Out.WriteLine(shown);
+                    else Console.Error.WriteLine((level == LogLevel.Warning ? "Warning: " : "Error: ") + shown);
+                }
+                catch (Exception) { }
             }
 
             if (file != null)
@@ -125,19 +155,22 @@ public static class Log
                     file.WriteLine(string.Create(CultureInfo.InvariantCulture,
                         $"{DateTime.UtcNow:yyyy-MM-dd'T'HH:mm:ss.fff'Z'} {Tag(level)} {text}"));
                 }
-                catch (Exception e) when (e is IOException or ObjectDisposedException)
+                catch (Exception e)
                 {
-                    // A full disk must not take the game down; keep logging to the console.
+                    // A full disk must not take the game down; keep logging to the console. Closing the
+                    // writer flushes the same full buffer again, so that may fail too.
                     fileFailure = e.Message;
-                    file.Dispose();
+                    try { file.Dispose(); } catch (Exception) { }
                     file = null;
+                    FilePath = null;
                 }
             }
         }
 
-        Written?.Invoke(level, text);
+        try { Written?.Invoke(level, text); }
+        catch (Exception) { }
         if (fileFailure != null)
-            Warning($"Stopped writing the log file: {fileFailure}");
+            Write(LogLevel.Warning, "Stopped writing the log file: " + fileFailure);
     }
 
     static string Tag(LogLevel level) => level switch

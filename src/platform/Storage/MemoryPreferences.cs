@@ -26,18 +26,24 @@ public sealed class MemoryPreferences : IPreferences
 
     public void SetInt(string key, int value)
     {
-        if (PreferenceMap.CheckKey(key, nameof(SetInt))) map.Set(key, PreferenceValue.Of(value));
+        if (PreferenceMap.CheckKey(key, nameof(SetInt))) Set(key, PreferenceValue.Of(value));
     }
 
     public void SetFloat(string key, float value)
     {
-        if (PreferenceMap.CheckKey(key, nameof(SetFloat))) map.Set(key, PreferenceValue.Of(value));
+        if (PreferenceMap.CheckKey(key, nameof(SetFloat))) Set(key, PreferenceValue.Of(value));
     }
 
     public void SetString(string key, string value)
     {
         if (PreferenceMap.CheckKey(key, nameof(SetString)))
-            map.Set(key, PreferenceValue.Of(PreferenceMap.CheckString(key, value)));
+            Set(key, PreferenceValue.Of(PreferenceMap.CheckString(key, value)));
+    }
+
+    void Set(string key, PreferenceValue value)
+    {
+        PreferenceMap.KeepOtherKind(this, map, key, value);
+        map.Set(key, value);
     }
 
     public void DeleteKey(string key)

@@ -21,6 +21,16 @@ internal readonly struct PreferenceValue
     public static PreferenceValue Of(float value) => new(PreferenceKind.Float, 0, value, null);
     public static PreferenceValue Of(string value) => new(PreferenceKind.String, 0, 0, value);
 
+    /// <summary>The value as text, for a copy kept aside under a string key.</summary>
+    public string AsText() => Kind switch
+    {
+        PreferenceKind.Int => Int.ToString(System.Globalization.CultureInfo.InvariantCulture),
+        PreferenceKind.Float => Float.ToString("R", System.Globalization.CultureInfo.InvariantCulture),
+        _ => String!,
+    };
+
+    public string KindName => Kind switch { PreferenceKind.Int => "int", PreferenceKind.Float => "float", _ => "string" };
+
     // Floats compare by bit pattern so NaN and -0 count as real changes (or non-changes).
     public bool SameAs(PreferenceValue other) => Kind == other.Kind && Kind switch
     {
@@ -78,10 +88,71 @@ internal sealed class PreferenceMap
         return false;
     }
 
+    /// <summary>
+    /// Before a key changes kind (the game writes a string where an int was saved), the old value goes aside:
+    /// the game asked for another kind than the save holds, and must not wipe what it could not read.
+    /// </summary>
+    public static void KeepOtherKind(IPreferences store, PreferenceMap map, string key, PreferenceValue next)
+    {
+        if (!map.TryGet(key, out var old) || old.Kind == next.Kind) return;
+        if (key.Contains(PreferenceAside.Suffix, StringComparison.Ordinal)) return;
+        var aside = PreferenceAside.Keep(store, key, old.AsText());
+        if (aside != null)
+            Log.Warning($"Preferences: '{key}' held {old.KindName} {Log.Quote(old.AsText())} and is now written as {next.KindName}; the old value is kept as '{aside}'.");
+    }
+
     public static string CheckString(string key, string? value)
     {
         if (value != null) return value;
         Log.Once("prefs-null-string", $"Preferences: null string for '{key}' stored as empty.", LogLevel.Warning);
         return "";
     }
+}
+
+/// <summary>
+/// A value the game could not read is kept aside under <c>key_Corrupt</c> (then <c>_Corrupt2</c>, ...), so
+/// whatever the game writes under the key next cannot destroy it.
+/// </summary>
+public static class PreferenceAside
+{
+    public const string Suffix = "_Corrupt";
+    const int MaxCopies = 10;
+
+    /// <summary>Keeps the text aside unless this very text is kept already. Returns the key it went to, or null
+    /// when it was kept before (or the copies are used up: that is logged).</summary>
+    public static string? Keep(IPreferences store, string key, string text)
+    {
+        for (int n = 1; n <= MaxCopies; n++)
+        {
+            var aside = Name(key, n);
+            if (!store.HasKey(aside))
+            {
+                store.SetString(aside, text);
+                return aside;
+            }
+            if (Holds(store, aside, text)) return null;
+        }
+        Log.Once("prefs-aside-full-" + key,
+            $"Preferences: '{key}' already has {MaxCopies} damaged values kept aside; this one ({Log.Quote(text)}) is not kept.",
+            LogLevel.Warning);
+        return null;
+    }
+
+    public static bool IsKept(IPreferences store, string key, string text)
+    {
+        for (int n = 1; n <= MaxCopies; n++)
+        {
+            var aside = Name(key, n);
+            if (!store.HasKey(aside)) return false;
+            if (Holds(store, aside, text)) return true;
+        }
+        return false;
+    }
+
+    static string Name(string key, int n) =>
+        key + Suffix + (n == 1 ? "" : n.ToString(System.Globalization.CultureInfo.InvariantCulture));
+
+    // An int or float under the name reads as the default; a default no text can equal tells them apart.
+    static bool Holds(IPreferences store, string aside, string text) =>
+        string.Equals(store.GetString(aside, "\0not a string"), text, StringComparison.Ordinal);
 }

@@ -1,6 +1,7 @@
 using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using Microsoft.Data.Sqlite;
+using SQLitePCL;
 
 namespace Lifebubble.Platform;
 
@@ -13,12 +14,15 @@ namespace Lifebubble.Platform;
 /// Table <c>entries(key, type, value)</c>: type "int" with an INTEGER value, "string" with TEXT,
 /// and "float" with the INTEGER of the float's IEEE-754 bit pattern. The bit pattern reads back
 /// bit-exact for every float, NaN payloads and -0 included (a REAL column would turn NaN into NULL).
-/// Nothing here throws into the game: a broken file is moved aside, a failed commit is retried
-/// on the next one, and a store that cannot reach the disk at all still works from memory.
+/// Nothing here throws into the game: a broken file is moved aside and the last-good copy
+/// (<c>prefs.db.bak</c>) takes its place, a failed or busy commit is retried on the next one, and a
+/// store that cannot reach the disk at all still works from memory (the player is told once).
 /// </remarks>
 public sealed class SqlitePreferences : IPreferences
 {
     public const string FileName = "prefs.db";
+    public const string BackupSuffix = ".bak";
+    public const string NotSavedNotice = "Progress cannot be saved: ";
 
     const string TypeInt = "int", TypeFloat = "float", TypeString = "string";
     const int SkippedRowsLogged = 10;
@@ -27,25 +31,53 @@ public sealed class SqlitePreferences : IPreferences
     readonly PreferenceMap map = new();
     readonly HashSet<string> dirty = new(StringComparer.Ordinal);
     bool clearAll;
-    int failedCommits;
+    int failedCommits, busyCommits;
     bool disposed;
+    bool savedSinceBackup;
+    long lastBackupTicks = long.MinValue;
+    Task? backupRun;
 
     SqliteConnection? connection;
     SqliteCommand? upsert, delete, deleteAll;
     SqliteParameter? upsertKey, upsertType, upsertValue, deleteKey;
 
-    public SqlitePreferences(string directory)
+    public SqlitePreferences(string directory) : this(directory, null) { }
+
+    SqlitePreferences(string directory, string? readOnlyReason)
     {
         DirectoryPath = directory;
         FilePath = Path.Combine(directory, FileName);
-        Open();
+        BackupPath = FilePath + BackupSuffix;
+        if (readOnlyReason == null) Open();
+        else
+        {
+            bool loaded = LoadReadOnly();
+            CannotSave(readOnlyReason, loaded ? $"{FilePath} is loaded read-only" : $"{FilePath} is not loaded");
+        }
     }
+
+    /// <summary>
+    /// The save as it is, in memory only: for a run that may not write here (no instance lock could be
+    /// taken). The player is told once why progress is not saved.
+    /// </summary>
+    public static SqlitePreferences OpenReadOnly(string directory, string reason) => new(directory, reason);
 
     public string DirectoryPath { get; }
     public string FilePath { get; }
+    /// <summary>The last-good copy, written with SQLite's online backup.</summary>
+    public string BackupPath { get; }
 
-    /// <summary>False when the file could not be opened at all: the game runs, but nothing is saved.</summary>
+    /// <summary>False when the file could not be opened for writing: the game runs, but nothing is saved.</summary>
     public bool IsPersistent => connection != null;
+
+    /// <summary>Why nothing is saved this run, in words for the player; null while saving works.</summary>
+    public string? NotSavedReason { get; private set; }
+
+    /// <summary>When prefs.db was damaged and the backup was loaded instead: the backup's time (UTC).</summary>
+    public DateTime? RestoredFromBackupUtc { get; private set; }
+
+    /// <summary>Real time between two backups after commits; a clean close always writes one.</summary>
+    internal TimeSpan BackupInterval { get; set; } = TimeSpan.FromMinutes(1);
 
     /// <summary>The open connection, for tests that watch transactions.</summary>
     internal SqliteConnection? Connection => connection;
@@ -85,6 +117,7 @@ public sealed class SqlitePreferences : IPreferences
 
     void Set(string key, PreferenceValue value)
     {
+        PreferenceMap.KeepOtherKind(this, map, key, value);
         // Factories rewrite the same values several times a second; unchanged values cost nothing.
         if (map.Set(key, value)) dirty.Add(key);
     }
@@ -98,117 +131,236 @@ public sealed class SqlitePreferences : IPreferences
                 $"Preferences changed after {FilePath} was closed; those changes are not saved.", LogLevel.Warning);
             return;
         }
-        if (connection == null)
+        if (connection == null) return; // memory-only: said once when the store opened
+
+        var db = connection.Handle!;
+        // Another program holding the file must not stall the frame: no waiting, the next frame tries again
+        // and carries everything still pending.
+        int rc = raw.sqlite3_exec(db, "BEGIN IMMEDIATE");
+        if (rc != raw.SQLITE_OK)
         {
-            Log.Once("prefs-not-saved-" + FilePath,
-                $"Preferences are not being saved: {FilePath} could not be opened.", LogLevel.Error);
+            CommitFailed(rc, raw.sqlite3_errmsg(db).utf8_to_string());
             return;
         }
 
         try
         {
-            using (var tx = connection.BeginTransaction(deferred: false))
+            if (clearAll) deleteAll!.ExecuteNonQuery();
+
+            foreach (var key in dirty)
             {
-                if (clearAll)
+                if (map.TryGet(key, out var value))
                 {
-                    deleteAll!.Transaction = tx;
-                    deleteAll.ExecuteNonQuery();
+                    upsertKey!.Value = key;
+                    (upsertType!.Value, upsertValue!.Value) = value.Kind switch
+                    {
+                        PreferenceKind.Int => (TypeInt, (object)value.Int),
+                        PreferenceKind.Float => (TypeFloat, BitConverter.SingleToInt32Bits(value.Float)),
+                        _ => (TypeString, value.String!),
+                    };
+                    upsert!.ExecuteNonQuery();
                 }
-
-                foreach (var key in dirty)
+                else
                 {
-                    if (map.TryGet(key, out var value))
-                    {
-                        upsertKey!.Value = key;
-                        (upsertType!.Value, upsertValue!.Value) = value.Kind switch
-                        {
-                            PreferenceKind.Int => (TypeInt, (object)value.Int),
-                            PreferenceKind.Float => (TypeFloat, BitConverter.SingleToInt32Bits(value.Float)),
-                            _ => (TypeString, value.String!),
-                        };
-                        upsert!.Transaction = tx;
-                        upsert.ExecuteNonQuery();
-                    }
-                    else
-                    {
-                        deleteKey!.Value = key;
-                        delete!.Transaction = tx;
-                        delete.ExecuteNonQuery();
-                    }
+                    deleteKey!.Value = key;
+                    delete!.ExecuteNonQuery();
                 }
+            }
 
-                tx.Commit();
+            rc = raw.sqlite3_exec(db, "COMMIT");
+            if (rc != raw.SQLITE_OK)
+            {
+                string message = raw.sqlite3_errmsg(db).utf8_to_string();
+                raw.sqlite3_exec(db, "ROLLBACK");
+                CommitFailed(rc, message);
+                return;
             }
         }
         catch (Exception e)
         {
-            // Disk full, file locked by someone else...: the changes stay pending and go with the
-            // next commit. One line per failure streak, not one per frame.
-            if (failedCommits++ == 0)
-                Log.Error($"Preferences could not be saved to {FilePath} ({e.Message}); keeping the changes for the next try.");
+            // A failed statement may already have rolled back; a second ROLLBACK then only says so.
+            raw.sqlite3_exec(db, "ROLLBACK");
+            CommitFailed(e is SqliteException se ? se.SqliteErrorCode : 0, e.Message);
             return;
         }
 
         dirty.Clear();
         clearAll = false;
-        if (failedCommits > 0)
+        savedSinceBackup = true;
+        if (failedCommits + busyCommits > 0)
         {
-            Log.Info($"Preferences saved again after {failedCommits} failed commit(s).");
-            failedCommits = 0;
+            Log.Info($"Preferences saved again after {failedCommits + busyCommits} failed commit(s).");
+            failedCommits = busyCommits = 0;
+        }
+        if (lastBackupTicks == long.MinValue || Environment.TickCount64 - lastBackupTicks >= (long)BackupInterval.TotalMilliseconds)
+            StartBackup();
+    }
+
+    void CommitFailed(int code, string message)
+    {
+        // The changes stay pending and go with the next commit. One line per failure streak, not one per frame.
+        if ((code & 0xFF) is 5 /* SQLITE_BUSY */ or 6 /* SQLITE_LOCKED */)
+        {
+            if (busyCommits++ == 0)
+                Log.Warning($"Preferences: {FilePath} is locked by another program ({message}); keeping the changes for a later frame.");
+            return;
+        }
+        if (failedCommits++ == 0)
+        {
+            Log.ToFile(LogLevel.Error, $"Preferences could not be saved to {FilePath} ({message}); keeping the changes for the next try.");
+            var notice = NotSavedNotice + Reason(code, message);
+            PlayerNotices.Post(notice);
+            Log.Error(notice + "; trying again with every change.");
         }
     }
 
-    /// <summary>Commits what is pending (quit must not lose the last frame) and closes the file.</summary>
+    string Reason(int code, string message) => (code & 0xFF) switch
+    {
+        13 => "the disk is full",
+        8 => $"the data folder {DirectoryPath} is read-only",
+        _ => ProbeFolder(DirectoryPath) ?? message,
+    };
+
+    /// <summary>
+    /// Copies the store to <c>prefs.db.bak</c> now, on the calling thread (a clean close does this).
+    /// </summary>
+    public bool WriteBackup()
+    {
+        if (connection == null) return false;
+        WaitForBackup();
+        lastBackupTicks = Environment.TickCount64;
+        savedSinceBackup = false;
+        return CopyToBackup(FilePath, BackupPath);
+    }
+
+    /// <summary>
+    /// The backup after a commit runs beside the frame loop: it reads the file through a connection of its
+    /// own (WAL lets it read a committed snapshot while the game goes on writing), so the frame never waits
+    /// for the copy and its flush to disk.
+    /// </summary>
+    void StartBackup()
+    {
+        if (backupRun is { IsCompleted: false }) return;
+        lastBackupTicks = Environment.TickCount64;
+        savedSinceBackup = false;
+        string source = FilePath, target = BackupPath;
+        backupRun = Task.Run(() => CopyToBackup(source, target));
+    }
+
+    /// <summary>Waits for a backup started after a commit, if one is running (closing, and tests).</summary>
+    internal void WaitForBackup()
+    {
+        try { backupRun?.Wait(); }
+        catch (Exception) { } // CopyToBackup reports its own failures
+        backupRun = null;
+    }
+
+    /// <summary>
+    /// SQLite's online backup of <paramref name="source"/>, written beside the target as a temporary file and
+    /// renamed over it, so a crash halfway leaves the previous copy whole.
+    /// </summary>
+    static bool CopyToBackup(string source, string backup)
+    {
+        var temporary = backup + ".tmp";
+        try
+        {
+            foreach (var stale in new[] { temporary, temporary + "-journal", temporary + "-wal", temporary + "-shm" })
+                if (File.Exists(stale)) File.Delete(stale);
+            using (var from = new SqliteConnection(ConnectionString(source, SqliteOpenMode.ReadOnly)))
+            using (var to = new SqliteConnection(ConnectionString(temporary, SqliteOpenMode.ReadWriteCreate)))
+            {
+                from.Open();
+                to.Open();
+                from.BackupDatabase(to);
+            }
+            // The copy carries the WAL flag of the live file; a single self-contained file is wanted.
+            using (var to = new SqliteConnection(ConnectionString(temporary, SqliteOpenMode.ReadWrite)))
+            {
+                to.Open();
+                Execute(to, "PRAGMA journal_mode=DELETE");
+            }
+            File.Move(temporary, backup, overwrite: true);
+            return true;
+        }
+        catch (Exception e)
+        {
+            Log.Once("prefs-backup-failed-" + backup,
+                $"Preferences: the backup {backup} could not be written ({e.Message}); the last one is kept.", LogLevel.Warning);
+            try { if (File.Exists(temporary)) File.Delete(temporary); } catch (Exception) { }
+            return false;
+        }
+    }
+
+    /// <summary>Commits what is pending (quit must not lose the last frame), backs up and closes the file.</summary>
     public void Dispose()
     {
         if (disposed) return;
         Commit();
+        // Quitting is no frame: a file another program holds for a moment is waited for, briefly.
+        for (int wait = 0; busyCommits > 0 && wait < 10; wait++)
+        {
+            Thread.Sleep(50);
+            Commit();
+        }
+        if (connection != null && (dirty.Count > 0 || clearAll))
+            Log.Error($"Preferences: the last changes could not be saved to {FilePath} before closing it.");
+        WaitForBackup();
+        if (savedSinceBackup && dirty.Count == 0 && !clearAll) WriteBackup();
         disposed = true;
         CloseConnection();
     }
 
+    // --- opening ---------------------------------------------------------------------
+
     void Open()
     {
-        try
+        if (DataDirectory.Prepare(DirectoryPath) is string folderTrouble)
         {
-            Directory.CreateDirectory(DirectoryPath);
+            CannotSave(folderTrouble, $"{DirectoryPath} cannot be used ({folderTrouble})");
+            return;
         }
-        catch (Exception e)
+        if (Directory.Exists(FilePath))
         {
-            Log.Error($"Preferences: cannot create {DirectoryPath} ({e.Message}); progress will not be saved this run.");
+            CannotSave($"{FilePath} is a folder", $"{FilePath} cannot be opened (it is a folder)");
             return;
         }
 
-        string? reason = NotADatabase();
+        string? damage = NotADatabase(FilePath);
         try
         {
-            if (reason == null)
+            if (damage == null)
             {
                 OpenAndLoad();
                 return;
             }
         }
-        catch (UnreadableStoreException e)
+        catch (Exception e) when (Damage(e) is string reason)
         {
-            reason = e.Message;
-        }
-        catch (SqliteException e) when (IsCorruption(e))
-        {
-            reason = e.Message;
+            damage = reason;
         }
         catch (Exception e)
         {
-            // Busy, no permission, I/O trouble: the file may be perfectly good, so leave it be.
+            // Busy, no permission, read-only, disk full: the file may be perfectly good, so leave it be and
+            // play what it holds from memory.
             CloseConnection();
             map.Clear();
-            Log.Error($"Preferences file {FilePath} cannot be opened ({e.Message}); progress will not be saved this run.");
+            bool loaded = LoadReadOnly();
+            CannotSave(Diagnose(e, DirectoryPath),
+                $"{FilePath} cannot be opened ({e.Message}){(loaded ? "; its progress is loaded but changes stay in memory" : "")}");
             return;
         }
 
-        CloseConnection();
+        // Nothing of a refused file may change: no checkpoint of its WAL into it on close.
+        CloseConnection(keepWal: true);
         map.Clear();
-        if (!MoveAside(reason!)) return;
+        var aside = MoveAside(FilePath, damage!);
+        if (aside == null)
+        {
+            CannotSave($"the damaged save {FilePath} cannot be moved aside", $"{FilePath} could not be read ({damage}) nor moved aside");
+            return;
+        }
 
+        bool restored = RestoreBackup(out var backupTime);
         try
         {
             OpenAndLoad();
@@ -217,19 +369,83 @@ public sealed class SqlitePreferences : IPreferences
         {
             CloseConnection();
             map.Clear();
-            Log.Error($"Preferences: cannot create a fresh {FilePath} ({e.Message}); progress will not be saved this run.");
+            CannotSave(Diagnose(e, DirectoryPath), $"cannot create a fresh {FilePath} ({e.Message})");
+            return;
+        }
+
+        if (restored)
+        {
+            RestoredFromBackupUtc = backupTime;
+            Log.Warning($"Preferences file {FilePath} could not be read ({damage}); moved it to {Path.GetFileName(aside)} and loaded the backup of {backupTime:yyyy-MM-dd HH:mm:ss} UTC.");
+            PlayerNotices.Post($"Your save was damaged; progress from {backupTime.ToLocalTime().ToString("HH:mm", CultureInfo.InvariantCulture)} was restored.");
+        }
+        else
+        {
+            Log.Warning($"Preferences file {FilePath} could not be read ({damage}); moved it to {Path.GetFileName(aside)} and starting fresh.");
+            PlayerNotices.Post("Your save was damaged and there was no backup to restore; a new game was started.");
         }
     }
+
+    void CannotSave(string reason, string detail)
+    {
+        NotSavedReason = reason;
+        // One line for the player on the console; the detail for whoever reads the log file.
+        Log.ToFile(LogLevel.Error, $"Preferences: {detail}; progress will not be saved this run.");
+        if (PlayerNotices.Post(NotSavedNotice + reason)) Log.Warning(NotSavedNotice + reason);
+    }
+
+    /// <summary>A reason a player can read for an open that failed.</summary>
+    static string Diagnose(Exception e, string directory)
+    {
+        if (e is SqliteException se)
+        {
+            switch (se.SqliteErrorCode & 0xFF)
+            {
+                case 13: return "the disk is full";
+                case 8: return $"the data folder {directory} is read-only";
+                case 5 or 6: return "the save is locked by another program";
+            }
+        }
+        return ProbeFolder(directory) ?? e.Message;
+    }
+
+    /// <summary>What writing a byte in the folder says (a full disk, a read-only folder...), or null when it works.</summary>
+    static string? ProbeFolder(string directory)
+    {
+        var probe = Path.Combine(directory, ".lifebubble-probe-" + Environment.ProcessId.ToString(CultureInfo.InvariantCulture));
+        try
+        {
+            using (var f = new FileStream(probe, FileMode.Create, FileAccess.Write, FileShare.None, 1))
+            {
+                f.WriteByte(0);
+                f.Flush(flushToDisk: true);
+            }
+            return null;
+        }
+        catch (Exception pe) { return DataDirectory.Why(pe, directory); }
+        finally
+        {
+            try { File.Delete(probe); } catch (Exception) { }
+        }
+    }
+
+    /// <summary>The damage that makes a file unusable as a save, or null for trouble of another kind.</summary>
+    static string? Damage(Exception e) => e switch
+    {
+        UnreadableStoreException u => u.Message,
+        SqliteException s when (s.SqliteErrorCode & 0xFF) is 11 /* SQLITE_CORRUPT */ or 26 /* SQLITE_NOTADB */ => s.Message,
+        _ => null,
+    };
 
     /// <summary>
     /// Checks the header before SQLite opens the file: SQLite would discard a stray -wal of a file
     /// it cannot read, and the side files must go aside untouched along with the main file.
     /// </summary>
-    string? NotADatabase()
+    static string? NotADatabase(string path)
     {
         try
         {
-            using var f = new FileStream(FilePath, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+            using var f = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
             if (f.Length == 0) return null; // SQLite's own empty database
             Span<byte> header = stackalloc byte[16];
             return f.ReadAtLeast(header, header.Length, throwOnEndOfStream: false) == header.Length
@@ -240,39 +456,122 @@ public sealed class SqlitePreferences : IPreferences
         catch (Exception) { return null; } // missing, or unreadable: the open itself reports it
     }
 
+    static string ConnectionString(string path, SqliteOpenMode mode) => new SqliteConnectionStringBuilder
+    {
+        DataSource = path,
+        Mode = mode,
+        // No pool: a pooled handle would keep the file open after Dispose and block moving it aside.
+        Pooling = false,
+        // Seconds to retry a busy database at open; commits do not wait at all (see Commit).
+        DefaultTimeout = 1,
+    }.ToString();
+
     void OpenAndLoad()
     {
-        var builder = new SqliteConnectionStringBuilder
-        {
-            DataSource = FilePath,
-            Mode = SqliteOpenMode.ReadWriteCreate,
-            // No pool: a pooled handle would keep the file open after Dispose and block moving it aside.
-            Pooling = false,
-            // Seconds to retry a busy database; a locked file must not stall the frame loop for long.
-            DefaultTimeout = 1,
-        };
-        connection = new SqliteConnection(builder.ToString());
+        connection = new SqliteConnection(ConnectionString(FilePath, SqliteOpenMode.ReadWriteCreate));
         connection.Open();
+        if (raw.sqlite3_db_readonly(connection.Handle!, "main") == 1)
+            throw new IOException($"{FilePath} opens read-only");
 
         // Judge the file before changing anything in it: a file we refuse goes aside as it was.
-        CheckIntegrity();
-        var create = CheckSchema();
+        CheckIntegrity(connection);
+        var create = CheckSchema(connection);
 
-        var mode = Scalar("PRAGMA journal_mode=WAL");
+        var mode = Scalar(connection, "PRAGMA journal_mode=WAL");
         if (!string.Equals(mode, "wal", StringComparison.OrdinalIgnoreCase))
             Log.Warning($"Preferences file {FilePath} runs in journal mode '{mode}' instead of WAL.");
         // NORMAL under WAL never corrupts; at worst a power cut loses the last few frames.
-        Execute("PRAGMA synchronous=NORMAL");
+        Execute(connection, "PRAGMA synchronous=NORMAL");
 
-        if (create) Execute("CREATE TABLE entries(key TEXT PRIMARY KEY, type TEXT NOT NULL, value NOT NULL)");
-        Load();
+        if (create) Execute(connection, "CREATE TABLE entries(key TEXT PRIMARY KEY, type TEXT NOT NULL, value NOT NULL)");
+        Load(connection);
         PrepareCommands();
     }
 
-    void CheckIntegrity()
+    /// <summary>What a file we may not write holds, read without touching it. False when even that fails.</summary>
+    bool LoadReadOnly()
+    {
+        if (!File.Exists(FilePath) || NotADatabase(FilePath) != null) return false;
+        string? failure = null;
+        // A WAL file on a read-only disk cannot be opened for reading as usual (its -shm cannot be made);
+        // opened as immutable it reads the main file as it stands, which after a clean quit is everything.
+        foreach (var source in new[] { ConnectionString(FilePath, SqliteOpenMode.ReadOnly), ImmutableConnectionString(FilePath) })
+        {
+            try
+            {
+                using var c = new SqliteConnection(source);
+                c.Open();
+                CheckIntegrity(c);
+                if (CheckSchema(c)) return false;
+                Load(c);
+                // The keeps-aside made while loading can never be written; they only say what the run saw.
+                dirty.Clear();
+                return true;
+            }
+            catch (Exception e)
+            {
+                map.Clear();
+                dirty.Clear();
+                failure ??= e.Message;
+            }
+        }
+        Log.Warning($"Preferences: {FilePath} cannot be read either ({failure}).");
+        return false;
+    }
+
+    static string ImmutableConnectionString(string path) => new SqliteConnectionStringBuilder
+    {
+        DataSource = new Uri(Path.GetFullPath(path)).AbsoluteUri + "?immutable=1",
+        Mode = SqliteOpenMode.ReadOnly,
+        Pooling = false,
+    }.ToString();
+
+    /// <summary>Puts a readable prefs.db.bak in the place of the damaged file (moved aside before).</summary>
+    bool RestoreBackup(out DateTime savedAtUtc)
+    {
+        savedAtUtc = default;
+        if (!File.Exists(BackupPath)) return false;
+        string? damage = NotADatabase(BackupPath);
+        if (damage == null)
+        {
+            try
+            {
+                using var c = new SqliteConnection(ConnectionString(BackupPath, SqliteOpenMode.ReadOnly));
+                c.Open();
+                CheckIntegrity(c);
+                CheckSchema(c);
+            }
+            catch (Exception e)
+            {
+                damage = Damage(e) ?? e.Message;
+            }
+        }
+        if (damage != null)
+        {
+            Log.Warning($"Preferences: the backup {BackupPath} cannot be used either ({damage}).");
+            MoveAside(BackupPath, damage);
+            return false;
+        }
+
+        try
+        {
+            savedAtUtc = File.GetLastWriteTimeUtc(BackupPath);
+            var temporary = FilePath + ".restoring";
+            File.Copy(BackupPath, temporary, overwrite: true);
+            File.Move(temporary, FilePath);
+            return true;
+        }
+        catch (Exception e)
+        {
+            Log.Warning($"Preferences: the backup {BackupPath} could not be copied into place ({e.Message}).");
+            return false;
+        }
+    }
+
+    static void CheckIntegrity(SqliteConnection c)
     {
         var problems = new List<string>();
-        using (var cmd = connection!.CreateCommand())
+        using (var cmd = c.CreateCommand())
         {
             cmd.CommandText = "PRAGMA integrity_check";
             using var reader = cmd.ExecuteReader();
@@ -283,10 +582,10 @@ public sealed class SqlitePreferences : IPreferences
     }
 
     /// <summary>True when the file is empty and the table still has to be made.</summary>
-    bool CheckSchema()
+    static bool CheckSchema(SqliteConnection c)
     {
         var columns = new Dictionary<string, bool>(StringComparer.OrdinalIgnoreCase);
-        using (var cmd = connection!.CreateCommand())
+        using (var cmd = c.CreateCommand())
         {
             cmd.CommandText = "SELECT name, pk FROM pragma_table_info('entries')";
             using var reader = cmd.ExecuteReader();
@@ -295,7 +594,7 @@ public sealed class SqlitePreferences : IPreferences
 
         if (columns.Count == 0)
         {
-            var others = Scalar("SELECT count(*) FROM sqlite_master WHERE type = 'table' AND name NOT LIKE 'sqlite_%'");
+            var others = Scalar(c, "SELECT count(*) FROM sqlite_master WHERE type = 'table' AND name NOT LIKE 'sqlite_%'");
             if (others != "0")
                 throw new UnreadableStoreException("wrong schema: no entries table");
             return true;
@@ -307,25 +606,39 @@ public sealed class SqlitePreferences : IPreferences
         return false;
     }
 
-    void Load()
+    void Load(SqliteConnection c)
     {
         int skipped = 0;
-        using var cmd = connection!.CreateCommand();
-        cmd.CommandText = "SELECT key, type, value FROM entries";
-        using var reader = cmd.ExecuteReader();
-        while (reader.Read())
+        var unreadable = new List<(string key, string text, string problem)>();
+        using (var cmd = c.CreateCommand())
         {
-            var key = reader.IsDBNull(0) ? null : Convert.ToString(reader.GetValue(0), CultureInfo.InvariantCulture);
-            var type = reader.IsDBNull(1) ? null : Convert.ToString(reader.GetValue(1), CultureInfo.InvariantCulture);
-            var raw = reader.GetValue(2);
+            cmd.CommandText = "SELECT key, type, value FROM entries";
+            using var reader = cmd.ExecuteReader();
+            while (reader.Read())
+            {
+                var key = reader.IsDBNull(0) ? null : Convert.ToString(reader.GetValue(0), CultureInfo.InvariantCulture);
+                var type = reader.IsDBNull(1) ? null : Convert.ToString(reader.GetValue(1), CultureInfo.InvariantCulture);
+                var raw = reader.GetValue(2);
 
-            string? problem;
-            if (key == null) problem = "a row without a key";
-            else if (TryDecode(type, raw, out var value, out problem)) map.Set(key, value);
+                string? problem;
+                if (key == null) problem = "a row without a key";
+                else if (TryDecode(type, raw, out var value, out problem)) map.Set(key, value);
 
-            if (problem == null) continue;
+                if (problem == null) continue;
+                if (key != null) unreadable.Add((key, AsText(raw), problem));
+                else if (++skipped <= SkippedRowsLogged)
+                    Log.Warning($"Preferences: skipped a row without a key in {Path.GetFileName(c.DataSource)}.");
+            }
+        }
+
+        // Rows the game cannot read are kept aside before it may write their keys with defaults. The copy
+        // is a pending change, so it reaches the file with the first commit, before or with the key itself.
+        foreach (var (key, text, problem) in unreadable)
+        {
+            var aside = PreferenceAside.Keep(this, key, text);
             if (++skipped <= SkippedRowsLogged)
-                Log.Warning($"Preferences: skipped entry '{key}' in {FilePath}: {problem}.");
+                Log.Warning($"Preferences: skipped entry '{key}' in {Path.GetFileName(c.DataSource)}: {problem}; "
+                    + (aside != null ? $"kept it as '{aside}'." : "kept aside before."));
         }
         if (skipped > SkippedRowsLogged)
             Log.Warning($"Preferences: skipped {skipped} unreadable entries in {FilePath} in all.");
@@ -350,7 +663,7 @@ public sealed class SqlitePreferences : IPreferences
                 problem = $"value {Describe(raw)} is not a valid {type}";
                 return false;
             default:
-                problem = $"unknown type '{type}'";
+                problem = $"unknown type {Log.Quote(type)}";
                 return false;
         }
     }
@@ -359,8 +672,17 @@ public sealed class SqlitePreferences : IPreferences
     {
         DBNull => "NULL",
         byte[] b => $"blob of {b.Length} bytes",
-        string s => $"'{s}'",
+        string s => Log.Quote(s),
         _ => Convert.ToString(raw, CultureInfo.InvariantCulture) ?? "?",
+    };
+
+    /// <summary>A row's value as the text kept aside: text as it is, numbers in invariant form, blobs in Base64.</summary>
+    static string AsText(object raw) => raw switch
+    {
+        DBNull => "",
+        byte[] b => Convert.ToBase64String(b),
+        double d => d.ToString("R", CultureInfo.InvariantCulture),
+        _ => Convert.ToString(raw, CultureInfo.InvariantCulture) ?? "",
     };
 
     void PrepareCommands()
@@ -380,55 +702,90 @@ public sealed class SqlitePreferences : IPreferences
 
         deleteAll = connection.CreateCommand();
         deleteAll.CommandText = "DELETE FROM entries";
+
+        // The open may wait for a busy file; from now on nothing does (a millisecond at most).
+        raw.sqlite3_busy_timeout(connection.Handle!, 1);
     }
 
-    bool MoveAside(string reason)
+    /// <summary>Moves a file and its side files to <c>path.corrupt-stamp</c> (a counter when taken). Null when it cannot.</summary>
+    static string? MoveAside(string path, string reason)
     {
-        var stamp = DeviceClock.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
-        var target = FilePath + ".corrupt-" + stamp;
-        for (int n = 1; File.Exists(target) || SideFiles.Any(s => File.Exists(target + s)); n++)
-            target = FilePath + ".corrupt-" + stamp + "-" + n.ToString(CultureInfo.InvariantCulture);
-
+        var target = FreeName(path + ".corrupt-" + Stamp());
         try
         {
-            File.Move(FilePath, target);
+            File.Move(path, target);
             foreach (var side in SideFiles)
-                if (File.Exists(FilePath + side)) File.Move(FilePath + side, target + side);
+                if (File.Exists(path + side)) File.Move(path + side, target + side);
         }
         catch (Exception e)
         {
-            Log.Error($"Preferences file {FilePath} could not be read ({reason}) nor moved aside ({e.Message}); progress will not be saved this run.");
-            return false;
+            Log.Error($"Preferences file {path} could not be read ({reason}) nor moved aside ({e.Message}).");
+            return null;
         }
-
-        Log.Warning($"Preferences file {FilePath} could not be read ({reason}); moved it to {Path.GetFileName(target)} and starting fresh.");
-        return true;
+        return target;
     }
 
-    static bool IsCorruption(SqliteException e) =>
-        (e.SqliteErrorCode & 0xFF) is 11 /* SQLITE_CORRUPT */ or 26 /* SQLITE_NOTADB */;
+    static string Stamp() => DeviceClock.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
 
-    string Scalar(string sql)
+    /// <summary>The name, or the name with -1, -2, ... when it (or one of its side files) is taken.</summary>
+    static string FreeName(string name)
     {
-        using var cmd = connection!.CreateCommand();
+        var target = name;
+        for (int n = 1; File.Exists(target) || Directory.Exists(target) || SideFiles.Any(s => File.Exists(target + s)); n++)
+            target = name + "-" + n.ToString(CultureInfo.InvariantCulture);
+        return target;
+    }
+
+    /// <summary>
+    /// For --reset: moves the save, its side files and its backup aside as <c>prefs.db.reset-stamp</c> (with a
+    /// counter when two resets share a second). Nothing is overwritten or deleted. Returns the new name of
+    /// prefs.db, or null when there was nothing to move.
+    /// </summary>
+    public static string? MoveAsideForReset(string directory)
+    {
+        var file = Path.Combine(directory, FileName);
+        var backup = file + BackupSuffix;
+        if (!File.Exists(file) && !File.Exists(backup) && !SideFiles.Any(s => File.Exists(file + s))) return null;
+        var target = FreeName(file + ".reset-" + Stamp());
+        while (File.Exists(target + BackupSuffix)) target = FreeName(target + "-");
+        foreach (var suffix in new[] { "", "-wal", "-shm", "-journal" })
+        {
+            if (!File.Exists(file + suffix)) continue;
+            File.Move(file + suffix, target + suffix);
+            Log.Info($"Moved {file + suffix} aside to {target + suffix}.");
+        }
+        if (File.Exists(backup))
+        {
+            File.Move(backup, target + BackupSuffix);
+            Log.Info($"Moved {backup} aside to {target + BackupSuffix}.");
+        }
+        return target;
+    }
+
+    static string Scalar(SqliteConnection c, string sql)
+    {
+        using var cmd = c.CreateCommand();
         cmd.CommandText = sql;
         return Convert.ToString(cmd.ExecuteScalar(), CultureInfo.InvariantCulture) ?? "";
     }
 
-    void Execute(string sql)
+    static void Execute(SqliteConnection c, string sql)
     {
-        using var cmd = connection!.CreateCommand();
+        using var cmd = c.CreateCommand();
         cmd.CommandText = sql;
         cmd.ExecuteNonQuery();
     }
 
-    void CloseConnection()
+    void CloseConnection(bool keepWal = false)
     {
         upsert?.Dispose();
         delete?.Dispose();
         deleteAll?.Dispose();
         upsert = delete = deleteAll = null;
-        connection?.Dispose();
+        if (connection != null && keepWal && connection.Handle != null)
+            raw.sqlite3_db_config(connection.Handle, raw.SQLITE_DBCONFIG_NO_CKPT_ON_CLOSE, 1, out _);
+        try { connection?.Dispose(); }
+        catch (Exception e) { Log.Warning($"Preferences: closing {FilePath} failed ({e.Message})."); }
         connection = null;
     }
 

@@ -116,6 +116,7 @@ public class LevelManagerTests : IDisposable
     {
         var store = new MemoryPreferences();
         store.SetInt("CurrentWorldNumber", 9);
+        store.SetInt("WN", 9);
         using var log = Log.Capture();
         host = GameTestHost.StartGame(store: store);
         host.RunUntil(() => host.ActiveScene.name == GameScenes.Worlds[^1], 1, "the last world to open");

@@ -65,7 +65,7 @@ public class InventoryTests : IDisposable
     [Theory]
     [InlineData("{\"wood\":3,\"cash\":50}", "{\"wood\":3,\"cash\":50}")]
     [InlineData(" { \"wood\" : 3 , \"x\": \"no\", \"y\": 2.5, \"z\": [1,{\"q\":1}], \"n\": null } ", "{\"wood\":3}")]
-    [InlineData("{\"wood\":-4,\"big\":99999999999,\"huge\":123456789012345678901234567890}", "{\"wood\":0,\"big\":2147483647,\"huge\":2147483647}")]
+    [InlineData("{\"wood\":-4,\"big\":99999999999,\"huge\":123456789012345678901234567890}", "{\"big\":2147483647,\"huge\":2147483647}")]
     [InlineData("{\"w\\\"o\\\\d\":1,\"w\":1,\"w\":2}", "{\"w\\\"o\\\\d\":1,\"w\":2}")]
     [InlineData("{\"mystery_item\":7}", "{\"mystery_item\":7}")]
     public void The_saved_text_is_read_leniently_and_written_back_plainly(string text, string written)
@@ -180,5 +180,50 @@ public class InventoryTests : IDisposable
         items.Corn.HasUnlocked = true;
         Assert.Same(items.Corn, heard);
         Assert.Equal(1, host!.Store.GetInt("ItemUnlockedcorn"));
+    }
+
+    // (saved backpack, saved carried count) -> wood loaded, carried count, whether the HUD shows the backpack full
+    // ("MAXED", never a count above the capacity).
+    [Theory]
+    [InlineData("{\"wood\":20}", 3, 15, 15, true)]
+    [InlineData("{\"wood\":20}", 20, 20, 20, true)]
+    [InlineData("{\"wood\":2147483647}", 2147483647, 2147483647, 2147483647, true)]
+    [InlineData("{\"wood\":99999999999}", 0, 15, 15, true)]
+    [InlineData("{\"gold\":9,\"wood\":2,\"\":4,\"corn\":-1,\"stone\":0.5,\"plank\":null}", 2, 2, 2, false)]
+    public void A_hostile_saved_backpack_loads_only_valid_members_within_what_it_can_hold(string json, int savedCarried, int wood, int carried, bool full)
+    {
+        var store = new MemoryPreferences();
+        store.SetString(ItemsContent.PlayerInventoryKey, json);
+        store.SetInt("PlayerResourceCount", savedCarried);
+        using var log = Log.Capture();
+        var player = World(store);
+        host!.Step();
+
+        Assert.Equal(wood, player.GetItemAmount("wood"));
+        Assert.Equal(carried, PlayerResourceCount.Value);
+        Assert.False(player.InventoryItems.ContainsKey("gold"));
+        Assert.Equal(full, PlayerResourceCount.IsResourceFull);
+        bool clean = json == "{\"wood\":20}" && savedCarried == 20 || savedCarried == int.MaxValue;
+        if (clean) Assert.False(host.Store.HasKey(ItemsContent.PlayerInventoryKey + "_Corrupt"));
+        else
+        {
+            // Said once, the text kept before the first rewrite, and not kept again on the next start.
+            Assert.Single(log.Texts(LogLevel.Warning), t => t.StartsWith("Inventory PlayerInventory: loaded"));
+            Assert.Equal(json, host.Store.GetString(ItemsContent.PlayerInventoryKey + "_Corrupt"));
+            host.Restart();
+            host.Step();
+            Assert.False(host.Store.HasKey(ItemsContent.PlayerInventoryKey + "_Corrupt2"));
+        }
+    }
+
+    [Fact]
+    public void An_item_the_catalogue_does_not_know_never_counts_against_the_backpack()
+    {
+        var player = World();
+        player.Add("wood", 4);
+        player.Add("mystery", 50);
+        Assert.Equal(4, player.ItemsCount);
+        Assert.Equal(4, PlayerResourceCount.Value);
+        Assert.False(player.IsFull);
     }
 }

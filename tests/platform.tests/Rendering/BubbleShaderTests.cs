@@ -30,10 +30,13 @@ public class BubbleShaderTests
     }
 
     [Fact]
-    public void The_ground_shader_reads_the_arrays_under_the_names_the_game_publishes()
+    public void The_bubble_field_reads_the_arrays_under_the_names_the_game_publishes()
     {
-        Assert.Contains($"uniform vec4 {ShaderGlobals.BubblePositions}[{BubbleShaders.MaxBubbles}];", BubbleShaders.GroundFragment);
-        Assert.Contains($"uniform float {ShaderGlobals.BubbleRadiuses}[{BubbleShaders.MaxBubbles}];", BubbleShaders.GroundFragment);
+        // The ground reads the bubbles through the field texture the field pass draws from these arrays.
+        Assert.Contains($"uniform vec4 {ShaderGlobals.BubblePositions}[{BubbleShaders.MaxBubbles}];", BubbleShaders.FieldFragment);
+        Assert.Contains($"uniform float {ShaderGlobals.BubbleRadiuses}[{BubbleShaders.MaxBubbles}];", BubbleShaders.FieldFragment);
+        Assert.Contains("uniform sampler2D bubbleField;", BubbleShaders.GroundFragment);
+        Assert.StartsWith("#version 330", BubbleShaders.FieldFragment);
         Assert.StartsWith("#version 330", BubbleShaders.GroundFragment);
         Assert.StartsWith("#version 330", BubbleShaders.DomeFragment);
     }

@@ -55,7 +55,53 @@ public class RenderWorldTests
         Assert.Equal(50, cubes.count);
         var reds = cubes.colors.Take(cubes.count).Select(c => c.X).OrderBy(r => r).ToArray();
         Assert.Equal(Enumerable.Range(0, 50).Select(i => i / 50f), reds);
-        Assert.Equal(7, world.Batches.Single(b => b.mesh == Mesh.Sphere).count);
+        // Seen this small, the spheres draw at a coarser level of detail, all in one batch.
+        Assert.Equal(7, world.Batches.Single(b => b.mesh.name.StartsWith("Sphere")).count);
+    }
+
+    [Theory]
+    [InlineData(1.5f, 720)]    // fills much of the screen: the full sphere
+    [InlineData(20f, 288)]     // about 30 pixels across
+    [InlineData(60f, 100)]     // about 10 pixels across
+    [InlineData(200f, 36)]     // a speck
+    public void Round_meshes_small_on_screen_draw_with_fewer_triangles(float distance, int triangles)
+    {
+        Setup();
+        Add(Mesh.Sphere, new Vector3(0, 0, distance), new Material());
+        var world = new RenderWorld();
+        world.Build(cam, 16f / 9f, 720);
+        var batch = Assert.Single(world.Batches);
+        Assert.Equal(triangles, batch.mesh.triangles.Length / 3);
+        Assert.Equal(1, batch.count);
+    }
+
+    [Fact]
+    public void What_stands_between_the_camera_and_its_target_is_drawn_see_through()
+    {
+        Setup();
+        var lit = new Material("lit");
+        var player = new GameObject("player");
+        player.transform.position = new Vector3(0, -0.9f, 20);
+        var body = Add(Mesh.Capsule, new Vector3(0, 0, 20), lit);
+        body.transform.SetParent(player.transform, true);
+        cam.seeThroughTarget = player.transform;
+        var between = Add(Mesh.Cube, new Vector3(0, 0, 10), lit);
+        var beside = Add(Mesh.Cube, new Vector3(6, 0, 10), lit);
+        var behind = Add(Mesh.Cube, new Vector3(0, 0, 25), lit);
+
+        var world = new RenderWorld();
+        world.Build(cam, 16f / 9f);
+
+        Assert.Equal(1, world.SeeThroughCount);
+        var thin = Assert.Single(world.Batches, b => b.seeThrough);
+        Assert.Equal(between.transform.localToWorldMatrix, thin.transforms[0]);
+        Assert.Equal(4, world.Batches.Where(b => !b.seeThrough).Sum(b => b.count) + thin.count);
+        Assert.Equal(new Vector3(0, 0, 20), world.SeeThroughPoint);
+
+        cam.seeThroughTarget = null;
+        world.Build(cam, 16f / 9f);
+        Assert.DoesNotContain(world.Batches, b => b.seeThrough);
+        _ = beside; _ = behind;
     }
 
     [Fact]

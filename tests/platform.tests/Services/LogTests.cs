@@ -68,4 +68,36 @@ public sealed class LogTests : IDisposable
         Assert.Equal(Enumerable.Range(0, 400).Select(i => "line " + i).Order(),
             lines.Select(l => l[(l.IndexOf("line ", StringComparison.Ordinal))..]).Order());
     }
+
+    [Fact]
+    public void TheConsoleShowsWhatFailedButNeverTheTraceWhichGoesToTheFile()
+    {
+        Assert.True(Log.OpenFile(dir.Path));
+        Exception caught;
+        try { throw new InvalidOperationException("the builder broke"); }
+        catch (Exception e) { caught = e; }
+        var console = new StringWriter();
+        var before = Console.Error;
+        Console.SetError(console);
+        LogGuard.Expect("the builder broke");
+        try { Log.Error("OnFrame of Tree (Damagable_Resource) failed: " + caught); }
+        finally { Console.SetError(before); }
+        Log.CloseFile();
+
+        Assert.Equal($"Error: OnFrame of Tree (Damagable_Resource) failed: System.InvalidOperationException: the builder broke (details in {dir.File(Log.FileName)})",
+            console.ToString().Trim());
+        Assert.Contains("   at ", File.ReadAllText(dir.File(Log.FileName)));
+    }
+
+    [Theory]
+    [InlineData(5, "'zzzzz'")]
+    [InlineData(200, null)]
+    [InlineData(201, "…' (201 characters)")]
+    [InlineData(10_000_000, "…' (10000000 characters)")]
+    public void AQuotedValueIsCutTo200CharactersWithItsLength(int length, string? ending)
+    {
+        var quoted = Log.Quote(new string('z', length));
+        Assert.True(quoted.Length <= 200 + 30, $"{quoted.Length} characters");
+        Assert.EndsWith(ending ?? "z'", quoted);
+    }
 }

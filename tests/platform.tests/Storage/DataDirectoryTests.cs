@@ -20,24 +20,44 @@ public sealed class DataDirectoryTests : IDisposable
     }
 
     [Fact]
-    public void ResolveCreatesTheDirectory()
+    public void PrepareCreatesTheDirectory()
     {
         var wanted = Path.Combine(dir.Path, "deeper", "save");
         Assert.Equal(wanted, DataDirectory.Resolve(wanted));
+        Assert.Null(DataDirectory.Prepare(wanted));
         Assert.True(Directory.Exists(wanted));
+    }
+
+    [Fact]
+    public void ADataDirectoryThatIsAFileIsSaidInWords()
+    {
+        var file = dir.File("save");
+        File.WriteAllText(file, "mine");
+        Assert.Equal($"the data folder {file} is a file", DataDirectory.Prepare(file));
+        Assert.Equal("mine", File.ReadAllText(file));
     }
 
     [Fact]
     public void ASecondInstanceIsRefusedWhileTheFirstHoldsTheLock()
     {
-        Assert.True(DataDirectory.TryAcquireInstanceLock(dir.Path, out var first));
+        Assert.Equal(InstanceLock.Acquired, DataDirectory.TryAcquireInstanceLock(dir.Path, out var first, out _));
 
-        Assert.False(DataDirectory.TryAcquireInstanceLock(dir.Path, out var second));
+        Assert.Equal(InstanceLock.HeldElsewhere, DataDirectory.TryAcquireInstanceLock(dir.Path, out var second, out var reason));
+        Assert.Null(reason);
         second.Dispose();
 
         first.Dispose();
-        Assert.True(DataDirectory.TryAcquireInstanceLock(dir.Path, out var third));
+        Assert.Equal(InstanceLock.Acquired, DataDirectory.TryAcquireInstanceLock(dir.Path, out var third, out _));
         third.Dispose();
         Assert.True(File.Exists(dir.File(DataDirectory.LockFileName)));
+    }
+
+    [Fact]
+    public void ALockFileThatIsAFolderIsNotAnotherInstance()
+    {
+        Directory.CreateDirectory(dir.File(DataDirectory.LockFileName));
+        Assert.Equal(InstanceLock.Unavailable, DataDirectory.TryAcquireInstanceLock(dir.Path, out var handle, out var reason));
+        handle.Dispose();
+        Assert.Equal($"the lock file {dir.File(DataDirectory.LockFileName)} is a folder", reason);
     }
 }

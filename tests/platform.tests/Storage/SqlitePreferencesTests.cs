@@ -217,6 +217,7 @@ public sealed class SqlitePreferencesTests : IDisposable
             case "damaged-page":
                 using (var prefs = new SqlitePreferences(dir.Path))
                     for (int i = 0; i < 2000; i++) prefs.SetString("old" + i, new string('x', 40));
+                File.Delete(DbPath + SqlitePreferences.BackupSuffix); // this case is about a save with no backup
                 using (var f = new FileStream(DbPath, FileMode.Open, FileAccess.Write))
                 {
                     f.Position = 4096 * 2 + 8;
@@ -282,20 +283,24 @@ public sealed class SqlitePreferencesTests : IDisposable
     }
 
     [Fact]
-    public void AFailedCommitKeepsTheChangesForTheNextOne()
+    public void ABusyFileIsTriedOncePerCommitAndTheNextCommitCarriesEverything()
     {
         using var prefs = new SqlitePreferences(dir.Path);
         using var log = Log.Capture();
-        LogGuard.Expect("could not be saved");
         using var blocker = Raw();
         Exec(blocker, "BEGIN IMMEDIATE");
+        // Every start of a statement on the game's connection; a waiting commit would retry its BEGIN.
+        int begins = 0;
+        raw.sqlite3_trace(prefs.Connection!.Handle, (_, sql) => { if (sql.StartsWith("BEGIN", StringComparison.Ordinal)) begins++; }, null);
 
         prefs.SetInt("a", 1);
         prefs.Commit();
         prefs.SetInt("b", 2);
         prefs.Commit();
 
-        Assert.Single(log.Texts(LogLevel.Error), t => t.Contains("could not be saved"));
+        Assert.Equal(2, begins);
+        Assert.Single(log.Texts(LogLevel.Warning), t => t.Contains("is locked by another program"));
+        Assert.Empty(log.Texts(LogLevel.Error));
         Assert.Equal(0L, Scalar(blocker, "SELECT count(*) FROM entries"));
 
         Exec(blocker, "ROLLBACK");
@@ -303,6 +308,7 @@ public sealed class SqlitePreferencesTests : IDisposable
 
         Assert.Contains(log.Texts(LogLevel.Info), t => t.Contains("saved again after 2 failed commit(s)"));
         Assert.Equal(2L, Scalar(blocker, "SELECT count(*) FROM entries"));
+        raw.sqlite3_trace(prefs.Connection!.Handle, (strdelegate_trace?)null, null);
     }
 
     [Fact]
@@ -311,7 +317,6 @@ public sealed class SqlitePreferencesTests : IDisposable
         Directory.CreateDirectory(DbPath);
         using var log = Log.Capture();
         LogGuard.Expect("cannot be opened");
-        LogGuard.Expect("Preferences are not being saved");
 
         using var prefs = new SqlitePreferences(dir.Path);
         prefs.SetInt("a", 1);

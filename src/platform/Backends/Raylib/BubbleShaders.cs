@@ -38,14 +38,8 @@ internal static class BubbleShaders
         }
         """;
 
-    public static readonly string GroundFragment = Common + $$"""
-
-        in vec3 fragNormal;
-        in vec4 fragColor;
-        in vec3 fragWorld;
-        uniform vec4 _GLOBALBubblePositions[{{MaxBubbles}}];
-        uniform float _GLOBALBubbleRadiuses[{{MaxBubbles}}];
-        uniform int bubbleCount;
+    /// <summary>Noise shared by the field pass and the ground.</summary>
+    const string Noise = """
 
         float hash(vec2 p)
         {
@@ -60,10 +54,24 @@ internal static class BubbleShaders
             vec2 u = f * f * (3.0 - 2.0 * f);
             return mix(mix(hash(i), hash(i + vec2(1, 0)), u.x), mix(hash(i + vec2(0, 1)), hash(i + vec2(1, 1)), u.x), u.y);
         }
+        """;
 
+    /// <summary>Everything about the ground that depends only on where a point is and on the bubbles: how alive it
+    /// is, the bright band at the edge, and the two noises of the grass and the dry land. Drawn into a texture over
+    /// the ground's extent when a bubble changes, so the ground's pixels read it with one lookup instead of running
+    /// the loop over every bubble and four noises each.</summary>
+    public static readonly string FieldFragment = $$"""
+        #version 330
+        uniform vec4 fieldRect;     // min x, min z, size x, size z (drawing space)
+        uniform vec2 fieldPixels;
+        uniform vec4 _GLOBALBubblePositions[{{MaxBubbles}}];
+        uniform float _GLOBALBubbleRadiuses[{{MaxBubbles}}];
+        uniform int bubbleCount;
+        out vec4 finalColor;
+        {{Noise}}
         void main()
         {
-            vec2 xz = fragWorld.xz;
+            vec2 xz = fieldRect.xy + gl_FragCoord.xy / fieldPixels * fieldRect.zw;
             // A little wobble so the edge of the green reads as grown, not drawn with a compass.
             float wobble = (noise(xz * 0.7) - 0.5) * 0.6;
             float alive = 0.0, band = 0.0;
@@ -75,25 +83,43 @@ internal static class BubbleShaders
                 alive = max(alive, 1.0 - smoothstep(r - 1.0, r + 0.5, d));
                 band = max(band, smoothstep(r - 2.5, r - 0.4, d) * (1.0 - smoothstep(r - 0.4, r + 0.4, d)));
             }
+            finalColor = vec4(alive, band, noise(xz * 0.35), noise(xz * 0.5 + 17.0));
+        }
+        """;
+
+    public static readonly string GroundFragment = Common + $$"""
+
+        in vec3 fragNormal;
+        in vec4 fragColor;
+        in vec3 fragWorld;
+        uniform sampler2D bubbleField;
+        uniform vec4 fieldRect;
+        {{Noise}}
+        void main()
+        {
+            vec2 xz = fragWorld.xz;
+            vec4 field = texture(bubbleField, (xz - fieldRect.xy) / fieldRect.zw);
+            float alive = field.r, band = field.g;
 
             vec3 base = fragColor.rgb;
             float lum = dot(base, vec3(0.299, 0.587, 0.114));
-            float meadow = noise(xz * 0.35);
-            vec3 lush = clamp(mix(vec3(lum), base, 1.25) * (0.84 + 0.2 * meadow), 0.0, 1.0);
+            vec3 lush = clamp(mix(vec3(lum), base, 1.25) * (0.84 + 0.2 * field.b), 0.0, 1.0);
             lush += vec3(0.05, 0.08, 0.03) * band;
             vec3 dead = mix(vec3(lum * 0.8), vec3(0.52, 0.44, 0.33), 0.7);
-            dead *= 0.86 + 0.2 * noise(xz * 0.5 + 17.0);
+            dead *= 0.86 + 0.2 * field.a;
             vec3 albedo = mix(dead, lush, alive);
 
-            // Flower speckles, one chance per cell; they fade out where a cell shrinks below a few pixels.
+            // Flower speckles, one chance per cell, only where the ground is alive; they fade out where a cell
+            // shrinks below a few pixels.
             vec2 g = xz * 1.6;
             vec2 cell = floor(g);
+            // Derivatives outside the branch, where every pixel of a quad still runs.
+            float fw = max(fwidth(g.x), fwidth(g.y));
             float pick = hash(cell);
-            if (pick < 0.24)
+            if (pick < 0.24 && alive > 0.55)
             {
                 vec2 at = cell + 0.2 + 0.6 * vec2(hash(cell + 7.1), hash(cell + 3.7));
                 float dist = length(g - at);
-                float fw = max(fwidth(g.x), fwidth(g.y));
                 float petal = 1.0 - smoothstep(0.13 - fw, 0.13 + fw, dist);
                 petal *= 1.0 - smoothstep(0.08, 0.3, fw);
                 float k = hash(cell + 11.3);
@@ -104,6 +130,14 @@ internal static class BubbleShaders
             vec3 c = sunlit(albedo, normalize(fragNormal));
             finalColor = vec4(fogged(c, fragWorld), fragColor.a);
         }
+        """;
+
+    /// <summary>The field pass's vertex stage: a quad given in pixels of the field texture.</summary>
+    public const string FieldVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        uniform mat4 mvp;
+        void main() { gl_Position = mvp * vec4(vertexPosition, 1.0); }
         """;
 
     public static readonly string DomeFragment = Common + """

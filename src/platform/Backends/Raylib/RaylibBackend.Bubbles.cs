@@ -8,16 +8,36 @@ public sealed unsafe partial class RaylibBackend
 {
     struct SceneLocations
     {
-        public int viewProj, sun, sunColor, ambient, fogColor, fogRange, fogOn, camera, positions, radiuses, count;
+        public int viewProj, sun, sunColor, ambient, fogColor, fogRange, fogOn, camera, positions, radiuses, count, fieldRect, fieldPixels, field, unlit, seeThrough;
     }
 
-    Shader groundShader, domeShader;
-    bool groundValid, domeValid;
-    SceneLocations groundLocs, domeLocs;
+    // The field texture's texels per side: 512 over the island is about 12 cm a texel, finer than its softest edge.
+    const int FieldSize = 512;
+
+    Shader groundShader, domeShader, fieldShader;
+    bool groundValid, domeValid, fieldValid;
+    SceneLocations groundLocs, domeLocs, fieldLocs;
+    /// <summary>One of the two field textures and the bubbles it shows; it is drawn again only where they changed.</summary>
+    sealed class Field
+    {
+        public RenderTexture2D target;
+        public readonly Vector4[] positions = new Vector4[BubbleShaders.MaxBubbles];
+        public readonly float[] radiuses = new float[BubbleShaders.MaxBubbles];
+        public int count = -1;
+        public Vector4 rect;
+    }
+
+    // Two textures in turn: the one drawn this frame is read from the next frame on, so the ground never waits for
+    // the field it was just drawn into (a frame behind is 8 cm at a run, under a texel).
+    readonly Field[] fields = { new(), new() };
+    int frontField;
+    Field? groundField;
     readonly Vector4[] packedPositions = new Vector4[BubbleShaders.MaxBubbles];
     readonly float[] packedRadiuses = new float[BubbleShaders.MaxBubbles];
-    readonly List<(RenderBatch batch, int offset)> heldDomes = new();
     bool warnedTooManyBubbles;
+
+    /// <summary>How many times the field texture was drawn (it should be rare once the bubbles stand still).</summary>
+    public int FieldUpdates { get; private set; }
 
     void LoadBubbleShaders()
     {
@@ -25,6 +45,26 @@ public sealed unsafe partial class RaylibBackend
         groundValid = groundShader.Id != 0 && groundShader.Id != Rlgl.GetShaderIdDefault();
         if (groundValid) groundLocs = Locate(groundShader);
         else Log.Error("The ground shader did not compile; the island is drawn without its bubbles.");
+
+        fieldShader = Raylib.LoadShaderFromMemory(BubbleShaders.FieldVertex, BubbleShaders.FieldFragment);
+        fieldValid = groundValid && fieldShader.Id != 0 && fieldShader.Id != Rlgl.GetShaderIdDefault();
+        if (fieldValid)
+        {
+            fieldLocs = Locate(fieldShader);
+            foreach (var f in fields)
+            {
+                f.target = Raylib.LoadRenderTexture(FieldSize, FieldSize);
+                fieldValid &= f.target.Id != 0 && f.target.Texture.Id != 0;
+                if (!fieldValid) break;
+                Raylib.SetTextureFilter(f.target.Texture, TextureFilter.Bilinear);
+                Raylib.SetTextureWrap(f.target.Texture, TextureWrap.Clamp);
+            }
+        }
+        if (!fieldValid && groundValid)
+        {
+            Log.Error("The bubble field could not be made; the island is drawn without its bubbles.");
+            groundValid = false;
+        }
 
         domeShader = Raylib.LoadShaderFromMemory(BubbleShaders.DomeVertex, BubbleShaders.DomeFragment);
         domeValid = domeShader.Id != 0 && domeShader.Id != Rlgl.GetShaderIdDefault();
@@ -36,7 +76,10 @@ public sealed unsafe partial class RaylibBackend
     {
         if (groundValid) Raylib.UnloadShader(groundShader);
         if (domeValid) Raylib.UnloadShader(domeShader);
-        groundValid = domeValid = false;
+        if (fieldShader.Id != 0 && fieldShader.Id != Rlgl.GetShaderIdDefault()) Raylib.UnloadShader(fieldShader);
+        foreach (var f in fields)
+            if (f.target.Id != 0) { Raylib.UnloadRenderTexture(f.target); f.target = default; }
+        groundValid = domeValid = fieldValid = false;
     }
 
     static SceneLocations Locate(Shader s)
@@ -59,39 +102,198 @@ public sealed unsafe partial class RaylibBackend
             positions = Array(ShaderGlobals.BubblePositions),
             radiuses = Array(ShaderGlobals.BubbleRadiuses),
             count = Raylib.GetShaderLocation(s, "bubbleCount"),
+            fieldRect = Raylib.GetShaderLocation(s, "fieldRect"),
+            fieldPixels = Raylib.GetShaderLocation(s, "fieldPixels"),
+            field = Raylib.GetShaderLocation(s, "bubbleField"),
+            unlit = Raylib.GetShaderLocation(s, "unlit"),
+            seeThrough = Raylib.GetShaderLocation(s, "seeThrough"),
         };
     }
 
-    /// <summary>True when the batch is this pass's to draw: a ground batch now, a dome batch later.</summary>
-    bool DrawBubbleBatch(RenderBatch b, int offset, Camera camera, float aspect)
+    /// <summary>The ground batches, after the solid objects so the objects hide ground pixels before they are shaded.</summary>
+    void DrawGroundBatches(Camera camera, float aspect)
     {
-        if (b.kind == ShaderKind.Dome)
+        var batches = world.Batches;
+        bool set = false;
+        for (int i = 0, offset = 0; i < batches.Count; offset += batches[i].count, i++)
         {
-            if (domeValid) heldDomes.Add((b, offset));
-            return true;
+            var b = batches[i];
+            if (b.kind != ShaderKind.Ground) continue;
+            if (!groundValid)
+            {
+                // Without its shader the ground is still drawn, plainly lit.
+                Rlgl.EnableShader(lit.Id);
+                SetFloat(locUnlit, 0f);
+                Draw(b.mesh, offset, b.count);
+                continue;
+            }
+            if (!set)
+            {
+                SetSceneUniforms(groundShader, groundLocs, camera, aspect);
+                var field = groundField ?? fields[frontField];
+                Raylib.SetShaderValue(groundShader, groundLocs.fieldRect, field.rect, ShaderUniformDataType.Vec4);
+                Raylib.SetShaderValue(groundShader, groundLocs.field, 0, ShaderUniformDataType.Int);
+                Rlgl.ActiveTextureSlot(0);
+                Rlgl.EnableTexture(field.target.Texture.Id);
+                set = true;
+            }
+            else Rlgl.EnableShader(groundShader.Id);
+            Draw(b.mesh, offset, b.count);
         }
-        if (b.kind != ShaderKind.Ground || !groundValid) return false;
-        SetSceneUniforms(groundShader, groundLocs, camera, aspect);
-        SetBubbleArrays(groundShader, groundLocs);
-        Draw(b.mesh, offset, b.count);
-        Rlgl.EnableShader(lit.Id);
+        if (set) Rlgl.DisableTexture();
+    }
+
+    /// <summary>Draws the bubble field again when the ground's extent or a bubble changed since it was drawn.
+    /// Runs before the frame is cleared, outside the world's passes.</summary>
+    void UpdateBubbleField()
+    {
+        groundField = null;
+        if (!groundValid || !GroundExtent(out var rect)) return;
+        var positions = ShaderGlobals.GetGlobalVectorArray(ShaderGlobals.BubblePositions);
+        var radiuses = ShaderGlobals.GetGlobalFloatArray(ShaderGlobals.BubbleRadiuses);
+        int n = BubbleShaders.Pack(positions, radiuses, packedPositions, packedRadiuses);
+        if (!warnedTooManyBubbles && Math.Min(positions.Length, radiuses.Length) > n)
+        {
+            warnedTooManyBubbles = true;
+            Log.Warning($"{Math.Min(positions.Length, radiuses.Length)} life bubbles published; the ground shows the first {n}.");
+        }
+        var front = fields[frontField];
+        var back = fields[1 - frontField];
+        // The very first frame has nothing older to read: both are drawn and the front is read at once.
+        if (front.count < 0) DrawField(front, n, rect);
+        if (DrawField(back, n, rect))
+        {
+            // Read last frame's; the one just drawn is read from the next frame on.
+            groundField = front;
+            frontField = 1 - frontField;
+        }
+        else
+        {
+            // Nothing changed since the back one was drawn: it is current and not drawn this frame.
+            groundField = back;
+            frontField = 1 - frontField;
+        }
+    }
+
+    /// <summary>Brings one field texture to the bubbles as they are now; false when it already showed them.</summary>
+    bool DrawField(Field field, int n, Vector4 rect)
+    {
+        // Only the squares round the bubbles that moved or grew (where they were and where they are) are drawn
+        // again; a new extent or a new number of bubbles draws it all.
+        bool whole = n != field.count || rect != field.rect;
+        var dirtyMin = new Vector2(float.MaxValue);
+        var dirtyMax = new Vector2(float.MinValue);
+        if (!whole)
+            for (int i = 0; i < n; i++)
+            {
+                if (packedPositions[i] == field.positions[i] && packedRadiuses[i] == field.radiuses[i]) continue;
+                Reach(field.positions[i], field.radiuses[i], ref dirtyMin, ref dirtyMax);
+                Reach(packedPositions[i], packedRadiuses[i], ref dirtyMin, ref dirtyMax);
+            }
+        if (!whole && dirtyMin.X > dirtyMax.X) return false;
+        field.count = n;
+        field.rect = rect;
+        packedPositions.AsSpan(0, n).CopyTo(field.positions);
+        packedRadiuses.AsSpan(0, n).CopyTo(field.radiuses);
+        FieldUpdates++;
+        int x0 = 0, y0 = 0, x1 = FieldSize, y1 = FieldSize;
+        if (!whole)
+        {
+            float toTexel = FieldSize / rect.Z, toTexelY = FieldSize / rect.W;
+            x0 = Math.Clamp((int)MathF.Floor((dirtyMin.X - rect.X) * toTexel), 0, FieldSize);
+            x1 = Math.Clamp((int)MathF.Ceiling((dirtyMax.X - rect.X) * toTexel), 0, FieldSize);
+            y0 = Math.Clamp((int)MathF.Floor((dirtyMin.Y - rect.Y) * toTexelY), 0, FieldSize);
+            y1 = Math.Clamp((int)MathF.Ceiling((dirtyMax.Y - rect.Y) * toTexelY), 0, FieldSize);
+            if (x1 <= x0 || y1 <= y0) return true;
+        }
+
+        Rlgl.DrawRenderBatchActive();
+        Raylib.BeginTextureMode(field.target);
+        Rlgl.DisableColorBlend();
+        Rlgl.DisableDepthTest();
+        Raylib.SetShaderValue(fieldShader, fieldLocs.fieldRect, rect, ShaderUniformDataType.Vec4);
+        Raylib.SetShaderValue(fieldShader, fieldLocs.fieldPixels, new Vector2(FieldSize, FieldSize), ShaderUniformDataType.Vec2);
+        if (n > 0)
+        {
+            Raylib.SetShaderValueV(fieldShader, fieldLocs.positions, packedPositions, ShaderUniformDataType.Vec4, n);
+            Raylib.SetShaderValueV(fieldShader, fieldLocs.radiuses, packedRadiuses, ShaderUniformDataType.Float, n);
+        }
+        Raylib.SetShaderValue(fieldShader, fieldLocs.count, n, ShaderUniformDataType.Int);
+        Raylib.BeginShaderMode(fieldShader);
+        // Scissor in the framebuffer's own pixels (bottom-left), the same as the shader's gl_FragCoord.
+        Rlgl.EnableScissorTest();
+        Rlgl.Scissor(x0, y0, x1 - x0, y1 - y0);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(255, 255, 255, 255);
+        Rlgl.Vertex2f(0, 0);
+        Rlgl.Vertex2f(0, FieldSize);
+        Rlgl.Vertex2f(FieldSize, FieldSize);
+        Rlgl.Vertex2f(FieldSize, 0);
+        Rlgl.End();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableScissorTest();
+        Raylib.EndShaderMode();
+        Raylib.EndTextureMode();
+        Rlgl.EnableColorBlend();
         return true;
     }
 
-    void DrawHeldDomes(Camera camera, float aspect)
+    /// <summary>Grows a box (drawing-space x, z) by the reach of one bubble's green and band, wobble included.</summary>
+    static void Reach(Vector4 position, float radius, ref Vector2 min, ref Vector2 max)
     {
-        if (heldDomes.Count == 0) return;
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableColorBlend();
-        Rlgl.SetBlendMode(BlendMode.Alpha);
-        Rlgl.DisableDepthMask();
-        Rlgl.DisableBackfaceCulling();
-        SetSceneUniforms(domeShader, domeLocs, camera, aspect);
-        foreach (var (b, offset) in heldDomes) Draw(b.mesh, offset, b.count);
-        heldDomes.Clear();
+        float r = radius + 1.5f;
+        min = Vector2.Min(min, new Vector2(position.X - r, position.Z - r));
+        max = Vector2.Max(max, new Vector2(position.X + r, position.Z + r));
+    }
+
+    /// <summary>The ground's extent in drawing space (min x, min z, size x, size z), from the ground renderers.</summary>
+    bool GroundExtent(out Vector4 rect)
+    {
+        var min = new Vector2(float.MaxValue);
+        var max = new Vector2(float.MinValue);
+        var all = MeshRenderer.All;
+        for (int i = 0; i < all.Count; i++)
+        {
+            var r = all[i];
+            if (r.mesh == null || r.DrawMaterial.shader != ShaderKind.Ground || r.mesh.vertexCount == 0) continue;
+            r.WorldBounds(out var centre, out var extents);
+            // Drawing space mirrors z.
+            min = Vector2.Min(min, new Vector2(centre.X - extents.X, -centre.Z - extents.Z));
+            max = Vector2.Max(max, new Vector2(centre.X + extents.X, -centre.Z + extents.Z));
+        }
+        if (min.X > max.X) { rect = default; return false; }
+        // A margin of a metre keeps the edge texels off the ground's edge.
+        min -= Vector2.One;
+        max += Vector2.One;
+        rect = new Vector4(min.X, min.Y, MathF.Max(max.X - min.X, 0.01f), MathF.Max(max.Y - min.Y, 0.01f));
+        return true;
+    }
+
+    /// <summary>Glassy domes, once everything solid is down.</summary>
+    void DrawDomes(Camera camera, float aspect)
+    {
+        if (!domeValid) return;
+        var batches = world.Batches;
+        bool set = false;
+        for (int i = 0, offset = 0; i < batches.Count; offset += batches[i].count, i++)
+        {
+            var b = batches[i];
+            if (b.kind != ShaderKind.Dome) continue;
+            if (!set)
+            {
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.EnableColorBlend();
+                Rlgl.SetBlendMode(BlendMode.Alpha);
+                Rlgl.DisableDepthMask();
+                Rlgl.DisableBackfaceCulling();
+                SetSceneUniforms(domeShader, domeLocs, camera, aspect);
+                set = true;
+            }
+            Draw(b.mesh, offset, b.count);
+        }
+        if (!set) return;
         Rlgl.EnableBackfaceCulling();
         Rlgl.EnableDepthMask();
-        Rlgl.EnableShader(lit.Id);
     }
 
     void SetSceneUniforms(Shader s, in SceneLocations l, Camera camera, float aspect)
@@ -107,23 +309,5 @@ public sealed unsafe partial class RaylibBackend
         Raylib.SetShaderValue(s, l.fogRange, new Vector2(RenderSettings.fogStartDistance, RenderSettings.fogEndDistance), ShaderUniformDataType.Vec2);
         Raylib.SetShaderValue(s, l.fogOn, RenderSettings.fog ? 1f : 0f, ShaderUniformDataType.Float);
         Raylib.SetShaderValue(s, l.camera, Mirror.Point(camera.transform.position), ShaderUniformDataType.Vec3);
-    }
-
-    void SetBubbleArrays(Shader s, in SceneLocations l)
-    {
-        var positions = ShaderGlobals.GetGlobalVectorArray(ShaderGlobals.BubblePositions);
-        var radiuses = ShaderGlobals.GetGlobalFloatArray(ShaderGlobals.BubbleRadiuses);
-        int n = BubbleShaders.Pack(positions, radiuses, packedPositions, packedRadiuses);
-        if (!warnedTooManyBubbles && Math.Min(positions.Length, radiuses.Length) > n)
-        {
-            warnedTooManyBubbles = true;
-            Log.Warning($"{Math.Min(positions.Length, radiuses.Length)} life bubbles published; the ground shows the first {n}.");
-        }
-        if (n > 0)
-        {
-            Raylib.SetShaderValueV(s, l.positions, packedPositions, ShaderUniformDataType.Vec4, n);
-            Raylib.SetShaderValueV(s, l.radiuses, packedRadiuses, ShaderUniformDataType.Float, n);
-        }
-        Raylib.SetShaderValue(s, l.count, n, ShaderUniformDataType.Int);
     }
 }

@@ -15,7 +15,6 @@ public sealed class WindowUnavailableException : Exception
 /// screen texts in a system TTF font, and mouse, keyboard and gamepad input.</summary>
 public sealed unsafe partial class RaylibBackend : IPlatformBackend
 {
-    const int FontAtlasSize = 64;
     const int InitialInstanceCapacity = 4096;
 
     static bool windowOpen;
@@ -24,17 +23,19 @@ public sealed unsafe partial class RaylibBackend : IPlatformBackend
     readonly GpuMeshes meshes = new();
     readonly InputSnapshot snapshot = new();
     readonly Dictionary<string, int> globalLocations = new();
-    Shader lit;
-    bool litValid;
+    Shader lit, seeThroughShader;
+    bool litValid, seeThroughValid;
+    SceneLocations seeThroughLocs;
     int locViewProj, locSun, locSunColor, locAmbient, locFogColor, locFogRange, locFogOn, locCamera, locUnlit;
     uint instanceVbo;
     int instanceCapacity;
     InstanceData[] staging = new InstanceData[InitialInstanceCapacity];
-    Font font;
     UiDrawing? ui;
-    bool ownFont;
     long frame;
     bool disposed;
+    bool showOverlay;
+    int drawCalls, instances;
+    long triangles;
 
     public RaylibBackend(WindowOptions options)
     {
@@ -48,16 +49,29 @@ public sealed unsafe partial class RaylibBackend : IPlatformBackend
         try
         {
             Raylib.SetTraceLogLevel(Environment.GetEnvironmentVariable("LIFEBUBBLE_GL_TRACE") == "1" ? TraceLogLevel.All : TraceLogLevel.Warning);
-            var flags = ConfigFlags.Msaa4xHint;
-            if (options.Resizable) flags |= ConfigFlags.ResizableWindow;
-            Raylib.SetConfigFlags(flags);
-            Raylib.InitWindow(width, height, string.IsNullOrEmpty(options.Title) ? "Lifebubble" : options.Title);
+            string title = string.IsNullOrEmpty(options.Title) ? "Lifebubble" : options.Title;
+            var plain = options.Resizable ? ConfigFlags.ResizableWindow : 0;
+            // LIFEBUBBLE_MSAA=1 keeps multisampling everywhere, 0 drops it everywhere.
+            string? msaa = Environment.GetEnvironmentVariable("LIFEBUBBLE_MSAA");
+            bool multisample = msaa == "1" || (msaa != "0" && !GlFinish.NoGpuDevice());
+            Raylib.SetConfigFlags(multisample ? plain | ConfigFlags.Msaa4xHint : plain);
+            Raylib.InitWindow(width, height, title);
             if (!Raylib.IsWindowReady())
             {
                 // Some drivers have no multisampled visuals; try once more without.
                 Log.Warning("Window with 4x multisampling failed; trying without.");
-                Raylib.SetConfigFlags(options.Resizable ? ConfigFlags.ResizableWindow : 0);
-                Raylib.InitWindow(width, height, string.IsNullOrEmpty(options.Title) ? "Lifebubble" : options.Title);
+                Raylib.SetConfigFlags(plain);
+                Raylib.InitWindow(width, height, title);
+            }
+            else if (multisample && msaa != "1" && GlFinish.IsSoftware(GlFinish.Renderer()))
+            {
+                // On a CPU rasteriser four samples a pixel cost about as much as the rest of the frame together
+                // (every clear, depth test, blend and the resolve run four times) for edges a pixel wide.
+                // A GPU device was there but the context is still a CPU one (a virtual display): open it again.
+                Log.Info("Software OpenGL: drawing without multisampling.");
+                Raylib.CloseWindow();
+                Raylib.SetConfigFlags(plain);
+                Raylib.InitWindow(width, height, title);
             }
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
@@ -73,7 +87,7 @@ public sealed unsafe partial class RaylibBackend : IPlatformBackend
         if (options.Fullscreen) ToggleFullscreen();
         LoadShader();
         LoadBubbleShaders();
-        LoadFont();
+        // Screen texts and the UI share the UI's glyph atlases.
         ui = new UiDrawing();
         ClickEdges.Install((nint)Raylib.GetWindowHandle());
         for (int k = 0; k < keyMap.Length; k++)
@@ -84,6 +98,9 @@ public sealed unsafe partial class RaylibBackend : IPlatformBackend
     public int ScreenWidth => Raylib.GetScreenWidth();
     public int ScreenHeight => Raylib.GetScreenHeight();
 
+    /// <summary>The frame-time overlay (F3 toggles it).</summary>
+    public bool ShowOverlay { get => showOverlay; set => showOverlay = value; }
+
     /// <summary>Caps the frame rate (0 = as fast as possible).</summary>
     public void SetTargetFrameRate(int framesPerSecond) => Raylib.SetTargetFPS(Math.Max(0, framesPerSecond));
 
@@ -92,6 +109,7 @@ public sealed unsafe partial class RaylibBackend : IPlatformBackend
     public void PollWindow(ref WindowState state)
     {
         if (Raylib.IsKeyPressed(RlKey.F11)) ToggleFullscreen();
+        if (Raylib.IsKeyPressed(RlKey.F3)) showOverlay = !showOverlay;
         state.CloseRequested = Raylib.WindowShouldClose();
         state.Minimized = Raylib.IsWindowMinimized();
         state.Focused = Raylib.IsWindowFocused();
@@ -183,7 +201,9 @@ public sealed unsafe partial class RaylibBackend : IPlatformBackend
         frame++;
         Raylib.BeginDrawing();
         DrawScene();
+        long t = FrameProfiler.Stamp();
         Raylib.EndDrawing();
+        FrameProfiler.End(FramePhase.Present, t);
         if (frame % 120 == 0) meshes.Sweep(frame);
     }
 
@@ -192,15 +212,51 @@ public sealed unsafe partial class RaylibBackend : IPlatformBackend
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
         var camera = Camera.main;
         var sky = camera != null ? camera.backgroundColor : RenderSettings.skyColor;
+        drawCalls = instances = 0;
+        triangles = 0;
+        long t = FrameProfiler.Stamp();
+        // The ground's bubble field is drawn before the screen is touched.
+        if (camera != null && litValid) UpdateBubbleField();
+        EndPass(FramePhase.BubbleField, t);
+        t = FrameProfiler.Stamp();
         Raylib.ClearBackground(ToRl(sky));
+        EndPass(FramePhase.Clear, t);
         if (camera != null && litValid && w > 0 && h > 0) DrawWorld(camera, (float)w / h);
+        t = FrameProfiler.Stamp();
         ui?.Draw(w, h, camera);
+        EndPass(FramePhase.UI, t);
+        t = FrameProfiler.Stamp();
         DrawTexts(w, h);
+        EndPass(FramePhase.Text, t);
+        FrameProfiler.DrawCalls = drawCalls;
+        FrameProfiler.Instances = instances;
+        FrameProfiler.Triangles = triangles;
+        FrameProfiler.UiBatches = ui?.Batches ?? 0;
+        if (showOverlay && ui != null)
+        {
+            t = FrameProfiler.Stamp();
+            ui.DrawOverlay(w, h);
+            EndPass(FramePhase.Overlay, t);
+        }
+    }
+
+    /// <summary>Closes a pass's timing; under --profile the GPU finishes the pass first, so its time is its own.</summary>
+    static void EndPass(FramePhase phase, long start)
+    {
+        if (FrameProfiler.SyncPasses)
+        {
+            Rlgl.DrawRenderBatchActive();
+            GlFinish.Wait();
+        }
+        FrameProfiler.End(phase, start);
     }
 
     void DrawWorld(Camera camera, float aspect)
     {
-        world.Build(camera, aspect);
+        long t = FrameProfiler.Stamp();
+        world.Build(camera, aspect, Raylib.GetScreenHeight());
+        FrameProfiler.End(FramePhase.Cull, t);
+        t = FrameProfiler.Stamp();
         int total = 0;
         var batches = world.Batches;
         for (int i = 0; i < batches.Count; i++) total += batches[i].count;
@@ -223,7 +279,9 @@ public sealed unsafe partial class RaylibBackend : IPlatformBackend
             staging[n++] = new InstanceData { model = Mirror.Transform(r.transform.localToWorldMatrix), color = new Vector4(c.r, c.g, c.b, c.a) };
         }
         UploadInstances(n);
+        FrameProfiler.End(FramePhase.Upload, t);
 
+        t = FrameProfiler.Stamp();
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthTest();
         Rlgl.EnableBackfaceCulling();
@@ -234,26 +292,78 @@ public sealed unsafe partial class RaylibBackend : IPlatformBackend
         for (int i = 0; i < batches.Count; i++)
         {
             var b = batches[i];
-            if (DrawBubbleBatch(b, offset, camera, aspect)) { offset += b.count; continue; }
+            if (b.kind == ShaderKind.Ground || b.kind == ShaderKind.Dome || b.seeThrough) { offset += b.count; continue; }
             SetFloat(locUnlit, b.kind == ShaderKind.Unlit ? 1f : 0f);
             Draw(b.mesh, offset, b.count);
             offset += b.count;
         }
-        DrawHeldDomes(camera, aspect);
+        DrawSeeThrough(camera, aspect);
+        EndPass(FramePhase.OpaquePass, t);
 
+        t = FrameProfiler.Stamp();
+        DrawGroundBatches(camera, aspect);
+        EndPass(FramePhase.GroundPass, t);
+
+        t = FrameProfiler.Stamp();
+        DrawDomes(camera, aspect);
+        EndPass(FramePhase.DomePass, t);
+
+        t = FrameProfiler.Stamp();
         if (transparent.Count > 0)
         {
+            Rlgl.EnableShader(lit.Id);
             Rlgl.EnableColorBlend();
             Rlgl.SetBlendMode(BlendMode.Alpha);
             Rlgl.DisableDepthMask();
             SetFloat(locUnlit, 0f);
-            for (int i = 0; i < transparent.Count; i++) Draw(transparent[i].renderer.mesh!, offset++, 1);
+            // Neighbours in the far-to-near order that share a mesh go as one instanced draw: the order is kept.
+            for (int i = 0; i < transparent.Count;)
+            {
+                var mesh = transparent[i].renderer.mesh!;
+                int run = 1;
+                while (i + run < transparent.Count && ReferenceEquals(transparent[i + run].renderer.mesh, mesh)) run++;
+                Draw(mesh, offset, run);
+                offset += run;
+                i += run;
+            }
             Rlgl.EnableDepthMask();
         }
 
         Rlgl.DisableVertexArray();
         Rlgl.DisableShader();
         Rlgl.DisableDepthTest();
+        EndPass(FramePhase.TransparentPass, t);
+    }
+
+    /// <summary>The solid objects in front of the camera's see-through target, dithered round the line of sight.</summary>
+    void DrawSeeThrough(Camera camera, float aspect)
+    {
+        if (world.SeeThroughCount == 0) return;
+        var batches = world.Batches;
+        bool set = false;
+        for (int i = 0, offset = 0; i < batches.Count; offset += batches[i].count, i++)
+        {
+            var b = batches[i];
+            if (!b.seeThrough) continue;
+            if (!set)
+            {
+                if (seeThroughValid)
+                {
+                    SetSceneUniforms(seeThroughShader, seeThroughLocs, camera, aspect);
+                    Raylib.SetShaderValue(seeThroughShader, seeThroughLocs.unlit, 0f, ShaderUniformDataType.Float);
+                    var p = Mirror.Point(world.SeeThroughPoint);
+                    Raylib.SetShaderValue(seeThroughShader, seeThroughLocs.seeThrough, new Vector4(p, world.SeeThroughRadius), ShaderUniformDataType.Vec4);
+                }
+                else
+                {
+                    Rlgl.EnableShader(lit.Id);
+                    SetFloat(locUnlit, 0f);
+                }
+                set = true;
+            }
+            Draw(b.mesh, offset, b.count);
+        }
+        Rlgl.EnableShader(lit.Id);
     }
 
     void Draw(Mesh mesh, int firstInstance, int count)
@@ -276,6 +386,9 @@ public sealed unsafe partial class RaylibBackend : IPlatformBackend
 
         if (e.indexed) Rlgl.DrawVertexArrayElementsInstanced(0, e.count, null, count);
         else Rlgl.DrawVertexArrayInstanced(0, e.count, count);
+        drawCalls++;
+        instances += count;
+        triangles += (long)(e.count / 3) * count;
     }
 
     void UploadInstances(int count)
@@ -356,59 +469,44 @@ public sealed unsafe partial class RaylibBackend : IPlatformBackend
         locFogOn = Raylib.GetShaderLocation(lit, "fogOn");
         locCamera = Raylib.GetShaderLocation(lit, "cameraPosition");
         locUnlit = Raylib.GetShaderLocation(lit, "unlit");
+        seeThroughShader = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitSeeThroughFragment);
+        seeThroughValid = seeThroughShader.Id != 0 && seeThroughShader.Id != Rlgl.GetShaderIdDefault();
+        if (seeThroughValid) seeThroughLocs = Locate(seeThroughShader);
+        else Log.Warning("The see-through shader did not compile; objects in front of the player are drawn solid.");
     }
 
     // --- text -------------------------------------------------------------------
 
-    /// <summary>The first system font found, or null (the same file the UI measures with).</summary>
-    internal static string? FindSystemFont() => UIFont.FindSystemFont();
-
-    void LoadFont()
-    {
-        var path = FindSystemFont();
-        if (path != null)
-        {
-            // Latin-1 covers the game's texts; a large atlas with mipmaps stays crisp when scaled down.
-            var codepoints = new List<int>();
-            for (int c = 32; c < 256; c++) codepoints.Add(c);
-            // Dashes, quotes, bullet, ellipsis and the euro sign turn up in game texts too.
-            codepoints.AddRange(new[] { 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x00D7 });
-            font = Raylib.LoadFontEx(path, FontAtlasSize, codepoints.ToArray(), codepoints.Count);
-            if (font.GlyphCount > 0 && font.Texture.Id != 0 && font.Texture.Id != Raylib.GetFontDefault().Texture.Id)
-            {
-                Raylib.GenTextureMipmaps(ref font.Texture);
-                Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
-                ownFont = true;
-                Log.Info($"Text font: {path}");
-                return;
-            }
-            Log.Warning($"Font {path} could not be loaded; using the built-in font.");
-        }
-        else Log.Warning("No DejaVu, Liberation or Noto Sans font found; using the built-in font.");
-        font = Raylib.GetFontDefault();
-    }
-
+    /// <summary>Screen texts from the UI's glyph atlases, batched with each other (no per-text strings or marshalling).</summary>
     void DrawTexts(int w, int h)
     {
         var texts = ScreenText.All;
+        if (texts.Count == 0 || ui == null) return;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthTest();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.EnableColorBlend();
+        Rlgl.SetBlendMode(BlendMode.Alpha);
+        var metrics = UIFont.Default;
         for (int i = 0; i < texts.Count; i++)
         {
             var t = texts[i];
             if (string.IsNullOrEmpty(t.text)) continue;
             float size = t.PixelSize(h);
-            float spacing = ownFont ? 0f : size / 10f;
-            var measured = Raylib.MeasureTextEx(font, t.text, size, spacing);
+            float width = metrics.MeasureWidth(t.text, size);
             var at = t.ScreenPosition(w, h);
             float x = t.alignment switch
             {
-                TextAlignment.Center => at.X - measured.X * 0.5f,
-                TextAlignment.Right => at.X - measured.X,
+                TextAlignment.Center => at.X - width * 0.5f,
+                TextAlignment.Right => at.X - width,
                 _ => at.X,
             };
-            // Raylib places the top-left corner, y down.
-            var topLeft = Mirror.ScreenPoint(new Vector2(x, at.Y + measured.Y * 0.5f), h);
-            Raylib.DrawTextEx(font, t.text, new Vector2(MathF.Round(topLeft.X), MathF.Round(topLeft.Y)), size, spacing, ToRl(t.color));
+            // Window pixels run from the top, y down; the line is centred on its point.
+            ui.DrawSpan(t.text, MathF.Round(x), MathF.Round(h - at.Y - size * 0.5f), size, size, t.color);
         }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetTexture(0);
+        Rlgl.EnableBackfaceCulling();
     }
 
     // --- screenshot -------------------------------------------------------------
@@ -443,8 +541,8 @@ public sealed unsafe partial class RaylibBackend : IPlatformBackend
         ui?.Dispose();
         if (instanceVbo != 0) Rlgl.UnloadVertexBuffer(instanceVbo);
         if (litValid) Raylib.UnloadShader(lit);
+        if (seeThroughValid) Raylib.UnloadShader(seeThroughShader);
         UnloadBubbleShaders();
-        if (ownFont) Raylib.UnloadFont(font);
         Raylib.CloseWindow();
         windowOpen = false;
     }

@@ -21,7 +21,12 @@ internal sealed unsafe class UiDrawing : IDisposable
     readonly Font[] atlases = new Font[AtlasSizes.Length];
     readonly bool ownAtlases;
     readonly UIFont metrics;
+    readonly char[] overlayText = new char[256];
     long frame;
+    uint boundTexture;
+
+    /// <summary>Raylib batches broken by a texture change or a flush in the last UI draw.</summary>
+    public int Batches { get; private set; }
 
     public UiDrawing()
     {
@@ -58,6 +63,8 @@ internal sealed unsafe class UiDrawing : IDisposable
     public void Draw(int width, int height, Camera? camera)
     {
         frame++;
+        Batches = 0;
+        boundTexture = uint.MaxValue;
         // Game code ran since the input phase; lay out again so this frame's texts and sizes show.
         UISystem.UpdateLayout();
         list.Build(camera);
@@ -79,6 +86,8 @@ internal sealed unsafe class UiDrawing : IDisposable
             Rlgl.DisableDepthMask();
             for (int i = 0; i < list.WorldCommandCount; i++) DrawCommand(commands[i], height, 0f);
             Rlgl.DrawRenderBatchActive();
+            Batches++;
+            boundTexture = uint.MaxValue;
             Rlgl.EnableDepthMask();
             Rlgl.DisableDepthTest();
             Rlgl.SetMatrixProjection(projection);
@@ -87,6 +96,7 @@ internal sealed unsafe class UiDrawing : IDisposable
 
         for (int i = list.WorldCommandCount; i < commands.Count; i++) DrawCommand(commands[i], height, 1f);
         Rlgl.DrawRenderBatchActive();
+        if (Batches == 0) Batches = 1;
         Rlgl.SetTexture(0);
         Rlgl.EnableBackfaceCulling();
         Sweep();
@@ -100,13 +110,107 @@ internal sealed unsafe class UiDrawing : IDisposable
         // Quads are Raylib's own batching path; each triangle goes as a quad with its last corner twice.
         Rlgl.CheckRenderBatchLimit(cmd.count / 3 * 4);
         Rlgl.Begin(DrawMode.Quads);
-        Rlgl.SetTexture(tex);
+        Bind(tex);
         for (int k = cmd.first, end = cmd.first + cmd.count; k + 2 < end; k += 3)
         {
             Put(v[k], cmd.world, height);
             Put(v[k + 1], cmd.world, height);
             Put(v[k + 2], cmd.world, height);
             Put(v[k + 2], cmd.world, height);
+        }
+        Rlgl.End();
+    }
+
+    void Bind(uint texture)
+    {
+        if (texture != boundTexture) { Batches++; boundTexture = texture; }
+        Rlgl.SetTexture(texture);
+    }
+
+    // --- the frame-time overlay ---------------------------------------------------------
+
+    /// <summary>Frame figures in the top-left corner, over everything; formatted into a reused buffer.</summary>
+    public void DrawOverlay(int width, int height)
+    {
+        FrameStats.LastSecond(out float median, out float worst, out float fps, out long alloc);
+        var buf = overlayText.AsSpan();
+        int n = 0;
+        n += Put(buf[n..], fps, "F0"); n += Put(buf[n..], " fps   ");
+        n += Put(buf[n..], median, "F1"); n += Put(buf[n..], " ms median, worst ");
+        n += Put(buf[n..], worst, "F1"); n += Put(buf[n..], " ms\n");
+        n += Put(buf[n..], FrameProfiler.DrawCalls); n += Put(buf[n..], " draws   ");
+        n += Put(buf[n..], FrameProfiler.Instances); n += Put(buf[n..], " instances   ");
+        n += Put(buf[n..], FrameProfiler.Triangles); n += Put(buf[n..], " triangles\n");
+        n += Put(buf[n..], FrameProfiler.UiBatches); n += Put(buf[n..], " UI batches   ");
+        n += Put(buf[n..], alloc); n += Put(buf[n..], " B allocated a frame");
+        var text = overlayText.AsSpan(0, n);
+
+        float size = MathF.Max(16f, height / 36f), line = size * 1.25f, pad = size * 0.5f;
+        int lines = 1;
+        float widest = 0, w = 0;
+        foreach (char ch in text)
+        {
+            if (ch == '\n') { lines++; widest = MathF.Max(widest, w); w = 0; continue; }
+            w += metrics.Advance(ch, size);
+        }
+        widest = MathF.Max(widest, w);
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthTest();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.EnableColorBlend();
+        Rlgl.SetBlendMode(BlendMode.Alpha);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
+        Rlgl.Color4ub(0, 0, 0, 170);
+        float x1 = widest + pad * 2, y1 = lines * line + pad * 2;
+        Rlgl.TexCoord2f(0, 0); Rlgl.Vertex2f(0, 0);
+        Rlgl.TexCoord2f(0, 1); Rlgl.Vertex2f(0, y1);
+        Rlgl.TexCoord2f(1, 1); Rlgl.Vertex2f(x1, y1);
+        Rlgl.TexCoord2f(1, 0); Rlgl.Vertex2f(x1, 0);
+        Rlgl.End();
+        DrawSpan(text, pad, pad, size, line, new Color(1f, 1f, 0.85f));
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetTexture(0);
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    static int Put(Span<char> to, string s) { s.AsSpan().CopyTo(to); return s.Length; }
+    static int Put(Span<char> to, float v, string format) => v.TryFormat(to, out int n, format, System.Globalization.CultureInfo.InvariantCulture) ? n : 0;
+    static int Put(Span<char> to, long v) => v.TryFormat(to, out int n, default, System.Globalization.CultureInfo.InvariantCulture) ? n : 0;
+
+    /// <summary>Lines of text in window pixels (top-left, y down) from the atlas nearest the size, in one batch.</summary>
+    public void DrawSpan(ReadOnlySpan<char> text, float left, float top, float size, float lineStep, Color color)
+    {
+        var font = atlases[^1];
+        for (int i = 0; i < AtlasSizes.Length; i++)
+            if (AtlasSizes[i] >= size * 0.9f) { font = atlases[i]; break; }
+        float texW = font.Texture.Width, texH = font.Texture.Height;
+        float s = size / font.BaseSize, pad = font.GlyphPadding;
+        byte r = B(color.r), g = B(color.g), b = B(color.b), a = B(color.a);
+        Rlgl.CheckRenderBatchLimit(text.Length * 4);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.SetTexture(font.Texture.Id);
+        float pen = left, y = top;
+        foreach (char ch in text)
+        {
+            if (ch == '\n') { pen = left; y += lineStep; continue; }
+            if (ch != ' ')
+            {
+                int idx = Raylib.GetGlyphIndex(font, ch);
+                var gi = font.Glyphs[idx];
+                var rec = font.Recs[idx];
+                float x0 = pen + (gi.OffsetX - pad) * s, y0 = y + (gi.OffsetY - pad) * s;
+                float x1 = x0 + (rec.Width + 2 * pad) * s, y1 = y0 + (rec.Height + 2 * pad) * s;
+                float u0 = (rec.X - pad) / texW, v0 = (rec.Y - pad) / texH;
+                float u1 = (rec.X + rec.Width + pad) / texW, v1 = (rec.Y + rec.Height + pad) / texH;
+                Rlgl.Color4ub(r, g, b, a);
+                Rlgl.TexCoord2f(u0, v0); Rlgl.Vertex2f(x0, y0);
+                Rlgl.TexCoord2f(u0, v1); Rlgl.Vertex2f(x0, y1);
+                Rlgl.TexCoord2f(u1, v1); Rlgl.Vertex2f(x1, y1);
+                Rlgl.TexCoord2f(u1, v0); Rlgl.Vertex2f(x1, y0);
+            }
+            pen += metrics.Advance(ch, size);
         }
         Rlgl.End();
     }
@@ -147,7 +251,7 @@ internal sealed unsafe class UiDrawing : IDisposable
             float pen = line.x;
             Rlgl.CheckRenderBatchLimit(line.length * 4);
             Rlgl.Begin(DrawMode.Quads);
-            Rlgl.SetTexture(font.Texture.Id);
+            Bind(font.Texture.Id);
             for (int k = line.start; k < line.start + line.length; k++)
             {
                 char ch = text[k];

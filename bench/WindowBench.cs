@@ -1,0 +1,323 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using Lifebubble.Platform;
+using Raylib_cs;
+using GameMesh = Lifebubble.Platform.Mesh;
+using RlMesh = Raylib_cs.Mesh;
+using Material = Raylib_cs.Material;
+using Color = Raylib_cs.Color;
+using Transform = Lifebubble.Platform.Transform;
+using Camera = Lifebubble.Platform.Camera;
+
+/// <summary>
+/// The window's frame measured from outside, in one process (run under <c>xvfb-run -a -s '-screen 0 1280x720x24'</c>):
+/// World 1 played by script at full speed, against a bare Raylib-cs loop that draws the same captured frame (the same
+/// meshes and instance transforms, the same camera, one plain lit shader, Raylib's own instanced draw), in alternating
+/// blocks so both see the same machine load.
+///
+/// <code>
+/// dotnet run -c Release --project bench -- window [--content N] [--activity walk|harvest] [--rounds R]
+///     [--frames F] [--width W --height H] [--screenshot PATH] [--bare-screenshot PATH] [--overlay]
+/// dotnet run -c Release --project bench -- window --behind-tree PATH
+/// </code>
+/// </summary>
+public static unsafe class WindowBench
+{
+    /// <summary>Feeds the window's frames a script's input instead of the devices'.</summary>
+    sealed class ScriptedWindow : IPlatformBackend
+    {
+        public readonly RaylibBackend Inner;
+        public readonly InputSnapshot Next = new();
+        public ScriptedWindow(RaylibBackend inner) => Inner = inner;
+        public bool IsHeadless => false;
+        public int ScreenWidth => Inner.ScreenWidth;
+        public int ScreenHeight => Inner.ScreenHeight;
+        public void PollWindow(ref WindowState state) => Inner.PollWindow(ref state);
+        public void SampleInput() => Input.Apply(Next);
+        public void RenderFrame() => Inner.RenderFrame();
+        public bool TakeScreenshot(string path) => Inner.TakeScreenshot(path);
+        public void ToggleFullscreen() => Inner.ToggleFullscreen();
+        public void Dispose() => Inner.Dispose();
+    }
+
+    public static int Run(string[] args)
+    {
+        int content = 1, rounds = 8, frames = 120, width = 1280, height = 720;
+        var activity = World1Session.Activity.Walking;
+        string? screenshot = null, bareScreenshot = null, behindTree = null;
+        bool overlay = false;
+        for (int i = 0; i < args.Length; i++)
+        {
+            string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{args[i]} needs a value");
+            int Int() => int.Parse(Next(), CultureInfo.InvariantCulture);
+            switch (args[i])
+            {
+                case "--content": content = Int(); break;
+                case "--rounds": rounds = Int(); break;
+                case "--frames": frames = Int(); break;
+                case "--width": width = Int(); break;
+                case "--height": height = Int(); break;
+                case "--activity": activity = Next() == "harvest" ? World1Session.Activity.Harvesting : World1Session.Activity.Walking; break;
+                case "--screenshot": screenshot = Next(); break;
+                case "--bare-screenshot": bareScreenshot = Next(); break;
+                case "--behind-tree": behindTree = Next(); break;
+                case "--overlay": overlay = true; break;
+                case "--profile": FrameProfiler.SyncPasses = true; break;
+                default: Console.Error.WriteLine($"unknown option {args[i]}"); return 2;
+            }
+        }
+
+        var window = new ScriptedWindow(new RaylibBackend(new WindowOptions { Width = width, Height = height, Resizable = false, Uncapped = true }));
+        window.Inner.SetTargetFrameRate(0);
+        window.Inner.ShowOverlay = overlay;
+        using var scope = window;
+        var session = new World1Session(window, window.Next, content);
+        if (behindTree != null) return BehindTree(session, window, behindTree);
+
+        for (int i = 0; i < 240; i++) session.Step(activity);
+        using var bare = new BareLoop();
+        var gameMs = new List<double>();
+        var bareMs = new List<double>();
+        var fieldUpdatesBefore = window.Inner.FieldUpdates;
+        long allocated = 0, gameFrames = 0;
+        int gen0 = GC.CollectionCount(0);
+        var clock = new Stopwatch();
+        for (int r = 0; r < rounds; r++)
+        {
+            FrameProfiler.Counting = true;
+            for (int f = 0; f < frames; f++)
+            {
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                clock.Restart();
+                session.Step(activity);
+                gameMs.Add(clock.Elapsed.TotalMilliseconds);
+                long spent = GC.GetAllocatedBytesForCurrentThread() - before;
+                allocated += spent;
+                // What the overlay shows.
+                FrameStats.FrameEnd(clock.Elapsed.TotalSeconds, spent);
+                gameFrames++;
+            }
+            FrameProfiler.Counting = false;
+            bare.Capture(width, height);
+            for (int f = 0; f < frames; f++)
+            {
+                clock.Restart();
+                bare.Draw();
+                bareMs.Add(clock.Elapsed.TotalMilliseconds);
+            }
+        }
+        int collections = GC.CollectionCount(0) - gen0;
+        if (screenshot != null)
+        {
+            for (int f = 0; f < 30; f++) { clock.Restart(); session.Step(activity); FrameStats.FrameEnd(clock.Elapsed.TotalSeconds, 0); }
+            window.TakeScreenshot(screenshot);
+        }
+        if (bareScreenshot != null) bare.Screenshot(bareScreenshot);
+
+        double game = Median(gameMs), plain = Median(bareMs);
+        Console.WriteLine($"window {width}x{height}, content x{content}, {activity}, {rounds} rounds of {frames} frames each");
+        Console.WriteLine($"  game frame  median {game:F2} ms ({1000 / game:F0} fps), p90 {Percentile(gameMs, 0.9):F2} ms, {allocated / Math.Max(1, gameFrames)} B allocated a frame, {collections} gen-0 collections");
+        Console.WriteLine($"  bare loop   median {plain:F2} ms ({1000 / plain:F0} fps), p90 {Percentile(bareMs, 0.9):F2} ms");
+        Console.WriteLine($"  ratio       {game / plain:F2}x the bare loop");
+        Console.WriteLine($"  last frame  {FrameProfiler.DrawCalls} draws, {FrameProfiler.Instances} instances, {FrameProfiler.Triangles} triangles, {FrameProfiler.UiBatches} UI batches; bare: {bare.Draws} draws, {bare.Triangles} triangles");
+        Console.WriteLine("  phases (ms a frame" + (FrameProfiler.SyncPasses ? ", GPU finished after each pass" : ", GPU work queued: most of it lands in present") + "): "
+            + string.Join(", ", FrameProfiler.MeanMs().Where(p => p.Value is double d && d >= 0.005).Select(p => $"{p.Key} {p.Value}")));
+        if (FrameProfiler.MeanMs()["allocBytesPerFrame"] is Dictionary<string, object?> alloc && alloc.Count > 0)
+            Console.WriteLine("  bytes a frame by phase: " + string.Join(", ", alloc.Select(p => $"{p.Key} {p.Value}")));
+        Console.WriteLine($"  bubble field drawn {window.Inner.FieldUpdates - fieldUpdatesBefore} times in the measured frames");
+        return 0;
+    }
+
+    /// <summary>Puts the player just behind the tree nearest the camera's view line and writes a screenshot.</summary>
+    static int BehindTree(World1Session session, ScriptedWindow window, string path)
+    {
+        for (int i = 0; i < 60; i++) session.Step(World1Session.Activity.Walking);
+        window.Next.PointerHeld = false;
+        var cam = Camera.main!;
+        var player = session.Player;
+        // The tree whose trunk sits between the camera and a spot just beyond it.
+        Transform? best = null;
+        float bestD = float.MaxValue;
+        foreach (var t in GameObject.FindAll<Damagable_NormalTree>())
+        {
+            float d = Vector3.Distance(t.transform.position, player.transform.position);
+            if (d < bestD) { bestD = d; best = t.transform; }
+        }
+        if (best == null) { Console.Error.WriteLine("no tree"); return 1; }
+        var away = best.position - cam.transform.position;
+        away.Y = 0;
+        var spot = best.position + Vector3.Normalize(away) * 1.4f;
+        for (int i = 0; i < 120; i++)
+        {
+            player.transform.position = new Vector3(spot.X, player.transform.position.Y, spot.Z);
+            var body = player.GetComponent<Rigidbody>();
+            if (body != null) body.position = player.transform.position;
+            session.Step(World1Session.Activity.Standing);
+        }
+        return window.TakeScreenshot(path) ? 0 : 1;
+    }
+
+    static double Median(List<double> v) => Percentile(v, 0.5);
+
+    static double Percentile(List<double> v, double q)
+    {
+        if (v.Count == 0) return 0;
+        var s = v.ToArray();
+        Array.Sort(s);
+        return s[(int)Math.Clamp(Math.Ceiling(q * s.Length) - 1, 0, s.Length - 1)];
+    }
+
+    /// <summary>The captured frame drawn the plainest way Raylib offers.</summary>
+    sealed class BareLoop : IDisposable
+    {
+        const string Vertex = """
+            #version 330
+            in vec3 vertexPosition;
+            in vec3 vertexNormal;
+            in mat4 instanceTransform;
+            uniform mat4 mvp;
+            out vec3 normal;
+            void main()
+            {
+                normal = mat3(instanceTransform) * vertexNormal;
+                gl_Position = mvp * instanceTransform * vec4(vertexPosition, 1.0);
+            }
+            """;
+        const string Fragment = """
+            #version 330
+            in vec3 normal;
+            uniform vec4 colDiffuse;
+            out vec4 finalColor;
+            void main()
+            {
+                float d = max(dot(normalize(normal), normalize(vec3(-0.35, 1.0, 0.55))), 0.0);
+                finalColor = vec4(colDiffuse.rgb * (0.45 + 0.55 * d), 1.0);
+            }
+            """;
+
+        readonly Shader shader;
+        Material material;
+        readonly RenderWorld world = new();
+        readonly Dictionary<GameMesh, RlMesh> meshes = new();
+        readonly List<(RlMesh mesh, Matrix4x4[] transforms, int count, Color color)> draws = new();
+        Matrix4x4 viewProjection;
+        Color sky;
+        public int Draws => draws.Count;
+        public long Triangles { get; private set; }
+
+        public BareLoop()
+        {
+            shader = Raylib.LoadShaderFromMemory(Vertex, Fragment);
+            shader.Locs[(int)ShaderLocationIndex.MatrixMvp] = Raylib.GetShaderLocation(shader, "mvp");
+            shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(shader, "instanceTransform");
+            shader.Locs[(int)ShaderLocationIndex.ColorDiffuse] = Raylib.GetShaderLocation(shader, "colDiffuse");
+            material = Raylib.LoadMaterialDefault();
+            material.Shader = shader;
+        }
+
+        /// <summary>What the game's camera sees now: its meshes, instances, colours and camera.</summary>
+        public void Capture(int width, int height)
+        {
+            var camera = Camera.main!;
+            world.Build(camera, (float)width / height, height);
+            draws.Clear();
+            Triangles = 0;
+            foreach (var b in world.Batches) Add(b.mesh, b.transforms, b.count, b.colors[0]);
+            foreach (var t in world.Transparent)
+            {
+                var r = t.renderer;
+                Add(r.mesh!, new[] { r.transform.localToWorldMatrix }, 1, new Vector4(r.color.r, r.color.g, r.color.b, 1));
+            }
+            var vp = camera.worldToCameraMatrix * Camera.Perspective(camera.fieldOfView, (float)width / height, camera.nearClipPlane, camera.farClipPlane);
+            vp.M31 = -vp.M31; vp.M32 = -vp.M32; vp.M33 = -vp.M33; vp.M34 = -vp.M34;
+            viewProjection = vp;
+            var c = camera.backgroundColor;
+            sky = new Color((byte)(c.r * 255), (byte)(c.g * 255), (byte)(c.b * 255), (byte)255);
+        }
+
+        void Add(GameMesh mesh, Matrix4x4[] transforms, int count, Vector4 colour)
+        {
+            if (!meshes.TryGetValue(mesh, out var m)) { m = Upload(mesh); meshes[mesh] = m; }
+            var copy = new Matrix4x4[count];
+            for (int i = 0; i < count; i++) copy[i] = Matrix4x4.Transpose(Mirror(transforms[i]));
+            draws.Add((m, copy, count, new Color((byte)(colour.X * 255), (byte)(colour.Y * 255), (byte)(colour.Z * 255), (byte)255)));
+            Triangles += (long)m.TriangleCount * count;
+        }
+
+        static Matrix4x4 Mirror(in Matrix4x4 m)
+        {
+            var r = m;
+            r.M13 = -m.M13; r.M23 = -m.M23; r.M43 = -m.M43;
+            r.M31 = -m.M31; r.M32 = -m.M32; r.M34 = -m.M34;
+            return r;
+        }
+
+        static RlMesh Upload(GameMesh source)
+        {
+            var v = source.vertices;
+            var n = source.normals;
+            var t = source.triangles;
+            var m = new RlMesh(v.Length, t.Length / 3);
+            m.AllocVertices();
+            m.AllocNormals();
+            m.AllocIndices();
+            var verts = m.VerticesAs<Vector3>();
+            var norms = m.NormalsAs<Vector3>();
+            var idx = m.IndicesAs<ushort>();
+            for (int i = 0; i < v.Length; i++)
+            {
+                verts[i] = new Vector3(v[i].X, v[i].Y, -v[i].Z);
+                norms[i] = n.Length == v.Length ? new Vector3(n[i].X, n[i].Y, -n[i].Z) : Vector3.UnitY;
+            }
+            // The mirror turns clockwise fronts counter-clockwise once two corners swap.
+            for (int i = 0; i < t.Length; i += 3) { idx[i] = (ushort)t[i]; idx[i + 1] = (ushort)t[i + 2]; idx[i + 2] = (ushort)t[i + 1]; }
+            Raylib.UploadMesh(ref m, false);
+            return m;
+        }
+
+        public void Draw()
+        {
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(sky);
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.SetMatrixProjection(Matrix4x4.Transpose(viewProjection));
+            Rlgl.SetMatrixModelView(Matrix4x4.Identity);
+            Rlgl.EnableDepthTest();
+            foreach (var (mesh, transforms, count, color) in draws)
+            {
+                material.Maps[(int)MaterialMapIndex.Albedo].Color = color;
+                Raylib.DrawMeshInstanced(mesh, material, transforms, count);
+            }
+            Rlgl.DisableDepthTest();
+            Raylib.EndDrawing();
+        }
+
+        public void Screenshot(string path)
+        {
+            Draw();
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(sky);
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.SetMatrixProjection(Matrix4x4.Transpose(viewProjection));
+            Rlgl.SetMatrixModelView(Matrix4x4.Identity);
+            Rlgl.EnableDepthTest();
+            foreach (var (mesh, transforms, count, color) in draws)
+            {
+                material.Maps[(int)MaterialMapIndex.Albedo].Color = color;
+                Raylib.DrawMeshInstanced(mesh, material, transforms, count);
+            }
+            Rlgl.DrawRenderBatchActive();
+            var image = Raylib.LoadImageFromScreen();
+            Raylib.ExportImage(image, path);
+            Raylib.UnloadImage(image);
+            Raylib.EndDrawing();
+        }
+
+        public void Dispose()
+        {
+            foreach (var m in meshes.Values) Raylib.UnloadMesh(m);
+            Raylib.UnloadShader(shader);
+        }
+    }
+}

@@ -1,0 +1,139 @@
+using System.Numerics;
+using Lifebubble.Platform;
+
+/// <summary>
+/// World 1 as a player meets it, driven by a script instead of devices: through "Loading", past "tap to start",
+/// then walking in circles or harvesting the nearest tree and gathering what it drops. The same session runs headless
+/// or in the window. With a content multiplier the world gets that many times its trees, bushes and rocks, spread
+/// over the whole island, so cost can be seen to follow what is on screen. The script allocates nothing per frame.
+/// </summary>
+public sealed class World1Session
+{
+    public enum Activity { Walking, Harvesting, Standing }
+
+    readonly InputSnapshot input;
+    readonly Engine engine;
+    readonly List<Damagable_NormalTree> trees = new();
+    readonly List<Pickup> pickups = new();
+    PlayerController player = null!;
+    Damagable_NormalTree? target;
+    int frame, swingIn;
+
+    public World1Session(IPlatformBackend backend, InputSnapshot input, int contentMultiplier = 1)
+    {
+        this.input = input;
+        engine = Engine.Reset();
+        engine.Preferences = new MemoryPreferences();
+        engine.Backend = backend;
+        GameSetup.Start(engine, 0);
+        for (int i = 0; i < 600 && (engine.Scenes.ActiveScene.name != "World1" || GameObject.FindFirst<PlayerController>()?.Inventory == null); i++) Tick();
+        player = GameObject.FindFirst<PlayerController>() ?? throw new InvalidOperationException("World 1 did not open.");
+        if (contentMultiplier > 1) MultiplyContent(contentMultiplier);
+        // Tap to start, then let the splash go.
+        input.PointerPosition = Centre;
+        input.PointerHeld = true;
+        Tick();
+        input.PointerHeld = false;
+        for (int i = 0; i < 90; i++) Tick();
+        trees.AddRange(GameObject.FindAll<Damagable_NormalTree>());
+    }
+
+    Vector2 Centre => new(engine.Backend!.ScreenWidth / 2f, engine.Backend.ScreenHeight / 2f);
+
+    public PlayerController Player => player;
+
+    void Tick() => engine.Tick(1f / 60f);
+
+    /// <summary>One frame of the activity.</summary>
+    public void Step(Activity activity)
+    {
+        frame++;
+        if (activity == Activity.Walking) WalkInCircles();
+        else if (activity == Activity.Harvesting) Harvest();
+        else input.PointerHeld = false;
+        Tick();
+    }
+
+    void WalkInCircles()
+    {
+        // A held finger dragged round its press point: the player keeps walking and turning.
+        float a = frame * 0.02f;
+        input.PointerHeld = true;
+        input.PointerPosition = Centre + new Vector2(MathF.Cos(a), MathF.Sin(a)) * 150f;
+    }
+
+    void Harvest()
+    {
+        var at = player.transform.position;
+        if (target == null || !target.IsDamagable) target = NearestLivingTree(at);
+        // Pickups first, then the tree.
+        var goal = NearestPickup(at, out bool hasPickup);
+        if (!hasPickup && target != null) goal = target.transform.position;
+        bool inReach = !hasPickup && target != null && player.DamagablesInRange.Contains(target);
+        if (inReach || (!hasPickup && target == null))
+        {
+            input.PointerHeld = false;
+            // The swing's hit, once a second, where the swing's animation will raise it.
+            if (inReach && --swingIn <= 0) { player.DamageEvent.Raise(2f, player.Inventory, 1); swingIn = 60; }
+            return;
+        }
+        var d = goal - at;
+        var dir = new Vector2(d.X, d.Z);
+        dir = dir.LengthSquared() > 1e-6f ? Vector2.Normalize(dir) : Vector2.Zero;
+        if (!input.PointerHeld) { input.PointerPosition = Centre; input.PointerHeld = true; return; }
+        input.PointerPosition = Centre + dir * 150f;
+    }
+
+    Damagable_NormalTree? NearestLivingTree(Vector3 from)
+    {
+        Damagable_NormalTree? best = null;
+        float bestD = float.MaxValue;
+        foreach (var t in trees)
+        {
+            if (!EngineObject.Exists(t) || !t.IsDamagable) continue;
+            float d = Vector3.DistanceSquared(t.transform.position, from);
+            if (d < bestD) { bestD = d; best = t; }
+        }
+        return best;
+    }
+
+    Vector3 NearestPickup(Vector3 from, out bool found)
+    {
+        pickups.Clear();
+        Collect(engine.Scenes.ActiveScene);
+        Collect(engine.Scenes.PersistentScene);
+        found = false;
+        var best = from;
+        float bestD = float.MaxValue;
+        foreach (var p in pickups)
+        {
+            if (!p.isActiveAndEnabled || p.IsBeingAbsorbed) continue;
+            float d = Vector3.DistanceSquared(p.transform.position, from);
+            if (d < bestD) { bestD = d; best = p.transform.position; found = true; }
+        }
+        return best;
+    }
+
+    void Collect(Scene scene)
+    {
+        var roots = scene.Roots;
+        for (int i = 0; i < roots.Count; i++) roots[i].GetComponentsInChildren(pickups);
+    }
+
+    /// <summary>Copies of the trees, bushes and rocks at seeded free spots of the island.</summary>
+    static void MultiplyContent(int times)
+    {
+        var originals = new List<GameObject>();
+        foreach (var name in new[] { "Tree", "Rock", "StrawberryBush", "BlueberryBush" })
+            foreach (var go in GameObject.FindAll<Transform>())
+                if (go.gameObject.name == name && go.parent != null && (go.parent.gameObject.name is "Props" or "Harvest")) originals.Add(go.gameObject);
+        var rng = new Random(7);
+        foreach (var original in originals)
+            for (int k = 1; k < times; k++)
+            {
+                float a = (float)(rng.NextDouble() * MathF.Tau), r = 3f + (float)Math.Sqrt(rng.NextDouble()) * 20f;
+                var at = new Vector3(MathF.Cos(a) * r, original.transform.position.Y, MathF.Sin(a) * r);
+                EngineObject.Instantiate(original, at, original.transform.rotation, original.transform.parent);
+            }
+    }
+}

@@ -1,0 +1,41 @@
+namespace Lifebubble.Platform.Tests.Services;
+
+public class FrameStatsTests
+{
+    [Fact]
+    public void The_report_counts_only_frames_after_the_warm_up_with_their_percentiles_and_bytes()
+    {
+        FrameStats.Reset();
+        for (int i = 0; i < 50; i++) FrameStats.FrameEnd(0.5, 1_000_000);   // warm-up: not counted
+        FrameStats.BeginCounting();
+        // 1..100 ms, 10 bytes each frame.
+        for (int i = 1; i <= 100; i++) FrameStats.FrameEnd(i / 1000.0, 10);
+
+        var r = FrameStats.Report();
+        Assert.Equal(100L, r["frames"]);
+        Assert.Equal(50.0, (double)r["medianMs"]!, 2);
+        Assert.Equal(90.0, (double)r["p90Ms"]!, 2);
+        Assert.Equal(99.0, (double)r["p99Ms"]!, 2);
+        Assert.Equal(10.0, (double)r["allocBytesPerFrame"]!);
+        Assert.Equal(Math.Round(100 / 5.05, 1), (double)r["fps"]!);
+        FrameStats.Reset();
+    }
+
+    [Fact]
+    public void A_long_run_keeps_an_even_sample_without_growing()
+    {
+        FrameStats.Reset();
+        FrameStats.BeginCounting();
+        // Far more frames than samples are kept: half at 10 ms, then half at 30 ms.
+        const int frames = 300_000;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < frames; i++) FrameStats.FrameEnd(i < frames / 2 ? 0.010 : 0.030, 0);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+
+        var r = FrameStats.Report();
+        Assert.Equal((long)frames, r["frames"]);
+        Assert.Equal(30.0, (double)r["p90Ms"]!, 2);
+        Assert.Equal(10.0, (double)r["medianMs"]!, 2);
+        FrameStats.Reset();
+    }
+}
