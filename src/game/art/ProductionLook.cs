@@ -271,6 +271,69 @@ public static class ProductionLook
         return c;
     }
 
+    // --- construction sites ------------------------------------------------------------------------
+
+    /// <summary>The shed going up, a piece per few hits: the floor, the four posts, the back wall, the bench, the roof.</summary>
+    public static List<GameObject> SawmillParts(Transform parent)
+    {
+        var parts = new List<GameObject>();
+        Transform P(string name)
+        {
+            var g = new GameObject(name, parent);
+            g.SetActive(false);
+            parts.Add(g);
+            return g.transform;
+        }
+        Shape(P("Floor"), "Floor", Mesh.Cube, new Vector3(0, 0.04f, 0), new Vector3(5.0f, 0.08f, 2.8f), Board);
+        var front = P("FrontPosts");
+        Shape(front, "Post", Mesh.Cube, new Vector3(-2.4f, 1.45f, 0.25f), new Vector3(0.22f, 2.9f, 0.22f), Post);
+        Shape(front, "Post", Mesh.Cube, new Vector3(2.4f, 1.45f, 0.25f), new Vector3(0.22f, 2.9f, 0.22f), Post);
+        var back = P("BackPosts");
+        Shape(back, "Post", Mesh.Cube, new Vector3(-2.4f, 1.35f, 1.35f), new Vector3(0.22f, 2.7f, 0.22f), Post);
+        Shape(back, "Post", Mesh.Cube, new Vector3(2.4f, 1.35f, 1.35f), new Vector3(0.22f, 2.7f, 0.22f), Post);
+        Shape(P("BackWall"), "BackWall", Mesh.Cube, new Vector3(0, 1.3f, 1.4f), new Vector3(4.7f, 2.6f, 0.1f), Post);
+        Shape(P("Bench"), "Top", Mesh.Cube, new Vector3(0, 0.84f, 0.05f), new Vector3(3.4f, 0.08f, 0.9f), Board);
+        var roof = Shape(P("Roof"), "Roof", Mesh.Cube, new Vector3(0, 2.9f, 0.85f), new Vector3(5.4f, 0.14f, 1.7f), Board);
+        roof.transform.localRotation = Quat.Euler(8f, 0, 0);
+        return parts;
+    }
+
+    /// <summary>The yard's hut going up: its walls, then the two halves of the roof, then the block.</summary>
+    public static List<GameObject> LogYardParts(Transform parent)
+    {
+        var parts = new List<GameObject>();
+        Transform P(string name)
+        {
+            var g = new GameObject(name, parent);
+            g.SetActive(false);
+            parts.Add(g);
+            return g.transform;
+        }
+        Shape(P("LowWalls"), "Walls", Mesh.Cube, new Vector3(0, 0.4f, 0), new Vector3(2.2f, 0.8f, 1.8f), Board);
+        Shape(P("Walls"), "Walls", Mesh.Cube, new Vector3(0, 1.2f, 0), new Vector3(2.2f, 0.8f, 1.8f), Board);
+        Shape(P("RoofL"), "RoofL", Mesh.Cube, new Vector3(-0.6f, 1.95f, 0), new Vector3(1.45f, 0.12f, 2.1f), Board).transform.localRotation = Quat.Euler(0, 0, 32f);
+        Shape(P("RoofR"), "RoofR", Mesh.Cube, new Vector3(0.6f, 1.95f, 0), new Vector3(1.45f, 0.12f, 2.1f), Board).transform.localRotation = Quat.Euler(0, 0, -32f);
+        Shape(P("Block"), "Block", Mesh.Cylinder, new Vector3(1.55f, 0.25f, -0.7f), new Vector3(0.5f, 0.25f, 0.5f), HarvestLook.Bark);
+        return parts;
+    }
+
+    /// <summary>A floating sign over a pad that bobs, for the "needs wood" hint.</summary>
+    public static GameObject Hint(Transform parent, string iconName, Color glow)
+    {
+        var go = new GameObject("NeedsHint", parent);
+        go.transform.localPosition = new Vector3(0, 1.2f, 0);
+        var bob = new GameObject("Bob", go.transform);
+        var model = new GameObject("Model", bob.transform);
+        model.transform.localScale = Vector3.One * 1.6f;
+        HarvestLook.PickupModel(model.transform, iconName);
+        Shape(bob.transform, "Glow", Mesh.Cylinder, new Vector3(0, -1.15f, 0), new Vector3(1.5f, 0.01f, 1.5f), glow);
+        var clips = go.AddComponent<ClipPlayer>();
+        clips.playAutomatically = true;
+        clips.defaultClip = new AnimationClip("Bob", 1.2f, loop: true)
+            .Move("Bob", (0f, Vector3.Zero), (0.6f, new Vector3(0, 0.25f, 0)), (1.2f, Vector3.Zero));
+        return go;
+    }
+
     // --- labels and bars ------------------------------------------------------------------------------
 
     /// <summary>A world label facing the camera: the kind's icon and a count, with a pulse clip.</summary>

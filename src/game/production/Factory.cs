@@ -380,6 +380,7 @@ public sealed class Factory_WoodToPlank : Factory
     public string key = "";
     public PlayerProvider? playerProvider;
     public UnlockGate? unlocker;
+    public FactoryFillStation? factoryFillStation;
     public Animator? myAnimator;
 
     [NotCopied] string? fullKey;

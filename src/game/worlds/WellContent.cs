@@ -225,7 +225,7 @@ public static class WellContent
         return buildable;
     }
 
-    static SimpleTrigger Trigger(GameObject pad)
+    internal static SimpleTrigger Trigger(GameObject pad)
     {
         var box = pad.AddComponent<BoxCollider>();
         box.isTrigger = true;
@@ -234,7 +234,7 @@ public static class WellContent
         return pad.AddComponent<SimpleTrigger>();
     }
 
-    static ParticleSystem Burst(Transform under, string name, Color color, int count, float radius)
+    internal static ParticleSystem Burst(Transform under, string name, Color color, int count, float radius)
     {
         var go = new GameObject(name, under);
         go.transform.localPosition = new Vector3(0, 0.6f, 0);
@@ -259,7 +259,7 @@ public static class WellContent
     }
 
     /// <summary>The site's name, a bar and the hits left, floating over it.</summary>
-    static void AddProgressPanel(Transform parent, Buildable buildable, Vector3 worldAt)
+    internal static void AddProgressPanel(Transform parent, Buildable buildable, Vector3 worldAt)
     {
         var canvas = WellLook.WorldCanvas("ProgressPanel", parent, Vector3.Zero, new Vector2(320, 130), 3.4f, faceCamera: true);
         canvas.transform.position = worldAt;

@@ -31,6 +31,7 @@ public static class WorldContent
         BubblesContent.AddLifeBubbles(world);
         HarvestContent.AddResources(world);
         WellContent.AddWell(world);
+        ProductionSitesContent.AddSawmillAndLogYard(world);
         NavigationContent.AddWalkableSurfaces(world);
         PanelsContent.AddCanvasAndPanels(world);
     }
