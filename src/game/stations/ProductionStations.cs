@@ -99,9 +99,9 @@ public sealed class FactoryFillStationActivator : StationActivator_Base<IInvento
 
     public Factory? Factory => factory;
 
-    protected override void OnFirstFrame()
+    protected override void SetUp()
     {
-        base.OnFirstFrame();
+        base.SetUp();
         factory = (station as FactoryFillStation)?.Value;
         if (factory == null) Log.Warning($"{name}: the fill station has no factory.");
     }
@@ -194,9 +194,9 @@ public sealed class FactoryProductStationActivator : StationActivator_Base<IInve
 
     public Factory? Factory => factory;
 
-    protected override void OnFirstFrame()
+    protected override void SetUp()
     {
-        base.OnFirstFrame();
+        base.SetUp();
         factory = (station as FactoryProductStation)?.Value;
         if (factory == null) { Log.Warning($"{name}: the product station has no factory."); return; }
         onProducts ??= OnProductUpdates;
@@ -318,9 +318,9 @@ public sealed class RawMaterialsStationActivator : StationActivator_Base<IInvent
 
     public RawMaterialsPlace? Place => itemsPlacer;
 
-    protected override void OnFirstFrame()
+    protected override void SetUp()
     {
-        base.OnFirstFrame();
+        base.SetUp();
         itemsPlacer = (station as RawMaterialsStation)?.Value;
         if (itemsPlacer == null) Log.Warning($"{name}: the raw-materials station has no place.");
     }

@@ -63,7 +63,20 @@ public abstract class StationActivator_Base : Behaviour
         listened = null;
     }
 
-    protected override void OnFirstFrame()
+    [NotCopied] bool setUp;
+
+    protected override void OnFirstFrame() => EnsureSetUp();
+
+    /// <summary>A pad switched on mid-frame hears its first contacts before its first frame; it sets up then.</summary>
+    protected void EnsureSetUp()
+    {
+        if (setUp) return;
+        setUp = true;
+        SetUp();
+    }
+
+    /// <summary>Hooks the visual, copies the activation time; each kind then reads its target.</summary>
+    protected virtual void SetUp()
     {
         if (!station.Exists())
         {
@@ -123,6 +136,7 @@ public abstract class StationActivator_Base<T> : StationActivator_Base where T :
     protected override void OnEnterTrigger(Collider other)
     {
         if (!other.Exists() || !station.Exists()) return;
+        EnsureSetUp();
         if (!TryGetKey(other, out var key) || stationCoroutines.ContainsKey(key) || !Guard(key)) return;
         OnAccepted(key);
         SetPace(InitialPace(key));
@@ -348,9 +362,9 @@ public sealed class BuildableStationActivator : StationActivator_Base<(Imover mo
 
     public Buildable? Buildable => buildable;
 
-    protected override void OnFirstFrame()
+    protected override void SetUp()
     {
-        base.OnFirstFrame();
+        base.SetUp();
         buildable = (station as BuildableStation)?.Value;
         if (buildable == null) Log.Warning($"{name}: the build station has no buildable.");
     }
@@ -456,9 +470,9 @@ public sealed class DemandStationActivator : StationActivator_Base<IInventory>
 
     public IResourcePurchaser? ResourcePurchaser => resourcePurchaser;
 
-    protected override void OnFirstFrame()
+    protected override void SetUp()
     {
-        base.OnFirstFrame();
+        base.SetUp();
         resourcePurchaser = (station as DemandStation)?.Purchaser;
     }
 

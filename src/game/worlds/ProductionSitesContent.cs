@@ -58,7 +58,22 @@ public static class ProductionSitesContent
         var r = mill.Rig.Root.transform;
         Obstacle(r, new Vector3(0, 1f, 0.5f), new Vector3(5f, 2f, 1.9f));
 
-        // Logs in on the right, planks out on the left.
+        AddFactoryPads(mill);
+        return mill;
+    }
+
+    public sealed class FactoryPads
+    {
+        public required FactoryFillStation Fill;
+        public required FactoryFillStationActivator FillActivator;
+        public required FactoryProductStation Product;
+        public required FactoryProductStationActivator ProductActivator;
+    }
+
+    /// <summary>The sawmill's two pads in front of its pallets: logs in on the right, planks out on the left.</summary>
+    public static FactoryPads AddFactoryPads(ProductionContent.Sawmill mill)
+    {
+        var r = mill.Rig.Root.transform;
         var fillPad = Pad(r, "FillPad", FillPadOffset, "log");
         var fill = fillPad.AddComponent<FactoryFillStation>();
         fill._value = mill.Factory;
@@ -90,7 +105,7 @@ public static class ProductionSitesContent
         productActivator.layer = GameLayers.Mask(GameLayers.Player);
         productActivator.tags = new List<string> { "Player" };
         productActivator.timeBetweenPurchases = AnimationCurve.Linear(0f, 0.4f, 10f, 0.15f);
-        return mill;
+        return new FactoryPads { Fill = fill, FillActivator = fillActivator, Product = product, ProductActivator = productActivator };
     }
 
     public static ProductionContent.LogYard AddLogYard(Transform root, Color roof)
@@ -114,6 +129,14 @@ public static class ProductionSitesContent
         var r = yard.Rig.Root.transform;
         Obstacle(r, new Vector3(0, 0.8f, 0), new Vector3(2.2f, 1.6f, 1.8f));
 
+        AddRawPad(yard);
+        return yard;
+    }
+
+    /// <summary>The pad in front of the log pile where the player takes logs.</summary>
+    public static RawMaterialsStationActivator AddRawPad(ProductionContent.LogYard yard)
+    {
+        var r = yard.Rig.Root.transform;
         var pad = Pad(r, "RawPad", RawPadOffset, "log");
         var station = pad.AddComponent<RawMaterialsStation>();
         station._value = yard.Place;
@@ -126,7 +149,7 @@ public static class ProductionSitesContent
         activator.layer = GameLayers.Mask(GameLayers.Player);
         activator.tags = new List<string> { "Player" };
         activator.timeBetweenPurchases = AnimationCurve.Linear(0f, 0.35f, 8f, 0.15f);
-        return yard;
+        return activator;
     }
 
     /// <summary>The gate opens with the spot, and answers from the spot's saved state after a restart.</summary>

@@ -1,0 +1,144 @@
+/// <summary>World 1's sawmill played headless: the well grown to 24 wakes the sawmill's spot; paid in wood and
+/// hammered, the sawmill takes logs at its fill pad, saws them, and hands planks out at its product pad; a quit in
+/// the middle of a cycle loses no wood.</summary>
+public class SawmillScenario : IDisposable
+{
+    GameTestHost? host;
+    public void Dispose() => host?.Dispose();
+
+    static ScriptableInventoryItem Wood => ItemAssets.Shared.Wood;
+    static ScriptableInventoryItem Plank => ItemAssets.Shared.Plank;
+
+    PlayerController OpenWorld1()
+    {
+        host = GameTestHost.StartGame(store: host?.Store);
+        host.RunUntil(() => host.ActiveScene.name == "World1", 3, "World 1 to open");
+        host.RunUntil(() => host.Find<PlayerController>()?.Inventory != null, 1, "the player");
+        host.Step(5);
+        return host.Find<PlayerController>()!;
+    }
+
+    static float Flat(Vector3 v) => new Vector2(v.X, v.Z).Length();
+
+    /// <summary>Short drags toward each point in turn, ending on the last.</summary>
+    void Walk(PlayerController player, string what, params Vector3[] points)
+    {
+        foreach (var spot in points)
+        {
+            float spent = 0f;
+            while (Flat(player.transform.position - spot) > 0.5f)
+            {
+                if (spent > 20f) throw new WaitFailedException($"Gave up walking {what}: player at {player.transform.position}, toward {spot}.");
+                var d = spot - player.transform.position;
+                host!.Steer(new Vector2(d.X, d.Z), 0.1f);
+                host.RunFor(0.05f);
+                spent += 0.25f;
+            }
+        }
+        host!.RunFor(0.3f);
+    }
+
+    // The lane west from the start is open; the pads lie north of its end.
+    static readonly Vector3 LaneWest = new(-19.5f, 0, 0);
+    static Vector3 FrontOfMill => ProductionSitesContent.SawmillSpotPosition + new Vector3(0, 0, -1.8f);
+
+    /// <summary>The well's first step fed and built, as the well test does it, and its bubble grown to 24.</summary>
+    void GrowTheWell(PlayerController player)
+    {
+        var h = host!;
+        var well = h.Find<BubbleDemander>()!;
+        h.RunUntil(() => well.StartupChecked, 2, "the well's start-up check");
+        foreach (var d in well.CurrentDemands!) player.Inventory!.Add(d.item!, d.demandAmount);
+        for (int i = 0; i < 200 && well.IsProvidable; i++) ((IResourcePurchaser)well).CollectItems(player.Inventory!);
+        h.Step(2);
+        var site = well.CurrentBuildable!;
+        while (!site.IsBuildingDone) site.Build(1);
+        var bubble = well.myBubble!;
+        h.RunUntil(() => bubble.Radius >= 24f && !bubble.IsExpanding, 25, "the bubble to grow to 24", () => $"radius {bubble.Radius}");
+        h.RunUntil(() => player.InputConnected, 5, "the controls back after the growth show");
+    }
+
+    Factory_WoodToPlank UnlockAndBuildTheSawmill(PlayerController player)
+    {
+        var h = host!;
+        var spot = h.FindAll<Unlocker_Resource_BaseArea>().Single(s => s.Data.prefsKey == ProductionSitesContent.SawmillSpotKey);
+        var factory = GameObject.FindFirst<Factory_WoodToPlank>(includeInactive: true)!;
+        Assert.False(factory.gameObject.activeInHierarchy);
+        h.RunUntil(() => spot.IsShowning, 3, "the sawmill's spot to show in the green");
+
+        player.Inventory!.Add(Wood, ProductionSitesContent.SawmillWood);
+        Walk(player, "to the sawmill's spot", LaneWest, ProductionSitesContent.SawmillSpotPosition);
+        var site = (Buildable)spot.data.buildable!;
+        h.RunUntil(() => site.IsBuildable, 15, "the sawmill's price paid", () => $"wood {player.Inventory.GetItemAmount(Wood)}");
+        Assert.Equal(0, player.Inventory.GetItemAmount(Wood));
+
+        Walk(player, "onto the build pad", ProductionSitesContent.SawmillBuildPadPosition);
+        h.RunUntil(() => site.IsBuildingDone, 15, "the sawmill built", () => $"hits {site.HitCountDone}/{site.totalHitCount}");
+        h.RunUntil(() => factory.gameObject.activeInHierarchy, 2, "the sawmill to appear");
+        h.Step(2);
+        Assert.True(WellAssets.Shared.W1_SawmillUnlocked.Raise());
+        var well = h.Find<BubbleDemander>()!;
+        h.RunUntil(() => well.IsProvidable, 2, "the well's step 1 to ask");
+        return factory;
+    }
+
+    [Fact]
+    public void Logs_in_at_the_fill_pad_come_out_as_planks_at_the_product_pad_and_a_quit_mid_cycle_loses_no_wood()
+    {
+        var player = OpenWorld1();
+        var h = host!;
+        GrowTheWell(player);
+        var factory = UnlockAndBuildTheSawmill(player);
+        var inventory = player.Inventory!;
+        var label = h.Find<FactoryDataDisplayer>()!;
+        int woodPerUnit = factory.TradeInfo.tradableItems[0].Count;
+        int planksPerUnit = factory.TradeInfo.returningItems.Count;
+        const int carried = 10;
+        int units = carried / woodPerUnit;
+        Assert.Equal("0 / " + factory.MaxCapacity, label.Text);
+
+        // Carry 10 logs onto the fill pad: a unit of 2 logs a pace, piled up by the saw.
+        inventory.Add(Wood, carried);
+        Walk(player, "onto the fill pad", FrontOfMill, ProductionSitesContent.FillPadPosition);
+        h.RunUntil(() => inventory.GetItemAmount(Wood) == 0, 10, "every log put in", () => $"wood {inventory.GetItemAmount(Wood)}");
+        Assert.True(factory.IsProccessing || factory.ProductsCount > 0, "the saw started");
+
+        h.RunUntil(() => factory.ProductsCount >= 2, 10, "two planks sawn");
+        Walk(player, "onto the product pad", FrontOfMill, ProductionSitesContent.ProductPadPosition);
+        int left = factory.MaterialsCount(Wood);
+        Assert.True(left > 0, "wood left while planks are taken");
+        Assert.Equal($"{left} / {factory.MaxCapacity}", label.Text);
+        h.RunUntil(() => inventory.GetItemAmount(Plank) >= 2 * planksPerUnit, 5, "the first planks in the backpack");
+
+        // Off the pad until the saw has used up the last log, then take the rest.
+        Walk(player, "off the pad", FrontOfMill);
+        h.RunUntil(() => factory.MaterialsCount(Wood) == 0 && !factory.IsProccessing, 20, "the last log sawn");
+        Walk(player, "back onto the product pad", ProductionSitesContent.ProductPadPosition);
+        h.RunUntil(() => factory.ProductsCount == 0 && inventory.GetItemAmount(Plank) == units * planksPerUnit, 8, "every plank taken",
+            () => $"planks carried {inventory.GetItemAmount(Plank)}, in stock {factory.ProductsCount}");
+        Assert.Equal("0 / " + factory.MaxCapacity, label.Text);
+
+        // A second load; quit while the saw is in the middle of a cycle.
+        inventory.Add(Wood, carried);
+        Walk(player, "onto the fill pad again", FrontOfMill, ProductionSitesContent.FillPadPosition);
+        h.RunUntil(() => inventory.GetItemAmount(Wood) == 0, 10, "the second load put in");
+        Walk(player, "off the pad", FrontOfMill);
+        h.RunUntil(() => factory.IsProccessing && factory.ProductsCount == 1, 10, "the second cycle under way");
+        h.RunFor(0.7f);
+        int heldMidCycle = factory.MaterialsCount(Wood);
+        Assert.Equal(units - 2, heldMidCycle);
+
+        h.Restart();
+        h.RunUntil(() => h.ActiveScene.name == "World1", 3, "World 1 to open again");
+        h.Step(3);
+        factory = h.Find<Factory_WoodToPlank>()!;
+        Assert.True(factory.gameObject.activeInHierarchy);
+        // The cycle cut off gave its unit back: every log carried in is a unit held or a plank made.
+        Assert.Equal(units - 1, factory.MaterialsCount(Wood));
+        Assert.Equal(1, factory.ProductsCount);
+        label = h.Find<FactoryDataDisplayer>()!;
+        Assert.Equal($"{units - 1} / {factory.MaxCapacity}", label.Text);
+        h.RunUntil(() => factory.ProductsCount == units, 20, "the rest sawn after the restart");
+        Assert.Equal(0, factory.MaterialsCount(Wood));
+    }
+}
