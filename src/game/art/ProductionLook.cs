@@ -135,7 +135,8 @@ public static class ProductionLook
         var materials = Pallet(r, "MaterialsPile", new Vector3(2.0f, 0.08f, -2.0f));
         var products = Pallet(r, "ProductsPile", new Vector3(-2.0f, 0.08f, -2.0f));
 
-        var label = MakeLabel(r, new Vector3(2.0f, 1.9f, -2.9f));
+        // Beside the log pile rather than over it, so the pile stays in sight.
+        var label = MakeLabel(r, new Vector3(4.1f, 1.1f, -2.1f));
         var progress = MakeProgressBar(r, new Vector3(0, 3.25f, -0.1f));
 
         return new SawmillRig

@@ -28,6 +28,22 @@ public static class ProductionSitesContent
         var root = new GameObject("Production").transform;
         AddSawmill(root, world.Palette.Roof);
         AddLogYard(root, world.Palette.Roof);
+        EndReport.Contributors.Remove(Report);
+        EndReport.Contributors.Add(Report);
+    }
+
+    /// <summary>The sawmill's stock in the end-of-run report.</summary>
+    static void Report(Dictionary<string, object?> fields)
+    {
+        var mill = GameObject.FindFirst<Factory_WoodToPlank>(includeInactive: true);
+        if (!mill.Exists()) return;
+        fields["sawmill"] = new Dictionary<string, object?>
+        {
+            ["open"] = mill.gameObject.activeInHierarchy,
+            ["wood"] = mill.MaterialsCount(ItemAssets.Shared.Wood),
+            ["planks"] = mill.ProductsCount,
+            ["sawing"] = mill.IsProccessing,
+        };
     }
 
     public static ProductionContent.Sawmill AddSawmill(Transform root, Color roof)

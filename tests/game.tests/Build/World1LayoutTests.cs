@@ -32,4 +32,43 @@ public class World1LayoutTests
         Assert.Contains(HarvestContent.TreesOutside, p => Vector2.Distance(p, Well) < 23.5f);
         Assert.True(Vector2.Distance(Vector2.Zero, Well) < BubblesContent.BaseBubbleRadius - 2f, "the start lies in the first bubble");
     }
+
+    /// <summary>The footprints of the sawmill and the log yard: their buildings, pallets and pads.</summary>
+    static IEnumerable<(Vector2 at, float radius, string what)> Production()
+    {
+        var c = ProductionSitesContent.SawmillPosition;
+        yield return (Flat(c), 2.8f, "the sawmill's shed");
+        yield return (Flat(c + new Vector3(2, 0, -2)), 1f, "the log pallet");
+        yield return (Flat(c + new Vector3(-2, 0, -2)), 1f, "the plank pallet");
+        yield return (Flat(ProductionSitesContent.FillPadPosition), 1.2f, "the fill pad");
+        yield return (Flat(ProductionSitesContent.ProductPadPosition), 1.2f, "the product pad");
+        yield return (Flat(ProductionSitesContent.SawmillSpotPosition), 1.2f, "the sawmill's spot");
+        yield return (Flat(ProductionSitesContent.SawmillBuildPadPosition), 1.1f, "the sawmill's build pad");
+        var y = ProductionSitesContent.LogYardPosition;
+        yield return (Flat(y), 1.6f, "the yard's hut");
+        yield return (Flat(y + new Vector3(2, 0, -2.5f)), 1f, "the log stack");
+        yield return (Flat(ProductionSitesContent.RawPadPosition), 1.2f, "the yard's pad");
+        yield return (Flat(ProductionSitesContent.LogYardSpotPosition), 1.2f, "the yard's spot");
+        yield return (Flat(ProductionSitesContent.LogYardBuildPadPosition), 1.1f, "the yard's build pad");
+    }
+
+    [Fact]
+    public void The_sawmill_and_the_log_yard_stand_in_ring_1_on_land_clear_of_the_course_resources_rocks_and_pads()
+    {
+        var pads = new[] { WellContent.DemandPadPosition, WellContent.StoneWellPadPosition, WellContent.PumpPadPosition, WellContent.TowerPadPosition,
+            WellContent.PumpPosition, WellContent.TowerPosition }.Select(Flat).Append(Well).ToArray();
+        var parts = Production().ToArray();
+        Assert.All(parts, p =>
+        {
+            Assert.False(IslandTerrain.IsKeptClear(p.at.X, p.at.Y, p.radius), $"{p.what} stands on the course");
+            float angle = MathF.Atan2(p.at.Y, p.at.X);
+            Assert.True(p.at.Length() + p.radius < IslandLook.EdgeRadius(angle, 0) - 1f, $"{p.what} is off the land");
+            float fromWell = Vector2.Distance(p.at, Well);
+            Assert.True(fromWell > BubblesContent.BaseBubbleRadius + 0.5f && fromWell < 24f - 0.5f, $"{p.what} is not in ring 1 ({fromWell})");
+            Assert.All(Resources(), r => Assert.True(Vector2.Distance(r, p.at) > p.radius + 1f, $"{r} stands on {p.what}"));
+            Assert.All(IslandTerrain.Rocks, r => Assert.True(Vector2.Distance(r, p.at) > p.radius + 1.2f, $"a rock at {r} stands on {p.what}"));
+            Assert.All(pads, w => Assert.True(Vector2.Distance(w, p.at) > p.radius + 1.5f, $"{p.what} stands on the well's ground at {w}"));
+            Assert.True(Vector2.Distance(Flat(IslandTerrain.HutPosition), p.at) > IslandTerrain.HutRadius + p.radius, $"{p.what} stands on the hut");
+        });
+    }
 }
