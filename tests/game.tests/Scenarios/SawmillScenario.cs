@@ -65,6 +65,8 @@ public class SawmillScenario : IDisposable
         var factory = GameObject.FindFirst<Factory_WoodToPlank>(includeInactive: true)!;
         Assert.False(factory.gameObject.activeInHierarchy);
         h.RunUntil(() => spot.IsShowning, 3, "the sawmill's spot to show in the green");
+        var yardSpot = h.FindAll<Unlocker_Resource_Buildable>().Single(s => s.Data.prefsKey == ProductionSitesContent.LogYardSpotKey);
+        Assert.True(yardSpot.IsShowning, "the log yard's spot woke with the growth");
 
         player.Inventory!.Add(Wood, ProductionSitesContent.SawmillWood);
         Walk(player, "to the sawmill's spot", LaneWest, ProductionSitesContent.SawmillSpotPosition);
