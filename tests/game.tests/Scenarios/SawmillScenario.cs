@@ -143,4 +143,34 @@ public class SawmillScenario : IDisposable
         h.RunUntil(() => factory.ProductsCount == units, 20, "the rest sawn after the restart");
         Assert.Equal(0, factory.MaterialsCount(Wood));
     }
+
+    [Fact]
+    public void The_log_yard_paid_in_cash_and_built_fills_its_stack_at_once_and_hands_out_logs()
+    {
+        var player = OpenWorld1();
+        var h = host!;
+        GrowTheWell(player);
+        var spot = h.FindAll<Unlocker_Resource_Buildable>().Single(s => s.Data.prefsKey == ProductionSitesContent.LogYardSpotKey);
+        var place = GameObject.FindFirst<RawMaterialPlace_Stack>(includeInactive: true)!;
+        Assert.True(spot.IsShowning);
+        Assert.False(place.IsActive);
+
+        player.Inventory!.Add(ItemAssets.Shared.Cash, ProductionSitesContent.LogYardCash);
+        // Past the trees south-west of the start.
+        player.transform.position = ProductionSitesContent.LogYardSpotPosition;
+        var site = (Buildable)spot.data.buildable!;
+        h.RunUntil(() => site.IsBuildable, 15, "the yard's price paid", () => $"cash {player.Inventory.GetItemAmount(ItemAssets.Shared.Cash)}");
+        player.transform.position = ProductionSitesContent.LogYardBuildPadPosition;
+        h.RunUntil(() => site.IsBuildingDone, 15, "the yard built", () => $"hits {site.HitCountDone}/{site.totalHitCount}");
+        h.RunUntil(() => place.IsActive && place.gameObject.activeInHierarchy, 2, "the yard to open");
+        Assert.Equal(place.Capacity, place.MaterialsCount);
+
+        Walk(player, "onto the yard's pad", ProductionSitesContent.RawPadPosition);
+        h.RunUntil(() => player.Inventory.GetItemAmount(Wood) >= 3, 5, "logs handed out");
+        Walk(player, "off the pad", ProductionSitesContent.RawPadPosition + new Vector3(0, 0, -2.5f));
+        int left = place.MaterialsCount;
+        Assert.True(left < place.Capacity);
+        h.RunUntil(() => place.MaterialsCount == place.Capacity, 40, "the woodcutter to fill the stack again",
+            () => $"{place.MaterialsCount} held, {place.TowardsCount} coming");
+    }
 }
