@@ -8,16 +8,24 @@ public sealed class ShipNoteHandler : Behaviour
     public ClipPlayer? myAnimation;
 
     [NotCopied] Action? hideContent;
+    [NotCopied] Vector3 shownScale = Vector3.One;
 
     public bool IsShown => content.Exists() && content.activeSelf;
 
-    protected override void OnFirstFrame() => content?.SetActive(false);
+    protected override void OnFirstFrame()
+    {
+        if (content.Exists()) shownScale = content.transform.localScale;
+        content?.SetActive(false);
+    }
 
     public void ShowNote(string note)
     {
         if (hideContent != null) CancelInvoke(hideContent);
         if (text.Exists()) text.text = note;
-        content?.SetActive(true);
+        if (!content.Exists()) return;
+        // The hide clip leaves it shrunk; a new note shows at full size.
+        content.transform.localScale = shownScale;
+        content.SetActive(true);
     }
 
     public void HideNote()

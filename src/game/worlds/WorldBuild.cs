@@ -31,6 +31,10 @@ public static class WorldContent
         BubblesContent.AddLifeBubbles(world);
         HarvestContent.AddResources(world);
         WellContent.AddWell(world);
+        World2Content.AddWellAndHarvest(world);
+        BridgesContent.AddBridges(world);
+        ShipContent.AddShip(world);
+        DecorContent.AddDecorAndMaxSign(world);
         NavigationContent.AddWalkableSurfaces(world);
         PanelsContent.AddCanvasAndPanels(world);
     }
