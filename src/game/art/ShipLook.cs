@@ -63,7 +63,8 @@ public static class ShipLook
         WellLook.Shape(ship, "Hull", Mesh.Cube, new Vector3(0, 0.35f, 0), new Vector3(3.4f, 1.6f, 7f), hullColor);
         WellLook.Shape(ship, "Bow", Mesh.Cube, new Vector3(0, 0.45f, 3.7f), new Vector3(2.4f, 1.5f, 2.4f), hullColor, new Vector3(0, 45, 0));
         WellLook.Shape(ship, "Stern", Mesh.Cube, new Vector3(0, 1.05f, -3.1f), new Vector3(3.2f, 1f, 1.4f), hullColor);
-        WellLook.Shape(ship, "Trim", Mesh.Cube, new Vector3(0, 1.18f, 0), new Vector3(3.5f, 0.12f, 7.1f), trim);
+        foreach (float side in new[] { -1f, 1f })
+            WellLook.Shape(ship, "Trim", Mesh.Cube, new Vector3(side * 1.72f, 1.22f, 0), new Vector3(0.14f, 0.16f, 7.1f), trim);
         WellLook.Shape(ship, "Deck", Mesh.Cube, new Vector3(0, 1.16f, 0.2f), new Vector3(3.1f, 0.06f, 6.6f), Plank);
         var bowTip = new GameObject("BowTip", ship);
         bowTip.transform.localPosition = new Vector3(0, 1.2f, 5.2f);

@@ -59,13 +59,12 @@ public static class ShipContent
                 handler.fixedShip = fixedShip;
                 return fixedShip;
             },
-            look =>
-            {
-                var wreck = ShipLook.Ship(look, "Wreck", p, wrecked: true);
-                wreck.localRotation = Quat.Euler(6f, -ShipHandler.DepartureAngles.Y, 9f);
-                wreck.localPosition = new Vector3(0, -0.25f, 0);
-                return wreck.gameObject;
-            }, panelHeight: 8.5f);
+            look => new GameObject("Ruin", look), panelHeight: 8.5f);
+        // The wreck stays under the new boards until the repair is done.
+        var wreck = ShipLook.Ship(site.buildableGraphicsHandler!.transform, "Wreck", p, wrecked: true);
+        wreck.localRotation = Quat.Euler(6f, -ShipHandler.DepartureAngles.Y, 9f);
+        wreck.localPosition = new Vector3(0, -0.25f, 0);
+        wreck.gameObject.AddComponent<ShownUntilBuilt>().buildable = site;
 
         var spot = UnlockPad.Create<Unlocker_Resource_BaseArea>("ShipRepairSpot", at.RepairPad, at.Key, at.Prices, site);
         spot.areaDetector = LifeBubbleParts.Detector(spot.gameObject);
@@ -164,5 +163,26 @@ public static class ShipContent
         note.text = text;
         note.myAnimation = clips;
         return note;
+    }
+}
+
+/// <summary>Shows its object while a site is unbuilt: a ruin that stays under the pieces being added.</summary>
+public sealed class ShownUntilBuilt : Behaviour
+{
+    public Buildable? buildable;
+
+    [NotCopied] Action<IBuildable>? onDone;
+
+    protected override void OnFirstFrame()
+    {
+        if (!buildable.Exists()) return;
+        if (buildable.IsBuildingDone) { gameObject.SetActive(false); return; }
+        onDone = _ => gameObject.SetActive(false);
+        buildable.BuidingDoneEvent.Add(onDone);
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (onDone != null && buildable.Exists()) buildable.BuidingDoneEvent.Remove(onDone);
     }
 }
