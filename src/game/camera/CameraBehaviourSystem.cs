@@ -133,6 +133,9 @@ public sealed class CameraBehaviourSystem : Behaviour
         // Off the queue before anyone hears of it, so a listener may queue or end requests itself.
         focusQueue.Remove(data);
         currentFocusData = null;
+        // Ended from outside (a focus back asked for mid-change): the change is over too, or the next request
+        // would wait behind it for ever.
+        isChangingFocus = false;
         data.FucuseEndedEvent.Raise();
     }
 

@@ -13,7 +13,7 @@ public static class BubblesContent
         root.AddComponent<LifeBubblesController>();
         // Until the well's demander is built, the base bubble holds its first size.
         // World 1's base bubble grows around its well; its well gives it its size.
-        var centre = world.WorldIndex == 0 ? WellContent.WellPosition : world.PlayerStart;
+        var centre = world.WorldIndex == 0 ? WellContent.WellPosition : world.WorldIndex == 1 ? World2Content.WellPosition : world.PlayerStart;
         world.BaseBubble = LifeBubbleParts.WorldBubble("Base Bubble", root.transform, centre, new FixedBubbleSize(BaseBubbleRadius));
         LifeBubbleParts.SimpleBubble("Campfire Bubble", root.transform, CampfirePosition, CampfireRadius, stable: true);
 

@@ -38,7 +38,12 @@ public static class HarvestContent
         foreach (var p in Strawberries) AddStrawberry(root, At(centre, p), assets);
         foreach (var p in Blueberries) AddBlueberry(root, At(centre, p), assets);
         foreach (var p in CornPatch) AddCorn(root, At(centre, p), assets);
-        // In the world the bubbles themselves say what is green: each resource feels them with a small trigger.
+        UseBubbleDetectors(root);
+    }
+
+    /// <summary>In the world the bubbles themselves say what is green: each resource feels them with a small trigger.</summary>
+    internal static void UseBubbleDetectors(Transform root)
+    {
         foreach (var flag in root.GetComponentsInChildren<LifeAreaFlag>(true))
         {
             var area = flag.GetComponent<DamagablePartsAreaHandler>();

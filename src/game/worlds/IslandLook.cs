@@ -8,10 +8,11 @@ public static class IslandLook
     public const float WaterLevel = -0.7f;
     const float ShoreAboveWater = 0.15f;
     // The beach runs from just inside the grass edge, slightly raised, down under the sea.
-    const float BeachInner = -0.3f, BeachOuter = 5f, BeachInnerY = 0.02f, BeachOuterY = -1.4f;
+    public const float BeachOuter = 5f;
+    const float BeachInner = -0.3f, BeachInnerY = 0.02f, BeachOuterY = -1.4f;
 
     /// <summary>How far past the grass edge the walkable beach reaches.</summary>
-    public static float ShoreOffset => BeachInner + (BeachOuter - BeachInner) * (BeachInnerY - (WaterLevel + ShoreAboveWater)) / (BeachInnerY - BeachOuterY);
+    public static float ShoreOffset => ShoreOffsetFor(BeachOuter);
 
     public static void Build(WorldBuild world)
     {
@@ -22,12 +23,16 @@ public static class IslandLook
 
         var root = new GameObject("Island");
         Shape(root, "Sea", Mesh.Cube, new Vector3(0, WaterLevel - 0.5f, 0), new Vector3(400, 1, 400), p.Sea);
-        var grass = Shape(root, "Grass", GrassMesh(world.WorldIndex), Vector3.Zero, Vector3.One, p.Grass);
-        // Alive inside the bubbles, withered outside.
-        LifeBubbleParts.UseGroundShader(grass);
-        Shape(root, "Beach", BeachMesh(world.WorldIndex), Vector3.Zero, Vector3.One, p.Sand);
-        grass.castShadow = false;
-        AddGroundAndWater(root, world.WorldIndex);
+        foreach (var land in IslandShapes.For(world.WorldIndex))
+        {
+            var grass = Shape(root, land.Name + " Grass", GrassMesh(land), Vector3.Zero, Vector3.One, p.Grass);
+            // Alive inside the bubbles, withered outside.
+            LifeBubbleParts.UseGroundShader(grass);
+            grass.castShadow = false;
+            Shape(root, land.Name + " Beach", BeachMesh(land), Vector3.Zero, Vector3.One, p.Sand);
+            AddGround(root, land);
+        }
+        AddWater(root);
 
         var props = new GameObject("Props", root.transform);
         var rng = new GameRandom(1000 + world.WorldIndex);
@@ -37,7 +42,8 @@ public static class IslandLook
         {
             float a = rng.Range(0f, MathF.PI * 2f), r = rng.Range(20f, IslandRadius - 3f), size = rng.Range(0.8f, 1.25f);
             float x = MathF.Cos(a) * r, z = MathF.Sin(a) * r;
-            if (IslandTerrain.IsKeptClear(x, z, 1.4f * size) || NearRock(x, z, 1.6f * size)) continue;
+            if (IslandTerrain.IsKeptClear(x, z, 1.4f * size) || NearRock(x, z, 1.6f * size)
+                || !IslandShapes.Main(world.WorldIndex).Contains(x, z, 2.5f)) continue;
             Tree(props, new Vector3(x, 0, z), size, outer, placed % 4 == 0);
             placed++;
         }
@@ -65,30 +71,37 @@ public static class IslandLook
         go.AddComponent<BoxCollider>().size = size;
     }
 
-    /// <summary>The walkable ground (grass and the dry part of the beach) and the sea, each on its own layer.</summary>
-    static void AddGroundAndWater(GameObject root, int world)
+    /// <summary>How far past the grass edge the walkable part of a beach of this width reaches.</summary>
+    public static float ShoreOffsetFor(float beachWidth)
+        => BeachInner + (beachWidth - BeachInner) * (BeachInnerY - (WaterLevel + ShoreAboveWater)) / (BeachInnerY - BeachOuterY);
+
+    /// <summary>The walkable ground of one piece of land: its grass and the dry part of its beach.</summary>
+    static void AddGround(GameObject root, IslandShape land)
     {
-        var ground = new GameObject("Ground", root.transform) { layer = GameLayers.Ground };
-        var v = new Vector3[Segments * 2 + 1];
-        var t = new int[Segments * 9];
-        // The hub is off the start point, where probes straight down are most likely to land on it.
-        v[0] = new Vector3(0.31f, 0, 0.27f);
+        int n = land.Segments;
+        var ground = new GameObject(land.Name + " Ground", root.transform) { layer = GameLayers.Ground };
+        var v = new Vector3[n * 2 + 1];
+        var t = new int[n * 9];
+        // The hub is off the centre, where probes straight down are most likely to land on it.
+        v[0] = land.Hub;
         float shoreY = WaterLevel + ShoreAboveWater;
-        for (int i = 0; i < Segments; i++)
+        for (int i = 0; i < n; i++)
         {
-            float a = SegmentAngle(i), r = EdgeRadius(a, world);
-            var dir = new Vector3(MathF.Cos(a), 0, MathF.Sin(a));
-            v[1 + i * 2] = dir * (r + BeachInner);
-            v[2 + i * 2] = dir * (r + ShoreOffset) + new Vector3(0, shoreY, 0);
-            int a0 = 1 + i * 2, a1 = a0 + 1, b0 = 1 + (i + 1) % Segments * 2, b1 = b0 + 1;
+            var (edge, normal, width) = land.EdgeAt(i);
+            v[1 + i * 2] = edge + normal * BeachInner;
+            v[2 + i * 2] = edge + normal * ShoreOffsetFor(width) + new Vector3(0, shoreY, 0);
+            int a0 = 1 + i * 2, a1 = a0 + 1, b0 = 1 + (i + 1) % n * 2, b1 = b0 + 1;
             // Same winding as the looks: solid side up.
             t[i * 9] = 0; t[i * 9 + 1] = b0; t[i * 9 + 2] = a0;
             t[i * 9 + 3] = a0; t[i * 9 + 4] = b0; t[i * 9 + 5] = a1;
             t[i * 9 + 6] = b0; t[i * 9 + 7] = b1; t[i * 9 + 8] = a1;
         }
         ground.AddComponent<MeshCollider>().SetMesh(v, t);
+    }
 
-        // Thin and below the beach: the player's ground probe finds no ground here and stops at the shore.
+    /// <summary>Thin and below the beaches: the player's ground probe finds no ground here and stops at the shore.</summary>
+    static void AddWater(GameObject root)
+    {
         var sea = new GameObject("Sea Surface", root.transform) { layer = GameLayers.Water };
         sea.transform.position = new Vector3(0, WaterLevel - 0.1f, 0);
         sea.AddComponent<BoxCollider>().size = new Vector3(400, 0.2f, 400);
@@ -134,49 +147,47 @@ public static class IslandLook
         Shape(hut, "Door", Mesh.Cube, new Vector3(0, 0.75f, -1.52f), new Vector3(0.9f, 1.5f, 0.1f), p.Wood);
     }
 
-    /// <summary>Radius of the island's grass edge at an angle; a few waves so the coast is not a circle.</summary>
-    public static float EdgeRadius(float angle, int world)
+    /// <summary>Radius of the main island's grass edge at an angle, seen from its middle.</summary>
+    public static float EdgeRadius(float angle, int world) => IslandShapes.Main(world).Radius(angle);
+
+    /// <summary>The base waves of a coast, so it is not a circle.</summary>
+    public static float WavyRadius(float angle, int world)
         => IslandRadius + 2.2f * MathF.Sin(3 * angle + world) + 1.4f * MathF.Sin(5 * angle + 1.3f) + 0.8f * MathF.Sin(9 * angle + 2f * world);
 
-    const int Segments = 96;
-
-    // Half a segment off, so no seam between triangles runs along the lanes on the x and z axes.
-    static float SegmentAngle(int i) => (i + 0.5f) * MathF.Tau / Segments;
-
-    static Mesh GrassMesh(int world)
+    static Mesh GrassMesh(IslandShape land)
     {
-        var v = new Vector3[Segments + 1];
-        var t = new int[Segments * 3];
-        v[0] = Vector3.Zero;
-        for (int i = 0; i < Segments; i++)
+        int n = land.Segments;
+        var v = new Vector3[n + 1];
+        var t = new int[n * 3];
+        v[0] = new Vector3(land.Centre.X, 0, land.Centre.Y);
+        for (int i = 0; i < n; i++)
         {
-            float a = SegmentAngle(i), r = EdgeRadius(a, world);
-            v[i + 1] = new Vector3(MathF.Cos(a) * r, 0, MathF.Sin(a) * r);
+            v[i + 1] = land.EdgeAt(i).edge;
             // Clockwise seen from above, so the face points up.
             t[i * 3] = 0;
-            t[i * 3 + 1] = (i + 1) % Segments + 1;
+            t[i * 3 + 1] = (i + 1) % n + 1;
             t[i * 3 + 2] = i + 1;
         }
-        var m = Mesh.Create("Island Grass", v, t);
+        var m = Mesh.Create(land.Name + " Grass", v, t);
         m.RecalculateNormals();
         return m;
     }
 
-    static Mesh BeachMesh(int world)
+    static Mesh BeachMesh(IslandShape land)
     {
-        var v = new Vector3[Segments * 2];
-        var t = new int[Segments * 6];
-        for (int i = 0; i < Segments; i++)
+        int n = land.Segments;
+        var v = new Vector3[n * 2];
+        var t = new int[n * 6];
+        for (int i = 0; i < n; i++)
         {
-            float a = SegmentAngle(i), r = EdgeRadius(a, world);
-            var dir = new Vector3(MathF.Cos(a), 0, MathF.Sin(a));
-            v[i * 2] = dir * (r + BeachInner) + new Vector3(0, BeachInnerY, 0);
-            v[i * 2 + 1] = dir * (r + BeachOuter) + new Vector3(0, BeachOuterY, 0);
-            int a0 = i * 2, a1 = i * 2 + 1, b0 = (i + 1) % Segments * 2, b1 = b0 + 1;
+            var (edge, normal, width) = land.EdgeAt(i);
+            v[i * 2] = edge + normal * BeachInner + new Vector3(0, BeachInnerY, 0);
+            v[i * 2 + 1] = edge + normal * width + new Vector3(0, BeachOuterY, 0);
+            int a0 = i * 2, a1 = i * 2 + 1, b0 = (i + 1) % n * 2, b1 = b0 + 1;
             t[i * 6] = a0; t[i * 6 + 1] = b0; t[i * 6 + 2] = a1;
             t[i * 6 + 3] = b0; t[i * 6 + 4] = b1; t[i * 6 + 5] = a1;
         }
-        var m = Mesh.Create("Island Beach", v, t);
+        var m = Mesh.Create(land.Name + " Beach", v, t);
         m.RecalculateNormals();
         return m;
     }

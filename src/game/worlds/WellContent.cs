@@ -95,11 +95,11 @@ public static class WellContent
         bubble.bubbleDemander = well;
         AddShow(bubble);
 
-        var stoneWell = AddSite(root.transform, "Site_StoneWell", root.transform.position, StoneWellPadPosition, "W1_StoneWell", "Stone well",
+        var stoneWell = AddSite<Buildable>(root.transform, "Site_StoneWell", root.transform.position, StoneWellPadPosition, "W1_StoneWell", "Stone well",
             6, 0.4f, WellLook.WellParts, WellLook.WellFinished, WellLook.WellRuin, panelHeight: 3.4f);
-        var pump = AddSite(null, "Site_WaterPump", PumpPosition, PumpPadPosition, "W1_WaterPump", "Water pump",
+        var pump = AddSite<Buildable>(null, "Site_WaterPump", PumpPosition, PumpPadPosition, "W1_WaterPump", "Water pump",
             10, 0.4f, WellLook.PumpParts, t => WellLook.Finished(t, WellLook.PumpParts), null, panelHeight: 2.8f);
-        var tower = AddSite(null, "Site_WaterTower", TowerPosition, TowerPadPosition, "W1_WaterTower", "Water tower",
+        var tower = AddSite<Buildable>(null, "Site_WaterTower", TowerPosition, TowerPadPosition, "W1_WaterTower", "Water tower",
             14, 0.4f, WellLook.TowerParts, t => WellLook.Finished(t, WellLook.TowerParts), null, panelHeight: 5.4f);
         well.allBuildables.AddRange(new[] { stoneWell, pump, tower });
 
@@ -126,7 +126,7 @@ public static class WellContent
     }
 
     /// <summary>The growth show: a camera view that takes the whole bubble in, the swelling dummy bubble and its sparkle.</summary>
-    static void AddShow(LifeBubble bubble)
+    internal static void AddShow(LifeBubble bubble)
     {
         var target = bubble.gameObject.AddComponent<CameraTarget>();
         target.properties = new CameraViewInfo
@@ -169,12 +169,12 @@ public static class WellContent
 
     /// <summary>A construction: the site (pieces, build pad, progress panel, dust) that the well switches on for its
     /// step, and the always-present look that shows the ruin and, once built, the finished object.</summary>
-    static Buildable AddSite(Transform? lookParent, string name, Vector3 at, Vector3 padAt, string key, string shownName, int hits, float hitTime,
-        Func<Transform, List<GameObject>> parts, Func<Transform, GameObject> finished, Func<Transform, GameObject>? ruin, float panelHeight)
+    internal static T AddSite<T>(Transform? lookParent, string name, Vector3 at, Vector3 padAt, string key, string shownName, int hits, float hitTime,
+        Func<Transform, List<GameObject>> parts, Func<Transform, GameObject> finished, Func<Transform, GameObject>? ruin, float panelHeight) where T : Buildable, new()
     {
         var site = new GameObject(name);
         site.transform.position = at;
-        var buildable = site.AddComponent<Buildable>();
+        var buildable = site.AddComponent<T>();
         buildable.key = key;
         buildable.buildableName = shownName;
         buildable.totalHitCount = hits;
@@ -288,7 +288,7 @@ public static class WellContent
     }
 
     /// <summary>The request panel over the well: up to three rows of what it still asks for.</summary>
-    static void AddRequestPanel(Transform well, BubbleDemander demander)
+    internal static void AddRequestPanel(Transform well, BubbleDemander demander)
     {
         var canvas = WellLook.WorldCanvas("RequestPanel", well, new Vector3(0, 3.3f, 0), new Vector2(220, 280), 3.0f, faceCamera: true);
         var content = HudLook.Stretch("Content", canvas.transform).transform;
@@ -306,7 +306,7 @@ public static class WellContent
         demander.demandDisplayer = canvas.gameObject;
     }
 
-    static void AddExpandButtonAndTimer(Transform well, BubbleDemander demander)
+    internal static void AddExpandButtonAndTimer(Transform well, BubbleDemander demander)
     {
         var canvas = WellLook.WorldCanvas("ExpandPanel", well, new Vector3(0, 3.5f, 0), new Vector2(300, 110), 2.6f, faceCamera: true);
         var button = HudLook.Stretch("ExpandButton", canvas.transform);
@@ -330,7 +330,7 @@ public static class WellContent
     }
 
     /// <summary>The pad in front of the well where the player stands to pay in.</summary>
-    static void AddDemandPad(BubbleDemander well, Vector3 at)
+    internal static void AddDemandPad(BubbleDemander well, Vector3 at)
     {
         var pad = new GameObject("DemandPad") { layer = GameLayers.Station };
         pad.transform.position = at;

@@ -18,8 +18,8 @@ public static class WorldContent
 {
     /// <summary>Each step is a plain method of its subsystem's content class, listed once here in the order the
     /// managers need: the level and resource managers before anything reads them, the ground before the player
-    /// stands on it, the player before the camera follows him, the walkable surfaces once everything that stands on the ground is
-    /// placed, the UI last over everything.</summary>
+    /// stands on it, the player before the camera follows him, the walkable surfaces once everything that stands on
+    /// the ground is placed, the UI last over everything.</summary>
     public static void Populate(WorldBuild world)
     {
         FlowContent.AddLevelManagerAndTweener(world);
@@ -32,6 +32,10 @@ public static class WorldContent
         HarvestContent.AddResources(world);
         WellContent.AddWell(world);
         ProductionSitesContent.AddSawmillAndLogYard(world);
+        World2Content.AddWellAndHarvest(world);
+        BridgesContent.AddBridges(world);
+        ShipContent.AddShip(world);
+        DecorContent.AddDecorAndMaxSign(world);
         NavigationContent.AddWalkableSurfaces(world);
         PanelsContent.AddCanvasAndPanels(world);
     }

@@ -26,8 +26,9 @@ public class World1BubblesScenario : IDisposable
         Assert.True(Vector3.Distance(fire.GetPosition(), well.GetPosition()) > BubblesContent.BaseBubbleRadius + BubblesContent.CampfireRadius,
             "the two bubbles should be seen apart");
 
-        var grass = host.FindAll<MeshRenderer>().Single(m => m.gameObject.name == "Grass");
-        Assert.Equal(ShaderKind.Ground, grass.sharedMaterial!.shader);
+        var grass = host.FindAll<MeshRenderer>().Where(m => m.gameObject.name.EndsWith(" Grass")).ToList();
+        Assert.Equal(3, grass.Count);
+        Assert.All(grass, g => Assert.Equal(ShaderKind.Ground, g.sharedMaterial!.shader));
 
         // Something standing by the start is in the green; something by the shore is not.
         var near = Placed("Near", new Vector3(0, 0, -3));

@@ -30,18 +30,19 @@ public class TerrainScenario : IDisposable
         Assert.Equal(GameLayers.Ground, start.collider.gameObject.layer);
         Assert.True(MathF.Abs(start.point.Y) < 0.01f, $"start ground at {start.point.Y}");
 
-        // Out along each lane: ground all the way to the shore, then only water, lower down.
+        // Out along each lane: ground all the way to the first shore, then only water, lower down. World 1's lanes
+        // east and north end at the river and the creek, with more land beyond.
         foreach (var dir in new[] { Vector2.UnitX, -Vector2.UnitX, Vector2.UnitY, -Vector2.UnitY })
         {
             float lastGround = 0, lastGroundY = 0;
-            for (float d = 0; d < 45; d += 0.25f)
+            for (float d = 0; d < 60; d += 0.25f)
             {
                 var p = dir * d;
-                if (!Physics.Raycast(new Vector3(p.X, 20, p.Y), Vec3.Down, out var hit, 40f, Ground)) continue;
+                if (!Physics.Raycast(new Vector3(p.X, 20, p.Y), Vec3.Down, out var hit, 40f, Ground)) break;
                 lastGround = d;
                 lastGroundY = hit.point.Y;
             }
-            Assert.InRange(lastGround, IslandLook.IslandRadius - 6, IslandLook.IslandRadius + 7);
+            Assert.InRange(lastGround, IslandShapes.RiverWestBank, IslandShapes.CreekSouthBank + 1f);
             Assert.True(lastGroundY > IslandLook.WaterLevel, $"the shore toward {dir} is above the water: {lastGroundY}");
 
             var beyond = dir * (lastGround + 0.5f);
