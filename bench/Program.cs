@@ -256,3 +256,42 @@ public static class AllocationCheck
         Console.WriteLine($"{what,-15} {total / (double)Math.Max(1, counted),8:F1} B a frame over {counted} frames; {allocating} frames allocated, the largest {largest} B");
     }
 }
+
+/// <summary>A player standing still on an unlock spot that is never paid off: a payment cycle and a flight every
+/// few frames, the price panel counting down, headless.</summary>
+[MemoryDiagnoser]
+public class UnlockPaymentBench
+{
+    [GlobalSetup]
+    public void Setup()
+    {
+        var engine = Engine.Reset();
+        engine.Preferences = new MemoryPreferences();
+        engine.Backend = new HeadlessBackend(1280, 720);
+        engine.Scenes.LoadScene(new SceneDefinition("Bench", _ =>
+        {
+            SavedContent.AddResourceAndUpgradeManagers(null!);
+            new GameObject("TimerManager").AddComponent<TimerManager>();
+            var splash = new GameObject("SplashHandler").AddComponent<SplashHandler>();
+            splash.splashObject3DPrefab = ItemsContent.SplashObject3DTemplate;
+            splash.splashObject2DPrefab = ItemsContent.SplashObject2DTemplate;
+            var ground = new GameObject("Ground") { layer = GameLayers.Ground };
+            ground.transform.position = new System.Numerics.Vector3(0, -0.5f, 0);
+            ground.AddComponent<BoxCollider>().size = new System.Numerics.Vector3(40, 1, 40);
+            UnlockPad.Create<Unlocker_Resource_Regular>("Spot", System.Numerics.Vector3.Zero, "Bench", new[] { (ItemAssets.Shared.Wood as ScriptableInventoryItem, 100000000) });
+            var player = PlayerSetup.Create(System.Numerics.Vector3.Zero);
+            player.GetComponent<PlayerInventory>()!.Add("wood", 100000000);
+        }));
+        // Warm the pools: flights, models and waits.
+        for (int i = 0; i < 600; i++) engine.Tick(1f / 60f);
+    }
+
+    [Benchmark(OperationsPerInvoke = 3)]
+    public void PayingFrame()
+    {
+        var e = Engine.Current;
+        e.Tick(1f / 60f);
+        e.Tick(1f / 60f);
+        e.Tick(1f / 60f);
+    }
+}

@@ -20,7 +20,11 @@ public static class LogGuard
 #pragma warning disable CA2255 // the listener must be in place before the first test class is constructed
     [ModuleInitializer]
 #pragma warning restore CA2255
-    internal static void Install() => Log.Written += OnWritten;
+    internal static void Install()
+    {
+        Log.Written += OnWritten;
+        GameRandom.Reseed(1);
+    }
 
     /// <summary>Declares an error line (any part of its text) that this test logs on purpose.</summary>
     public static void Expect(string textPart)
@@ -68,8 +72,10 @@ public static class LogGuard
             errors.Clear();
             expected.Clear();
         }
-        // Lines logged once per process are logged once per test.
+        // Lines logged once per process are logged once per test, and the next test (its constructor
+        // included) draws the same numbers whichever tests ran before it.
         Log.ResetOnce();
+        GameRandom.Reseed(1);
         var unexpected = seen.Where(e => !declared.Any(d => e.Contains(d, StringComparison.Ordinal))).ToList();
         var unmet = declared.Where(d => !seen.Any(e => e.Contains(d, StringComparison.Ordinal))).ToList();
         if (unexpected.Count == 0 && unmet.Count == 0) return null;

@@ -67,6 +67,28 @@ public sealed class PlayerInventory : Inventory, IInventory
         if (playerScriptableInventory != null) playerScriptableInventory.ConnectedInventory = this;
     }
 
+    /// <summary>Whether the backpack holds what is still to pay of every price, after what the spot named by
+    /// <paramref name="key"/> already took.</summary>
+    public bool HasAllTheResources(List<PlatformUnlockResource>? unlockResources, string key)
+    {
+        if (unlockResources == null) return true;
+        foreach (var r in unlockResources)
+        {
+            if (r?.item == null) continue;
+            int missing = Math.Max(0, r.amount - r.GetProvidedAmount(key));
+            if (GetItemAmount(r.item.id) < missing) return false;
+        }
+        return true;
+    }
+
+    /// <summary>The saved cash follows the backpack's cash, so the number shown and the one saved are one.</summary>
+    void MirrorCash()
+    {
+        if (cash == null) return;
+        int held = CashCount;
+        if (Cash.ResourceObject != null && Cash.Value != held) Cash.Value = held;
+    }
+
     protected override void OnFirstFrame()
     {
         PlayerMaxCapacity.Register(OnCapacityResourceChanged);
@@ -79,6 +101,7 @@ public sealed class PlayerInventory : Inventory, IInventory
         }
         // The saved carried count follows the loaded backpack, mending any drift between the two.
         PlayerResourceCount.Value = ItemsCount;
+        MirrorCash();
     }
 
     protected override void OnDestroyed()
@@ -93,6 +116,7 @@ public sealed class PlayerInventory : Inventory, IInventory
     public void OnValuesChanged(string itemName, int oldV, int newV, Transform? tr)
     {
         PlayerResourceCount.Value = ItemsCount;
+        if (cash != null && itemName == cash.id) MirrorCash();
         if (oldV < newV && resourceCollect_SFX != null) resourceCollect_SFX();
         else resourceDrop_SFX?.Invoke();
     }

@@ -25,10 +25,3 @@ public class PlayerHPHandler : Behaviour
     public virtual bool IsDamagable => currentHP > 0f;
 }
 
-/// <summary>Hammers buildables while standing on them.</summary>
-public class Builder : Behaviour
-{
-    public bool isPlayer;
-    public virtual bool IsBuilding { get; set; }
-}
-

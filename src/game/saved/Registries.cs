@@ -1,11 +1,3 @@
-/// <summary>Something workers can build. The builder's own contract grows with the buildables.</summary>
-public interface IBuildable
-{
-    int CurrentWorkersCount { get; }
-    int TotalWorkersLimit { get; }
-    Transform? BuildPoint { get; }
-}
-
 /// <summary>The buildables of the scene, kept in memory, and the count of active workers of this world.</summary>
 public sealed class AllBuildables : SimpleGameResource<AllBuildables, List<IBuildable>>
 {

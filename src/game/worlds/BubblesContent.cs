@@ -12,7 +12,9 @@ public static class BubblesContent
         var root = new GameObject("Life Bubbles");
         root.AddComponent<LifeBubblesController>();
         // Until the well's demander is built, the base bubble holds its first size.
-        LifeBubbleParts.WorldBubble("Base Bubble", root.transform, world.PlayerStart, new FixedBubbleSize(BaseBubbleRadius));
+        // World 1's base bubble grows around its well; its well gives it its size.
+        var centre = world.WorldIndex == 0 ? WellContent.WellPosition : world.PlayerStart;
+        world.BaseBubble = LifeBubbleParts.WorldBubble("Base Bubble", root.transform, centre, new FixedBubbleSize(BaseBubbleRadius));
         LifeBubbleParts.SimpleBubble("Campfire Bubble", root.transform, CampfirePosition, CampfireRadius, stable: true);
 
         if (world.Player != null && world.Player.gameObject.GetComponent<PlayerBubbleHandler>() == null)

@@ -48,5 +48,6 @@ public static class CameraContent
         system.target = target;
         system.panDstLimit = 0.5f;
         system.playerInput = target.GetComponent<IPlayerInputSwitch>();
+        go.AddComponent<BubbleExpansionCamera>();
     }
 }

@@ -13,12 +13,21 @@ public static class HarvestContent
         AddFirstArea(world.PlayerStart);
     }
 
-    // Clear of the start, the lanes, the ramp and platform, the hut and the rocks.
-    public static readonly Vector2[] TreesInside = { new(4.2f, 7.5f), new(8.5f, -4f), new(-7.5f, -8f), new(-10.5f, -5f), new(11f, -4.6f) };
-    public static readonly Vector2[] TreesOutside = { new(-14f, -4f), new(-16f, 4f), new(-6f, 16.5f), new(8f, 17.5f), new(16f, -9f), new(-8f, -15.5f), new(6f, -16f) };
-    public static readonly Vector2[] Strawberries = { new(4.5f, -9.5f), new(6.8f, -9.2f), new(8.9f, -7f) };
-    public static readonly Vector2[] Blueberries = { new(-10.8f, 3.8f), new(-9.4f, 4.4f), new(-10.4f, 5.4f) };
-    public static readonly Vector2[] CornPatch = { new(-3.8f, -9f), new(-5f, -9f), new(-3.8f, -10.2f), new(-5f, -10.2f) };
+    // Clear of the start, the lanes, the ramp and platform, the hut and the rocks, and of the well and its pads.
+    // Ring 0 lies inside the well's first bubble; ring 1 withers until the bubble reaches 24, and beyond.
+    public static readonly Vector2[] TreesInside = { new(-10.5f, -5f), new(4.2f, 7.5f), new(-12.5f, -3.5f), new(-16f, 4f), new(-9.8f, 14.6f) };
+    public static readonly Vector2[] TreesOutside =
+    {
+        new(8.5f, -4f), new(11f, -4.6f), new(-7.5f, -8.5f), new(-8f, -15.5f), new(6f, -16f), new(-6f, 17.5f), new(8f, 17.5f),
+        new(-15f, -7f), new(4f, 18f), new(-3.5f, 18.5f), new(10.5f, 14.5f), new(16f, -9f),
+    };
+    public static readonly Vector2[] Strawberries =
+    {
+        new(-16.2f, 7.2f), new(-13.6f, 10.4f), new(-13.2f, 8.2f),
+        new(4.5f, -9.5f), new(6.8f, -9.2f), new(8.9f, -7f), new(6f, -11.8f), new(8.3f, -11.5f), new(10.5f, -9.3f),
+    };
+    public static readonly Vector2[] Blueberries = { new(-13f, 4.5f), new(-14f, 5.6f), new(-12.8f, 6.2f) };
+    public static readonly Vector2[] CornPatch = { new(-10.8f, 10.6f), new(-12f, 10.6f), new(-10.8f, 11.8f), new(-12f, 11.8f) };
 
     public static void AddFirstArea(Vector3 centre)
     {

@@ -9,6 +9,8 @@ public sealed class WorldBuild
     public Vector3 PlayerStart { get; init; } = Vector3.Zero;
     /// <summary>The player's root, once the player content has placed it.</summary>
     public Transform? Player { get; set; }
+    /// <summary>The base bubble, once the bubble content has placed it.</summary>
+    public LifeBubble? BaseBubble { get; set; }
 }
 
 /// <summary>Fills a world scene with every subsystem's content.</summary>
@@ -28,6 +30,7 @@ public static class WorldContent
         ItemsContent.AddEventsTimersAndSplash(world);
         BubblesContent.AddLifeBubbles(world);
         HarvestContent.AddResources(world);
+        WellContent.AddWell(world);
         NavigationContent.AddWalkableSurfaces(world);
         PanelsContent.AddCanvasAndPanels(world);
     }

@@ -16,7 +16,8 @@ public class World1BubblesScenario : IDisposable
         host.Step(2);
         var well = host.Find<LifeBubble>()!;
         var fire = host.Find<SimpleLifeBubble>()!;
-        Assert.Equal(Vector3.Zero, well.GetPosition());
+        // World 1's base bubble stands round its well, a few steps from the start.
+        Assert.Equal(WellContent.WellPosition, well.GetPosition());
 
         var r = BubbleKit.Radiuses;
         Assert.Equal(LifeBubblesController.MaxBubblesCount, r.Length);
@@ -29,7 +30,7 @@ public class World1BubblesScenario : IDisposable
         Assert.Equal(ShaderKind.Ground, grass.sharedMaterial!.shader);
 
         // Something standing by the start is in the green; something by the shore is not.
-        var near = Placed("Near", new Vector3(0, 0, -8));
+        var near = Placed("Near", new Vector3(0, 0, -3));
         var far = Placed("Far", new Vector3(-20, 0, 0));
         host.Step(3);
         Assert.True(near.IsInGreenArea);

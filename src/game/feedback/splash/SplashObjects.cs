@@ -89,6 +89,18 @@ public class SplashObject2D : SplashObject
     }
 }
 
+/// <summary>The flying level number: it shows the player's level instead of an icon.</summary>
+public class LevelSplashObject : SplashObject2D
+{
+    public Text? lvlText;
+
+    public override void Initial(Transform? parent, Sprite? sprite, Vector2 size, bool preserveAspect)
+    {
+        shownPreserveAspect = preserveAspect;
+        if (lvlText.Exists()) lvlText.text = CountText.Of(Math.Max(0, LevelNumber.Value));
+    }
+}
+
 /// <summary>A reward icon that stays for its owner after it landed.</summary>
 public class TaskRewardSplashObject : SplashObject2D
 {

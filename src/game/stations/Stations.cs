@@ -1,0 +1,506 @@
+using System.Collections;
+using Pellix.Movement;
+
+/// <summary>A marked area that acts on whoever stands in it: its delay before the first action, and the lists
+/// through which its visuals learn what happens.</summary>
+public class Station_Base : Behaviour
+{
+    public float activationTime = 0.5f;
+
+    public readonly Listeners<float> OnStart = new();
+    public readonly Listeners<float> OnEnterStation = new();
+    public readonly Listeners OnExitStation = new();
+    public readonly Listeners<float> OnStationStay = new();
+    public readonly Listeners AfterActivation = new();
+}
+
+/// <summary>A station that acts on one object.</summary>
+public class Station_Base<T> : Station_Base where T : class
+{
+    public T? _value;
+
+    public virtual T? Value => _value;
+}
+
+/// <summary>Listens to a station's area and runs the station's action for whoever qualifies.</summary>
+public abstract class StationActivator_Base : Behaviour
+{
+    public SimpleTrigger? simpleTrigger;
+    public Station_Base? station;
+    public StationVisual? stationVisual;
+
+    [NotCopied] protected WaitSeconds waitForActivationTime = PaceWaits.Get(0f);
+    [NotCopied] protected WaitSeconds waitForRepeatTime = PaceWaits.Get(0f);
+    [NotCopied] public float activationTime;
+    [NotCopied] public float repeatActionTime;
+
+    [NotCopied] Action<Collider>? onEnter, onExit;
+    [NotCopied] SimpleTrigger? listened;
+
+    protected virtual void OnEnterTrigger(Collider other) { }
+    protected virtual void OnExitTrigger(Collider other) { }
+
+    public virtual IEnumerator StationAction()
+    {
+        yield return null;
+    }
+
+    protected override void OnEnabled()
+    {
+        if (simpleTrigger == null || listened != null) return;
+        onEnter ??= OnEnterTrigger;
+        onExit ??= OnExitTrigger;
+        listened = simpleTrigger;
+        listened.onTriggerEnterEvent.Add(onEnter);
+        listened.onTriggerExitEvent.Add(onExit);
+    }
+
+    protected override void OnDisabled()
+    {
+        if (listened == null) return;
+        listened.onTriggerEnterEvent.Remove(onEnter);
+        listened.onTriggerExitEvent.Remove(onExit);
+        listened = null;
+    }
+
+    protected override void OnFirstFrame()
+    {
+        if (!station.Exists())
+        {
+            Log.Warning($"{GetType().Name} on '{name}' has no station; it does nothing.");
+            return;
+        }
+        if (stationVisual.Exists())
+        {
+            station.OnStart.Add(stationVisual.OnStart);
+            station.OnEnterStation.Add(stationVisual.OnEnterStation);
+            station.OnExitStation.Add(stationVisual.OnExitStation);
+            station.OnStationStay.Add(stationVisual.OnStayStation);
+            station.AfterActivation.Add(stationVisual.AfterActivation);
+        }
+        activationTime = station.activationTime;
+    }
+
+    /// <summary>The pace every visitor of this station waits on from its next wait.</summary>
+    protected void SetPace(float seconds)
+    {
+        repeatActionTime = seconds;
+        waitForRepeatTime = PaceWaits.Get(seconds);
+    }
+
+    protected static bool InLayer(Collider other, int mask) => (mask & (1 << (other.gameObject.layer & 31))) != 0;
+
+    protected static bool HasTag(Collider other, List<string> tags)
+    {
+        if (tags.Count == 0) return true;
+        for (int i = 0; i < tags.Count; i++)
+            if (other.CompareTag(tags[i])) return true;
+        return false;
+    }
+}
+
+/// <summary>Keeps one running action per visitor, keyed by what the kind finds on the visitor.</summary>
+public abstract class StationActivator_Base<T> : StationActivator_Base where T : notnull
+{
+    [NotCopied] public readonly Dictionary<T, List<StepHandle>> stationCoroutines = new();
+    [NotCopied] readonly List<T> keyScratch = new();
+
+    public int VisitorCount => stationCoroutines.Count;
+    public bool HasVisitor(T key) => stationCoroutines.ContainsKey(key);
+
+    public virtual IEnumerator StationAction(T value)
+    {
+        yield return null;
+    }
+
+    /// <summary>The visitor key on the contact, or false when this kind has nothing to do with it.</summary>
+    protected abstract bool TryGetKey(Collider other, out T key);
+    protected virtual bool Guard(T key) => true;
+    protected abstract float InitialPace(T key);
+    protected virtual void OnAccepted(T key) { }
+    protected virtual void ExitHook(T key) { }
+
+    protected override void OnEnterTrigger(Collider other)
+    {
+        if (!other.Exists() || !station.Exists()) return;
+        if (!TryGetKey(other, out var key) || stationCoroutines.ContainsKey(key) || !Guard(key)) return;
+        OnAccepted(key);
+        SetPace(InitialPace(key));
+        waitForActivationTime = PaceWaits.Get(activationTime);
+        station.OnEnterStation.Raise(station.activationTime);
+        var list = new List<StepHandle>(1);
+        // In the map before it runs, so an action that ends at once still finds its own key.
+        stationCoroutines[key] = list;
+        list.Add(StartStep(StationAction(key)));
+    }
+
+    protected override void OnExitTrigger(Collider other)
+    {
+        if (!other.Exists() || !TryGetKey(other, out var key) || !stationCoroutines.ContainsKey(key)) return;
+        station?.OnExitStation.Raise();
+        ExitHook(key);
+        StopCoroutines(key);
+        stationCoroutines.Remove(key);
+    }
+
+    public void StopCoroutines(T t)
+    {
+        if (stationCoroutines.Count == 0 || !stationCoroutines.TryGetValue(t, out var list)) return;
+        foreach (var h in list) h.Stop();
+    }
+
+    public void StopCoroutine(T t, StepHandle handle)
+    {
+        if (!stationCoroutines.TryGetValue(t, out var list)) return;
+        int i = list.IndexOf(handle);
+        if (i < 0) return;
+        list[i].Stop();
+        list.RemoveAt(i);
+    }
+
+    protected override void OnDisabled()
+    {
+        base.OnDisabled();
+        keyScratch.Clear();
+        keyScratch.AddRange(stationCoroutines.Keys);
+        foreach (var k in keyScratch) StopCoroutines(k);
+        stationCoroutines.Clear();
+        keyScratch.Clear();
+    }
+
+    /// <summary>True when no visitor but this one is at the station.</summary>
+    protected bool IsOnlyVisitor(T key) => stationCoroutines.Count == 0 || (stationCoroutines.Count == 1 && stationCoroutines.ContainsKey(key));
+}
+
+// --- visuals -----------------------------------------------------------------------------------------
+
+/// <summary>A ring of segments on the ground that light up in turn: a fill ring drawn with the world's own
+/// meshes, so it shows under the translucent bubble domes as well.</summary>
+public sealed class RingSegments : Behaviour
+{
+    public List<GameObject> segments = new();
+
+    [NotCopied] int shown = -1;
+    [NotCopied] float amount;
+
+    public float Amount => amount;
+
+    public void SetFill(float value)
+    {
+        amount = Math.Clamp(float.IsFinite(value) ? value : 0f, 0f, 1f);
+        int n = (int)MathF.Round(amount * segments.Count);
+        if (n == shown) return;
+        shown = n;
+        for (int i = 0; i < segments.Count; i++)
+            if (segments[i].Exists()) segments[i].SetActive(i < n);
+    }
+}
+
+/// <summary>The ring that fills during the activation delay and drains when the visitor leaves.</summary>
+public class StationVisual : Behaviour
+{
+    public Image? fillBar;
+    /// <summary>The same fill shown as lit segments on the ground (either or both may be set).</summary>
+    public RingSegments? fillRing;
+    public AnimationCurve? filCurve;
+
+    [NotCopied] float tweenFrom, tweenTo, tweenTime, tweenElapsed;
+    [NotCopied] bool tweening;
+
+    public Image? FillBar => fillBar;
+    public bool IsFilling => tweening;
+
+    protected override void OnFirstFrame() => SetFill(0f);
+
+    public virtual void OnStart(float value) { }
+    public virtual void OnEnterStation(float value) => StartFillBar(value);
+    public virtual void OnStayStation(float value) { }
+    public virtual void AfterActivation() { }
+
+    public virtual void StartFillBar(float value)
+    {
+        SetFill(0f);
+        Tween(0f, 1f, value);
+    }
+
+    public float FillAmount => fillBar.Exists() ? fillBar.fillAmount : fillRing.Exists() ? fillRing.Amount : 0f;
+
+    public virtual void OnExitStation() => Tween(FillAmount, 0f, 0.5f);
+
+    void Tween(float from, float to, float time)
+    {
+        tweenFrom = from;
+        tweenTo = to;
+        tweenTime = time;
+        tweenElapsed = 0f;
+        tweening = true;
+        if (!(time > 0f)) Step(0f);
+    }
+
+    protected override void OnFrame()
+    {
+        if (tweening) Step(Time.Delta);
+    }
+
+    void Step(float dt)
+    {
+        tweenElapsed += dt;
+        float t = tweenTime > 0f ? Math.Clamp(tweenElapsed / tweenTime, 0f, 1f) : 1f;
+        float e = filCurve != null ? filCurve.Evaluate(t) : t;
+        SetFill(tweenFrom + (tweenTo - tweenFrom) * e);
+        if (t >= 1f) tweening = false;
+    }
+
+    void SetFill(float v)
+    {
+        if (fillBar.Exists()) fillBar.fillAmount = v;
+        if (fillRing.Exists()) fillRing.SetFill(v);
+    }
+}
+
+/// <summary>The ring plus an active highlight, a light and a shock wave on entry.</summary>
+public class StationVisual_Standard : StationVisual
+{
+    public GameObject? activeEffect;
+    public GameObject? lightEffect;
+    public ParticleSystem? shockWaveParticle;
+
+    public GameObject? ActiveEffect => activeEffect;
+    public GameObject? LightEffect => lightEffect;
+
+    [NotCopied] Action? hideShockWave;
+
+    public override void OnEnterStation(float time)
+    {
+        if (shockWaveParticle.Exists())
+        {
+            shockWaveParticle.gameObject.SetActive(true);
+            shockWaveParticle.Play();
+            hideShockWave ??= HideShockWave;
+            CancelInvoke(hideShockWave);
+            Invoke(hideShockWave, shockWaveParticle.duration);
+        }
+        StartFillBar(time);
+    }
+
+    void HideShockWave()
+    {
+        if (shockWaveParticle.Exists()) shockWaveParticle.gameObject.SetActive(false);
+    }
+
+    public override void OnExitStation()
+    {
+        if (shockWaveParticle.Exists()) shockWaveParticle.gameObject.SetActive(false);
+        base.OnExitStation();
+    }
+}
+
+/// <summary>Swells the ground marker while someone stands on it (designer-wired).</summary>
+public sealed class StationAreaHandler : Behaviour
+{
+    public Vector3 activeScale = new(1.2f, 1.2f, 1.2f);
+    public Vector3 normalScale = Vector3.One;
+    public float time = 0.2f;
+    public AnimationCurve? curve;
+
+    [NotCopied] Vector3 from, to;
+    [NotCopied] float elapsed;
+    [NotCopied] bool running;
+
+    protected override void OnFirstFrame() => transform.localScale = normalScale;
+
+    public void Activate() => Start(activeScale);
+    public void Deactivate() => Start(normalScale);
+
+    void Start(Vector3 target)
+    {
+        from = transform.localScale;
+        to = target;
+        elapsed = 0f;
+        running = true;
+    }
+
+    protected override void OnFrame()
+    {
+        if (!running) return;
+        elapsed += Time.Delta;
+        float t = time > 0f ? Math.Clamp(elapsed / time, 0f, 1f) : 1f;
+        float e = curve != null ? curve.Evaluate(t) : t;
+        transform.localScale = Vector3.Lerp(from, to, e);
+        if (t >= 1f) running = false;
+    }
+}
+
+// --- the build station --------------------------------------------------------------------------------
+
+public sealed class BuildableStation : Station_Base<Buildable> { }
+
+/// <summary>Hammers its buildable once a pace while a builder stands still in it.</summary>
+public sealed class BuildableStationActivator : StationActivator_Base<(Imover mover, Ibuilder builder)>
+{
+    /// <summary>Builders other than the player hit this much slower.</summary>
+    public const float OtherBuilderPaceFactor = 1.5f;
+
+    public int layer;
+    public List<string> tags = new();
+
+    [NotCopied] Buildable? buildable;
+
+    public Buildable? Buildable => buildable;
+
+    protected override void OnFirstFrame()
+    {
+        base.OnFirstFrame();
+        buildable = (station as BuildableStation)?.Value;
+        if (buildable == null) Log.Warning($"{name}: the build station has no buildable.");
+    }
+
+    protected override bool TryGetKey(Collider other, out (Imover mover, Ibuilder builder) key)
+    {
+        key = default;
+        if (!InLayer(other, layer) || !HasTag(other, tags)) return false;
+        var body = other.attachedRigidbody;
+        if (body == null) return false;
+        var mover = body.GetComponent<Imover>();
+        var builder = body.GetComponent<Ibuilder>();
+        if (mover == null || builder == null) return false;
+        key = (mover, builder);
+        return true;
+    }
+
+    protected override bool Guard((Imover mover, Ibuilder builder) key)
+        => buildable.Exists() && (key.builder.IsPlayer || ReferenceEquals(key.builder.Buildable, buildable));
+
+    protected override float InitialPace((Imover mover, Ibuilder builder) key)
+        => (buildable.Exists() ? buildable.HitTime : 0f) * (key.builder.IsPlayer ? 1f : OtherBuilderPaceFactor);
+
+    public override IEnumerator StationAction((Imover mover, Ibuilder builder) key)
+    {
+        yield return waitForActivationTime;
+        while (buildable.Exists() && !buildable.IsBuildable && !buildable.IsBuildingDone) yield return Wait.EndOfFrame;
+        if (!buildable.Exists()) yield break;
+        if (!buildable.IsBuildingDone)
+        {
+            key.builder.IsBuilding = true;
+            yield return waitForRepeatTime;
+        }
+        while (true)
+        {
+            if (!buildable.Exists() || buildable.IsBuildingDone)
+            {
+                key.builder.IsBuilding = false;
+                yield break;
+            }
+            if (!key.mover.IsMoving && buildable.IsBuildable)
+            {
+                buildable.Build(1);
+                yield return waitForRepeatTime;
+            }
+            else
+            {
+                yield return Wait.EndOfFrame;
+                yield return waitForRepeatTime;
+            }
+        }
+    }
+
+    protected override void ExitHook((Imover mover, Ibuilder builder) key) => key.builder.IsBuilding = false;
+}
+
+// --- the demand station --------------------------------------------------------------------------------
+
+/// <summary>What a demand station feeds: a demander that takes items from a visitor one pace at a time.</summary>
+public interface IResourcePurchaser
+{
+    /// <summary>True while at least one item was taken.</summary>
+    bool CollectItems(IInventory seller);
+    int PurchaseCount { get; }
+    void OnPurchaseDone();
+    Listeners<bool> StationActiveEvent { get; }
+}
+
+public sealed class DemandStation : Station_Base<Behaviour>
+{
+    public StationVisual_Standard? visuals;
+
+    [NotCopied] IResourcePurchaser? listened;
+    [NotCopied] Action<bool>? onActive;
+
+    public IResourcePurchaser? Purchaser => Value as IResourcePurchaser;
+
+    protected override void OnFirstFrame()
+    {
+        listened = Purchaser;
+        if (listened == null) { Log.Warning($"{name}: the demand station has nothing to feed."); return; }
+        onActive = SetActive;
+        listened.StationActiveEvent.Add(onActive);
+    }
+
+    protected override void OnDestroyed() => listened?.StationActiveEvent.Remove(onActive);
+
+    void SetActive(bool active)
+    {
+        gameObject.SetActive(active);
+        if (visuals.Exists()) visuals.gameObject.SetActive(active);
+    }
+}
+
+/// <summary>Once the visitor stands still, feeds the demander one pace at a time until nothing more is taken.</summary>
+public sealed class DemandStationActivator : StationActivator_Base<IInventory>
+{
+    public int layer;
+    public AnimationCurve? timeBetweenPurchases;
+
+    [NotCopied] IResourcePurchaser? resourcePurchaser;
+    [NotCopied] public Imover? mover;
+
+    public IResourcePurchaser? ResourcePurchaser => resourcePurchaser;
+
+    protected override void OnFirstFrame()
+    {
+        base.OnFirstFrame();
+        resourcePurchaser = (station as DemandStation)?.Purchaser;
+    }
+
+    float PaceAt(int count) => timeBetweenPurchases != null ? timeBetweenPurchases.Evaluate(count) : 0.2f;
+
+    protected override bool TryGetKey(Collider other, out IInventory key)
+    {
+        key = null!;
+        if (!InLayer(other, layer)) return false;
+        var body = other.attachedRigidbody;
+        var inventory = body?.GetComponent<IInventory>();
+        if (inventory == null) return false;
+        key = inventory;
+        return true;
+    }
+
+    protected override bool Guard(IInventory key) => resourcePurchaser != null;
+
+    protected override void OnAccepted(IInventory key) => mover = key.Transform.GetComponent<Imover>();
+
+    protected override float InitialPace(IInventory key) => PaceAt(resourcePurchaser?.PurchaseCount ?? 0);
+
+    public override IEnumerator StationAction(IInventory visitor)
+    {
+        while (mover != null && mover.IsMoving) yield return Wait.EndOfFrame;
+        yield return waitForActivationTime;
+        while (resourcePurchaser != null)
+        {
+            if (!resourcePurchaser.CollectItems(visitor))
+            {
+                FinishPurchase(visitor);
+                yield break;
+            }
+            yield return waitForRepeatTime;
+            SetPace(PaceAt(resourcePurchaser.PurchaseCount));
+        }
+    }
+
+    void FinishPurchase(IInventory visitor)
+    {
+        if (IsOnlyVisitor(visitor)) resourcePurchaser?.OnPurchaseDone();
+    }
+
+    protected override void ExitHook(IInventory key) => FinishPurchase(key);
+}
