@@ -4,6 +4,8 @@ using Lifebubble.Platform;
 
 // Whole-process benchmarks in the window (run under xvfb-run -a): see WindowBench.
 if (args.Length > 0 && args[0] == "window") return WindowBench.Run(args[1..]);
+// Bytes a steady frame allocates while walking, harvesting and with pickups flying, headless: `alloc [frames]`.
+if (args.Length > 0 && args[0] == "alloc") return AllocationCheck.Run(args[1..]);
 // Bytes and time a headless World 1 frame costs, by phase, without BenchmarkDotNet's set-up: `headless [walk|harvest] [content]`.
 if (args.Length > 0 && args[0] == "headless") return HeadlessRun.Run(args[1..]);
 BenchmarkSwitcher.FromAssembly(typeof(FrameLoopBench).Assembly).Run(args);
@@ -213,6 +215,45 @@ sealed class AllocationTypes : System.Diagnostics.Tracing.EventListener
         if (e.EventName != "GCAllocationTick_V4" && e.EventName != "GCAllocationTick_V3") return;
         int i = e.PayloadNames!.IndexOf("TypeName");
         if (i >= 0) Counts.AddOrUpdate(e.Payload![i]?.ToString() ?? "?", 1, (_, n) => n + 1);
+    }
+}
+
+/// <summary>
+/// The check that steady frames allocate nothing: World 1 headless, after a warm-up long enough for the pools to
+/// have grown, bytes per frame while walking in circles, while harvesting, and in the harvesting frames during
+/// which pickups are in flight; with how many frames allocated at all and the largest frame.
+/// </summary>
+public static class AllocationCheck
+{
+    public static int Run(string[] args)
+    {
+        int frames = args.Length > 0 ? int.Parse(args[0], System.Globalization.CultureInfo.InvariantCulture) : 3000;
+        Measure("walk", World1Session.Activity.Walking, frames, flyingOnly: false);
+        Measure("harvest", World1Session.Activity.Harvesting, frames, flyingOnly: false);
+        Measure("pickups flying", World1Session.Activity.Harvesting, frames, flyingOnly: true);
+        return 0;
+    }
+
+    static void Measure(string what, World1Session.Activity activity, int frames, bool flyingOnly)
+    {
+        var screen = new HeadlessBackend(1280, 720);
+        var session = new World1Session(screen, screen.Next, 1);
+        for (int i = 0; i < 1800; i++) session.Step(activity);
+        long total = 0, largest = 0;
+        int counted = 0, allocating = 0;
+        for (int i = 0; i < frames; i++)
+        {
+            bool flying = SplashHandler.Instance is { } h && h.RunningCount > 0;
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            session.Step(activity);
+            long spent = GC.GetAllocatedBytesForCurrentThread() - before;
+            if (flyingOnly && !flying) continue;
+            counted++;
+            total += spent;
+            if (spent > 0) allocating++;
+            largest = Math.Max(largest, spent);
+        }
+        Console.WriteLine($"{what,-15} {total / (double)Math.Max(1, counted),8:F1} B a frame over {counted} frames; {allocating} frames allocated, the largest {largest} B");
     }
 }
 

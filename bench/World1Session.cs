@@ -64,6 +64,8 @@ public sealed class World1Session
 
     void Harvest()
     {
+        // A full backpack would end the harvest: it is emptied, as a sale would.
+        if (PlayerResourceCount.IsResourceFull) PlayerResourceCount.Value = 0;
         var at = player.transform.position;
         if (target == null || !target.IsDamagable) target = NearestLivingTree(at);
         // Pickups first, then the tree.

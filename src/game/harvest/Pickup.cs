@@ -22,6 +22,14 @@ public abstract class Pickup : PooledComponent, IAnimationEventReceiver
     [NotCopied] protected bool isDeactivating;
     [NotCopied] bool isBeingAbsorbed;
     [NotCopied] bool canAbsorb = true;
+    // The pickup is pooled and so are its flights: made on the first throw, reused for every later one.
+    [NotCopied] SplashPosition_Vector3? throwPos;
+    [NotCopied] SplashRotation_Vector3? throwRot;
+    [NotCopied] ISplashLerper[]? throwFlight;
+    [NotCopied] PickUpAbsorbSplashPos? absorbPos;
+    [NotCopied] SplashRotation_Vector3? absorbRot;
+    [NotCopied] SplashScale_Vector3? absorbScale;
+    [NotCopied] ISplashLerper[]? absorbFlight;
 
     public readonly Listeners<Pickup> onAbsorbSplashDone = new();
     public readonly Listeners<Pickup> PickUpEvent = new();
@@ -81,11 +89,28 @@ public abstract class Pickup : PooledComponent, IAnimationEventReceiver
         obj.transform.position = startPos;
         obj.transform.localScale = Vector3.One;
         obj.Attach(gameObject);
-        var pos = new SplashPosition_Vector3(startPos, landing, splashPosData?.GetDuration() ?? 0.5f, obj.transform, splashPosData);
-        pos.SplashLoopEvent.Add(OnPickSplash);
-        pos.SplashEndEvent.Add(OnPickSplashDone);
-        var rot = new SplashRotation_Vector3(Vector3.Zero, Vector3.Zero, splashRotData?.GetDuration() ?? 0.5f, obj.transform, splashRotData);
-        handler!.StartSplash(new ISplashLerper[] { pos, rot }, obj);
+        if (throwPos == null || throwRot == null || throwFlight == null || throwPos.splashData != splashPosData || throwRot.splashData != splashRotData)
+        {
+            throwPos = new SplashPosition_Vector3(default, default, 0f, null, splashPosData);
+            throwPos.SplashLoopEvent.Add(OnPickSplash);
+            throwPos.SplashEndEvent.Add(OnPickSplashDone);
+            throwRot = new SplashRotation_Vector3(default, default, 0f, null, splashRotData);
+            throwFlight = new ISplashLerper[] { throwPos, throwRot };
+        }
+        handler!.StopSplash(throwPos);
+        handler.StopSplash(throwRot);
+        Aim(throwPos, startPos, landing, splashPosData?.GetDuration() ?? 0.5f, obj.transform);
+        Aim(throwRot, Vector3.Zero, Vector3.Zero, splashRotData?.GetDuration() ?? 0.5f, obj.transform);
+        handler.StartSplashes(throwFlight, obj);
+    }
+
+    static void Aim(SplashVector3Lerper l, Vector3 start, Vector3 end, float duration, Transform target)
+    {
+        l.Start = start;
+        l.End = end;
+        l.CurrentValue = default;
+        l.duration = duration;
+        l.targetTransform = target;
     }
 
     /// <summary>A point radius away in a random direction: the nearest walkable point within a unit of it (any area),
@@ -146,11 +171,27 @@ public abstract class Pickup : PooledComponent, IAnimationEventReceiver
         obj.transform.position = transform.position;
         obj.transform.localScale = Vector3.One;
         obj.Attach(model);
-        var pos = new PickUpAbsorbSplashPos(splashPos, endPos, duration, obj.transform, absorbSplashPosData);
-        pos.SplashEndEvent.Add((_, _) => AbsorbDone());
-        var rot = new SplashRotation_Vector3(transform.eulerAngles, Vector3.Zero, duration, obj.transform, absorbSplashRotData);
-        var scale = new SplashScale_Vector3(Vector3.One, Vector3.Zero, duration, obj.transform, absorbSplashScaleData);
-        handler.StartSplash(new ISplashLerper[] { pos, rot, scale }, obj);
+        if (absorbPos == null || absorbRot == null || absorbScale == null || absorbFlight == null || absorbPos.splashData != absorbSplashPosData
+            || absorbRot.splashData != absorbSplashRotData || absorbScale.splashData != absorbSplashScaleData)
+        {
+            absorbPos = new PickUpAbsorbSplashPos(default, null, 0f, null, absorbSplashPosData);
+            absorbPos.SplashEndEvent.Add((_, _) => AbsorbDone());
+            absorbRot = new SplashRotation_Vector3(default, default, 0f, null, absorbSplashRotData);
+            absorbScale = new SplashScale_Vector3(default, default, 0f, null, absorbSplashScaleData);
+            absorbFlight = new ISplashLerper[] { absorbPos, absorbRot, absorbScale };
+        }
+        handler.StopSplash(absorbPos);
+        handler.StopSplash(absorbRot);
+        handler.StopSplash(absorbScale);
+        absorbPos.startPos = splashPos;
+        absorbPos.Start = null;
+        absorbPos.End = endPos;
+        absorbPos.CurrentValue = default;
+        absorbPos.duration = duration;
+        absorbPos.targetTransform = obj.transform;
+        Aim(absorbRot, transform.eulerAngles, Vector3.Zero, duration, obj.transform);
+        Aim(absorbScale, Vector3.One, Vector3.Zero, duration, obj.transform);
+        handler.StartSplashes(absorbFlight, obj);
     }
 
     void AbsorbDone()

@@ -9,6 +9,7 @@ public sealed class PickupManager : Behaviour
     [NotCopied] IInventory? inventory;
     [NotCopied] readonly List<Pickup> absorbingPickups = new();
     [NotCopied] SimpleTrigger? listened;
+    [NotCopied] Action<Pickup>? onAbsorbPickUpDone;
 
     public bool CanAbsorb { get; set; } = true;
     /// <summary>Pickups in suction flight; never below 0.</summary>
@@ -47,7 +48,7 @@ public sealed class PickupManager : Behaviour
         }
         absorbingPickups.Add(p);
         p.IsBeingAbsorbed = true;
-        p.SendAbsorbSplash(transform, pickupAbsorbDuration, inventory, OnAbsorbPickUpDone);
+        p.SendAbsorbSplash(transform, pickupAbsorbDuration, inventory, onAbsorbPickUpDone ??= OnAbsorbPickUpDone);
     }
 
     void OnAbsorbPickUpDone(Pickup p)

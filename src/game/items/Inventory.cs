@@ -5,11 +5,13 @@ namespace Pellix.Inventory
     {
         public void Raise(string id, int oldValue, int newValue, Transform? origin)
         {
-            var snapshot = items;
-            for (int i = 0; i < snapshot.Length; i++)
+            int n = BeginRaise(out var snapshot);
+            try
             {
-                try { snapshot[i](id, oldValue, newValue, origin); } catch (Exception e) { Report(e); }
+                for (int i = 0; i < n; i++)
+                    try { snapshot[i](id, oldValue, newValue, origin); } catch (Exception e) { Report(e); }
             }
+            finally { EndRaise(); }
         }
     }
 

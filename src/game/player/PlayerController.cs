@@ -289,6 +289,18 @@ public sealed class PlayerController : StateMachine<PlayerState>, IPlayerMover, 
 
     // --- targets in range ---------------------------------------------------------------------------
 
+    // A target comes into range again and again: its delegates are made once.
+    [NotCopied] readonly Dictionary<IDamagable, Action<float, IInventory?, int>> applyDamageOf = new(ReferenceEqualityComparer.Instance);
+    [NotCopied] Action<IDamagable, IInventory?>? onDamagableZeroHP;
+
+    Action<float, IInventory?, int> ApplyDamageOf(IDamagable damagable)
+    {
+        if (!applyDamageOf.TryGetValue(damagable, out var apply)) applyDamageOf[damagable] = apply = damagable.ApplyDamage;
+        return apply;
+    }
+
+    Action<IDamagable, IInventory?> OnDamagableZeroHPHandler => onDamagableZeroHP ??= OnDamagableZeroHP;
+
     void OnResourceDamagableDetected(IDamagable damagable, bool added)
     {
         if (damagable == null) return;
@@ -297,14 +309,14 @@ public sealed class PlayerController : StateMachine<PlayerState>, IPlayerMover, 
         if (tool != null && !tool.IsToolUnlocked) return;
         if (added)
         {
-            DamageEvent.Add(damagable.ApplyDamage);
-            damagable.ZeroHPEvent.Add(OnDamagableZeroHP);
+            DamageEvent.Add(ApplyDamageOf(damagable));
+            damagable.ZeroHPEvent.Add(OnDamagableZeroHPHandler);
             DamagablesInRange.Add(damagable);
         }
         else
         {
-            DamageEvent.Remove(damagable.ApplyDamage);
-            damagable.ZeroHPEvent.Remove(OnDamagableZeroHP);
+            DamageEvent.Remove(ApplyDamageOf(damagable));
+            damagable.ZeroHPEvent.Remove(OnDamagableZeroHPHandler);
             DamagablesInRange.Remove(damagable);
         }
         DamagablesChangedEvent.Raise(DamagablesInRange);
@@ -312,8 +324,8 @@ public sealed class PlayerController : StateMachine<PlayerState>, IPlayerMover, 
 
     void OnDamagableZeroHP(IDamagable damagable, IInventory? inventory)
     {
-        DamageEvent.Remove(damagable.ApplyDamage);
-        damagable.ZeroHPEvent.Remove(OnDamagableZeroHP);
+        DamageEvent.Remove(ApplyDamageOf(damagable));
+        damagable.ZeroHPEvent.Remove(OnDamagableZeroHPHandler);
         DamagablesInRange.Remove(damagable);
         DamagablesChangedEvent.Raise(DamagablesInRange);
     }

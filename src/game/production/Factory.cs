@@ -6,11 +6,13 @@ public sealed class MaterialsUpdatedListeners : ListenerListBase<Action<IInvento
 {
     public void Raise(IInventory? supplier, ScriptableInventoryItem item, int count, bool isDefaultValue, bool isAtStart)
     {
-        var snapshot = items;
-        for (int i = 0; i < snapshot.Length; i++)
+        int n = BeginRaise(out var snapshot);
+        try
         {
-            try { snapshot[i](supplier, item, count, isDefaultValue, isAtStart); } catch (Exception e) { Report(e); }
+            for (int i = 0; i < n; i++)
+                try { snapshot[i](supplier, item, count, isDefaultValue, isAtStart); } catch (Exception e) { Report(e); }
         }
+        finally { EndRaise(); }
     }
 }
 

@@ -51,22 +51,39 @@ internal static class AnimationSystem
         }
     }
 
-    static readonly List<IAnimationEventReceiver> receivers = new();
+    // Lists lent out per dispatch: a handler may fire another clip's events while one is walked.
+    static readonly Stack<List<IAnimationEventReceiver>> receiverLists = new();
+    static readonly Stack<List<AnimationEvent>> eventLists = new();
 
     /// <summary>Calls the event on every enabled receiver of the object. False if the sender got switched off by it.</summary>
     public static bool Dispatch(Behaviour sender, AnimationEvent e)
     {
-        receivers.Clear();
-        sender.gameObject.GetComponents(receivers);
-        // A handler may fire another clip's events; walk a copy.
-        var list = receivers.Count == 0 ? [] : receivers.ToArray();
-        foreach (var r in list)
+        var list = receiverLists.Count > 0 ? receiverLists.Pop() : new List<IAnimationEventReceiver>();
+        try
         {
-            if (r is Component c && !c.isActiveAndEnabled) continue;
-            try { r.OnAnimationEvent(e.Function, e.Argument); }
-            catch (Exception ex) { Log.Error($"Animation event {e.Function} on {sender.gameObject.name} failed: {ex}"); }
+            sender.gameObject.GetComponents(list);
+            for (int i = 0; i < list.Count; i++)
+            {
+                var r = list[i];
+                if (r is Component c && !c.isActiveAndEnabled) continue;
+                try { r.OnAnimationEvent(e.Function, e.Argument); }
+                catch (Exception ex) { Log.Error($"Animation event {e.Function} on {sender.gameObject.name} failed: {ex}"); }
+            }
+        }
+        finally
+        {
+            list.Clear();
+            receiverLists.Push(list);
         }
         return sender.isActiveAndEnabled;
+    }
+
+    internal static List<AnimationEvent> RentEvents() => eventLists.Count > 0 ? eventLists.Pop() : new List<AnimationEvent>();
+
+    internal static void ReturnEvents(List<AnimationEvent> list)
+    {
+        list.Clear();
+        eventLists.Push(list);
     }
 
     /// <summary>The events of a clip passed when playback moves from <paramref name="from"/> to <paramref name="to"/>

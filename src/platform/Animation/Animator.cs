@@ -283,13 +283,19 @@ public sealed class Animator : Behaviour, IAnimated
         AnimationSystem.Passed(clip, s.last, s.time, first, passed);
         if (passed.Count == 0) return true;
         int version = l.version;
-        var batch = passed.ToArray();
-        foreach (var e in batch)
+        // A handler may animate this animator again: walk a lent copy.
+        var batch = AnimationSystem.RentEvents();
+        batch.AddRange(passed);
+        try
         {
-            if (!AnimationSystem.Dispatch(this, e)) return false;
-            // A handler that changed state or silenced the layer ends this state's events for the frame.
-            if (rt != r || l.version != version || (layerIndex > 0 && l.weight <= 0)) break;
+            for (int i = 0; i < batch.Count; i++)
+            {
+                if (!AnimationSystem.Dispatch(this, batch[i])) return false;
+                // A handler that changed state or silenced the layer ends this state's events for the frame.
+                if (rt != r || l.version != version || (layerIndex > 0 && l.weight <= 0)) break;
+            }
         }
+        finally { AnimationSystem.ReturnEvents(batch); }
         return true;
     }
 

@@ -4,36 +4,99 @@ namespace Lifebubble.Platform;
 /// calls the entries present when it began, so a listener may remove itself or others while the list is raised.</summary>
 public abstract class ListenerListBase<TDelegate> where TDelegate : Delegate
 {
-    // Copy on write: a raise walks whichever array it started with, without allocating.
+    // Changed in place, except while a raise walks the array: then a change copies it first, so the raise sees the
+    // entries it began with. The array a raise let go of is kept for the next such copy: nothing is allocated
+    // once the list has seen its largest size.
     protected TDelegate[] items = Array.Empty<TDelegate>();
+    protected int count;
+    TDelegate[]? spare, retired;
+    int raising;
+    bool shared;
 
-    public int Count => items.Length;
-    public bool HasListeners => items.Length > 0;
+    public int Count => count;
+    public bool HasListeners => count > 0;
 
     public void Add(TDelegate? listener)
     {
         if (listener is null) return;
-        var next = new TDelegate[items.Length + 1];
-        Array.Copy(items, next, items.Length);
-        next[^1] = listener;
-        items = next;
+        Own(count + 1);
+        items[count++] = listener;
     }
 
     public bool Remove(TDelegate? listener)
     {
         if (listener is null) return false;
         // Delegates compare by target and method, so a fresh method-group delegate finds its entry.
-        int index = Array.IndexOf(items, listener);
+        int index = Array.IndexOf(items, listener, 0, count);
         if (index < 0) return false;
-        var next = new TDelegate[items.Length - 1];
-        Array.Copy(items, 0, next, 0, index);
-        Array.Copy(items, index + 1, next, index, items.Length - index - 1);
-        items = next;
+        Own(count);
+        Array.Copy(items, index + 1, items, index, count - index - 1);
+        items[--count] = null!;
         return true;
     }
 
-    public bool Contains(TDelegate listener) => Array.IndexOf(items, listener) >= 0;
-    public void Clear() => items = Array.Empty<TDelegate>();
+    public bool Contains(TDelegate listener) => Array.IndexOf(items, listener, 0, count) >= 0;
+
+    public void Clear()
+    {
+        if (count == 0) return;
+        if (shared)
+        {
+            Retire(items);
+            items = TakeSpare(0) ?? Array.Empty<TDelegate>();
+            shared = false;
+        }
+        else Array.Clear(items, 0, count);
+        count = 0;
+    }
+
+    /// <summary>Makes the array safe to change and at least <paramref name="needed"/> long.</summary>
+    void Own(int needed)
+    {
+        if (!shared && items.Length >= needed) return;
+        var old = items;
+        var next = shared ? TakeSpare(needed) : null;
+        next ??= new TDelegate[Math.Max(Math.Max(needed, 4), old.Length * 2)];
+        Array.Copy(old, next, count);
+        if (shared) Retire(old);
+        items = next;
+        shared = false;
+    }
+
+    TDelegate[]? TakeSpare(int needed)
+    {
+        var s = spare;
+        if (s == null || s.Length < needed) return null;
+        spare = null;
+        return s;
+    }
+
+    void Retire(TDelegate[] held)
+    {
+        if (held.Length > 0 && (retired == null || held.Length > retired.Length)) retired = held;
+    }
+
+    /// <summary>The entries to call, fixed for this raise; pair with <see cref="EndRaise"/>.</summary>
+    protected int BeginRaise(out TDelegate[] snapshot)
+    {
+        snapshot = items;
+        raising++;
+        shared = true;
+        return count;
+    }
+
+    protected void EndRaise()
+    {
+        if (--raising > 0) return;
+        shared = false;
+        // No raise holds an old array any more: the largest becomes the spare.
+        if (retired != null)
+        {
+            Array.Clear(retired);
+            if (spare == null || retired.Length > spare.Length) spare = retired;
+            retired = null;
+        }
+    }
 
     protected static void Report(Exception e) => Log.Error("A listener threw: " + e);
 }
@@ -42,11 +105,15 @@ public sealed class Listeners : ListenerListBase<Action>
 {
     public void Raise()
     {
-        var snapshot = items;
-        for (int i = 0; i < snapshot.Length; i++)
+        int n = BeginRaise(out var snapshot);
+        try
         {
-            try { snapshot[i](); } catch (Exception e) { Report(e); }
+            for (int i = 0; i < n; i++)
+            {
+                try { snapshot[i](); } catch (Exception e) { Report(e); }
+            }
         }
+        finally { EndRaise(); }
     }
 }
 
@@ -54,11 +121,15 @@ public sealed class Listeners<T> : ListenerListBase<Action<T>>
 {
     public void Raise(T arg)
     {
-        var snapshot = items;
-        for (int i = 0; i < snapshot.Length; i++)
+        int n = BeginRaise(out var snapshot);
+        try
         {
-            try { snapshot[i](arg); } catch (Exception e) { Report(e); }
+            for (int i = 0; i < n; i++)
+            {
+                try { snapshot[i](arg); } catch (Exception e) { Report(e); }
+            }
         }
+        finally { EndRaise(); }
     }
 }
 
@@ -66,11 +137,15 @@ public sealed class Listeners<T1, T2> : ListenerListBase<Action<T1, T2>>
 {
     public void Raise(T1 a, T2 b)
     {
-        var snapshot = items;
-        for (int i = 0; i < snapshot.Length; i++)
+        int n = BeginRaise(out var snapshot);
+        try
         {
-            try { snapshot[i](a, b); } catch (Exception e) { Report(e); }
+            for (int i = 0; i < n; i++)
+            {
+                try { snapshot[i](a, b); } catch (Exception e) { Report(e); }
+            }
         }
+        finally { EndRaise(); }
     }
 }
 
@@ -78,10 +153,14 @@ public sealed class Listeners<T1, T2, T3> : ListenerListBase<Action<T1, T2, T3>>
 {
     public void Raise(T1 a, T2 b, T3 c)
     {
-        var snapshot = items;
-        for (int i = 0; i < snapshot.Length; i++)
+        int n = BeginRaise(out var snapshot);
+        try
         {
-            try { snapshot[i](a, b, c); } catch (Exception e) { Report(e); }
+            for (int i = 0; i < n; i++)
+            {
+                try { snapshot[i](a, b, c); } catch (Exception e) { Report(e); }
+            }
         }
+        finally { EndRaise(); }
     }
 }

@@ -80,8 +80,14 @@ public sealed class SplashHelper
     public AnimationCurve? xOffsetCurve, yOffsetCurve, zOffsetCurve;
     public Vector3 StartValueOffset, EndValueOffset;
 
-    public SplashHelper(SplashData? d)
+    public SplashHelper(SplashData? d) => Load(d);
+
+    /// <summary>Fresh draws from the data, as a new helper would make: a reused flight starts like a new one.</summary>
+    public void Load(SplashData? d)
     {
+        LerpCurve = xOffsetCurve = yOffsetCurve = zOffsetCurve = null;
+        xOffsetValue = yOffsetValue = zOffsetValue = 0f;
+        StartValueOffset = EndValueOffset = Vector3.Zero;
         if (d == null) return;
         LerpCurve = d.GetLerpCurve();
         var o = d.lerpOffset;

@@ -8,7 +8,7 @@ public class SplashPosition_Vector3 : SplashPositionLerper_Vector3
     public SplashPosition_Vector3(Vector3 start, Vector3 end, float duration, Transform? target, SplashData? data)
         : base(start, end, duration, target) => splashData = data;
 
-    public override void OnSplashStart() => helper = new SplashHelper(splashData);
+    public override void OnSplashStart() => helper.Load(splashData);
 
     public override void OnSplashLoop(float t)
     {
@@ -25,7 +25,7 @@ public class SplashPosition_Transform : SplashPositionLerper_Transform
     public SplashPosition_Transform(Transform? start, Transform? end, float duration, Transform? target, SplashData? data)
         : base(start, end, duration, target) => splashData = data;
 
-    public override void OnSplashStart() => helper = new SplashHelper(splashData);
+    public override void OnSplashStart() => helper.Load(splashData);
 
     protected virtual Vector3 StartPoint => Start.Exists() ? Start.position : CurrentValue;
 
@@ -57,7 +57,7 @@ public class SplashRotation_Vector3 : SplashRotationLerper_Vector3
     public SplashRotation_Vector3(Vector3 start, Vector3 end, float duration, Transform? target, SplashData? data)
         : base(start, end, duration, target) => splashData = data;
 
-    public override void OnSplashStart() => helper = new SplashHelper(splashData);
+    public override void OnSplashStart() => helper.Load(splashData);
 
     public override void OnSplashLoop(float t)
     {
@@ -74,7 +74,7 @@ public class SplashScale_Vector3 : SplashScaleLerper_Vector3
     public SplashScale_Vector3(Vector3 start, Vector3 end, float duration, Transform? target, SplashData? data)
         : base(start, end, duration, target) => splashData = data;
 
-    public override void OnSplashStart() => helper = new SplashHelper(splashData);
+    public override void OnSplashStart() => helper.Load(splashData);
 
     public override void OnSplashLoop(float t)
     {
@@ -100,7 +100,7 @@ public class SplashPosition2D_Vector3 : SplashPositionLerper_Vector3
         this.canvasSize = canvasSize;
     }
 
-    public override void OnSplashStart() => helper = new SplashHelper(splashData);
+    public override void OnSplashStart() => helper.Load(splashData);
 
     /// <summary>canvas size × (viewport − 0.5); without a camera the point is taken as a canvas point already.</summary>
     public Vector2 ToCanvas(Vector3 world, Camera? camera)

@@ -113,11 +113,25 @@ namespace Pellix.Splash
         protected override void Apply(Transform target, Vector3 value) => target.localScale = value;
     }
 
-    /// <summary>Runs lerpers as per-frame step functions and hands out recyclable indexes.</summary>
+    /// <summary>Runs lerpers one step a frame and hands out recyclable indexes. One long-lived step function drives
+    /// every flight, and finished flights are reused, so flying allocates nothing.</summary>
     public class Splasher : Behaviour
     {
-        readonly Dictionary<int, (StepHandle? step, ISplashLerper lerper, ISplashObject obj)> splashPool = new();
+        sealed class Flight
+        {
+            public int index;
+            public ISplashLerper lerper = null!;
+            public ISplashObject obj = null!;
+            public float elapsed, duration, t;
+            public bool instant, alive;
+            public long startFrame;
+        }
+
+        readonly Dictionary<int, Flight> splashPool = new();
         readonly List<int> removedSplashIndexes = new();
+        readonly List<Flight> flying = new();
+        readonly Stack<Flight> spareFlights = new();
+        StepHandle? driver;
         int currentSplashIndex;
 
         public int RunningCount => splashPool.Count;
@@ -126,8 +140,8 @@ namespace Pellix.Splash
         public int StartSplash(ISplashLerper lerper, ISplashObject splashObject)
         {
             if (lerper == null || splashObject == null) return -1;
-            int index = Claim(lerper, splashObject);
-            return Run(index, lerper, splashObject);
+            var f = Claim(lerper, splashObject);
+            return Run(f);
         }
 
         /// <summary>Starts lerpers side by side on one object; the object holds them all before any runs, so one
@@ -136,14 +150,30 @@ namespace Pellix.Splash
         {
             if (splashLerper == null || splashObject == null) return Array.Empty<int>();
             var indexes = new int[splashLerper.Length];
-            for (int i = 0; i < indexes.Length; i++)
-                indexes[i] = splashLerper[i] != null ? Claim(splashLerper[i], splashObject) : -1;
-            for (int i = 0; i < indexes.Length; i++)
-                if (indexes[i] >= 0) indexes[i] = Run(indexes[i], splashLerper[i], splashObject);
+            StartSplashes(splashLerper, splashObject, indexes);
             return indexes;
         }
 
-        int Claim(ISplashLerper lerper, ISplashObject obj)
+        /// <summary>As <see cref="StartSplash(ISplashLerper[], ISplashObject)"/>, without making an array of indexes.</summary>
+        public void StartSplashes(ISplashLerper[] splashLerper, ISplashObject splashObject)
+        {
+            if (splashLerper == null || splashObject == null) return;
+            Span<int> indexes = stackalloc int[Math.Min(splashLerper.Length, 16)];
+            if (splashLerper.Length > indexes.Length) { StartSplash(splashLerper, splashObject); return; }
+            StartSplashes(splashLerper, splashObject, indexes);
+        }
+
+        void StartSplashes(ISplashLerper[] splashLerper, ISplashObject splashObject, Span<int> indexes)
+        {
+            Span<int> claimed = stackalloc int[indexes.Length];
+            for (int i = 0; i < indexes.Length; i++)
+                indexes[i] = claimed[i] = splashLerper[i] != null ? Claim(splashLerper[i], splashObject).index : -1;
+            for (int i = 0; i < indexes.Length; i++)
+                if (claimed[i] >= 0)
+                    indexes[i] = splashPool.TryGetValue(claimed[i], out var f) && ReferenceEquals(f.lerper, splashLerper[i]) ? Run(f) : -1;
+        }
+
+        Flight Claim(ISplashLerper lerper, ISplashObject obj)
         {
             int index;
             if (removedSplashIndexes.Count > 0)
@@ -155,24 +185,40 @@ namespace Pellix.Splash
             obj.Splasher = this;
             obj.AddSplash(index);
             lerper.SplashIndex = index;
-            splashPool[index] = (null, lerper, obj);
-            return index;
+            var f = spareFlights.Count > 0 ? spareFlights.Pop() : new Flight();
+            f.index = index;
+            f.lerper = lerper;
+            f.obj = obj;
+            f.alive = true;
+            splashPool[index] = f;
+            return f;
         }
 
-        int Run(int index, ISplashLerper lerper, ISplashObject obj)
+        int Run(Flight f)
         {
-            if (!Holds(index, lerper)) return -1; // stopped before it ran
-            var step = StartStep(Loop(index, lerper, obj));
-            if (!Holds(index, lerper)) return -1; // it ended inside its first step
-            if (!step.IsRunning)
+            if (!Holds(f)) return -1; // stopped before it ran
+            if (!isActiveAndEnabled)
             {
-                RemoveLoop(index);
-                obj.RemoveSplash(index);
+                // Nothing would step it.
+                RemoveLoop(f.index);
+                f.obj.RemoveSplash(f.index);
                 return -1;
             }
-            splashPool[index] = (step, lerper, obj);
-            return index;
+            bool parked = FirstStep(f);
+            if (!f.alive) { Recycle(f); return -1; } // it ended inside its first step
+            if (!Holds(f)) return -1;
+            if (!parked)
+            {
+                RemoveLoop(f.index);
+                f.obj.RemoveSplash(f.index);
+                return -1;
+            }
+            flying.Add(f);
+            if (driver == null || !driver.IsRunning) driver = StartStep(Drive());
+            return f.index;
         }
+
+        bool Holds(Flight f) => f.alive && splashPool.TryGetValue(f.index, out var e) && ReferenceEquals(e, f);
 
         bool Holds(int index, ISplashLerper lerper) =>
             splashPool.TryGetValue(index, out var e) && ReferenceEquals(e.lerper, lerper);
@@ -183,7 +229,6 @@ namespace Pellix.Splash
         public void StopSplash(int index, ISplashObject splashObject)
         {
             if (!splashPool.TryGetValue(index, out var e) || !ReferenceEquals(e.obj, splashObject)) return;
-            e.step?.Stop();
             RemoveLoop(index);
             splashObject.SplashIndexes?.Remove(index);
         }
@@ -202,36 +247,81 @@ namespace Pellix.Splash
 
         protected void RemoveLoop(int index)
         {
-            if (splashPool.Remove(index)) removedSplashIndexes.Add(index);
+            if (!splashPool.Remove(index, out var f)) return;
+            f.alive = false;
+            removedSplashIndexes.Add(index);
         }
 
-        IEnumerator Loop(int index, ISplashLerper lerper, ISplashObject obj)
+        /// <summary>The start and the report at 0 (or at 1 for a flight without time). False when it is over.</summary>
+        bool FirstStep(Flight f)
         {
-            lerper.SplashStartEvent.Raise(lerper, obj);
+            var lerper = f.lerper;
+            f.startFrame = Time.Frame;
+            lerper.SplashStartEvent.Raise(lerper, f.obj);
             lerper.OnSplashStart();
-            float elapsed = 0f;
-            float duration = lerper.Duratrion;
+            f.elapsed = 0f;
+            f.duration = lerper.Duratrion;
             // No time to fly: the flight is at its end on its first step.
-            bool instant = !(duration > 0f) || !float.IsFinite(duration);
-            float t = instant ? 1f : 0f;
+            f.instant = !(f.duration > 0f) || !float.IsFinite(f.duration);
+            f.t = f.instant ? 1f : 0f;
+            lerper.SplashLoopEvent.Raise(f.t);
+            lerper.OnSplashLoop(f.t);
+            if (!f.instant) return true;
+            if (Holds(f)) End(f);
+            return false;
+        }
+
+        /// <summary>One frame of a parked flight. False when it is over.</summary>
+        bool Step(Flight f)
+        {
+            if (!Holds(f)) return false;
+            if (f.t >= 1f) { End(f); return false; }
+            // Time is counted from the frame after the start, so the first report is always 0.
+            f.elapsed = Math.Clamp(f.elapsed + Time.Delta, 0f, f.duration);
+            f.t = f.elapsed / f.duration;
+            f.lerper.SplashLoopEvent.Raise(f.t);
+            f.lerper.OnSplashLoop(f.t);
+            return true;
+        }
+
+        void End(Flight f)
+        {
+            var lerper = f.lerper;
+            var obj = f.obj;
+            RemoveLoop(f.index);
+            lerper.SplashEndEvent.Raise(lerper, obj);
+            obj.RemoveSplash(f.index);
+            obj.OnSplashEnds();
+            lerper.OnSplashEnd();
+        }
+
+        void Recycle(Flight f)
+        {
+            f.lerper = null!;
+            f.obj = null!;
+            spareFlights.Push(f);
+        }
+
+        IEnumerator Drive()
+        {
             while (true)
             {
-                lerper.SplashLoopEvent.Raise(t);
-                lerper.OnSplashLoop(t);
-                if (!instant) yield return null;
-                if (!Holds(index, lerper)) yield break;
-                if (instant || t >= 1f)
+                yield return null;
+                // Flights started during this walk wait for the next frame, as their first step is done.
+                int n = flying.Count;
+                for (int i = 0; i < n; i++)
                 {
-                    RemoveLoop(index);
-                    lerper.SplashEndEvent.Raise(lerper, obj);
-                    obj.RemoveSplash(index);
-                    obj.OnSplashEnds();
-                    lerper.OnSplashEnd();
-                    yield break;
+                    var f = flying[i];
+                    if (f.startFrame != Time.Frame && f.alive) Step(f);
                 }
-                // Time is counted from the frame after the start, so the first report is always 0.
-                elapsed = Math.Clamp(elapsed + Time.Delta, 0f, duration);
-                t = elapsed / duration;
+                int w = 0;
+                for (int i = 0; i < flying.Count; i++)
+                {
+                    var f = flying[i];
+                    if (Holds(f)) flying[w++] = f;
+                    else Recycle(f);
+                }
+                flying.RemoveRange(w, flying.Count - w);
             }
         }
     }

@@ -10,7 +10,7 @@ public class SplashObject : PooledComponent, ISplashObject
     public Splasher? Splasher { get => splasher; set => splasher = value; }
     public List<int> SplashIndexes { get => splsahIndexes; set => splsahIndexes = value ?? new(); }
 
-    protected override void OnEnabled() => splsahIndexes = new List<int>();
+    protected override void OnEnabled() => splsahIndexes.Clear();
 
     protected override void OnDisabled()
     {
@@ -31,8 +31,9 @@ public class SplashObject : PooledComponent, ISplashObject
 
     public void StopAllSplashes()
     {
-        foreach (var i in splsahIndexes.ToArray())
-            if (splasher.Exists()) splasher.StopSplash(i, this);
+        // Latest first: stopping takes the index out of the list.
+        for (int k = splsahIndexes.Count - 1; k >= 0; k--)
+            if (k < splsahIndexes.Count && splasher.Exists()) splasher.StopSplash(splsahIndexes[k], this);
         splsahIndexes.Clear();
     }
 
