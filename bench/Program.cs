@@ -239,6 +239,7 @@ public static class AllocationCheck
         var screen = new HeadlessBackend(1280, 720);
         var session = new World1Session(screen, screen.Next, 1);
         for (int i = 0; i < 1800; i++) session.Step(activity);
+        using var types = Environment.GetEnvironmentVariable("ALLOC_TYPES") != null ? new AllocationTypes() : null;
         long total = 0, largest = 0;
         int counted = 0, allocating = 0;
         for (int i = 0; i < frames; i++)
@@ -254,6 +255,7 @@ public static class AllocationCheck
             largest = Math.Max(largest, spent);
         }
         Console.WriteLine($"{what,-15} {total / (double)Math.Max(1, counted),8:F1} B a frame over {counted} frames; {allocating} frames allocated, the largest {largest} B");
+        if (types != null) Console.WriteLine("  sampled by type: " + string.Join(", ", types.Counts.OrderByDescending(p => p.Value).Select(p => $"{p.Key} {p.Value}")));
     }
 }
 

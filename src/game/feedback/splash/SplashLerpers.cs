@@ -87,8 +87,8 @@ public class SplashScale_Vector3 : SplashScaleLerper_Vector3
 /// icon moves in canvas units (origin at the canvas centre).</summary>
 public class SplashPosition2D_Vector3 : SplashPositionLerper_Vector3
 {
-    public readonly SplashData2D? splashData;
-    public readonly Vector2 canvasSize;
+    public SplashData2D? splashData;
+    public Vector2 canvasSize;
     public Transform? target;
     public SplashHelper helper = new(null);
 
