@@ -241,6 +241,7 @@ public static class AllocationCheck
         for (int i = 0; i < 1800; i++) session.Step(activity);
         using var types = Environment.GetEnvironmentVariable("ALLOC_TYPES") != null ? new AllocationTypes() : null;
         var sizes = types != null ? new Dictionary<long, int>() : null;
+        FrameProfiler.Counting = types != null;
         long total = 0, largest = 0;
         int counted = 0, allocating = 0;
         for (int i = 0; i < frames; i++)
@@ -257,6 +258,9 @@ public static class AllocationCheck
             largest = Math.Max(largest, spent);
         }
         Console.WriteLine($"{what,-15} {total / (double)Math.Max(1, counted),8:F1} B a frame over {counted} frames; {allocating} frames allocated, the largest {largest} B");
+        if (sizes != null && FrameProfiler.MeanMs()["allocBytesPerFrame"] is Dictionary<string, object?> byPhase)
+            Console.WriteLine("  bytes a frame by phase: " + string.Join(", ", byPhase.Select(p => $"{p.Key} {p.Value}")));
+        FrameProfiler.Counting = false;
         if (sizes != null) Console.WriteLine("  frame sizes (B x frames, by total): " + string.Join(", ", sizes.OrderByDescending(p => p.Key * p.Value).Take(25).Select(p => $"{p.Key}x{p.Value}")));
         if (types != null) Console.WriteLine("  sampled by type: " + string.Join(", ", types.Counts.OrderByDescending(p => p.Value).Select(p => $"{p.Key} {p.Value}")));
     }
