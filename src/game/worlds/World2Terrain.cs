@@ -89,7 +89,7 @@ public static class World2Terrain
         float h = LedgeHeight;
         var ledgeSize = new Vector3(LedgeMax.X - LedgeMin.X, h + sink, LedgeMax.Y - LedgeMin.Y);
         var ledgeAt = new Vector3((LedgeMin.X + LedgeMax.X) / 2, (h - sink) / 2, (LedgeMin.Y + LedgeMax.Y) / 2);
-        TerrainContent.Solid(root, "Ledge", ledgeAt, ledgeSize, Quaternion.Identity, Color.Lerp(p.Rock, p.Sand, 0.45f), GameLayers.Ground);
+        TerrainContent.Solid(root, "Ledge", ledgeAt, ledgeSize, Quaternion.Identity, Color.Lerp(p.Rock, p.Sand, 0.2f), GameLayers.Ground);
 
         // A slab whose top face is the slope, rising toward −z: its lower end runs on under the ground, its upper end
         // meets the ledge's edge.
@@ -135,7 +135,7 @@ public static class World2Terrain
                 ? new Vector3(rng.Range(0.8f, 1.1f), rng.Range(2.2f, 2.9f), rng.Range(0.7f, 0.9f))
                 : new Vector3(rng.Range(1.2f, 2.1f), rng.Range(0.6f, 0.9f), rng.Range(1.1f, 1.7f));
             var rock = Shape(props, "Rock", Mesh.Sphere, new Vector3(at.X, y + (standing ? scale.Y * 0.42f : 0.1f), at.Y), scale,
-                Color.Lerp(p.Rock, p.Sand, standing ? 0.05f : 0.2f));
+                standing ? Color.Lerp(p.Rock, Color.black, 0.2f) : Color.Lerp(p.Rock, p.Sand, 0.2f));
             rock.transform.rotation = Quat.Euler(standing ? rng.Range(-6f, 6f) : 0f, rng.Range(0f, 360f), 0);
             // A box a little inside the round shape, so the player brushes the rock rather than air.
             Obstacle(rock.gameObject, new Vector3(0.8f, 1f, 0.8f));
