@@ -1,5 +1,5 @@
-/// <summary>The island's ground, beach, sea, a few trees and rocks and a hut, all from primitives, with the colliders
-/// the player walks on and bumps into.</summary>
+/// <summary>The island's ground, beach, sea, a few trees and rocks and a hut (the later island's huts, rocks and
+/// dunes are its own), all from primitives, with the colliders the player walks on and bumps into.</summary>
 public static class IslandLook
 {
     public const float IslandRadius = 26f;
@@ -42,10 +42,15 @@ public static class IslandLook
         {
             float a = rng.Range(0f, MathF.PI * 2f), r = rng.Range(20f, IslandRadius - 3f), size = rng.Range(0.8f, 1.25f);
             float x = MathF.Cos(a) * r, z = MathF.Sin(a) * r;
-            if (IslandTerrain.IsKeptClear(x, z, 1.4f * size) || NearRock(x, z, 1.6f * size)
+            if (KeptClear(world.WorldIndex, x, z, 1.4f * size) || NearRock(world.WorldIndex, x, z, 1.6f * size)
                 || !IslandShapes.Main(world.WorldIndex).Contains(x, z, 2.5f)) continue;
             Tree(props, new Vector3(x, 0, z), size, outer, placed % 4 == 0);
             placed++;
+        }
+        if (world.WorldIndex != 0)
+        {
+            World2Terrain.AddProps(props, p, rng);
+            return;
         }
         foreach (var at in IslandTerrain.Rocks)
         {
@@ -58,8 +63,12 @@ public static class IslandLook
         Hut(props, IslandTerrain.HutPosition, p);
     }
 
-    static bool NearRock(float x, float z, float radius)
+    static bool KeptClear(int world, float x, float z, float radius)
+        => world == 0 ? IslandTerrain.IsKeptClear(x, z, radius) : World2Terrain.IsKeptClear(x, z, radius);
+
+    static bool NearRock(int world, float x, float z, float radius)
     {
+        if (world != 0) return World2Terrain.NearRock(x, z, radius);
         foreach (var rock in IslandTerrain.Rocks)
             if (Vector2.Distance(rock, new Vector2(x, z)) < radius + 1.2f) return true;
         return false;

@@ -44,9 +44,15 @@ public static class IslandTerrain
 
 public static class TerrainContent
 {
-    /// <summary>The course that shows the mover: the step, the ramp and the platform it leads onto.</summary>
+    /// <summary>The course that shows the mover: the step, the ramp and the platform it leads onto; the later
+    /// island has its own ledge and jetty.</summary>
     public static void AddStepRampAndPlatform(WorldBuild world)
     {
+        if (world.WorldIndex != 0)
+        {
+            World2Terrain.AddLedgeAndJetty(world);
+            return;
+        }
         var p = world.Palette;
         var root = new GameObject("Course");
 
@@ -76,7 +82,7 @@ public static class TerrainContent
             Color.Lerp(p.Wood, p.Sand, 0.45f), GameLayers.Ground);
     }
 
-    static GameObject Solid(GameObject parent, string name, Vector3 position, Vector3 size, Quaternion rotation, Color color, int layer)
+    internal static GameObject Solid(GameObject parent, string name, Vector3 position, Vector3 size, Quaternion rotation, Color color, int layer)
     {
         var go = new GameObject(name, parent.transform) { layer = layer };
         go.transform.SetPositionAndRotation(position, rotation);

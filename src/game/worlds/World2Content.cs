@@ -107,9 +107,8 @@ public static class World2Content
             {
                 float a = rng.Range(0f, MathF.Tau), r = rng.Range(minR, maxR);
                 var p = centre + new Vector2(MathF.Cos(a), MathF.Sin(a)) * r;
-                if (IslandTerrain.IsKeptClear(p.X, p.Y, 0.8f) || !IslandShapes.Main(1).Contains(p.X, p.Y, 4f)) continue;
+                if (World2Terrain.IsKeptClear(p.X, p.Y, 0.8f) || !IslandShapes.Main(1).Contains(p.X, p.Y, 4f)) continue;
                 if (Near(p, keepOff, 3.2f) || Near(p, taken, spacing) || NearRock(p)) continue;
-                if (Vector2.Distance(p, new Vector2(IslandTerrain.HutPosition.X, IslandTerrain.HutPosition.Z)) < 4f) continue;
                 picked.Add(p);
                 taken.Add(p);
             }
@@ -130,7 +129,7 @@ public static class World2Content
 
     static bool NearRock(Vector2 p)
     {
-        foreach (var rock in IslandTerrain.Rocks)
+        foreach (var rock in World2Terrain.Rocks)
             if (Vector2.Distance(rock, p) < 2.6f) return true;
         return false;
     }

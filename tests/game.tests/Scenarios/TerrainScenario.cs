@@ -54,7 +54,6 @@ public class TerrainScenario : IDisposable
 
     [Theory]
     [InlineData("World1")]
-    [InlineData("World2")]
     public void The_ramp_climbs_at_its_angle_onto_the_platform_and_the_step_is_low(string world)
     {
         Open(world);
@@ -76,7 +75,6 @@ public class TerrainScenario : IDisposable
 
     [Theory]
     [InlineData("World1")]
-    [InlineData("World2")]
     public void Rocks_and_the_hut_block_and_the_start_and_its_lanes_are_open(string world)
     {
         Open(world);
@@ -97,6 +95,54 @@ public class TerrainScenario : IDisposable
             var start = new Vector3(0, 1, 0);
             Assert.False(Physics.SphereCast(start, 0.5f, dir, out var blocked, IslandLook.IslandRadius + 4, Obstacle),
                 $"the lane toward {dir} is open, but {(blocked.collider != null ? blocked.collider.name : "")} stands in it");
+        }
+    }
+
+    [Fact]
+    public void World2s_ramp_climbs_at_its_angle_onto_the_ledge_and_its_jetty_is_a_low_deck_out_over_the_sea()
+    {
+        Open("World2");
+        var foot = World2Terrain.RampFoot;
+        var middle = Down(foot.X, foot.Z - World2Terrain.RampRun / 2, Ground);
+        Assert.InRange(Vec3.Angle(Vector3.UnitY, middle.normal), World2Terrain.RampAngle - 0.5f, World2Terrain.RampAngle + 0.5f);
+        Assert.InRange(middle.point.Y, World2Terrain.LedgeHeight / 2 - 0.02f, World2Terrain.LedgeHeight / 2 + 0.02f);
+        Assert.True(MathF.Abs(Down(foot.X, foot.Z + 0.5f, Ground).point.Y) < 0.01f, "flat ground before the ramp");
+        Assert.InRange(Down(foot.X, World2Terrain.LedgeMin.Y + 1, Ground).point.Y, World2Terrain.LedgeHeight - 0.01f, World2Terrain.LedgeHeight + 0.01f);
+
+        // The deck: a low step from the grass, the mover's riser under it, and ground to its end well past the shore.
+        var jetty = World2Terrain.JettyFoot;
+        float end = jetty.Y + World2Terrain.JettyLength;
+        Assert.InRange(Down(jetty.X, jetty.Y + 0.5f, Ground).point.Y, World2Terrain.JettyDeck - 0.01f, World2Terrain.JettyDeck + 0.01f);
+        Assert.InRange(Down(jetty.X, jetty.Y + 0.5f, Obstacle).point.Y, World2Terrain.JettyDeck - 0.01f, World2Terrain.JettyDeck + 0.01f);
+        Assert.InRange(Down(jetty.X, end - 0.3f, Ground).point.Y, World2Terrain.JettyDeck - 0.01f, World2Terrain.JettyDeck + 0.01f);
+        Assert.False(IslandShapes.Main(1).Contains(jetty.X, end, -IslandLook.BeachOuter), "the jetty ends out at sea");
+        Assert.Equal(GameLayers.Water, Down(jetty.X, end + 0.5f, Terrain).collider.gameObject.layer);
+    }
+
+    [Fact]
+    public void World2s_rocks_huts_and_dunes_block_and_its_start_and_ways_are_open()
+    {
+        Open("World2");
+        foreach (var rock in World2Terrain.Rocks)
+        {
+            float y = World2Terrain.GroundHeight(rock.X, rock.Y);
+            var from = new Vector3(rock.X - 4, y + 0.3f, rock.Y);
+            Assert.True(Physics.Raycast(from, Vector3.UnitX, out var hit, 4f, Obstacle), $"rock at {rock}");
+            Assert.Equal("Rock", hit.collider.gameObject.name);
+        }
+        foreach (var (hut, _) in World2Terrain.Huts)
+            Assert.True(Physics.Raycast(new Vector3(hut.X, 1, hut.Y - 6), Vector3.UnitZ, 6f, Obstacle), $"the walls of the hut at {hut}");
+        foreach (var dune in World2Terrain.Dunes)
+            Assert.True(Physics.Raycast(new Vector3(dune.X - 4, 0.2f, dune.Y), Vector3.UnitX, 4f, Obstacle), $"the dune at {dune}");
+
+        var hits = new List<Collider>();
+        Assert.Equal(0, Physics.OverlapSphere(new Vector3(0, 1, 0), World2Terrain.StartClearRadius, hits, Obstacle));
+        foreach (var end in World2Terrain.WayEnds)
+        {
+            var start = new Vector3(0, 1, 0);
+            var to = new Vector3(end.X, 1, end.Y) - start;
+            Assert.False(Physics.SphereCast(start, 0.5f, Vector3.Normalize(to), out var blocked, to.Length(), Obstacle),
+                $"the way to {end} is open, but {(blocked.collider != null ? blocked.collider.name : "")} stands in it");
         }
     }
 }
