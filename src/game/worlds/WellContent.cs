@@ -197,8 +197,16 @@ public static class WellContent
         buildable.completedParticle = Burst(look.transform, "CompletedBurst", new Color(1f, 0.92f, 0.5f), 40, 1.2f);
         buildable.buildingParticle = Burst(content.transform, "Dust", new Color(0.82f, 0.74f, 0.6f), 10, 0.8f);
 
-        // The build pad, where the player stands to hammer.
-        var pad = new GameObject("BuildPad", content.transform) { layer = GameLayers.Station };
+        AddBuildPad(content.transform, buildable, padAt);
+        AddProgressPanel(content.transform, buildable, at + new Vector3(0, panelHeight, 0));
+        return buildable;
+    }
+
+    /// <summary>The build pad, where the player or a worker stands to hammer at the site: the pad with its hammer sign,
+    /// the station that hammers and the ring that fills while standing on it.</summary>
+    internal static void AddBuildPad(Transform content, Buildable buildable, Vector3 padAt)
+    {
+        var pad = new GameObject("BuildPad", content) { layer = GameLayers.Station };
         pad.transform.position = padAt;
         buildable.buildPoint = pad.transform;
         WellLook.Pad(pad.transform, PadSize, new Color(0.85f, 0.9f, 1f));
@@ -220,9 +228,6 @@ public static class WellContent
         activator.stationVisual = visual;
         activator.layer = GameLayers.Mask(GameLayers.Player, GameLayers.Worker);
         activator.tags = new List<string> { "Player", "Worker" };
-
-        AddProgressPanel(content.transform, buildable, at + new Vector3(0, panelHeight, 0));
-        return buildable;
     }
 
     internal static SimpleTrigger Trigger(GameObject pad)
