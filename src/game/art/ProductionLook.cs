@@ -274,17 +274,20 @@ public static class ProductionLook
 
     // --- construction sites ------------------------------------------------------------------------
 
+    /// <summary>A piece of a site, hidden until the hits show it, kept in the site's list of pieces.</summary>
+    static Transform HiddenPart(Transform parent, string name, List<GameObject> parts)
+    {
+        var g = new GameObject(name, parent);
+        g.SetActive(false);
+        parts.Add(g);
+        return g.transform;
+    }
+
     /// <summary>The shed going up, a piece per few hits: the floor, the four posts, the back wall, the bench, the roof.</summary>
     public static List<GameObject> SawmillParts(Transform parent)
     {
         var parts = new List<GameObject>();
-        Transform P(string name)
-        {
-            var g = new GameObject(name, parent);
-            g.SetActive(false);
-            parts.Add(g);
-            return g.transform;
-        }
+        Transform P(string name) => HiddenPart(parent, name, parts);
         Shape(P("Floor"), "Floor", Mesh.Cube, new Vector3(0, 0.04f, 0), new Vector3(5.0f, 0.08f, 2.8f), Board);
         var front = P("FrontPosts");
         Shape(front, "Post", Mesh.Cube, new Vector3(-2.4f, 1.45f, 0.25f), new Vector3(0.22f, 2.9f, 0.22f), Post);
@@ -303,13 +306,7 @@ public static class ProductionLook
     public static List<GameObject> LogYardParts(Transform parent)
     {
         var parts = new List<GameObject>();
-        Transform P(string name)
-        {
-            var g = new GameObject(name, parent);
-            g.SetActive(false);
-            parts.Add(g);
-            return g.transform;
-        }
+        Transform P(string name) => HiddenPart(parent, name, parts);
         Shape(P("LowWalls"), "Walls", Mesh.Cube, new Vector3(0, 0.4f, 0), new Vector3(2.2f, 0.8f, 1.8f), Board);
         Shape(P("Walls"), "Walls", Mesh.Cube, new Vector3(0, 1.2f, 0), new Vector3(2.2f, 0.8f, 1.8f), Board);
         Shape(P("RoofL"), "RoofL", Mesh.Cube, new Vector3(-0.6f, 1.95f, 0), new Vector3(1.45f, 0.12f, 2.1f), Board).transform.localRotation = Quat.Euler(0, 0, 32f);
