@@ -75,25 +75,8 @@ public static class WellContent
     public static void AddWell(WorldBuild world)
     {
         if (world.WorldIndex != 0 || world.BaseBubble == null) return;
-        var assets = WellAssets.Shared;
-        var bubble = world.BaseBubble;
-        var root = new GameObject("Water Well");
-        root.transform.position = bubble.transform.position;
-
-        var body = new GameObject("Body", root.transform) { layer = GameLayers.Obstacle };
-        body.transform.localPosition = new Vector3(0, 1f, 0);
-        var capsule = body.AddComponent<CapsuleCollider>();
-        capsule.radius = 1.05f;
-        capsule.height = 2f;
-
-        var well = root.AddComponent<BubbleDemander>();
-        well.myBubble = bubble;
-        well.savableDemandInfo = assets.W1_Well;
-        well.lifeBubbleExpandedEvent = GameEventAssets.Shared.W1_Well_LifeBubbleExpanded;
-        well.purchaseCountMultiplierCurve = AnimationCurve.Constant(0f, 10f, 1f);
-        well.areaDetector = LifeBubbleParts.Detector(root);
-        bubble.bubbleDemander = well;
-        AddShow(bubble);
+        var well = AddWellBody(world.BaseBubble, WellAssets.Shared.W1_Well, GameEventAssets.Shared.W1_Well_LifeBubbleExpanded);
+        var root = well.gameObject;
 
         var stoneWell = AddSite<Buildable>(root.transform, "Site_StoneWell", root.transform.position, StoneWellPadPosition, "W1_StoneWell", "Stone well",
             6, 0.4f, WellLook.WellParts, WellLook.WellFinished, WellLook.WellRuin, panelHeight: 3.4f);
@@ -109,6 +92,30 @@ public static class WellContent
 
         EndReport.Contributors.Remove(Report);
         EndReport.Contributors.Add(Report);
+    }
+
+    /// <summary>The well itself in the middle of its bubble: its solid body, the demander that takes the payments
+    /// and grows the bubble, and the growth show.</summary>
+    internal static BubbleDemander AddWellBody(LifeBubble bubble, SavableDemandInfo.DataContainer demands, LifeBubbleExpandedEvent expanded)
+    {
+        var root = new GameObject("Water Well");
+        root.transform.position = bubble.transform.position;
+
+        var body = new GameObject("Body", root.transform) { layer = GameLayers.Obstacle };
+        body.transform.localPosition = new Vector3(0, 1f, 0);
+        var capsule = body.AddComponent<CapsuleCollider>();
+        capsule.radius = 1.05f;
+        capsule.height = 2f;
+
+        var well = root.AddComponent<BubbleDemander>();
+        well.myBubble = bubble;
+        well.savableDemandInfo = demands;
+        well.lifeBubbleExpandedEvent = expanded;
+        well.purchaseCountMultiplierCurve = AnimationCurve.Constant(0f, 10f, 1f);
+        well.areaDetector = LifeBubbleParts.Detector(root);
+        bubble.bubbleDemander = well;
+        AddShow(bubble);
+        return well;
     }
 
     /// <summary>The well's step and the bubble's size in the end-of-run report.</summary>
