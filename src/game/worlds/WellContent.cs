@@ -6,14 +6,7 @@ public sealed class WellAssets
     static WellAssets? shared;
     static Engine? sharedEngine;
 
-    public static WellAssets Shared
-    {
-        get
-        {
-            if (shared == null || sharedEngine != Engine.Current) { shared = new WellAssets(); sharedEngine = Engine.Current; }
-            return shared;
-        }
-    }
+    public static WellAssets Shared => PerEngine.Shared(ref shared, ref sharedEngine, () => new WellAssets());
 
     /// <summary>Answers once the sawmill is unlocked; the sawmill's spot registers its answer when it exists.</summary>
     public readonly GameFunctionContainer_Bool W1_SawmillUnlocked = new();

@@ -12,14 +12,7 @@ public static class World2Content
         static Assets? shared;
         static Engine? sharedEngine;
 
-        public static Assets Shared
-        {
-            get
-            {
-                if (shared == null || sharedEngine != Engine.Current) { shared = new Assets(); sharedEngine = Engine.Current; }
-                return shared;
-            }
-        }
+        public static Assets Shared => PerEngine.Shared(ref shared, ref sharedEngine, () => new Assets());
 
         public readonly LifeBubbleExpandedEvent W2_Well_LifeBubbleExpanded = new();
         public readonly BubbleDemanderProgressEvent W2_Well_Progress = new();
