@@ -338,15 +338,7 @@ public static class ProductionLook
     public static Label MakeLabel(Transform parent, Vector3 at)
     {
         var go = WorldCanvasAnchor(parent, "Label", at);
-        var canvas = new GameObject("Canvas", go.transform).AddComponent<Canvas>();
-        canvas.renderMode = RenderMode.WorldSpace;
-        canvas.rectTransform.sizeDelta = new Vector2(260, 100);
-        var content = new GameObject("Content", canvas.transform);
-        Rect(content, Vector2.Zero, new Vector2(260, 100));
-        var back = content.AddComponent<Image>();
-        back.sprite = ItemIcons.Get("RoundedPanel");
-        back.color = LabelBack;
-        back.raycastTarget = false;
+        var content = BackedCanvas(go, new Vector2(260, 100), "RoundedPanel");
         var iconGo = new GameObject("Icon", content.transform);
         Rect(iconGo, new Vector2(-80, 0), new Vector2(76, 76));
         var icon = iconGo.AddComponent<Image>();
@@ -374,15 +366,7 @@ public static class ProductionLook
     public static ProgressBar MakeProgressBar(Transform parent, Vector3 at)
     {
         var go = WorldCanvasAnchor(parent, "Progress", at);
-        var canvas = new GameObject("Canvas", go.transform).AddComponent<Canvas>();
-        canvas.renderMode = RenderMode.WorldSpace;
-        canvas.rectTransform.sizeDelta = new Vector2(220, 34);
-        var content = new GameObject("Content", canvas.transform);
-        Rect(content, Vector2.Zero, new Vector2(220, 34));
-        var back = content.AddComponent<Image>();
-        back.sprite = ItemIcons.Get("Bar");
-        back.color = LabelBack;
-        back.raycastTarget = false;
+        var content = BackedCanvas(go, new Vector2(220, 34), "Bar");
         var fillGo = new GameObject("Filler", content.transform);
         Rect(fillGo, Vector2.Zero, new Vector2(208, 22));
         var filler = fillGo.AddComponent<Image>();
@@ -407,6 +391,21 @@ public static class ProductionLook
         go.transform.rotation = LabelTurn;
         go.transform.localScale = new Vector3(0.01f, 0.01f, 0.01f);
         return go;
+    }
+
+    /// <summary>The world canvas under an anchor and its content: a dark backing of the given sprite and size.</summary>
+    static GameObject BackedCanvas(GameObject anchor, Vector2 size, string backSprite)
+    {
+        var canvas = new GameObject("Canvas", anchor.transform).AddComponent<Canvas>();
+        canvas.renderMode = RenderMode.WorldSpace;
+        canvas.rectTransform.sizeDelta = size;
+        var content = new GameObject("Content", canvas.transform);
+        Rect(content, Vector2.Zero, size);
+        var back = content.AddComponent<Image>();
+        back.sprite = ItemIcons.Get(backSprite);
+        back.color = LabelBack;
+        back.raycastTarget = false;
+        return content;
     }
 
     /// <summary>A low pallet a pile stands on; the returned point is its top centre.</summary>
