@@ -274,17 +274,20 @@ public static class ProductionLook
 
     // --- construction sites ------------------------------------------------------------------------
 
+    /// <summary>A piece of a site, hidden until the hits show it, kept in the site's list of pieces.</summary>
+    static Transform HiddenPart(Transform parent, string name, List<GameObject> parts)
+    {
+        var g = new GameObject(name, parent);
+        g.SetActive(false);
+        parts.Add(g);
+        return g.transform;
+    }
+
     /// <summary>The shed going up, a piece per few hits: the floor, the four posts, the back wall, the bench, the roof.</summary>
     public static List<GameObject> SawmillParts(Transform parent)
     {
         var parts = new List<GameObject>();
-        Transform P(string name)
-        {
-            var g = new GameObject(name, parent);
-            g.SetActive(false);
-            parts.Add(g);
-            return g.transform;
-        }
+        Transform P(string name) => HiddenPart(parent, name, parts);
         Shape(P("Floor"), "Floor", Mesh.Cube, new Vector3(0, 0.04f, 0), new Vector3(5.0f, 0.08f, 2.8f), Board);
         var front = P("FrontPosts");
         Shape(front, "Post", Mesh.Cube, new Vector3(-2.4f, 1.45f, 0.25f), new Vector3(0.22f, 2.9f, 0.22f), Post);
@@ -303,13 +306,7 @@ public static class ProductionLook
     public static List<GameObject> LogYardParts(Transform parent)
     {
         var parts = new List<GameObject>();
-        Transform P(string name)
-        {
-            var g = new GameObject(name, parent);
-            g.SetActive(false);
-            parts.Add(g);
-            return g.transform;
-        }
+        Transform P(string name) => HiddenPart(parent, name, parts);
         Shape(P("LowWalls"), "Walls", Mesh.Cube, new Vector3(0, 0.4f, 0), new Vector3(2.2f, 0.8f, 1.8f), Board);
         Shape(P("Walls"), "Walls", Mesh.Cube, new Vector3(0, 1.2f, 0), new Vector3(2.2f, 0.8f, 1.8f), Board);
         Shape(P("RoofL"), "RoofL", Mesh.Cube, new Vector3(-0.6f, 1.95f, 0), new Vector3(1.45f, 0.12f, 2.1f), Board).transform.localRotation = Quat.Euler(0, 0, 32f);
@@ -341,15 +338,7 @@ public static class ProductionLook
     public static Label MakeLabel(Transform parent, Vector3 at)
     {
         var go = WorldCanvasAnchor(parent, "Label", at);
-        var canvas = new GameObject("Canvas", go.transform).AddComponent<Canvas>();
-        canvas.renderMode = RenderMode.WorldSpace;
-        canvas.rectTransform.sizeDelta = new Vector2(260, 100);
-        var content = new GameObject("Content", canvas.transform);
-        Rect(content, Vector2.Zero, new Vector2(260, 100));
-        var back = content.AddComponent<Image>();
-        back.sprite = ItemIcons.Get("RoundedPanel");
-        back.color = LabelBack;
-        back.raycastTarget = false;
+        var content = BackedCanvas(go, new Vector2(260, 100), "RoundedPanel");
         var iconGo = new GameObject("Icon", content.transform);
         Rect(iconGo, new Vector2(-80, 0), new Vector2(76, 76));
         var icon = iconGo.AddComponent<Image>();
@@ -377,15 +366,7 @@ public static class ProductionLook
     public static ProgressBar MakeProgressBar(Transform parent, Vector3 at)
     {
         var go = WorldCanvasAnchor(parent, "Progress", at);
-        var canvas = new GameObject("Canvas", go.transform).AddComponent<Canvas>();
-        canvas.renderMode = RenderMode.WorldSpace;
-        canvas.rectTransform.sizeDelta = new Vector2(220, 34);
-        var content = new GameObject("Content", canvas.transform);
-        Rect(content, Vector2.Zero, new Vector2(220, 34));
-        var back = content.AddComponent<Image>();
-        back.sprite = ItemIcons.Get("Bar");
-        back.color = LabelBack;
-        back.raycastTarget = false;
+        var content = BackedCanvas(go, new Vector2(220, 34), "Bar");
         var fillGo = new GameObject("Filler", content.transform);
         Rect(fillGo, Vector2.Zero, new Vector2(208, 22));
         var filler = fillGo.AddComponent<Image>();
@@ -410,6 +391,21 @@ public static class ProductionLook
         go.transform.rotation = LabelTurn;
         go.transform.localScale = new Vector3(0.01f, 0.01f, 0.01f);
         return go;
+    }
+
+    /// <summary>The world canvas under an anchor and its content: a dark backing of the given sprite and size.</summary>
+    static GameObject BackedCanvas(GameObject anchor, Vector2 size, string backSprite)
+    {
+        var canvas = new GameObject("Canvas", anchor.transform).AddComponent<Canvas>();
+        canvas.renderMode = RenderMode.WorldSpace;
+        canvas.rectTransform.sizeDelta = size;
+        var content = new GameObject("Content", canvas.transform);
+        Rect(content, Vector2.Zero, size);
+        var back = content.AddComponent<Image>();
+        back.sprite = ItemIcons.Get(backSprite);
+        back.color = LabelBack;
+        back.raycastTarget = false;
+        return content;
     }
 
     /// <summary>A low pallet a pile stands on; the returned point is its top centre.</summary>

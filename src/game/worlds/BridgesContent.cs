@@ -17,14 +17,7 @@ public static class BridgesContent
         static Assets? shared;
         static Engine? sharedEngine;
 
-        public static Assets Shared
-        {
-            get
-            {
-                if (shared == null || sharedEngine != Engine.Current) { shared = new Assets(); sharedEngine = Engine.Current; }
-                return shared;
-            }
-        }
+        public static Assets Shared => PerEngine.Shared(ref shared, ref sharedEngine, () => new Assets());
 
         public readonly UnlockerActivationEvent W1_BridgeB_Activation = new();
         public readonly UnlockerActivationEvent W1_ShipRepair_Activation = new();

@@ -104,14 +104,7 @@ public sealed class ItemAssets
     static Engine? sharedEngine;
 
     /// <summary>One set per engine, so a fresh engine (a new run) starts a fresh set.</summary>
-    public static ItemAssets Shared
-    {
-        get
-        {
-            if (shared == null || sharedEngine != Engine.Current) { shared = new ItemAssets(); sharedEngine = Engine.Current; }
-            return shared;
-        }
-    }
+    public static ItemAssets Shared => PerEngine.Shared(ref shared, ref sharedEngine, () => new ItemAssets());
 
     public readonly InventoryItem_Cash Cash = new()
     {
@@ -141,14 +134,7 @@ public sealed class GameEventAssets
     static GameEventAssets? shared;
     static Engine? sharedEngine;
 
-    public static GameEventAssets Shared
-    {
-        get
-        {
-            if (shared == null || sharedEngine != Engine.Current) { shared = new GameEventAssets(); sharedEngine = Engine.Current; }
-            return shared;
-        }
-    }
+    public static GameEventAssets Shared => PerEngine.Shared(ref shared, ref sharedEngine, () => new GameEventAssets());
 
     public readonly GameStartEvent GameStart = new();
     public readonly UpgradedEvent Upgraded = new();

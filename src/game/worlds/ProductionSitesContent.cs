@@ -204,28 +204,7 @@ public static class ProductionSitesContent
         site.completedParticle = WellContent.Burst(look.transform, "CompletedBurst", new Color(1f, 0.92f, 0.5f), 40, 1.6f);
         site.buildingParticle = WellContent.Burst(content.transform, "Dust", new Color(0.82f, 0.74f, 0.6f), 10, 1f);
 
-        var pad = new GameObject("BuildPad", content.transform) { layer = GameLayers.Station };
-        pad.transform.position = padAt;
-        site.buildPoint = pad.transform;
-        WellLook.Pad(pad.transform, PadSize, new Color(0.85f, 0.9f, 1f));
-        var hammer = new GameObject("HammerSign", pad.transform);
-        hammer.transform.localPosition = new Vector3(0, 0.12f, 0);
-        hammer.transform.localRotation = Quat.Euler(90, 30, 0);
-        hammer.transform.localScale = Vector3.One * 1.6f;
-        ToolLooks.Build("hammer", hammer.transform);
-        var trigger = WellContent.Trigger(pad);
-        var station = pad.AddComponent<BuildableStation>();
-        station._value = site;
-        station.activationTime = 0.3f;
-        var visual = pad.AddComponent<StationVisual_Standard>();
-        visual.fillRing = WellLook.FillRing(pad.transform, PadSize * 0.62f, new Color(1f, 0.8f, 0.25f));
-        visual.filCurve = AnimationCurve.EaseInOut(0, 0, 1, 1);
-        var activator = pad.AddComponent<BuildableStationActivator>();
-        activator.simpleTrigger = trigger;
-        activator.station = station;
-        activator.stationVisual = visual;
-        activator.layer = GameLayers.Mask(GameLayers.Player, GameLayers.Worker);
-        activator.tags = new List<string> { "Player", "Worker" };
+        WellContent.AddBuildPad(content.transform, site, padAt);
 
         WellContent.AddProgressPanel(content.transform, site, at + new Vector3(0, panelHeight, 0));
         return site;

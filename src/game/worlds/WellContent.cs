@@ -6,14 +6,7 @@ public sealed class WellAssets
     static WellAssets? shared;
     static Engine? sharedEngine;
 
-    public static WellAssets Shared
-    {
-        get
-        {
-            if (shared == null || sharedEngine != Engine.Current) { shared = new WellAssets(); sharedEngine = Engine.Current; }
-            return shared;
-        }
-    }
+    public static WellAssets Shared => PerEngine.Shared(ref shared, ref sharedEngine, () => new WellAssets());
 
     /// <summary>Answers once the sawmill is unlocked; the sawmill's spot registers its answer when it exists.</summary>
     public readonly GameFunctionContainer_Bool W1_SawmillUnlocked = new();
@@ -75,25 +68,8 @@ public static class WellContent
     public static void AddWell(WorldBuild world)
     {
         if (world.WorldIndex != 0 || world.BaseBubble == null) return;
-        var assets = WellAssets.Shared;
-        var bubble = world.BaseBubble;
-        var root = new GameObject("Water Well");
-        root.transform.position = bubble.transform.position;
-
-        var body = new GameObject("Body", root.transform) { layer = GameLayers.Obstacle };
-        body.transform.localPosition = new Vector3(0, 1f, 0);
-        var capsule = body.AddComponent<CapsuleCollider>();
-        capsule.radius = 1.05f;
-        capsule.height = 2f;
-
-        var well = root.AddComponent<BubbleDemander>();
-        well.myBubble = bubble;
-        well.savableDemandInfo = assets.W1_Well;
-        well.lifeBubbleExpandedEvent = GameEventAssets.Shared.W1_Well_LifeBubbleExpanded;
-        well.purchaseCountMultiplierCurve = AnimationCurve.Constant(0f, 10f, 1f);
-        well.areaDetector = LifeBubbleParts.Detector(root);
-        bubble.bubbleDemander = well;
-        AddShow(bubble);
+        var well = AddWellBody(world.BaseBubble, WellAssets.Shared.W1_Well, GameEventAssets.Shared.W1_Well_LifeBubbleExpanded);
+        var root = well.gameObject;
 
         var stoneWell = AddSite<Buildable>(root.transform, "Site_StoneWell", root.transform.position, StoneWellPadPosition, "W1_StoneWell", "Stone well",
             6, 0.4f, WellLook.WellParts, WellLook.WellFinished, WellLook.WellRuin, panelHeight: 3.4f);
@@ -109,6 +85,30 @@ public static class WellContent
 
         EndReport.Contributors.Remove(Report);
         EndReport.Contributors.Add(Report);
+    }
+
+    /// <summary>The well itself in the middle of its bubble: its solid body, the demander that takes the payments
+    /// and grows the bubble, and the growth show.</summary>
+    internal static BubbleDemander AddWellBody(LifeBubble bubble, SavableDemandInfo.DataContainer demands, LifeBubbleExpandedEvent expanded)
+    {
+        var root = new GameObject("Water Well");
+        root.transform.position = bubble.transform.position;
+
+        var body = new GameObject("Body", root.transform) { layer = GameLayers.Obstacle };
+        body.transform.localPosition = new Vector3(0, 1f, 0);
+        var capsule = body.AddComponent<CapsuleCollider>();
+        capsule.radius = 1.05f;
+        capsule.height = 2f;
+
+        var well = root.AddComponent<BubbleDemander>();
+        well.myBubble = bubble;
+        well.savableDemandInfo = demands;
+        well.lifeBubbleExpandedEvent = expanded;
+        well.purchaseCountMultiplierCurve = AnimationCurve.Constant(0f, 10f, 1f);
+        well.areaDetector = LifeBubbleParts.Detector(root);
+        bubble.bubbleDemander = well;
+        AddShow(bubble);
+        return well;
     }
 
     /// <summary>The well's step and the bubble's size in the end-of-run report.</summary>
@@ -197,8 +197,16 @@ public static class WellContent
         buildable.completedParticle = Burst(look.transform, "CompletedBurst", new Color(1f, 0.92f, 0.5f), 40, 1.2f);
         buildable.buildingParticle = Burst(content.transform, "Dust", new Color(0.82f, 0.74f, 0.6f), 10, 0.8f);
 
-        // The build pad, where the player stands to hammer.
-        var pad = new GameObject("BuildPad", content.transform) { layer = GameLayers.Station };
+        AddBuildPad(content.transform, buildable, padAt);
+        AddProgressPanel(content.transform, buildable, at + new Vector3(0, panelHeight, 0));
+        return buildable;
+    }
+
+    /// <summary>The build pad, where the player or a worker stands to hammer at the site: the pad with its hammer sign,
+    /// the station that hammers and the ring that fills while standing on it.</summary>
+    internal static void AddBuildPad(Transform content, Buildable buildable, Vector3 padAt)
+    {
+        var pad = new GameObject("BuildPad", content) { layer = GameLayers.Station };
         pad.transform.position = padAt;
         buildable.buildPoint = pad.transform;
         WellLook.Pad(pad.transform, PadSize, new Color(0.85f, 0.9f, 1f));
@@ -220,9 +228,6 @@ public static class WellContent
         activator.stationVisual = visual;
         activator.layer = GameLayers.Mask(GameLayers.Player, GameLayers.Worker);
         activator.tags = new List<string> { "Player", "Worker" };
-
-        AddProgressPanel(content.transform, buildable, at + new Vector3(0, panelHeight, 0));
-        return buildable;
     }
 
     internal static SimpleTrigger Trigger(GameObject pad)

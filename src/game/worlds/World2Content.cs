@@ -12,14 +12,7 @@ public static class World2Content
         static Assets? shared;
         static Engine? sharedEngine;
 
-        public static Assets Shared
-        {
-            get
-            {
-                if (shared == null || sharedEngine != Engine.Current) { shared = new Assets(); sharedEngine = Engine.Current; }
-                return shared;
-            }
-        }
+        public static Assets Shared => PerEngine.Shared(ref shared, ref sharedEngine, () => new Assets());
 
         public readonly LifeBubbleExpandedEvent W2_Well_LifeBubbleExpanded = new();
         public readonly BubbleDemanderProgressEvent W2_Well_Progress = new();
@@ -57,23 +50,8 @@ public static class World2Content
     {
         if (world.WorldIndex != 1 || world.BaseBubble == null) return;
         var assets = Assets.Shared;
-        var bubble = world.BaseBubble;
-        var root = new GameObject("Water Well");
-        root.transform.position = bubble.transform.position;
-        var body = new GameObject("Body", root.transform) { layer = GameLayers.Obstacle };
-        body.transform.localPosition = new Vector3(0, 1f, 0);
-        var capsule = body.AddComponent<CapsuleCollider>();
-        capsule.radius = 1.05f;
-        capsule.height = 2f;
-
-        var well = root.AddComponent<BubbleDemander>();
-        well.myBubble = bubble;
-        well.savableDemandInfo = assets.W2_Well;
-        well.lifeBubbleExpandedEvent = assets.W2_Well_LifeBubbleExpanded;
-        well.purchaseCountMultiplierCurve = AnimationCurve.Constant(0f, 10f, 1f);
-        well.areaDetector = LifeBubbleParts.Detector(root);
-        bubble.bubbleDemander = well;
-        WellContent.AddShow(bubble);
+        var well = WellContent.AddWellBody(world.BaseBubble, assets.W2_Well, assets.W2_Well_LifeBubbleExpanded);
+        var root = well.gameObject;
 
         var stoneWell = WellContent.AddSite<Buildable>(root.transform, "Site_StoneWell", root.transform.position, StoneWellPadPosition, "W2_StoneWell",
             "Stone well", 6, 0.4f, WellLook.WellParts, WellLook.WellFinished, WellLook.WellRuin, panelHeight: 3.4f);
