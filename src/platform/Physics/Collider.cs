@@ -26,8 +26,9 @@ public abstract class Collider : Behaviour
     [NotCopied] internal Vector3 hostedPosition;
     [NotCopied] internal Quaternion hostedRotation;
     [NotCopied] internal bool warned;
-    // A switched-off trigger keeps its body and shapes, out of the tree, to come back without making new ones.
+    // A switched-off trigger or still solid keeps its body and shapes, out of the tree, to come back without making new ones.
     [NotCopied] internal JBody? dormantBody;
+    [NotCopied] internal bool dormantTrigger;
     [NotCopied] internal PhysicsWorld? dormantWorld;
     [NotCopied] internal Vector3 dormantScale;
 

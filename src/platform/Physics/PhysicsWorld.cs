@@ -201,21 +201,26 @@ internal sealed partial class PhysicsWorld : IPhysicsSystem, IBroadPhaseFilter
         topologyDirty = true;
     }
 
-    /// <summary>A trigger on its own body leaves the tree but keeps body and shapes: pooled pickups and hit
-    /// zones go off and on all the time. False when it must be taken apart instead.</summary>
+    /// <summary>A trigger or a still solid on its own body leaves the tree but keeps body and shapes: pooled
+    /// pickups, hit zones and trunks that fall and regrow go off and on all the time. False when it must be taken
+    /// apart instead.</summary>
     bool Sleep(Collider c)
     {
         // Switched on and off again before the world looked at it: it sleeps on as it was.
         if (c.dormantBody != null) return true;
-        if (!c.isTrigger || c.ownBody == null || c.host != null || !c.built || c.parked) return false;
+        if (c.ownBody == null || c.host != null || !c.built || c.parked) return false;
+        if (c.ownBody.MotionType != MotionType.Static) return false;
         var proxies = c.proxies!;
         if (proxies.Count != c.cores!.Count) return false;
+        // A solid's contacts go with it, so the solver never pushes against a shape that is not there.
+        DropContacts(c.ownBody);
         for (int i = 0; i < proxies.Count; i++)
         {
             owners.Remove(proxies[i]);
             world.DynamicTree.RemoveProxy(proxies[i]);
         }
         c.dormantBody = c.ownBody;
+        c.dormantTrigger = c.isTrigger;
         c.dormantWorld = this;
         c.dormantScale = c.syncedScale;
         c.ownBody = null;
@@ -231,7 +236,8 @@ internal sealed partial class PhysicsWorld : IPhysicsSystem, IBroadPhaseFilter
         c.dormantBody = null;
         c.dormantWorld = null;
         var scale = c.WorldScale();
-        if (!mine || host != null || !c.isTrigger || c.geometryDirty || scale != c.dormantScale || !OwnPose(c, out _, out _))
+        bool sameKind = c.isTrigger == c.dormantTrigger && (c.isTrigger || c.attached == null);
+        if (!mine || host != null || !sameKind || c.geometryDirty || scale != c.dormantScale || !OwnPose(c, out _, out _))
         {
             c.dormantBody = body;
             c.dormantWorld = mine ? this : null;
@@ -254,7 +260,17 @@ internal sealed partial class PhysicsWorld : IPhysicsSystem, IBroadPhaseFilter
         return true;
     }
 
-    /// <summary>A sleeping trigger that is destroyed lets its body go.</summary>
+    readonly List<Arbiter> droppedContacts = new();
+
+    void DropContacts(JBody body)
+    {
+        droppedContacts.Clear();
+        foreach (var arbiter in body.Contacts) droppedContacts.Add(arbiter);
+        for (int i = 0; i < droppedContacts.Count; i++) world.Remove(droppedContacts[i]);
+        droppedContacts.Clear();
+    }
+
+    /// <summary>A sleeping collider that is destroyed lets its body go.</summary>
     public void ForgetDormant(Collider c)
     {
         if (c.dormantBody == null || c.dormantWorld != this) return;

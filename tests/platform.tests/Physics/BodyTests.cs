@@ -47,6 +47,45 @@ public class BodyTests
         Assert.True(ball.transform.position.Y < -1f == fallsThrough, $"{why}: ball at {ball.transform.position.Y}");
     }
 
+    /// <summary>A still solid switched off keeps its shape for when it comes back: while off nothing rests on it,
+    /// and back on it stands where it is then, at its size then.</summary>
+    [Theory]
+    [InlineData(false, false)]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    [InlineData(true, true)]
+    public void A_solid_switched_off_drops_what_rests_on_it_and_comes_back_where_it_is(bool byObject, bool resized)
+    {
+        var floor = Kit.Box("floor", new Vector3(0, -0.5f, 0), new Vector3(4, 1, 4));
+        var ball = Kit.Sphere("ball", new Vector3(0, 1, 0), 0.5f).gameObject.AddComponent<Rigidbody>();
+        Kit.Seconds(1);
+        Kit.Near(0.5f, ball.transform.position.Y, 0.05f, "ball resting");
+
+        if (byObject) floor.gameObject.SetActive(false); else floor.enabled = false;
+        Kit.Seconds(0.5f);
+        Assert.True(ball.transform.position.Y < -0.5f, $"ball kept up by a floor that is off: {ball.transform.position.Y}");
+        Assert.False(Physics.Raycast(new Vector3(0, 5, 0), -Vector3.UnitY, 20f, ignoreBody: ball));
+
+        ball.isKinematic = true;
+        ball.transform.position = new Vector3(0, 50, 0);
+        floor.transform.position = new Vector3(10, -0.5f, 0);
+        if (resized) floor.size = new Vector3(1, 1, 1);
+        if (byObject) floor.gameObject.SetActive(true); else floor.enabled = true;
+        Kit.Frames(1);
+
+        Assert.False(Physics.Raycast(new Vector3(0, 5, 0), -Vector3.UnitY, 20f, ignoreBody: ball));
+        Assert.True(Physics.Raycast(new Vector3(10, 5, 0), -Vector3.UnitY, out var hit, 20f, ignoreBody: ball));
+        Assert.Same(floor, hit.collider);
+        Kit.Near(0f, hit.point.Y, 0.01f, "top of the floor");
+        Assert.Equal(!resized, Physics.Raycast(new Vector3(11.2f, 5, 0), -Vector3.UnitY, 20f, ignoreBody: ball));
+
+        ball.isKinematic = false;
+        ball.transform.position = new Vector3(10, 1, 0);
+        ball.velocity = Vector3.Zero;
+        Kit.Seconds(1);
+        Kit.Near(0.5f, ball.transform.position.Y, 0.05f, "ball resting on the floor back on");
+    }
+
     [Fact]
     public void A_body_with_locked_tilt_is_stopped_by_a_wall_without_tipping()
     {
