@@ -164,6 +164,11 @@ namespace Pellix.Inventory
         [NotCopied] bool listening;
         // A text that could not be read is kept until the inventory really changes.
         [NotCopied] bool keepUnreadableText;
+        // Changes mark the text stale; it is written once, as the frame ends and before the store commits, so a
+        // harvest of many items in one frame makes one text, and a quit or a kill after the commit finds it.
+        [NotCopied] bool savePending;
+        [NotCopied] Action? flushAtFrameEnd;
+        [NotCopied] Engine? flushEngine;
 
         public string InventoryPrefsKey => inventoryPrefsKey;
 
@@ -179,6 +184,9 @@ namespace Pellix.Inventory
             {
                 m_inventory.ItemValueChangedEvent.Add(OnInventoryChanged);
                 listening = true;
+                flushAtFrameEnd = FlushPending;
+                flushEngine = Engine.Current;
+                flushEngine.FrameCompleted.Add(flushAtFrameEnd);
             }
             Load();
         }
@@ -186,7 +194,12 @@ namespace Pellix.Inventory
         void OnInventoryChanged(string id, int oldValue, int newValue, Transform? origin)
         {
             keepUnreadableText = false;
-            Save();
+            savePending = true;
+        }
+
+        void FlushPending()
+        {
+            if (savePending) Save();
         }
 
         /// <summary>Whether an id read from the save is an item this inventory can hold; unknown ids are dropped.</summary>
@@ -236,6 +249,7 @@ namespace Pellix.Inventory
 
         public void Save()
         {
+            savePending = false;
             if (m_inventory == null || string.IsNullOrEmpty(inventoryPrefsKey) || keepUnreadableText) return;
             var items = m_inventory.InventoryItems;
             PrefsStore.SetString(inventoryPrefsKey, items is Dictionary<string, int> table ? InventoryJson.Write(table) : InventoryJson.Write(items));
@@ -253,6 +267,9 @@ namespace Pellix.Inventory
             Save();
             if (listening && m_inventory != null) m_inventory.ItemValueChangedEvent.Remove(OnInventoryChanged);
             listening = false;
+            if (flushAtFrameEnd != null) flushEngine?.FrameCompleted.Remove(flushAtFrameEnd);
+            flushAtFrameEnd = null;
+            flushEngine = null;
         }
     }
 }

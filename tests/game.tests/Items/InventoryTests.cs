@@ -126,6 +126,38 @@ public class InventoryTests : IDisposable
         Assert.Equal(3, host.Find<PlayerInventory>()!.GetItemAmount("wood"));
     }
 
+    /// <summary>The backpack's text is written once a frame, before the store commits: a quit, a pause or a kill
+    /// right after the frame all find the last counts.</summary>
+    [Theory]
+    [InlineData("quit")]
+    [InlineData("pause")]
+    [InlineData("frame end")]
+    public void Changes_in_a_frame_are_saved_once_and_found_however_the_run_ends(string end)
+    {
+        var player = World();
+        string before = host!.Store.GetString(ItemsContent.PlayerInventoryKey);
+        player.Add("wood", 1);
+        player.Add("wood", 2);
+        player.Add("stone", 1);
+        Assert.Equal(before, host.Store.GetString(ItemsContent.PlayerInventoryKey));
+
+        MemoryPreferences found;
+        if (end == "quit") { host.Restart(); found = host.Store; }
+        else if (end == "pause") { host.Pause(true); found = host.Store.Clone(); }
+        else
+        {
+            int commits = host.Store.CommitCount;
+            host.Step();
+            Assert.True(host.Store.CommitCount > commits, "the frame commits");
+            found = host.Store.Clone();
+        }
+        host.Dispose();
+        host = null;
+        var again = World(found);
+        Assert.Equal(3, again.GetItemAmount("wood"));
+        Assert.Equal(1, again.GetItemAmount("stone"));
+    }
+
     [Fact]
     public void A_reset_keeps_the_cash_and_saves_and_counts_at_once()
     {
@@ -164,6 +196,7 @@ public class InventoryTests : IDisposable
 
         // New progress is saved again; the old text stays beside it.
         host.Find<PlayerInventory>()!.Add("wood", 1);
+        host.Step();
         Assert.Equal("{\"wood\":1}", host.Store.GetString(ItemsContent.PlayerInventoryKey));
         Assert.Equal("}}not json", host.Store.GetString(ItemsContent.PlayerInventoryKey + "_Corrupt"));
     }
