@@ -4,16 +4,33 @@ namespace Lifebubble.Platform;
 /// frame) and colours. Arrays are reused from frame to frame and are longer than <see cref="count"/>.</summary>
 public sealed class RenderBatch
 {
-    public readonly Mesh mesh;
-    public readonly ShaderKind kind;
+    public Mesh mesh { get; private set; }
+    public ShaderKind kind { get; private set; }
     /// <summary>Stands between the camera and its see-through target: drawn dithered round the line of sight.</summary>
-    public readonly bool seeThrough;
+    public bool seeThrough { get; private set; }
     public Matrix4x4[] transforms = new Matrix4x4[16];
     public Vector4[] colors = new Vector4[16];
     public int count;
     internal int idleFrames;
 
     internal RenderBatch(Mesh mesh, ShaderKind kind, bool seeThrough = false) { this.mesh = mesh; this.kind = kind; this.seeThrough = seeThrough; }
+
+    /// <summary>A dropped batch taken up again for another key, keeping its grown arrays.</summary>
+    internal void Rebind(Mesh mesh, ShaderKind kind, bool seeThrough)
+    {
+        this.mesh = mesh;
+        this.kind = kind;
+        this.seeThrough = seeThrough;
+        count = 0;
+        idleFrames = 0;
+    }
+
+    /// <summary>Lets go of the mesh while the batch waits to be taken up again.</summary>
+    internal void Release()
+    {
+        mesh = null!;
+        count = 0;
+    }
 
     internal void Add(in Matrix4x4 m, Color c)
     {
@@ -41,6 +58,9 @@ public sealed class RenderWorld
     readonly Dictionary<(Mesh, ShaderKind, bool), RenderBatch> batchByKey = new();
     readonly List<RenderBatch> activeBatches = new();
     readonly List<RenderBatch> dropList = new();
+    // Dropped batches wait here for the next new key: a mesh that comes back into view makes no new batch.
+    readonly Stack<RenderBatch> spareBatches = new();
+    const int MaxSpareBatches = 32;
     readonly List<TransparentItem> transparent = new();
     readonly Plane3[] planes = new Plane3[6];
     // A cached delegate: sorting with an IComparer would allocate one every frame.
@@ -144,7 +164,8 @@ public sealed class RenderWorld
         var key = (mesh, kind, seeThrough);
         if (!batchByKey.TryGetValue(key, out var batch))
         {
-            batch = new RenderBatch(mesh, kind, seeThrough);
+            if (spareBatches.TryPop(out batch)) batch.Rebind(mesh, kind, seeThrough);
+            else batch = new RenderBatch(mesh, kind, seeThrough);
             batchByKey.Add(key, batch);
         }
         if (batch.count == 0) activeBatches.Add(batch);
@@ -159,7 +180,13 @@ public sealed class RenderWorld
             if (++b.idleFrames > IdleFramesBeforeDrop) dropList.Add(b);
         }
         if (dropList.Count == 0) return;
-        foreach (var b in dropList) batchByKey.Remove((b.mesh, b.kind, b.seeThrough));
+        foreach (var b in dropList)
+        {
+            batchByKey.Remove((b.mesh, b.kind, b.seeThrough));
+            if (spareBatches.Count >= MaxSpareBatches) continue;
+            b.Release();
+            spareBatches.Push(b);
+        }
         dropList.Clear();
     }
 

@@ -120,6 +120,37 @@ public class RenderWorldTests
         Assert.Equal(new[] { far, middle, near }, world.Transparent.Select(t => t.renderer));
     }
 
+    /// <summary>A batch left idle long enough is let go and taken up again by the next new mesh: what it draws
+    /// then is that mesh's alone, and the mesh that comes back into view is drawn whole.</summary>
+    [Fact]
+    public void A_batch_dropped_after_a_long_time_out_of_view_is_reused_for_what_comes_into_view()
+    {
+        Setup();
+        var lit = new Material("lit");
+        var cubes = new List<MeshRenderer>();
+        for (int i = 0; i < 20; i++) cubes.Add(Add(Mesh.Cube, new Vector3(i % 5, 0, 10), lit));
+        var world = new RenderWorld();
+        world.Build(cam, 16f / 9f);
+        var cubeBatch = Assert.Single(world.Batches);
+
+        foreach (var c in cubes) c.enabled = false;
+        for (int i = 0; i < 400; i++) world.Build(cam, 16f / 9f);
+        Assert.Empty(world.Batches);
+
+        var sphere = Add(Mesh.Sphere, new Vector3(0, 1, 12), lit);
+        world.Build(cam, 16f / 9f);
+        var sphereBatch = Assert.Single(world.Batches);
+        Assert.Same(cubeBatch, sphereBatch);
+        Assert.NotSame(Mesh.Cube, sphereBatch.mesh);
+        Assert.Equal(1, sphereBatch.count);
+
+        foreach (var c in cubes) c.enabled = true;
+        world.Build(cam, 16f / 9f);
+        Assert.Equal(2, world.Batches.Count);
+        Assert.Equal(20, world.Batches.Single(b => b.mesh == Mesh.Cube).count);
+        Assert.Equal(1, world.Batches.Single(b => b.mesh != Mesh.Cube).count);
+    }
+
     [Fact]
     public void A_steady_frame_allocates_nothing()
     {
