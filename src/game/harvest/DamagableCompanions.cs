@@ -23,6 +23,8 @@ public sealed class DamagableRewarder : Behaviour
         listened = damagableObject;
         listened.DamageEvent.Add(OnDamage);
         damagableItem = damagableObject.RewardItem;
+        // The player's pickups of this kind are made now, at the start, not in the frame of the first hit.
+        damagableItem?.TriggerPickupPrefab?.PreLoad();
     }
 
     protected override void OnDestroyed() => listened?.DamageEvent.Remove(OnDamage);
