@@ -17,7 +17,11 @@ internal static class Shaders
         layout(location = 6) in vec4 instanceRow3;
         layout(location = 7) in vec4 instanceColor;
         uniform mat4 viewProj;
+        uniform vec3 cameraPosition;
+        uniform vec2 fogRange;
+        uniform float fogOn;
         out vec3 fragNormal;
+        out float fragFog;
         out vec4 fragColor;
         out vec3 fragWorld;
         void main()
@@ -30,6 +34,9 @@ internal static class Shaders
             fragNormal = m * (vertexNormal / scale2);
             fragColor = vertexColor * instanceColor;
             fragWorld = world.xyz;
+            // Fog per corner: it starts tens of metres out, where triangles are a few pixels.
+            float d = length(world.xyz - cameraPosition);
+            fragFog = fogOn * clamp((d - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
             gl_Position = viewProj * world;
         }
         """;
@@ -39,12 +46,11 @@ internal static class Shaders
         in vec3 fragNormal;
         in vec4 fragColor;
         in vec3 fragWorld;
+        in float fragFog;
         uniform vec3 sunDirection;
         uniform vec3 sunColor;
         uniform vec3 ambientColor;
         uniform vec3 fogColor;
-        uniform vec2 fogRange;
-        uniform float fogOn;
         uniform vec3 cameraPosition;
         uniform float unlit;
         uniform vec4 seeThrough;
@@ -58,9 +64,7 @@ internal static class Shaders
             float diffuse = max(ndl, 0.0) * 0.8 + (ndl * 0.5 + 0.5) * 0.2;
             vec3 light = mix(ambientColor + sunColor * diffuse, vec3(1.0), unlit);
             vec3 c = fragColor.rgb * light;
-            float d = length(fragWorld - cameraPosition);
-            float f = fogOn * clamp((d - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
-            finalColor = vec4(mix(c, fogColor, f), fragColor.a);
+            finalColor = vec4(mix(c, fogColor, fragFog), fragColor.a);
         }
         """;
 
