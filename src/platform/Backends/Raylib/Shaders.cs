@@ -20,8 +20,14 @@ internal static class Shaders
         uniform vec3 cameraPosition;
         uniform vec2 fogRange;
         uniform float fogOn;
+        uniform vec3 sunDirection;
+        uniform vec3 sunColor;
+        uniform vec3 ambientColor;
+        uniform vec3 fogColor;
+        uniform float unlit;
         out vec3 fragNormal;
         out float fragFog;
+        out vec4 fragLit;
         out vec4 fragColor;
         out vec3 fragWorld;
         void main()
@@ -37,34 +43,29 @@ internal static class Shaders
             // Fog per corner: it starts tens of metres out, where triangles are a few pixels.
             float d = length(world.xyz - cameraPosition);
             fragFog = fogOn * clamp((d - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
+            // The plain lit colour, lit and fogged per corner: on these low-poly meshes the light barely bends
+            // within a triangle, and the pixels then only pass it on (the ground and domes shade per pixel).
+            vec3 n = normalize(fragNormal);
+            float ndl = dot(n, -sunDirection);
+            // Mostly Lambert, with a little wrap so shadowed sides keep their shape.
+            float diffuse = max(ndl, 0.0) * 0.8 + (ndl * 0.5 + 0.5) * 0.2;
+            vec3 light = mix(ambientColor + sunColor * diffuse, vec3(1.0), unlit);
+            fragLit = vec4(mix(fragColor.rgb * light, fogColor, fragFog), fragColor.a);
             gl_Position = viewProj * world;
         }
         """;
 
     public const string LitFragment = """
         #version 330
-        in vec3 fragNormal;
-        in vec4 fragColor;
+        in vec4 fragLit;
         in vec3 fragWorld;
-        in float fragFog;
-        uniform vec3 sunDirection;
-        uniform vec3 sunColor;
-        uniform vec3 ambientColor;
-        uniform vec3 fogColor;
         uniform vec3 cameraPosition;
-        uniform float unlit;
         uniform vec4 seeThrough;
         out vec4 finalColor;
         void main()
         {
             //SEE_THROUGH
-            vec3 n = normalize(fragNormal);
-            float ndl = dot(n, -sunDirection);
-            // Mostly Lambert, with a little wrap so shadowed sides keep their shape.
-            float diffuse = max(ndl, 0.0) * 0.8 + (ndl * 0.5 + 0.5) * 0.2;
-            vec3 light = mix(ambientColor + sunColor * diffuse, vec3(1.0), unlit);
-            vec3 c = fragColor.rgb * light;
-            finalColor = vec4(mix(c, fogColor, fragFog), fragColor.a);
+            finalColor = fragLit;
         }
         """;
 
