@@ -94,6 +94,7 @@ internal static class BubbleShaders
         in vec3 fragNormal;
         in vec4 fragColor;
         in vec3 fragWorld;
+        in vec3 fragLight;
         uniform sampler2D bubbleField;
         uniform vec4 fieldRect;
         {{Noise}}
@@ -129,8 +130,8 @@ internal static class BubbleShaders
                 albedo = mix(albedo, flower, petal * smoothstep(0.55, 0.95, alive));
             }
 
-            vec3 c = sunlit(albedo, normalize(fragNormal));
-            finalColor = vec4(fogged(c, fragWorld), fragColor.a);
+            // The island's grass is flat, so its light, worked out per corner, is the same in every pixel.
+            finalColor = vec4(fogged(albedo * fragLight, fragWorld), fragColor.a);
         }
         """;
 

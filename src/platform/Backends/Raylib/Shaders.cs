@@ -28,6 +28,7 @@ internal static class Shaders
         out vec3 fragNormal;
         out float fragFog;
         out vec4 fragLit;
+        out vec3 fragLight;
         out vec4 fragColor;
         out vec3 fragWorld;
         void main()
@@ -49,7 +50,8 @@ internal static class Shaders
             float ndl = dot(n, -sunDirection);
             // Mostly Lambert, with a little wrap so shadowed sides keep their shape.
             float diffuse = max(ndl, 0.0) * 0.8 + (ndl * 0.5 + 0.5) * 0.2;
-            vec3 light = mix(ambientColor + sunColor * diffuse, vec3(1.0), unlit);
+            fragLight = ambientColor + sunColor * diffuse;
+            vec3 light = mix(fragLight, vec3(1.0), unlit);
             fragLit = vec4(mix(fragColor.rgb * light, fogColor, fragFog), fragColor.a);
             gl_Position = viewProj * world;
         }
