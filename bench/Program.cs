@@ -239,6 +239,9 @@ public static class AllocationCheck
         var screen = new HeadlessBackend(1280, 720);
         var session = new World1Session(screen, screen.Next, 1);
         for (int i = 0; i < 1800; i++) session.Step(activity);
+        using var types = Environment.GetEnvironmentVariable("ALLOC_TYPES") != null ? new AllocationTypes() : null;
+        var sizes = types != null ? new Dictionary<long, int>() : null;
+        FrameProfiler.Counting = types != null;
         long total = 0, largest = 0;
         int counted = 0, allocating = 0;
         for (int i = 0; i < frames; i++)
@@ -251,9 +254,15 @@ public static class AllocationCheck
             counted++;
             total += spent;
             if (spent > 0) allocating++;
+            if (sizes != null && spent > 0) { sizes.TryGetValue(spent, out var k); sizes[spent] = k + 1; }
             largest = Math.Max(largest, spent);
         }
         Console.WriteLine($"{what,-15} {total / (double)Math.Max(1, counted),8:F1} B a frame over {counted} frames; {allocating} frames allocated, the largest {largest} B");
+        if (sizes != null && FrameProfiler.MeanMs()["allocBytesPerFrame"] is Dictionary<string, object?> byPhase)
+            Console.WriteLine("  bytes a frame by phase: " + string.Join(", ", byPhase.Select(p => $"{p.Key} {p.Value}")));
+        FrameProfiler.Counting = false;
+        if (sizes != null) Console.WriteLine("  frame sizes (B x frames, by total): " + string.Join(", ", sizes.OrderByDescending(p => p.Key * p.Value).Take(25).Select(p => $"{p.Key}x{p.Value}")));
+        if (types != null) Console.WriteLine("  sampled by type: " + string.Join(", ", types.Counts.OrderByDescending(p => p.Value).Select(p => $"{p.Key} {p.Value}")));
     }
 }
 

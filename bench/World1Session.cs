@@ -17,6 +17,11 @@ public sealed class World1Session
     readonly List<Pickup> pickups = new();
     PlayerController player = null!;
     Damagable_NormalTree? target;
+    // Trees and pickups the walk could not get nearer to (across the water, behind a wall): left alone.
+    readonly HashSet<Component> unreachable = new(256);
+    Component? chasing;
+    float closest;
+    int stuckFrames;
     int frame, swingIn;
 
     public World1Session(IPlatformBackend backend, InputSnapshot input, int contentMultiplier = 1)
@@ -69,9 +74,10 @@ public sealed class World1Session
         var at = player.transform.position;
         if (target == null || !target.IsDamagable) target = NearestLivingTree(at);
         // Pickups first, then the tree.
-        var goal = NearestPickup(at, out bool hasPickup);
+        var goal = NearestPickup(at, out bool hasPickup, out var pickup);
         if (!hasPickup && target != null) goal = target.transform.position;
         bool inReach = !hasPickup && target != null && player.DamagablesInRange.Contains(target);
+        if (!inReach) GiveUpWhenStuck(hasPickup ? pickup : target, at, goal);
         if (inReach || (!hasPickup && target == null))
         {
             input.PointerHeld = false;
@@ -86,21 +92,33 @@ public sealed class World1Session
         input.PointerPosition = Centre + dir * 150f;
     }
 
+    void GiveUpWhenStuck(Component? goal, Vector3 at, Vector3 to)
+    {
+        if (goal == null) return;
+        float d = Vector3.Distance(new Vector3(at.X, 0f, at.Z), new Vector3(to.X, 0f, to.Z));
+        if (!ReferenceEquals(goal, chasing) || d < closest - 0.1f) { chasing = goal; closest = d; stuckFrames = 0; return; }
+        if (++stuckFrames < 120) return;
+        unreachable.Add(goal);
+        if (ReferenceEquals(goal, target)) target = null;
+        chasing = null;
+    }
+
     Damagable_NormalTree? NearestLivingTree(Vector3 from)
     {
         Damagable_NormalTree? best = null;
         float bestD = float.MaxValue;
         foreach (var t in trees)
         {
-            if (!EngineObject.Exists(t) || !t.IsDamagable) continue;
+            if (!EngineObject.Exists(t) || !t.IsDamagable || unreachable.Contains(t)) continue;
             float d = Vector3.DistanceSquared(t.transform.position, from);
             if (d < bestD) { bestD = d; best = t; }
         }
         return best;
     }
 
-    Vector3 NearestPickup(Vector3 from, out bool found)
+    Vector3 NearestPickup(Vector3 from, out bool found, out Pickup? nearest)
     {
+        nearest = null;
         pickups.Clear();
         Collect(engine.Scenes.ActiveScene);
         Collect(engine.Scenes.PersistentScene);
@@ -109,9 +127,9 @@ public sealed class World1Session
         float bestD = float.MaxValue;
         foreach (var p in pickups)
         {
-            if (!p.isActiveAndEnabled || p.IsBeingAbsorbed) continue;
+            if (!p.isActiveAndEnabled || p.IsBeingAbsorbed || unreachable.Contains(p)) continue;
             float d = Vector3.DistanceSquared(p.transform.position, from);
-            if (d < bestD) { bestD = d; best = p.transform.position; found = true; }
+            if (d < bestD) { bestD = d; best = p.transform.position; found = true; nearest = p; }
         }
         return best;
     }

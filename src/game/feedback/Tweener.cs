@@ -1,10 +1,23 @@
 using System.Collections;
 
-/// <summary>Runs tweens as step functions on the frame or the physics clock and hands out an index per tween.</summary>
+/// <summary>Runs tweens one step a frame (or a physics step) and hands out an index per tween. Two long-lived step
+/// functions, one per clock, drive every tween, and finished records are reused, so tweening allocates nothing.</summary>
 public class Tweener : Behaviour
 {
-    readonly Dictionary<int, (StepHandle step, ITweenerType tween)> tweenPool = new();
+    sealed class Run
+    {
+        public int index;
+        public ITweenerType tween = null!;
+        public float duration, passed, t;
+        public bool physics, instant, alive;
+        public long startFrame;
+    }
+
+    readonly Dictionary<int, Run> tweenPool = new();
     readonly List<int> removedTweenIndexes = new();
+    readonly List<Run> frameRuns = new(), physicsRuns = new();
+    readonly Stack<Run> spareRuns = new();
+    StepHandle? frameDriver, physicsDriver;
     int currentTweenIndex;
     const float EndSlack = 1e-5f;
 
@@ -22,6 +35,11 @@ public class Tweener : Behaviour
             Log.Warning($"{name}: the tween under index {tweenerType.TweenIndex} is already running; not started twice.");
             return tweenerType.TweenIndex;
         }
+        if (!isActiveAndEnabled)
+        {
+            Log.Warning($"A step function was not started because {name} ({GetType().Name}) is inactive or disabled.");
+            return -1;
+        }
         int index;
         if (removedTweenIndexes.Count > 0)
         {
@@ -30,14 +48,32 @@ public class Tweener : Behaviour
         }
         else index = currentTweenIndex++;
         tweenerType.TweenIndex = index;
-        var step = StartStep(Loop(tweenerType, index));
+        var run = spareRuns.Count > 0 ? spareRuns.Pop() : new Run();
+        run.index = index;
+        run.tween = tweenerType;
+        run.alive = true;
+        tweenPool[index] = run;
         // A tween that ended inside its first step (no time to run) has nothing left to stop.
-        if (!step.IsRunning)
+        if (!First(run))
         {
-            if (tweenerType.TweenIndex == index) Free(tweenerType, index);
+            if (!run.alive) Recycle(run);
             return -1;
         }
-        tweenPool[index] = (step, tweenerType);
+        if (!Holds(run))
+        {
+            if (!run.alive) Recycle(run);
+            return -1;
+        }
+        if (run.physics)
+        {
+            physicsRuns.Add(run);
+            if (physicsDriver == null || !physicsDriver.IsRunning) physicsDriver = StartStep(Drive(true));
+        }
+        else
+        {
+            frameRuns.Add(run);
+            if (frameDriver == null || !frameDriver.IsRunning) frameDriver = StartStep(Drive(false));
+        }
         return index;
     }
 
@@ -52,9 +88,8 @@ public class Tweener : Behaviour
     /// <summary>Stops whatever tween runs under the index, without its end event or completion.</summary>
     public void StopTween(int index)
     {
-        if (!tweenPool.TryGetValue(index, out var entry)) return;
-        entry.step.Stop();
-        Free(entry.tween, index);
+        if (!tweenPool.TryGetValue(index, out var run)) return;
+        Free(run);
     }
 
     public void StopTween(int[] indexes)
@@ -71,48 +106,127 @@ public class Tweener : Behaviour
     }
 
     public bool IsRunning(ITweenerType tween) =>
-        tween != null && tweenPool.TryGetValue(tween.TweenIndex, out var entry) && ReferenceEquals(entry.tween, tween);
+        tween != null && tweenPool.TryGetValue(tween.TweenIndex, out var run) && ReferenceEquals(run.tween, tween);
 
-    void Free(ITweenerType tween, int index)
+    bool Holds(Run run) => run.alive && tweenPool.TryGetValue(run.index, out var r) && ReferenceEquals(r, run);
+
+    void Free(Run run)
     {
-        tweenPool.Remove(index);
-        if (!removedTweenIndexes.Contains(index)) removedTweenIndexes.Add(index);
-        if (tween.TweenIndex == index) tween.TweenIndex = -1;
+        if (!run.alive) return;
+        run.alive = false;
+        tweenPool.Remove(run.index);
+        if (!removedTweenIndexes.Contains(run.index)) removedTweenIndexes.Add(run.index);
+        if (run.tween.TweenIndex == run.index) run.tween.TweenIndex = -1;
     }
 
-    IEnumerator Loop(ITweenerType tween, int index)
+    void Recycle(Run run)
     {
-        bool physics = tween.UsePhysicsLoop;
-        tween.TweenStartEvent.Raise(tween);
-        tween.OnTweenStrat();
-        float duration = tween.Duration;
-        bool instant = !(duration > 0f);
-        if (instant) Log.Warning($"{name}: a tween of duration {duration} ends at once.");
-        float t = 0f, passed = 0f;
+        run.tween = null!;
+        spareRuns.Push(run);
+    }
+
+    /// <summary>The start and the first report. False when the tween is already over.</summary>
+    bool First(Run run)
+    {
+        var tween = run.tween;
+        run.physics = tween.UsePhysicsLoop;
+        run.startFrame = Time.Frame;
+        try
+        {
+            tween.TweenStartEvent.Raise(tween);
+            tween.OnTweenStrat();
+            run.duration = tween.Duration;
+            run.instant = !(run.duration > 0f);
+            if (run.instant) Log.Warning($"{name}: a tween of duration {run.duration} ends at once.");
+            run.passed = 0f;
+            Report(run);
+            if (!run.instant) return true;
+            if (Holds(run)) End(run);
+        }
+        catch (Exception e) { Failed(run, e); }
+        return false;
+    }
+
+    void Report(Run run)
+    {
+        var tween = run.tween;
+        run.t = run.instant ? 1f : run.passed / run.duration;
+        float delta = run.physics ? Time.FixedDelta : Time.FrameDelta;
+        run.passed = run.instant ? 0f : Math.Clamp(run.passed + delta, 0f, run.duration);
+        // Float steps add up a hair short of the end (five 0.02 steps are 0.099999994).
+        if (run.duration - run.passed <= EndSlack * run.duration) run.passed = run.duration;
+        tween.TweenLoopEvent.Raise(run.passed, run.t);
+        tween.OnTweenLoop(run.passed, run.t);
+    }
+
+    /// <summary>One step of a running tween: its end once it has reported the end, else its next report.</summary>
+    void Step(Run run)
+    {
+        try
+        {
+            if (run.t >= 1f) End(run);
+            else Report(run);
+        }
+        catch (Exception e) { Failed(run, e); }
+    }
+
+    void End(Run run)
+    {
+        var tween = run.tween;
+        Free(run);
+        tween.TweenEndEvent.Raise(tween);
+        tween.OnTweenEnd();
+    }
+
+    void Failed(Run run, Exception e)
+    {
+        Log.Error($"Tween on {name} ({GetType().Name}) failed: {e}");
+        Free(run);
+    }
+
+    IEnumerator Drive(bool physics)
+    {
+        var runs = physics ? physicsRuns : frameRuns;
         while (true)
         {
-            t = instant ? 1f : passed / duration;
-            float delta = physics ? Time.FixedDelta : Time.FrameDelta;
-            passed = instant ? 0f : Math.Clamp(passed + delta, 0f, duration);
-            // Float steps add up a hair short of the end (five 0.02 steps are 0.099999994).
-            if (duration - passed <= EndSlack * duration) passed = duration;
-            tween.TweenLoopEvent.Raise(passed, t);
-            tween.OnTweenLoop(passed, t);
-            if (!instant) yield return physics ? Wait.PhysicsStep : null;
-            if (t >= 1f)
+            yield return physics ? Wait.PhysicsStep : null;
+            // Tweens started during this walk wait for the next one, as their first step is done; a frame tween
+            // started earlier in this frame waits for the next frame.
+            int n = runs.Count;
+            for (int i = 0; i < n && i < runs.Count; i++)
             {
-                Free(tween, index);
-                tween.TweenEndEvent.Raise(tween);
-                tween.OnTweenEnd();
-                yield break;
+                var run = runs[i];
+                if (!Holds(run)) continue;
+                if (!physics && run.startFrame == Time.Frame) continue;
+                Step(run);
             }
+            int w = 0;
+            for (int i = 0; i < runs.Count; i++)
+            {
+                var run = runs[i];
+                if (Holds(run)) runs[w++] = run;
+                else Recycle(run);
+            }
+            runs.RemoveRange(w, runs.Count - w);
         }
     }
 
     protected override void OnDisabled()
     {
         // The step functions die with the component; their indexes must not look busy.
-        foreach (var (index, entry) in tweenPool.ToArray()) Free(entry.tween, index);
+        Drop(frameRuns);
+        Drop(physicsRuns);
+        frameDriver = physicsDriver = null;
+    }
+
+    void Drop(List<Run> runs)
+    {
+        for (int i = 0; i < runs.Count; i++)
+        {
+            Free(runs[i]);
+            Recycle(runs[i]);
+        }
+        runs.Clear();
     }
 }
 

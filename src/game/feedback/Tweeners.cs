@@ -37,6 +37,16 @@ public sealed class TweenValueHelper<T>
         this.tweenAction = tweenAction;
         this.onCompleteAction = onCompleteAction;
     }
+
+    /// <summary>New ends, time and easing for a reused helper; its actions stay.</summary>
+    public void Reset(T from, T to, float time, AnimationCurve? curve)
+    {
+        this.from = from;
+        this.to = to;
+        this.time = time;
+        this.curve = curve ?? StraightLine;
+        currentTime = t = 0f;
+    }
 }
 
 public abstract class TweenerType<T> : ITweenerType

@@ -12,16 +12,43 @@ namespace Pellix.Inventory
 
         static readonly JsonWriterOptions WriterOptions = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping, Indented = false };
 
+        // An inventory is saved on every change while playing: the buffer and the writer are kept for the next save.
+        [ThreadStatic] static System.Buffers.ArrayBufferWriter<byte>? spareBuffer;
+        [ThreadStatic] static Utf8JsonWriter? spareWriter;
+
         public static string Write(IEnumerable<KeyValuePair<string, int>> entries)
         {
-            using var buffer = new MemoryStream();
-            using (var json = new Utf8JsonWriter(buffer, WriterOptions))
-            {
-                json.WriteStartObject();
-                foreach (var (id, count) in entries) json.WriteNumber(id, count);
-                json.WriteEndObject();
-            }
-            return Encoding.UTF8.GetString(buffer.GetBuffer(), 0, (int)buffer.Length);
+            var (buffer, json) = Writer();
+            json.WriteStartObject();
+            foreach (var (id, count) in entries) json.WriteNumber(id, count);
+            json.WriteEndObject();
+            return Finish(buffer, json);
+        }
+
+        /// <summary>As <see cref="Write(IEnumerable{KeyValuePair{string, int}})"/> for an inventory's own table,
+        /// walked without boxing its enumerator.</summary>
+        public static string Write(Dictionary<string, int> entries)
+        {
+            var (buffer, json) = Writer();
+            json.WriteStartObject();
+            foreach (var (id, count) in entries) json.WriteNumber(id, count);
+            json.WriteEndObject();
+            return Finish(buffer, json);
+        }
+
+        static (System.Buffers.ArrayBufferWriter<byte>, Utf8JsonWriter) Writer()
+        {
+            var buffer = spareBuffer ??= new System.Buffers.ArrayBufferWriter<byte>(256);
+            buffer.ResetWrittenCount();
+            var json = spareWriter ??= new Utf8JsonWriter(buffer, WriterOptions);
+            json.Reset(buffer);
+            return (buffer, json);
+        }
+
+        static string Finish(System.Buffers.ArrayBufferWriter<byte> buffer, Utf8JsonWriter json)
+        {
+            json.Flush();
+            return Encoding.UTF8.GetString(buffer.WrittenSpan);
         }
 
         /// <summary>Reads the members in order, last of a repeated id winning.</summary>
@@ -210,7 +237,8 @@ namespace Pellix.Inventory
         public void Save()
         {
             if (m_inventory == null || string.IsNullOrEmpty(inventoryPrefsKey) || keepUnreadableText) return;
-            PrefsStore.SetString(inventoryPrefsKey, InventoryJson.Write(m_inventory.InventoryItems));
+            var items = m_inventory.InventoryItems;
+            PrefsStore.SetString(inventoryPrefsKey, items is Dictionary<string, int> table ? InventoryJson.Write(table) : InventoryJson.Write(items));
         }
 
         protected override void OnApplicationPause(bool paused)

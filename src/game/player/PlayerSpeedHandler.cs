@@ -19,7 +19,9 @@ public sealed class PlayerSpeedHandler : Behaviour
     [NotCopied] IPlayerMover? mover;
     [NotCopied] float currentSpeed, dragAmount, highSpeed;
     [NotCopied] bool isChangingSpeed, isTouching, listening;
+    // One tween reused by every change of speed.
     [NotCopied] Tweener_Float? tweener;
+    [NotCopied] TweenValueHelper<float>? values;
     [NotCopied] Tweener? runner;
     [NotCopied] UpgradeItemData? speedUpgrade;
 
@@ -107,10 +109,14 @@ public sealed class PlayerSpeedHandler : Behaviour
             return;
         }
         isChangingSpeed = true;
-        tweener = new Tweener_Float(new TweenValueHelper<float>(currentSpeed, targetSpeed, seconds, false, curve,
-            OnSpeedChanging, () => isChangingSpeed = false));
+        values ??= new TweenValueHelper<float>(currentSpeed, targetSpeed, seconds, false, curve, OnSpeedChanging, Arrived);
+        values.Reset(currentSpeed, targetSpeed, seconds, curve);
+        tweener ??= new Tweener_Float(values);
+        tweener.valueHelper = values;
         run.StartTween(tweener);
     }
+
+    void Arrived() => isChangingSpeed = false;
 
     void OnSpeedChanging(float value)
     {

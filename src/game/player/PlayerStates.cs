@@ -160,8 +160,8 @@ public sealed class PlayerState_Damage : PlayerState
     {
         hasDamagables = Player.DamagablesInRange.Count > 0;
         SpawnTool(Selected);
-        Player.MoveStateChangeEvent.Add(OnMoveStateChanged);
-        Player.DamagablesChangedEvent.Add(OnDamagablesChanged);
+        Player.MoveStateChangeEvent.Add(onMoveStateChanged ??= OnMoveStateChanged);
+        Player.DamagablesChangedEvent.Add(onDamagablesChanged ??= OnDamagablesChanged);
         Player.CanMove = true;
         Anim?.SetFloat("SteadyDamageSpeed", damageSpeed);
         Anim?.SetFloat("MovingDamageSpeed", damageSpeed);
@@ -170,8 +170,8 @@ public sealed class PlayerState_Damage : PlayerState
 
     protected override void OnExit()
     {
-        Player.MoveStateChangeEvent.Remove(OnMoveStateChanged);
-        Player.DamagablesChangedEvent.Remove(OnDamagablesChanged);
+        Player.MoveStateChangeEvent.Remove(onMoveStateChanged ??= OnMoveStateChanged);
+        Player.DamagablesChangedEvent.Remove(onDamagablesChanged ??= OnDamagablesChanged);
         DisableTool();
         Player.CanMove = false;
         Anim?.CrossFade("Empty", 0f, 1);
@@ -248,14 +248,32 @@ public sealed class PlayerState_Damage : PlayerState
 
     void OnMoveStateChanged(bool isMoving) => HandleDamagingAnim(isMoving, false);
 
-    void OnDamagablesChanged(List<IDamagable> list) => StartStep(AfterSelectorSettles(list));
+    // The state is entered every time a target comes into reach: its listeners are made once.
+    [NotCopied] Action<bool>? onMoveStateChanged;
+    [NotCopied] Action<List<IDamagable>>? onDamagablesChanged;
+    [NotCopied] List<IDamagable>? settlingList;
+    [NotCopied] StepHandle? settler;
 
-    // The tool selector hears the same detector; at the end of the frame its choice is final.
-    System.Collections.IEnumerator AfterSelectorSettles(List<IDamagable> list)
+    void OnDamagablesChanged(List<IDamagable> list)
     {
-        yield return Wait.EndOfFrame;
-        hasDamagables = list.Count > 0;
-        if (Player.CurrentState == this) SpawnTool(Selected);
+        if (!isActiveAndEnabled) return;
+        settlingList = list;
+        if (settler == null || !settler.IsRunning) settler = StartStep(AfterSelectorSettles());
+    }
+
+    // The tool selector hears the same detector; at the end of the frame its choice is final. One step function
+    // looks at the end of every frame, rather than a new one for each change.
+    System.Collections.IEnumerator AfterSelectorSettles()
+    {
+        while (true)
+        {
+            yield return Wait.EndOfFrame;
+            var list = settlingList;
+            if (list == null) continue;
+            settlingList = null;
+            hasDamagables = list.Count > 0;
+            if (Player.CurrentState == this) SpawnTool(Selected);
+        }
     }
 
     /// <summary>The hit moment of the swing: with room in the backpack and a tool in the hand, every resource in

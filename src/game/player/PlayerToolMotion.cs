@@ -8,7 +8,9 @@ public sealed class PlayerToolRotater : Behaviour
     public Vector3 firstLoopRotation;
     public Vector3 secondLoopRotation;
 
+    // One tween and its values, reused by every swing.
     [NotCopied] Tweener_Vector3? tweener;
+    [NotCopied] TweenValueHelper<Vector3>? values;
     [NotCopied] Tweener? runner;
 
     protected override void OnEnabled()
@@ -34,17 +36,21 @@ public sealed class PlayerToolRotater : Behaviour
         runner = ToolMotion.Runner(this);
         if (runner == null) { transform.localEulerAngles = euler; return; }
         var from = ToolMotion.Near(transform.localEulerAngles, euler);
-        var tween = new Tweener_Vector3(new TweenValueHelper<Vector3>(from, euler, rotateTime, false, null,
-            v => { if (this.Exists()) transform.localEulerAngles = v; }));
-        tween.TweenEndEvent.Add(_ => { if (ReferenceEquals(tweener, tween)) tweener = null; });
-        tweener = tween;
-        runner.StartTween(tween);
+        values ??= new TweenValueHelper<Vector3>(from, euler, rotateTime, false, null, Apply);
+        values.Reset(from, euler, rotateTime, null);
+        tweener ??= new Tweener_Vector3(values);
+        tweener.valueHelper = values;
+        runner.StartTween(tweener);
+    }
+
+    void Apply(Vector3 v)
+    {
+        if (this.Exists()) transform.localEulerAngles = v;
     }
 
     void Stop()
     {
         if (tweener != null && runner.Exists()) runner.StopTween(tweener);
-        tweener = null;
     }
 }
 
@@ -57,8 +63,12 @@ public sealed class PlayerToolScaler : Behaviour
     public Vector3 targetScale = Vector3.One;
     public AnimationCurve? offsetCurve;
 
+    // One tween reused by every swing; the pop follows the tween's own progress, on top of the straight line.
     [NotCopied] Tweener_Vector3? tweener;
+    [NotCopied] TweenValueHelper<Vector3>? values;
     [NotCopied] Tweener? runner;
+    [NotCopied] Vector3 from, to;
+    [NotCopied] AnimationCurve? curve;
 
     protected override void OnEnabled() => startDamageAnimEvent?.RegisterListener(OnStart);
 
@@ -66,27 +76,31 @@ public sealed class PlayerToolScaler : Behaviour
     {
         startDamageAnimEvent?.UnRegisterListener(OnStart);
         if (tweener != null && runner.Exists()) runner.StopTween(tweener);
-        tweener = null;
     }
 
     void OnStart()
     {
         if (tweener != null && runner.Exists()) runner.StopTween(tweener);
-        tweener = null;
         runner = ToolMotion.Runner(this);
         if (runner == null) return;
         float length = playerState_Damage.Exists() ? playerState_Damage.DamageAnimLength : 0f;
-        var curve = offsetCurve;
-        Vector3 from = startScale, to = targetScale;
-        var tween = new Tweener_Vector3(new TweenValueHelper<Vector3>(from, to, length - 0.1f, false, null, null));
-        // The pop follows the tween's own progress, on top of the straight line.
-        tween.TweenLoopEvent.Add((_, t) =>
+        curve = offsetCurve;
+        from = startScale;
+        to = targetScale;
+        values ??= new TweenValueHelper<Vector3>(from, to, length - 0.1f, false, null, null);
+        values.Reset(from, to, length - 0.1f, null);
+        if (tweener == null)
         {
-            if (this.Exists()) transform.localScale = Vector3.Lerp(from, to, t) + Vector3.One * (curve?.Evaluate(t) ?? 0f);
-        });
-        tween.TweenEndEvent.Add(_ => { if (ReferenceEquals(tweener, tween)) tweener = null; });
-        tweener = tween;
-        runner.StartTween(tween);
+            tweener = new Tweener_Vector3(values);
+            tweener.TweenLoopEvent.Add(Pop);
+        }
+        tweener.valueHelper = values;
+        runner.StartTween(tweener);
+    }
+
+    void Pop(float passed, float t)
+    {
+        if (this.Exists()) transform.localScale = Vector3.Lerp(from, to, t) + Vector3.One * (curve?.Evaluate(t) ?? 0f);
     }
 }
 

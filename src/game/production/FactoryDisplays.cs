@@ -520,7 +520,7 @@ public sealed class FactoryDataDisplayer : Behaviour
     void Show(int count)
     {
         if (!factoryCapacityDiplayer.Exists() || factory == null) return;
-        factoryCapacityDiplayer.text = count.ToString(CultureInfo.InvariantCulture) + " / " + factory.MaxCapacity.ToString(CultureInfo.InvariantCulture);
+        factoryCapacityDiplayer.text = CountPairText.Of(count, factory.MaxCapacity);
     }
 
     void OnMaterialsUpdated(IInventory? supplier, ScriptableInventoryItem kind, int count, bool isDefault, bool isAtStart)

@@ -63,6 +63,55 @@ public sealed class ItemFlight
         public Transform? under;
     }
 
+    /// <summary>The three flights of one item and their listeners, made once and reused once none of them runs.</summary>
+    sealed class Lerpers
+    {
+        public readonly SplashPosition_Vector3 straight = new(default, default, 0f, null, null);
+        public readonly PickUpAbsorbSplashPos following = new(default, null, 0f, null, null);
+        public readonly SplashRotation_Vector3 rotation = new(default, default, 0f, null, null);
+        public readonly SplashScale_Vector3 scale = new(default, default, 0f, null, null);
+        public readonly ISplashLerper[] straightSet, followingSet;
+        public readonly Action onHome;
+        public ItemFlight? owner;
+
+        public Lerpers()
+        {
+            straightSet = new ISplashLerper[] { straight, rotation, scale };
+            followingSet = new ISplashLerper[] { following, rotation, scale };
+            Action<ISplashLerper, ISplashObject> onEnd = (_, _) => owner?.Land();
+            straight.SplashEndEvent.Add(onEnd);
+            following.SplashEndEvent.Add(onEnd);
+            onHome = () => owner?.OnObjectHome();
+        }
+
+        public bool Busy(SplashHandler h) =>
+            h.IsRunning(straight) || h.IsRunning(following) || h.IsRunning(rotation) || h.IsRunning(scale);
+    }
+
+    static readonly List<Lerpers> lerperSets = new();
+    Lerpers? lerpers;
+
+    static Lerpers TakeLerpers(SplashHandler handler)
+    {
+        for (int i = 0; i < lerperSets.Count; i++)
+        {
+            var l = lerperSets[i];
+            if ((l.owner == null || l.owner.finished) && !l.Busy(handler)) return l;
+        }
+        var made = new Lerpers();
+        lerperSets.Add(made);
+        return made;
+    }
+
+    static void Aim(SplashVector3Lerper l, Vector3 from, Vector3 to, float duration, Transform target, SplashData3D? data)
+    {
+        l.Start = from;
+        l.End = to;
+        l.CurrentValue = default;
+        l.duration = duration;
+        l.targetTransform = target;
+    }
+
     public static ItemFlight Start(GameObject? graphic, in Course course, IItemFlightListener? listener, object? payload, in StackPlace target)
     {
         var f = new ItemFlight { graphic = graphic, listener = listener, payload = payload, target = target };
@@ -83,21 +132,39 @@ public sealed class ItemFlight
         float tp = Duration(course.positionTime ?? course.positionData);
         float tr = Duration(course.rotationTime ?? course.rotationData);
         float ts = Duration(course.scaleTime ?? course.scaleData);
-        ISplashLerper pos = course.follow != null
-            ? new PickUpAbsorbSplashPos(course.fromPosition, course.follow, tp, obj.transform, course.positionData)
-            : new SplashPosition_Vector3(course.fromPosition, course.toPosition, tp, obj.transform, course.positionData);
-        var rot = new SplashRotation_Vector3(course.fromEuler, course.toEuler, tr, obj.transform, course.rotationData);
-        var scale = new SplashScale_Vector3(course.fromScale, course.toScale, ts, obj.transform, course.scaleData);
+        var l = TakeLerpers(handler!);
+        l.owner = f;
+        f.lerpers = l;
+        ISplashLerper pos;
+        if (course.follow != null)
+        {
+            var p = l.following;
+            p.startPos = course.fromPosition;
+            p.Start = null;
+            p.End = course.follow;
+            p.CurrentValue = default;
+            p.duration = tp;
+            p.targetTransform = obj.transform;
+            p.splashData = course.positionData;
+            pos = p;
+        }
+        else
+        {
+            Aim(l.straight, course.fromPosition, course.toPosition, tp, obj.transform, course.positionData);
+            l.straight.splashData = course.positionData;
+            pos = l.straight;
+        }
+        Aim(l.rotation, course.fromEuler, course.toEuler, tr, obj.transform, course.rotationData);
+        l.rotation.splashData = course.rotationData;
+        Aim(l.scale, course.fromScale, course.toScale, ts, obj.transform, course.scaleData);
+        l.scale.splashData = course.scaleData;
         f.position = pos;
-        pos.SplashEndEvent.Add(f.OnPositionEnd);
-        obj.OnDestroyEvent.Add(f.OnObjectHome);
-        handler!.StartSplash(new ISplashLerper[] { pos, rot, scale }, obj);
+        obj.OnDestroyEvent.Add(l.onHome);
+        handler!.StartSplashes(course.follow != null ? l.followingSet : l.straightSet, obj);
         return f;
     }
 
     static float Duration(SplashData3D? d) => d != null ? d.GetDuration() : 0.4f;
-
-    void OnPositionEnd(ISplashLerper lerper, ISplashObject obj) => Land();
 
     void OnObjectHome()
     {
@@ -117,7 +184,7 @@ public sealed class ItemFlight
     void Finish()
     {
         finished = true;
-        if (splashObject.Exists()) splashObject.OnDestroyEvent.Remove(OnObjectHome);
+        if (splashObject.Exists() && lerpers != null) splashObject.OnDestroyEvent.Remove(lerpers.onHome);
     }
 
     /// <summary>Ends the flight now where it is, as if it had landed there.</summary>

@@ -472,7 +472,7 @@ public sealed class RawMaterialDisplayer : Behaviour
 
     void OnCountChanged(int count)
     {
-        if (text.Exists()) text.text = count.ToString(CultureInfo.InvariantCulture);
+        if (text.Exists()) text.text = CountText.Of(count);
     }
 
     void OnActivated()

@@ -9,13 +9,16 @@ public sealed class UIDisplayerBouncer : Behaviour
     public float bounceOffsetPeak = 0.25f;
     public float bounceTime = 0.25f;
 
+    // One tween and its values, reused by every pulse.
     [NotCopied] Tweener_Float? tweener;
+    [NotCopied] TweenValueHelper<float>? values;
+    [NotCopied] bool bouncing;
     [NotCopied] Transform? target;
     [NotCopied] Tweener? runner;
 
     public readonly Listeners OnBounceEnds = new();
 
-    public bool IsBouncing => tweener != null;
+    public bool IsBouncing => bouncing;
     public Transform? Target => target;
 
     public void PlayBounceAnima(Transform? newTarget)
@@ -23,22 +26,26 @@ public sealed class UIDisplayerBouncer : Behaviour
         if (newTarget == null) return;
         if (target != null && target != newTarget && target.Exists()) target.localScale = Vector3.One;
         target = newTarget;
-        if (tweener != null) return;
+        if (bouncing) return;
         runner ??= GetComponent<Tweener>() ?? gameObject.AddComponent<Tweener>();
-        Tweener_Float? tween = null;
-        tween = new Tweener_Float(new TweenValueHelper<float>(1f, 1f, bounceTime, false, bounceCurve, v =>
-        {
-            float t = tween?.valueHelper?.t ?? 1f;
-            float s = AnimationCurve.EvaluateOrLinear(bounceOffsetCurve, t) * bounceOffsetPeak + v;
-            if (target.Exists()) target.localScale = new Vector3(s, s, s);
-        }, Ended));
-        tweener = tween;
-        if (runner.StartTween(tween) < 0 && tweener == tween) Ended();
+        values ??= new TweenValueHelper<float>(1f, 1f, bounceTime, false, bounceCurve, Scale, Ended);
+        values.Reset(1f, 1f, bounceTime, bounceCurve);
+        tweener ??= new Tweener_Float(values);
+        tweener.valueHelper = values;
+        bouncing = true;
+        if (runner.StartTween(tweener) < 0 && bouncing) Ended();
+    }
+
+    void Scale(float v)
+    {
+        float t = tweener?.valueHelper?.t ?? 1f;
+        float s = AnimationCurve.EvaluateOrLinear(bounceOffsetCurve, t) * bounceOffsetPeak + v;
+        if (target.Exists()) target.localScale = new Vector3(s, s, s);
     }
 
     void Ended()
     {
-        tweener = null;
+        bouncing = false;
         if (target.Exists()) target.localScale = Vector3.One;
         OnBounceEnds.Raise();
     }
@@ -46,7 +53,8 @@ public sealed class UIDisplayerBouncer : Behaviour
     protected override void OnDisabled()
     {
         // The runner's steps die with the object; forget the pulse so the next one starts.
-        tweener = null;
+        if (tweener != null && runner.Exists()) runner.StopTween(tweener);
+        bouncing = false;
         if (target.Exists()) target.localScale = Vector3.One;
     }
 
@@ -81,7 +89,7 @@ public sealed class CapacityDisplayer : GameResourceDisplayer<PlayerResourceCoun
     public override void SetNewAnmount(int amount)
     {
         if (Label.Exists()) Label.color = initialTextColor;
-        Write(PlayerResourceCount.Value + " / " + PlayerMaxCapacity.Value);
+        Write(CountPairText.Of(PlayerResourceCount.Value, PlayerMaxCapacity.Value));
         if (PlayerResourceCount.IsResourceFull)
         {
             Write("MAXED");
@@ -96,7 +104,7 @@ public sealed class CapacityDisplayer : GameResourceDisplayer<PlayerResourceCoun
         PlayBounceAnima();
     }
 
-    public void UpdateMaxDisplayer(int value) => Write(PlayerResourceCount.Value + " / " + value);
+    public void UpdateMaxDisplayer(int value) => Write(CountPairText.Of(PlayerResourceCount.Value, value));
 
     public override void PlayBounceAnima()
     {
@@ -144,7 +152,7 @@ public sealed class LevelDisplayer : GameResourceDisplayer<LevelNumber>
 
     void Write(int level)
     {
-        AmountText = level.ToString(CultureInfo.InvariantCulture);
+        AmountText = CountText.Of(level);
         if (Label.Exists()) Label.text = AmountText;
     }
 
@@ -217,6 +225,6 @@ public sealed class CashUIManager : Behaviour
 
     void Show(int amount)
     {
-        if (amountTxt.Exists()) amountTxt.text = amount.ToString(CultureInfo.InvariantCulture);
+        if (amountTxt.Exists()) amountTxt.text = CountText.Of(amount);
     }
 }

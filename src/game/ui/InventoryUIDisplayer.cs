@@ -170,9 +170,46 @@ public sealed class InventoryUIDisplayer : InventoryUIDisplayer_Base
         LayoutRebuilder.ForceRebuildLayoutImmediate(RectTransform.GetOrAdd(gameObject));
         var end = RectTransform.GetOrAdd(icon.gameObject).WorldPosition;
         var canvasSize = splashLayer.Exists() && RectTransform.GetOrAdd(splashLayer.gameObject).canvas is { } c ? c.Size : handler.CanvasSize;
-        var lerper = new SplashPosition2D_Vector3(origin!.position, end, splashData.GetDuration(), flying.MyRectransform, splashData, canvasSize);
-        lerper.SplashEndEvent.Add(row.OnUISplashRecieved);
+        var lerper = TakeFlight(handler);
+        lerper.Start = origin!.position;
+        lerper.End = end;
+        lerper.CurrentValue = default;
+        lerper.duration = splashData.GetDuration();
+        lerper.target = flying.MyRectransform;
+        lerper.splashData = splashData;
+        lerper.canvasSize = canvasSize;
+        lerper.row = row;
         handler.StartSplash(lerper, flying);
+    }
+
+    /// <summary>A screen flight that ends on its row.</summary>
+    sealed class RowFlight : SplashPosition2D_Vector3
+    {
+        public InventoryUIItem? row;
+
+        public RowFlight() : base(default, default, 0f, null, null, default) { }
+    }
+
+    // Flights are reused once they are over; several may be in the air at once.
+    [NotCopied] List<RowFlight>? flights;
+
+    RowFlight TakeFlight(SplashHandler handler)
+    {
+        flights ??= new();
+        for (int i = 0; i < flights.Count; i++)
+            if (!handler.IsRunning(flights[i])) return flights[i];
+        var f = new RowFlight();
+        f.SplashEndEvent.Add(OnFlightLanded);
+        flights.Add(f);
+        return f;
+    }
+
+    void OnFlightLanded(ISplashLerper lerper, ISplashObject splashObject)
+    {
+        if (lerper is not RowFlight f) return;
+        var row = f.row;
+        f.row = null;
+        row?.OnUISplashRecieved(lerper, splashObject);
     }
 }
 
@@ -216,7 +253,7 @@ public sealed class InventoryUIItemDisplayer : InventoryUIItem
 
     void ShowCount(int value)
     {
-        if (valueText.Exists()) valueText.text = value.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        if (valueText.Exists()) valueText.text = CountText.Of(value);
     }
 
     public override void AfterValueAdded()

@@ -11,7 +11,9 @@ internal static class AnimationSystem
 {
     static Engine? engine;
     static readonly List<IAnimated> members = new();
+    // The pass walks a copy, so members may join or leave meanwhile; the copy's array is kept and refilled.
     static IAnimated[] snapshot = [];
+    static int snapshotCount;
     static bool dirty;
 
     public static int Count => engine == Engine.Current ? members.Count : 0;
@@ -38,10 +40,18 @@ internal static class AnimationSystem
     static void Update()
     {
         if (engine != Engine.Current) return;
-        if (dirty) { snapshot = members.ToArray(); dirty = false; }
+        if (dirty)
+        {
+            if (snapshot.Length < members.Count) snapshot = new IAnimated[Math.Max(members.Count, snapshot.Length * 2)];
+            members.CopyTo(snapshot);
+            if (snapshotCount > members.Count) Array.Clear(snapshot, members.Count, snapshotCount - members.Count);
+            snapshotCount = members.Count;
+            dirty = false;
+        }
         float delta = Time.Delta;
         var list = snapshot;
-        for (int i = 0; i < list.Length; i++)
+        int count = snapshotCount;
+        for (int i = 0; i < count; i++)
         {
             var m = list[i];
             // Members that left during this pass (a handler disabled them) are skipped.

@@ -26,6 +26,10 @@ public abstract class Collider : Behaviour
     [NotCopied] internal Vector3 hostedPosition;
     [NotCopied] internal Quaternion hostedRotation;
     [NotCopied] internal bool warned;
+    // A switched-off trigger keeps its body and shapes, out of the tree, to come back without making new ones.
+    [NotCopied] internal JBody? dormantBody;
+    [NotCopied] internal PhysicsWorld? dormantWorld;
+    [NotCopied] internal Vector3 dormantScale;
 
     /// <summary>A trigger never pushes anything; it only reports enter, stay and exit contacts.</summary>
     public bool isTrigger
@@ -56,6 +60,8 @@ public abstract class Collider : Behaviour
     protected internal sealed override void OnEnabled() => PhysicsWorld.Current.Join(this);
 
     protected internal sealed override void OnDisabled() => world?.Leave(this);
+
+    protected internal override void OnDestroyed() => dormantWorld?.ForgetDormant(this);
 
     internal Rigidbody? FindAttachedBody()
     {

@@ -75,7 +75,7 @@ internal sealed partial class PhysicsWorld : IPhysicsSystem, IBroadPhaseFilter
     public void Leave(Collider c)
     {
         if (c.world != this) return;
-        Detach(c);
+        if (!Sleep(c)) Detach(c);
         colliders.Remove(c);
         c.world = null;
         c.session = 0;
@@ -168,6 +168,7 @@ internal sealed partial class PhysicsWorld : IPhysicsSystem, IBroadPhaseFilter
             }
             if (c.built && host == c.host && attached == c.attached) continue;
             c.attached = attached;
+            if (c.dormantBody != null && Wake(c, host)) continue;
             Detach(c);
             Attach(c, host);
         }
@@ -200,8 +201,85 @@ internal sealed partial class PhysicsWorld : IPhysicsSystem, IBroadPhaseFilter
         topologyDirty = true;
     }
 
+    /// <summary>A trigger on its own body leaves the tree but keeps body and shapes: pooled pickups and hit
+    /// zones go off and on all the time. False when it must be taken apart instead.</summary>
+    bool Sleep(Collider c)
+    {
+        // Switched on and off again before the world looked at it: it sleeps on as it was.
+        if (c.dormantBody != null) return true;
+        if (!c.isTrigger || c.ownBody == null || c.host != null || !c.built || c.parked) return false;
+        var proxies = c.proxies!;
+        if (proxies.Count != c.cores!.Count) return false;
+        for (int i = 0; i < proxies.Count; i++)
+        {
+            owners.Remove(proxies[i]);
+            world.DynamicTree.RemoveProxy(proxies[i]);
+        }
+        c.dormantBody = c.ownBody;
+        c.dormantWorld = this;
+        c.dormantScale = c.syncedScale;
+        c.ownBody = null;
+        c.built = false;
+        return true;
+    }
+
+    /// <summary>Puts a sleeping trigger back as it was, if nothing about it changed; else lets its body go.</summary>
+    bool Wake(Collider c, Rigidbody? host)
+    {
+        var body = c.dormantBody!;
+        bool mine = c.dormantWorld == this;
+        c.dormantBody = null;
+        c.dormantWorld = null;
+        var scale = c.WorldScale();
+        if (!mine || host != null || !c.isTrigger || c.geometryDirty || scale != c.dormantScale || !OwnPose(c, out _, out _))
+        {
+            c.dormantBody = body;
+            c.dormantWorld = mine ? this : null;
+            ReleaseDormant(c);
+            return false;
+        }
+        c.syncedScale = scale;
+        c.syncedVersion = c.transform.Version;
+        c.host = null;
+        c.built = true;
+        c.parked = false;
+        c.ownBody = body;
+        var proxies = c.proxies!;
+        for (int i = 0; i < proxies.Count; i++)
+        {
+            world.DynamicTree.AddProxy(proxies[i], body.IsActive);
+            owners[proxies[i]] = c;
+        }
+        PushOwnPose(c);
+        return true;
+    }
+
+    /// <summary>A sleeping trigger that is destroyed lets its body go.</summary>
+    public void ForgetDormant(Collider c)
+    {
+        if (c.dormantBody == null || c.dormantWorld != this) return;
+        ReleaseDormant(c);
+    }
+
+    void ReleaseDormant(Collider c)
+    {
+        var body = c.dormantBody;
+        if (body != null && c.dormantWorld == this)
+        {
+            // The body leaves with its shapes, which it expects to find in the tree.
+            var proxies = c.proxies!;
+            for (int i = 0; i < proxies.Count; i++) world.DynamicTree.AddProxy(proxies[i], body.IsActive);
+            world.Remove(body);
+        }
+        c.dormantBody = null;
+        c.dormantWorld = null;
+        c.proxies?.Clear();
+        c.cores?.Clear();
+    }
+
     void Detach(Collider c)
     {
+        if (c.dormantBody != null) ReleaseDormant(c);
         var proxies = c.proxies!;
         for (int i = 0; i < proxies.Count; i++) owners.Remove(proxies[i]);
         if (c.ownBody != null)

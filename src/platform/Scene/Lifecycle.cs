@@ -55,13 +55,15 @@ internal static class Lifecycle
         foreach (var go in objects)
         {
             if (!go.activeInHierarchy) continue;
-            var comps = go.components.ToArray();
+            var comps = CopyComponents(go);
             foreach (var c in comps)
             {
                 if (!go.activeInHierarchy) break;
                 TryEnable(c);
             }
+            Return(comps);
         }
+        Return(objects);
     }
 
     public static void DeactivateTree(GameObject root)
@@ -70,13 +72,15 @@ internal static class Lifecycle
         foreach (var go in objects)
         {
             if (go.activeInHierarchy) continue;
-            var comps = go.components.ToArray();
+            var comps = CopyComponents(go);
             foreach (var c in comps)
             {
                 if (go.activeInHierarchy) break;
                 Disable(c);
             }
+            Return(comps);
         }
+        Return(objects);
     }
 
     /// <summary>Destroys an object and everything under it now: disabled hooks, then destroyed hooks, then gone.</summary>
@@ -85,10 +89,18 @@ internal static class Lifecycle
         if (root.isDestroyed) return;
         var objects = Collect(root);
         foreach (var go in objects)
-            foreach (var c in go.components.ToArray()) Disable(c);
+        {
+            var comps = CopyComponents(go);
+            foreach (var c in comps) Disable(c);
+            Return(comps);
+        }
         foreach (var go in objects)
-            foreach (var c in go.components.ToArray())
+        {
+            var comps = CopyComponents(go);
+            foreach (var c in comps)
                 if (c.created && !c.isDestroyed) Call(c, static x => x.OnDestroyed(), "OnDestroyed");
+            Return(comps);
+        }
         // Detach the root from its parent or scene; the subtree goes with it.
         var parent = root.transform.parent;
         if (parent != null) parent.children.Remove(root.transform);
@@ -103,6 +115,7 @@ internal static class Lifecycle
             go.isDestroyed = true;
             go.activeInHierarchyCached = false;
         }
+        Return(objects);
     }
 
     public static void DestroyComponent(Component c)
@@ -116,11 +129,38 @@ internal static class Lifecycle
         c.owner?.components.Remove(c);
     }
 
+    // Switching objects on and off happens while playing (pooled pickups, flights): the walks borrow their lists.
+    // A hook may switch other objects inside a walk, so each walk takes its own list from the stack.
+    [ThreadStatic] static Stack<List<GameObject>>? spareObjectLists;
+    [ThreadStatic] static Stack<List<Component>>? spareComponentLists;
+
     static List<GameObject> Collect(GameObject root)
     {
-        var list = new List<GameObject>();
+        var spare = spareObjectLists ??= new();
+        var list = spare.Count > 0 ? spare.Pop() : new List<GameObject>();
         Walk(root, list);
         return list;
+    }
+
+    static void Return(List<GameObject> list)
+    {
+        list.Clear();
+        (spareObjectLists ??= new()).Push(list);
+    }
+
+    /// <summary>The object's components as they are now, so hooks may add or remove some while they are walked.</summary>
+    static List<Component> CopyComponents(GameObject go)
+    {
+        var spare = spareComponentLists ??= new();
+        var list = spare.Count > 0 ? spare.Pop() : new List<Component>();
+        list.AddRange(go.components);
+        return list;
+    }
+
+    static void Return(List<Component> list)
+    {
+        list.Clear();
+        (spareComponentLists ??= new()).Push(list);
     }
 
     static void Walk(GameObject g, List<GameObject> list)

@@ -205,3 +205,64 @@ public class TriggerTests
         Assert.Contains(playerLog.events, e => e.kind == "exit" && e.other == pickup);
     }
 }
+
+public class SleepingTriggerTests
+{
+    public SleepingTriggerTests() => Kit.Fresh();
+
+    static bool Found(Vector3 at, Collider c)
+    {
+        var hits = new List<Collider>();
+        Physics.OverlapSphere(at, 0.2f, hits, triggers: QueryTriggers.Collide);
+        return hits.Contains(c);
+    }
+
+    /// <summary>A trigger switched off keeps its shape for when it comes back; it must come back where it is then,
+    /// at its size then, and meet what is there afresh.</summary>
+    [Theory]
+    [InlineData(false, false)]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    [InlineData(true, true)]
+    public void A_trigger_switched_off_moved_and_on_again_is_found_only_where_it_is_now(bool byObject, bool resized)
+    {
+        var pickup = Kit.Sphere("pickup", Vector3.Zero, 0.5f, trigger: true);
+        pickup.Kinematic();
+        var hand = Kit.Sphere("hand", new Vector3(10, 0, 0), 0.6f, trigger: true);
+        var handLog = hand.Listen();
+        Kit.Frames(2);
+        Assert.True(Found(Vector3.Zero, pickup));
+
+        if (byObject) pickup.gameObject.SetActive(false); else pickup.enabled = false;
+        Kit.Frames(2);
+        Assert.False(Found(Vector3.Zero, pickup));
+        pickup.transform.position = new Vector3(10, 0, 0.7f);
+        if (resized) pickup.radius = 0.05f;
+        // On and off again before any step: it stays out.
+        if (byObject) { pickup.gameObject.SetActive(true); pickup.gameObject.SetActive(false); }
+        else { pickup.enabled = true; pickup.enabled = false; }
+        Kit.Frames(1);
+        Assert.Empty(handLog.events);
+
+        if (byObject) pickup.gameObject.SetActive(true); else pickup.enabled = true;
+        Kit.Frames(2);
+        Assert.False(Found(Vector3.Zero, pickup));
+        Assert.True(Found(new Vector3(10, 0, 0.7f), pickup));
+        Assert.Equal(resized ? 0 : 1, handLog.Count("enter"));
+    }
+
+    [Fact]
+    public void A_trigger_destroyed_while_off_leaves_nothing_behind()
+    {
+        var pickup = Kit.Sphere("pickup", Vector3.Zero, 0.5f, trigger: true);
+        Kit.Frames(2);
+        pickup.gameObject.SetActive(false);
+        Kit.Frames(1);
+        EngineObject.Destroy(pickup.gameObject);
+        Kit.Frames(1);
+        var other = Kit.Sphere("other", Vector3.Zero, 0.5f, trigger: true);
+        Kit.Frames(2);
+        Assert.False(Found(Vector3.Zero, pickup));
+        Assert.True(Found(Vector3.Zero, other));
+    }
+}

@@ -2,7 +2,7 @@ using Pellix.Splash;
 
 public class SplashPosition_Vector3 : SplashPositionLerper_Vector3
 {
-    public readonly SplashData? splashData;
+    public SplashData? splashData;
     public SplashHelper helper = new(null);
 
     public SplashPosition_Vector3(Vector3 start, Vector3 end, float duration, Transform? target, SplashData? data)
@@ -19,7 +19,7 @@ public class SplashPosition_Vector3 : SplashPositionLerper_Vector3
 
 public class SplashPosition_Transform : SplashPositionLerper_Transform
 {
-    public readonly SplashData? splashData;
+    public SplashData? splashData;
     public SplashHelper helper = new(null);
 
     public SplashPosition_Transform(Transform? start, Transform? end, float duration, Transform? target, SplashData? data)
@@ -51,7 +51,7 @@ public class PickUpAbsorbSplashPos : SplashPosition_Transform
 
 public class SplashRotation_Vector3 : SplashRotationLerper_Vector3
 {
-    public readonly SplashData? splashData;
+    public SplashData? splashData;
     public SplashHelper helper = new(null);
 
     public SplashRotation_Vector3(Vector3 start, Vector3 end, float duration, Transform? target, SplashData? data)
@@ -68,7 +68,7 @@ public class SplashRotation_Vector3 : SplashRotationLerper_Vector3
 
 public class SplashScale_Vector3 : SplashScaleLerper_Vector3
 {
-    public readonly SplashData? splashData;
+    public SplashData? splashData;
     public SplashHelper helper = new(null);
 
     public SplashScale_Vector3(Vector3 start, Vector3 end, float duration, Transform? target, SplashData? data)
@@ -87,8 +87,8 @@ public class SplashScale_Vector3 : SplashScaleLerper_Vector3
 /// icon moves in canvas units (origin at the canvas centre).</summary>
 public class SplashPosition2D_Vector3 : SplashPositionLerper_Vector3
 {
-    public readonly SplashData2D? splashData;
-    public readonly Vector2 canvasSize;
+    public SplashData2D? splashData;
+    public Vector2 canvasSize;
     public Transform? target;
     public SplashHelper helper = new(null);
 
