@@ -36,6 +36,8 @@ internal static class BubbleShaders
             float f = fogOn * clamp((d - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
             return mix(c, fogColor, f);
         }
+
+        in float fragFog;
         """;
 
     /// <summary>Noise shared by the field pass and the ground.</summary>
@@ -92,6 +94,7 @@ internal static class BubbleShaders
         in vec3 fragNormal;
         in vec4 fragColor;
         in vec3 fragWorld;
+        in vec3 fragLight;
         uniform sampler2D bubbleField;
         uniform vec4 fieldRect;
         {{Noise}}
@@ -127,8 +130,8 @@ internal static class BubbleShaders
                 albedo = mix(albedo, flower, petal * smoothstep(0.55, 0.95, alive));
             }
 
-            vec3 c = sunlit(albedo, normalize(fragNormal));
-            finalColor = vec4(fogged(c, fragWorld), fragColor.a);
+            // The island's grass is flat, so its light, worked out per corner, is the same in every pixel.
+            finalColor = vec4(fogged(albedo * fragLight, fragWorld), fragColor.a);
         }
         """;
 
@@ -159,7 +162,7 @@ internal static class BubbleShaders
             float glow = clamp(0.04 + 0.75 * fresnel + 0.8 * foot, 0.0, 1.0);
             vec3 c = mix(fragColor.rgb, vec3(1.0), 0.35 * fresnel + 0.45 * foot);
             c *= 0.85 + 0.3 * max(dot(n, -sunDirection), 0.0);
-            finalColor = vec4(fogged(c, fragWorld), fragColor.a * glow);
+            finalColor = vec4(mix(c, fogColor, fragFog), fragColor.a * glow);
         }
         """;
 

@@ -17,7 +17,18 @@ internal static class Shaders
         layout(location = 6) in vec4 instanceRow3;
         layout(location = 7) in vec4 instanceColor;
         uniform mat4 viewProj;
+        uniform vec3 cameraPosition;
+        uniform vec2 fogRange;
+        uniform float fogOn;
+        uniform vec3 sunDirection;
+        uniform vec3 sunColor;
+        uniform vec3 ambientColor;
+        uniform vec3 fogColor;
+        uniform float unlit;
         out vec3 fragNormal;
+        out float fragFog;
+        out vec4 fragLit;
+        out vec3 fragLight;
         out vec4 fragColor;
         out vec3 fragWorld;
         void main()
@@ -30,37 +41,33 @@ internal static class Shaders
             fragNormal = m * (vertexNormal / scale2);
             fragColor = vertexColor * instanceColor;
             fragWorld = world.xyz;
+            // Fog per corner: it starts tens of metres out, where triangles are a few pixels.
+            float d = length(world.xyz - cameraPosition);
+            fragFog = fogOn * clamp((d - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
+            // The plain lit colour, lit and fogged per corner: on these low-poly meshes the light barely bends
+            // within a triangle, and the pixels then only pass it on (the ground and domes shade per pixel).
+            vec3 n = normalize(fragNormal);
+            float ndl = dot(n, -sunDirection);
+            // Mostly Lambert, with a little wrap so shadowed sides keep their shape.
+            float diffuse = max(ndl, 0.0) * 0.8 + (ndl * 0.5 + 0.5) * 0.2;
+            fragLight = ambientColor + sunColor * diffuse;
+            vec3 light = mix(fragLight, vec3(1.0), unlit);
+            fragLit = vec4(mix(fragColor.rgb * light, fogColor, fragFog), fragColor.a);
             gl_Position = viewProj * world;
         }
         """;
 
     public const string LitFragment = """
         #version 330
-        in vec3 fragNormal;
-        in vec4 fragColor;
+        in vec4 fragLit;
         in vec3 fragWorld;
-        uniform vec3 sunDirection;
-        uniform vec3 sunColor;
-        uniform vec3 ambientColor;
-        uniform vec3 fogColor;
-        uniform vec2 fogRange;
-        uniform float fogOn;
         uniform vec3 cameraPosition;
-        uniform float unlit;
         uniform vec4 seeThrough;
         out vec4 finalColor;
         void main()
         {
             //SEE_THROUGH
-            vec3 n = normalize(fragNormal);
-            float ndl = dot(n, -sunDirection);
-            // Mostly Lambert, with a little wrap so shadowed sides keep their shape.
-            float diffuse = max(ndl, 0.0) * 0.8 + (ndl * 0.5 + 0.5) * 0.2;
-            vec3 light = mix(ambientColor + sunColor * diffuse, vec3(1.0), unlit);
-            vec3 c = fragColor.rgb * light;
-            float d = length(fragWorld - cameraPosition);
-            float f = fogOn * clamp((d - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
-            finalColor = vec4(mix(c, fogColor, f), fragColor.a);
+            finalColor = fragLit;
         }
         """;
 
