@@ -260,6 +260,7 @@ public class SaveFaultTests
     {
         var dir = AppProcess.TempDir();
         MakeSave(dir);
+        if (signal == Signals.SIGINT) Signals.LetChildrenHearInterrupts();
         using var game = AppProcess.Start($"--headless --seconds 86400 --data-dir \"{dir}\"");
         var output = game.StandardOutput.ReadToEndAsync();
         WaitFor(() => File.Exists(Path.Combine(dir, "prefs.db-wal")), game, "the first commit");
@@ -303,4 +304,26 @@ static class Signals
     static extern int kill(int pid, int sig);
 
     public static void Send(Process process, int signal) => Assert.Equal(0, kill(process.Id, signal));
+
+    [DllImport("libc", SetLastError = true)]
+    static extern int sigaction(int sig, nint act, nint oldact);
+
+    [DllImport("libc")]
+    static extern nint signal(int sig, nint handler);
+
+    const nint Default = 0, Ignored = 1;
+
+    /// <summary>A test run started in the background by a shell without job control ignores Ctrl+C, and a game
+    /// started from it inherits that, as a Unix program should: it would never see the interrupt this test sends.
+    /// Such a run lets its children hear it again; a run that handles the interrupt itself is left as it is.</summary>
+    public static void LetChildrenHearInterrupts()
+    {
+        // The handler is the first field of libc's sigaction on Linux; the buffer is larger than the struct.
+        var old = Marshal.AllocHGlobal(512);
+        try
+        {
+            if (sigaction(SIGINT, 0, old) == 0 && Marshal.ReadIntPtr(old) == Ignored) signal(SIGINT, Default);
+        }
+        finally { Marshal.FreeHGlobal(old); }
+    }
 }
