@@ -15,6 +15,7 @@ namespace Pellix.Inventory
         // An inventory is saved on every change while playing: the buffer and the writer are kept for the next save.
         [ThreadStatic] static System.Buffers.ArrayBufferWriter<byte>? spareBuffer;
         [ThreadStatic] static Utf8JsonWriter? spareWriter;
+        [ThreadStatic] static char[]? spareChars;
 
         public static string Write(IEnumerable<KeyValuePair<string, int>> entries)
         {
@@ -34,6 +35,22 @@ namespace Pellix.Inventory
             foreach (var (id, count) in entries) json.WriteNumber(id, count);
             json.WriteEndObject();
             return Finish(buffer, json);
+        }
+
+        /// <summary>The same text as <see cref="Write(Dictionary{string, int})"/>, in a buffer kept for the next
+        /// write instead of a new string: valid until the next write on this thread.</summary>
+        public static ReadOnlySpan<char> WriteChars(Dictionary<string, int> entries)
+        {
+            var (buffer, json) = Writer();
+            json.WriteStartObject();
+            foreach (var (id, count) in entries) json.WriteNumber(id, count);
+            json.WriteEndObject();
+            json.Flush();
+            var bytes = buffer.WrittenSpan;
+            int most = Encoding.UTF8.GetMaxCharCount(bytes.Length);
+            var chars = spareChars;
+            if (chars == null || chars.Length < most) spareChars = chars = new char[Math.Max(most, (chars?.Length ?? 128) * 2)];
+            return chars.AsSpan(0, Encoding.UTF8.GetChars(bytes, chars));
         }
 
         static (System.Buffers.ArrayBufferWriter<byte>, Utf8JsonWriter) Writer()
@@ -252,7 +269,9 @@ namespace Pellix.Inventory
             savePending = false;
             if (m_inventory == null || string.IsNullOrEmpty(inventoryPrefsKey) || keepUnreadableText) return;
             var items = m_inventory.InventoryItems;
-            PrefsStore.SetString(inventoryPrefsKey, items is Dictionary<string, int> table ? InventoryJson.Write(table) : InventoryJson.Write(items));
+            // The store copies the characters; the text is written in play on every change and makes no string.
+            if (items is Dictionary<string, int> table) PrefsStore.SetString(inventoryPrefsKey, InventoryJson.WriteChars(table));
+            else PrefsStore.SetString(inventoryPrefsKey, InventoryJson.Write(items));
         }
 
         protected override void OnApplicationPause(bool paused)

@@ -26,6 +26,8 @@ public static class PrefsStore
     public static void SetFloat(string key, float value) => Store.SetFloat(key, value);
     public static string GetString(string key) => Store.GetString(key, "");
     public static void SetString(string key, string value) => Store.SetString(key, value);
+    /// <summary>Writes the characters as the key's string; the store copies them, the caller keeps its buffer.</summary>
+    public static void SetString(string key, ReadOnlySpan<char> value) => Store.SetString(key, value);
     public static bool HasKey(string key) => Store.HasKey(key);
     public static void DeleteKey(string key) => Store.DeleteKey(key);
 

@@ -14,6 +14,10 @@ public interface IPreferences : IDisposable
     void SetInt(string key, int value);
     void SetFloat(string key, float value);
     void SetString(string key, string value);
+    /// <summary>The same as <see cref="SetString(string, string)"/> with the characters of a text the caller builds
+    /// again and again in a buffer of its own: the store copies them (the buffer may change right after) and makes
+    /// no string for the write.</summary>
+    void SetString(string key, ReadOnlySpan<char> value);
 
     /// <summary>True when the key holds a value of any kind.</summary>
     bool HasKey(string key);

@@ -40,6 +40,13 @@ public sealed class MemoryPreferences : IPreferences
             Set(key, PreferenceValue.Of(PreferenceMap.CheckString(key, value)));
     }
 
+    public void SetString(string key, ReadOnlySpan<char> value)
+    {
+        if (!PreferenceMap.CheckKey(key, nameof(SetString))) return;
+        PreferenceMap.KeepOtherKind(this, map, key, PreferenceKind.String);
+        map.Set(key, value);
+    }
+
     void Set(string key, PreferenceValue value)
     {
         PreferenceMap.KeepOtherKind(this, map, key, value);

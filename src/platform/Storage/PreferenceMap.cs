@@ -1,3 +1,5 @@
+using System.Runtime.InteropServices;
+
 namespace Lifebubble.Platform;
 
 internal enum PreferenceKind : byte { Int, Float, String }
@@ -7,19 +9,33 @@ internal readonly struct PreferenceValue
     public readonly PreferenceKind Kind;
     public readonly int Int;
     public readonly float Float;
-    public readonly string? String;
+    // A string kind holds a string, or the store's own buffer of a text written as characters.
+    readonly object? text;
 
-    PreferenceValue(PreferenceKind kind, int i, float f, string? s)
+    PreferenceValue(PreferenceKind kind, int i, float f, object? text)
     {
         Kind = kind;
         Int = i;
         Float = f;
-        String = s;
+        this.text = text;
     }
 
     public static PreferenceValue Of(int value) => new(PreferenceKind.Int, value, 0, null);
     public static PreferenceValue Of(float value) => new(PreferenceKind.Float, 0, value, null);
     public static PreferenceValue Of(string value) => new(PreferenceKind.String, 0, 0, value);
+    public static PreferenceValue Of(TextBuffer value) => new(PreferenceKind.String, 0, 0, value);
+
+    /// <summary>The string value (made from the buffer once per change when it was written as characters).</summary>
+    public string? String => text is TextBuffer b ? b.AsString() : (string?)text;
+
+    /// <summary>The string value's characters, without making a string.</summary>
+    public ReadOnlySpan<char> Chars => text is TextBuffer b ? b.Span : ((string?)text).AsSpan();
+
+    /// <summary>The store's buffer behind this value, when it has one.</summary>
+    public TextBuffer? Buffer => text as TextBuffer;
+
+    /// <summary>The same value with a buffer of its own, for a copy of the map.</summary>
+    public PreferenceValue Detached() => text is TextBuffer b ? Of(b.AsString()) : this;
 
     /// <summary>The value as text, for a copy kept aside under a string key.</summary>
     public string AsText() => Kind switch
@@ -29,15 +45,40 @@ internal readonly struct PreferenceValue
         _ => String!,
     };
 
-    public string KindName => Kind switch { PreferenceKind.Int => "int", PreferenceKind.Float => "float", _ => "string" };
+    public string KindName => NameOf(Kind);
+
+    public static string NameOf(PreferenceKind kind) => kind switch { PreferenceKind.Int => "int", PreferenceKind.Float => "float", _ => "string" };
 
     // Floats compare by bit pattern so NaN and -0 count as real changes (or non-changes).
     public bool SameAs(PreferenceValue other) => Kind == other.Kind && Kind switch
     {
         PreferenceKind.Int => Int == other.Int,
         PreferenceKind.Float => BitConverter.SingleToInt32Bits(Float) == BitConverter.SingleToInt32Bits(other.Float),
-        _ => string.Equals(String, other.String, StringComparison.Ordinal),
+        _ => Chars.SequenceEqual(other.Chars),
     };
+}
+
+/// <summary>
+/// A text a store keeps in characters of its own: written again and again (an inventory on every change), it is
+/// copied into the same array, and a string is made only when someone reads it.
+/// </summary>
+internal sealed class TextBuffer
+{
+    char[] chars = Array.Empty<char>();
+    int length;
+    string? asString;
+
+    public ReadOnlySpan<char> Span => chars.AsSpan(0, length);
+
+    public void CopyFrom(ReadOnlySpan<char> value)
+    {
+        if (chars.Length < value.Length) chars = new char[Math.Max(value.Length, chars.Length * 2)];
+        value.CopyTo(chars);
+        length = value.Length;
+        asString = null;
+    }
+
+    public string AsString() => asString ??= new string(chars, 0, length);
 }
 
 /// <summary>The in-memory map both stores read from.</summary>
@@ -46,7 +87,12 @@ internal sealed class PreferenceMap
     readonly Dictionary<string, PreferenceValue> entries;
 
     public PreferenceMap() => entries = new(StringComparer.Ordinal);
-    public PreferenceMap(PreferenceMap source) => entries = new(source.entries, StringComparer.Ordinal);
+    public PreferenceMap(PreferenceMap source)
+    {
+        entries = new(source.entries.Count, StringComparer.Ordinal);
+        // A buffer is the source's own and changes with it: the copy gets the text as it is now.
+        foreach (var (key, value) in source.entries) entries[key] = value.Detached();
+    }
 
     public int Count => entries.Count;
     public IEnumerable<string> Keys => entries.Keys;
@@ -73,6 +119,26 @@ internal sealed class PreferenceMap
         return true;
     }
 
+    /// <summary>Stores the characters as the key's string, in a buffer of the map's own (kept for the next change of
+    /// the key); false when the key already held exactly this text.</summary>
+    public bool Set(string key, ReadOnlySpan<char> text)
+    {
+        ref var slot = ref CollectionsMarshal.GetValueRefOrAddDefault(entries, key, out bool existed);
+        if (existed && slot.Kind == PreferenceKind.String)
+        {
+            if (slot.Chars.SequenceEqual(text)) return false;
+            if (slot.Buffer is TextBuffer own)
+            {
+                own.CopyFrom(text);
+                return true;
+            }
+        }
+        var buffer = new TextBuffer();
+        buffer.CopyFrom(text);
+        slot = PreferenceValue.Of(buffer);
+        return true;
+    }
+
     public bool Delete(string key) => entries.Remove(key);
 
     public void Clear() => entries.Clear();
@@ -92,13 +158,16 @@ internal sealed class PreferenceMap
     /// Before a key changes kind (the game writes a string where an int was saved), the old value goes aside:
     /// the game asked for another kind than the save holds, and must not wipe what it could not read.
     /// </summary>
-    public static void KeepOtherKind(IPreferences store, PreferenceMap map, string key, PreferenceValue next)
+    public static void KeepOtherKind(IPreferences store, PreferenceMap map, string key, PreferenceValue next) =>
+        KeepOtherKind(store, map, key, next.Kind);
+
+    public static void KeepOtherKind(IPreferences store, PreferenceMap map, string key, PreferenceKind next)
     {
-        if (!map.TryGet(key, out var old) || old.Kind == next.Kind) return;
+        if (!map.TryGet(key, out var old) || old.Kind == next) return;
         if (key.Contains(PreferenceAside.Suffix, StringComparison.Ordinal)) return;
         var aside = PreferenceAside.Keep(store, key, old.AsText());
         if (aside != null)
-            Log.Warning($"Preferences: '{key}' held {old.KindName} {Log.Quote(old.AsText())} and is now written as {next.KindName}; the old value is kept as '{aside}'.");
+            Log.Warning($"Preferences: '{key}' held {old.KindName} {Log.Quote(old.AsText())} and is now written as {PreferenceValue.NameOf(next)}; the old value is kept as '{aside}'.");
     }
 
     public static string CheckString(string key, string? value)

@@ -25,6 +25,9 @@ public sealed class SqlitePreferences : IPreferences
     public const string NotSavedNotice = "Progress cannot be saved: ";
 
     const string TypeInt = "int", TypeFloat = "float", TypeString = "string";
+    static ReadOnlySpan<byte> TypeIntUtf8 => "int"u8;
+    static ReadOnlySpan<byte> TypeFloatUtf8 => "float"u8;
+    static ReadOnlySpan<byte> TypeStringUtf8 => "string"u8;
     const int SkippedRowsLogged = 10;
     static readonly string[] SideFiles = ["-wal", "-shm", "-journal"];
 
@@ -38,8 +41,10 @@ public sealed class SqlitePreferences : IPreferences
     Task? backupRun;
 
     SqliteConnection? connection;
-    SqliteCommand? upsert, delete, deleteAll;
-    SqliteParameter? upsertKey, upsertType, upsertValue, deleteKey;
+    sqlite3_stmt? begin, commit, rollback, upsert, delete, deleteAll;
+    // Keys and texts in UTF-8 for binding, as the driver encodes a string (a lone surrogate becomes U+FFFD).
+    byte[] utf8 = new byte[256];
+    string lastError = "";
 
     public SqlitePreferences(string directory) : this(directory, null) { }
 
@@ -103,6 +108,13 @@ public sealed class SqlitePreferences : IPreferences
             Set(key, PreferenceValue.Of(PreferenceMap.CheckString(key, value)));
     }
 
+    public void SetString(string key, ReadOnlySpan<char> value)
+    {
+        if (!PreferenceMap.CheckKey(key, nameof(SetString))) return;
+        PreferenceMap.KeepOtherKind(this, map, key, PreferenceKind.String);
+        if (map.Set(key, value)) dirty.Add(key);
+    }
+
     public void DeleteKey(string key)
     {
         if (key != null && map.Delete(key)) dirty.Add(key);
@@ -133,54 +145,62 @@ public sealed class SqlitePreferences : IPreferences
         }
         if (connection == null) return; // memory-only: said once when the store opened
 
-        var db = connection.Handle!;
         // Another program holding the file must not stall the frame: no waiting, the next frame tries again
         // and carries everything still pending.
-        int rc = raw.sqlite3_exec(db, "BEGIN IMMEDIATE");
-        if (rc != raw.SQLITE_OK)
+        int rc = Run(begin!);
+        if (rc != raw.SQLITE_DONE)
         {
-            CommitFailed(rc, raw.sqlite3_errmsg(db).utf8_to_string());
+            CommitFailed(rc, lastError);
             return;
         }
 
         try
         {
-            if (clearAll) deleteAll!.ExecuteNonQuery();
-
+            // Prepared statements bound from spans: a commit in play makes no garbage.
+            sqlite3_stmt up = upsert!, del = delete!;
+            rc = clearAll ? Run(deleteAll!) : raw.SQLITE_DONE;
             foreach (var key in dirty)
             {
+                if (rc != raw.SQLITE_DONE) break;
                 if (map.TryGet(key, out var value))
                 {
-                    upsertKey!.Value = key;
-                    (upsertType!.Value, upsertValue!.Value) = value.Kind switch
+                    BindText(up, 1, key);
+                    switch (value.Kind)
                     {
-                        PreferenceKind.Int => (TypeInt, (object)value.Int),
-                        PreferenceKind.Float => (TypeFloat, BitConverter.SingleToInt32Bits(value.Float)),
-                        _ => (TypeString, value.String!),
-                    };
-                    upsert!.ExecuteNonQuery();
+                        case PreferenceKind.Int:
+                            raw.sqlite3_bind_text(up, 2, TypeIntUtf8);
+                            raw.sqlite3_bind_int(up, 3, value.Int);
+                            break;
+                        case PreferenceKind.Float:
+                            raw.sqlite3_bind_text(up, 2, TypeFloatUtf8);
+                            raw.sqlite3_bind_int(up, 3, BitConverter.SingleToInt32Bits(value.Float));
+                            break;
+                        default:
+                            raw.sqlite3_bind_text(up, 2, TypeStringUtf8);
+                            BindText(up, 3, value.Chars);
+                            break;
+                    }
+                    rc = Run(up);
                 }
                 else
                 {
-                    deleteKey!.Value = key;
-                    delete!.ExecuteNonQuery();
+                    BindText(del, 1, key);
+                    rc = Run(del);
                 }
             }
-
-            rc = raw.sqlite3_exec(db, "COMMIT");
-            if (rc != raw.SQLITE_OK)
-            {
-                string message = raw.sqlite3_errmsg(db).utf8_to_string();
-                raw.sqlite3_exec(db, "ROLLBACK");
-                CommitFailed(rc, message);
-                return;
-            }
+            if (rc == raw.SQLITE_DONE) rc = Run(commit!);
         }
         catch (Exception e)
         {
+            rc = 0;
+            lastError = e.Message;
+        }
+        if (rc != raw.SQLITE_DONE)
+        {
+            string message = lastError;
             // A failed statement may already have rolled back; a second ROLLBACK then only says so.
-            raw.sqlite3_exec(db, "ROLLBACK");
-            CommitFailed(e is SqliteException se ? se.SqliteErrorCode : 0, e.Message);
+            Run(rollback!);
+            CommitFailed(rc, message);
             return;
         }
 
@@ -687,24 +707,50 @@ public sealed class SqlitePreferences : IPreferences
 
     void PrepareCommands()
     {
-        upsert = connection!.CreateCommand();
-        upsert.CommandText =
-            "INSERT INTO entries(key, type, value) VALUES ($key, $type, $value) " +
-            "ON CONFLICT(key) DO UPDATE SET type = excluded.type, value = excluded.value";
-        upsertKey = upsert.Parameters.Add("$key", SqliteType.Text);
-        upsertType = upsert.Parameters.Add("$type", SqliteType.Text);
-        // No declared type: ints and bit patterns bind as INTEGER, strings as TEXT.
-        upsertValue = upsert.Parameters.Add(new SqliteParameter { ParameterName = "$value" });
-
-        delete = connection.CreateCommand();
-        delete.CommandText = "DELETE FROM entries WHERE key = $key";
-        deleteKey = delete.Parameters.Add("$key", SqliteType.Text);
-
-        deleteAll = connection.CreateCommand();
-        deleteAll.CommandText = "DELETE FROM entries";
+        var db = connection!.Handle!;
+        begin = Prepare(db, "BEGIN IMMEDIATE");
+        commit = Prepare(db, "COMMIT");
+        rollback = Prepare(db, "ROLLBACK");
+        // No declared type for the value: ints and bit patterns bind as INTEGER, strings as TEXT.
+        upsert = Prepare(db,
+            "INSERT INTO entries(key, type, value) VALUES (?1, ?2, ?3) " +
+            "ON CONFLICT(key) DO UPDATE SET type = excluded.type, value = excluded.value");
+        delete = Prepare(db, "DELETE FROM entries WHERE key = ?1");
+        deleteAll = Prepare(db, "DELETE FROM entries");
 
         // The open may wait for a busy file; from now on nothing does (a millisecond at most).
-        raw.sqlite3_busy_timeout(connection.Handle!, 1);
+        raw.sqlite3_busy_timeout(db, 1);
+    }
+
+    static sqlite3_stmt Prepare(sqlite3 db, string sql)
+    {
+        int rc = raw.sqlite3_prepare_v2(db, sql, out var statement);
+        if (rc != raw.SQLITE_OK)
+        {
+            statement?.Dispose();
+            throw new SqliteException($"SQLite Error {rc}: '{raw.sqlite3_errmsg(db).utf8_to_string()}'.", rc);
+        }
+        return statement;
+    }
+
+    /// <summary>Steps a statement to its end and makes it ready for the next run; SQLITE_DONE when it worked, else
+    /// the error, with SQLite's words for it in <see cref="lastError"/>.</summary>
+    int Run(sqlite3_stmt statement)
+    {
+        int rc = raw.sqlite3_step(statement);
+        if (rc != raw.SQLITE_DONE) lastError = raw.sqlite3_errmsg(connection!.Handle!).utf8_to_string();
+        raw.sqlite3_reset(statement);
+        raw.sqlite3_clear_bindings(statement);
+        return rc;
+    }
+
+    void BindText(sqlite3_stmt statement, int index, ReadOnlySpan<char> text)
+    {
+        int most = System.Text.Encoding.UTF8.GetMaxByteCount(text.Length);
+        if (utf8.Length < most) utf8 = new byte[Math.Max(most, utf8.Length * 2)];
+        int length = System.Text.Encoding.UTF8.GetBytes(text, utf8);
+        // SQLite copies the bytes at once (SQLITE_TRANSIENT), so the buffer serves the next binding.
+        raw.sqlite3_bind_text(statement, index, utf8.AsSpan(0, length));
     }
 
     /// <summary>Moves a file and its side files to <c>path.corrupt-stamp</c> (a counter when taken). Null when it cannot.</summary>
@@ -778,10 +824,9 @@ public sealed class SqlitePreferences : IPreferences
 
     void CloseConnection(bool keepWal = false)
     {
-        upsert?.Dispose();
-        delete?.Dispose();
-        deleteAll?.Dispose();
-        upsert = delete = deleteAll = null;
+        // Finalized before the connection closes, or the file would stay open behind it.
+        foreach (var statement in new[] { begin, commit, rollback, upsert, delete, deleteAll }) statement?.Dispose();
+        begin = commit = rollback = upsert = delete = deleteAll = null;
         if (connection != null && keepWal && connection.Handle != null)
             raw.sqlite3_db_config(connection.Handle, raw.SQLITE_DBCONFIG_NO_CKPT_ON_CLOSE, 1, out _);
         try { connection?.Dispose(); }

@@ -92,6 +92,37 @@ public sealed class PreferencesKindsTests : IDisposable
         Assert.Equal("", prefs.GetString("s", "d"));
     }
 
+    [Theory]
+    [InlineData("memory")]
+    [InlineData("sqlite")]
+    public void TextWrittenFromACharBufferIsCopiedAndReadsBackAsThatString(string store)
+    {
+        using var prefs = Open(store);
+        var buffer = "{\"wood\":12}".ToCharArray();
+        prefs.SetString("bag", buffer);
+        // The caller's buffer is its own again at once.
+        buffer[9] = '9';
+        Assert.Equal("{\"wood\":12}", prefs.GetString("bag"));
+
+        // The same key written again from the buffer, longer, shorter, then empty; the string read in between stays.
+        string first = prefs.GetString("bag");
+        prefs.SetString("bag", "{\"wood\":12,\"berry\":3}".AsSpan());
+        Assert.Equal("{\"wood\":12}", first);
+        Assert.Equal("{\"wood\":12,\"berry\":3}", prefs.GetString("bag"));
+        prefs.SetString("bag", "{}".AsSpan());
+        Assert.Equal("{}", prefs.GetString("bag"));
+        prefs.SetString("empty", ReadOnlySpan<char>.Empty);
+        Assert.True(prefs.HasKey("empty"));
+        Assert.Equal("", prefs.GetString("empty", "d"));
+
+        // A key of another kind is kept aside first, as with a string.
+        prefs.SetInt("count", 4);
+        prefs.SetString("count", "four".AsSpan());
+        Assert.Equal("four", prefs.GetString("count"));
+        Assert.Equal("4", prefs.GetString("count" + PreferenceAside.Suffix));
+        prefs.Commit();
+    }
+
     [Fact]
     public void MemoryCloneIsTheSameStoreAfterARestart()
     {
@@ -101,11 +132,14 @@ public sealed class PreferencesKindsTests : IDisposable
         first.Commit();
         Assert.Equal(1, first.CommitCount);
 
+        first.SetString("t", "kept".AsSpan());
         var second = first.Clone();
         first.SetInt("i", 2);
+        first.SetString("t", "changed".AsSpan());
 
         Assert.Equal(1, second.GetInt("i"));
         Assert.Equal("x", second.GetString("s"));
+        Assert.Equal("kept", second.GetString("t"));
         Assert.Equal(0, second.CommitCount);
     }
 }

@@ -152,6 +152,33 @@ public sealed class SqlitePreferencesTests : IDisposable
     }
 
     [Fact]
+    public void TextFromACharBufferReachesTheFileAsTheSameTextOnEachCommit()
+    {
+        // The last one has a lone surrogate, which a string write stores as U+FFFD.
+        string[] texts = ["{\"wood\":12}", "{\"wood\":13,\"berry\":2}", "{}", "島🫧 \ud800 end"];
+        var buffer = new char[64];
+        using (var prefs = new SqlitePreferences(dir.Path))
+        {
+            using var reader = Raw();
+            foreach (var text in texts)
+            {
+                text.CopyTo(buffer);
+                prefs.SetString("bag", buffer.AsSpan(0, text.Length));
+                // Written over before the commit: the store holds its own copy.
+                Array.Fill(buffer, 'x');
+                prefs.SetString("plain", text);
+                prefs.Commit();
+                Assert.Equal("text", Scalar(reader, "SELECT typeof(value) FROM entries WHERE key = 'bag'"));
+                Assert.Equal(Scalar(reader, "SELECT hex(value) FROM entries WHERE key = 'plain'"),
+                    Scalar(reader, "SELECT hex(value) FROM entries WHERE key = 'bag'"));
+            }
+        }
+
+        using var again = new SqlitePreferences(dir.Path);
+        Assert.Equal(again.GetString("plain"), again.GetString("bag"));
+    }
+
+    [Fact]
     public void DisposeCommitsWhatIsPending()
     {
         using (var prefs = new SqlitePreferences(dir.Path))
