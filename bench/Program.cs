@@ -231,13 +231,21 @@ public static class AllocationCheck
         Measure("walk", World1Session.Activity.Walking, frames, flyingOnly: false);
         Measure("harvest", World1Session.Activity.Harvesting, frames, flyingOnly: false);
         Measure("pickups flying", World1Session.Activity.Harvesting, frames, flyingOnly: true);
+        // The same harvest with the save in a real file, so every frame whose backpack changed commits to disk.
+        var folder = Directory.CreateTempSubdirectory("lifebubble-bench-");
+        try
+        {
+            using var store = new SqlitePreferences(folder.FullName);
+            Measure("harvest, saved", World1Session.Activity.Harvesting, frames, flyingOnly: false, store);
+        }
+        finally { folder.Delete(recursive: true); }
         return 0;
     }
 
-    static void Measure(string what, World1Session.Activity activity, int frames, bool flyingOnly)
+    static void Measure(string what, World1Session.Activity activity, int frames, bool flyingOnly, IPreferences? store = null)
     {
         var screen = new HeadlessBackend(1280, 720);
-        var session = new World1Session(screen, screen.Next, 1);
+        var session = new World1Session(screen, screen.Next, 1, store);
         for (int i = 0; i < 1800; i++) session.Step(activity);
         using var types = Environment.GetEnvironmentVariable("ALLOC_TYPES") != null ? new AllocationTypes() : null;
         var sizes = types != null ? new Dictionary<long, int>() : null;

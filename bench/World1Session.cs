@@ -24,11 +24,11 @@ public sealed class World1Session
     int stuckFrames;
     int frame, swingIn;
 
-    public World1Session(IPlatformBackend backend, InputSnapshot input, int contentMultiplier = 1)
+    public World1Session(IPlatformBackend backend, InputSnapshot input, int contentMultiplier = 1, IPreferences? store = null)
     {
         this.input = input;
         engine = Engine.Reset();
-        engine.Preferences = new MemoryPreferences();
+        engine.Preferences = store ?? new MemoryPreferences();
         engine.Backend = backend;
         GameSetup.Start(engine, 0);
         for (int i = 0; i < 600 && (engine.Scenes.ActiveScene.name != "World1" || GameObject.FindFirst<PlayerController>()?.Inventory == null); i++) Tick();
@@ -69,8 +69,9 @@ public sealed class World1Session
 
     void Harvest()
     {
-        // A full backpack would end the harvest: it is emptied, as a sale would.
-        if (PlayerResourceCount.IsResourceFull) PlayerResourceCount.Value = 0;
+        // A full backpack would end the harvest: it is emptied, as a sale would (the backpack itself, not only the
+        // count, which follows the backpack again with the next pickup).
+        if (PlayerResourceCount.IsResourceFull) player.Inventory?.ResetInventory();
         var at = player.transform.position;
         if (target == null || !target.IsDamagable) target = NearestLivingTree(at);
         // Pickups first, then the tree.
