@@ -8,6 +8,8 @@ public sealed class LockedToolSign : Behaviour
     public float lookSize = 2.2f;
     public float fontSize = 30f;
     public Color textColor = new(1f, 0.92f, 0.55f);
+    /// <summary>Closing puts the sign away, inactive, to be shown again, instead of destroying it.</summary>
+    public bool keepOnClose;
 
     public readonly Listeners<LockedToolSign> Closed = new();
 
@@ -17,6 +19,8 @@ public sealed class LockedToolSign : Behaviour
     [NotCopied] ScreenText? label;
     [NotCopied] float shownFor;
     [NotCopied] bool closing;
+    // The tool the look and the text were made for: shown again for it, they are kept.
+    [NotCopied] string? lookOf, textOf;
 
     public string Text => label.Exists() ? label.text : "";
     public Transform? Target => target;
@@ -28,20 +32,29 @@ public sealed class LockedToolSign : Behaviour
         shownFor = 0f;
         closing = false;
         transform.localScale = Vector3.One * scale;
+        if (!gameObject.activeSelf) gameObject.SetActive(true);
 
-        if (!look.Exists())
+        if (!look.Exists() || lookOf != tool.id)
         {
+            if (look.Exists()) Destroy(look.gameObject);
             look = new GameObject("Look", transform).transform;
             look.localScale = Vector3.One * lookSize;
             ToolLooks.Build(tool.id, look);
+            lookOf = tool.id;
         }
+        look.localRotation = Quaternion.Identity;
         if (!label.Exists())
         {
             label = new GameObject("Label", transform).AddComponent<ScreenText>();
             label.fontSize = fontSize * scale;
             label.color = textColor;
+            textOf = null;
         }
-        label.text = "Needs the " + tool.DisplayName.ToLowerInvariant();
+        if (textOf != tool.id)
+        {
+            label.text = "Needs the " + tool.DisplayName.ToLowerInvariant();
+            textOf = tool.id;
+        }
         Follow();
     }
 
@@ -73,6 +86,6 @@ public sealed class LockedToolSign : Behaviour
         closing = true;
         Closed.Raise(this);
         gameObject.SetActive(false);
-        Destroy(gameObject);
+        if (!keepOnClose) Destroy(gameObject);
     }
 }

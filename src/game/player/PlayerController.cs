@@ -295,6 +295,7 @@ public sealed class PlayerController : StateMachine<PlayerState>, IPlayerMover, 
 
     Action<float, IInventory?, int> ApplyDamageOf(IDamagable damagable)
     {
+        if (damagable is Damagable own) return own.ApplyDamageCall;
         if (!applyDamageOf.TryGetValue(damagable, out var apply)) applyDamageOf[damagable] = apply = damagable.ApplyDamage;
         return apply;
     }

@@ -51,10 +51,13 @@ public sealed class PlayerState_Idle : PlayerState
     {
         Anim?.CrossFade("Movement", 0f, 0);
         Anim?.SetLayerWeight(1, 0f);
-        standUpEvent?.RegisterListener(AfterGetUp);
+        standUpEvent?.RegisterListener(afterGetUp ??= AfterGetUp);
     }
 
-    protected override void OnExit() => standUpEvent?.UnRegisterListener(AfterGetUp);
+    // The state is entered and left all the time: its listener is made once.
+    [NotCopied] Action? afterGetUp;
+
+    protected override void OnExit() => standUpEvent?.UnRegisterListener(afterGetUp ??= AfterGetUp);
 
     protected override void OnUpdate()
     {
@@ -336,6 +339,8 @@ public sealed class PlayerState_Build : PlayerState
     {
         hitEvent?.RegisterListener(OnBuildHit);
         listening = true;
+        // The hammer is made at the start, not in the frame of the first build.
+        if (hammer.Exists()) hammer.PreLoad();
     }
 
     protected override void OnDestroyed()

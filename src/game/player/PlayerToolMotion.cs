@@ -70,11 +70,14 @@ public sealed class PlayerToolScaler : Behaviour
     [NotCopied] Vector3 from, to;
     [NotCopied] AnimationCurve? curve;
 
-    protected override void OnEnabled() => startDamageAnimEvent?.RegisterListener(OnStart);
+    // Enabled with every tool taken into the hand: the listener is made once.
+    [NotCopied] Action? onStart;
+
+    protected override void OnEnabled() => startDamageAnimEvent?.RegisterListener(onStart ??= OnStart);
 
     protected override void OnDisabled()
     {
-        startDamageAnimEvent?.UnRegisterListener(OnStart);
+        startDamageAnimEvent?.UnRegisterListener(onStart ??= OnStart);
         if (tweener != null && runner.Exists()) runner.StopTween(tweener);
     }
 

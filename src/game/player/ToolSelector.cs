@@ -6,17 +6,21 @@ public abstract class ToolSelector : Behaviour
 
     public readonly Listeners<Tool?> ToolSelectedEvent = new();
 
+    // Resources come and go all the time while harvesting: one listener for all of them.
+    [NotCopied] Action<IDamagable, IInventory?>? onZeroHP;
+    Action<IDamagable, IInventory?> OnZeroHP => onZeroHP ??= OnDamagableZeroHP;
+
     public void OnDamagableDetection(IDamagable damagable, bool added)
     {
         if (damagable == null) return;
         if (added)
         {
-            damagable.ZeroHPEvent.Add(OnDamagableZeroHP);
+            damagable.ZeroHPEvent.Add(OnZeroHP);
             damagables.Add(damagable);
         }
         else
         {
-            damagable.ZeroHPEvent.Remove(OnDamagableZeroHP);
+            damagable.ZeroHPEvent.Remove(OnZeroHP);
             damagables.Remove(damagable);
         }
         SelectTool();
@@ -25,7 +29,7 @@ public abstract class ToolSelector : Behaviour
     public void OnDamagableZeroHP(IDamagable damagable, IInventory? inventory)
     {
         if (damagable == null) return;
-        damagable.ZeroHPEvent.Remove(OnDamagableZeroHP);
+        damagable.ZeroHPEvent.Remove(OnZeroHP);
         damagables.Remove(damagable);
         SelectTool();
     }
@@ -66,12 +70,16 @@ public sealed class PlayerToolSelector : ToolSelector
     public LockedToolSign? notifContentPrefab;
 
     [NotCopied] LockedToolSign? signObject;
+    // The one sign, made at the start and shown again each time; closing puts it away.
+    [NotCopied] LockedToolSign? sign;
+    [NotCopied] Action<LockedToolSign>? onSignClosed;
     [NotCopied] bool listening;
 
     public LockedToolSign? SignObject => signObject;
 
     protected override void OnFirstFrame()
     {
+        sign = MakeSign();
         if (!damagableDetector.Exists()) return;
         damagableDetector.DamagableChangedEvent.Add(OnDamagableDetection);
         listening = true;
@@ -81,6 +89,18 @@ public sealed class PlayerToolSelector : ToolSelector
     {
         if (listening && damagableDetector != null) damagableDetector.DamagableChangedEvent.Remove(OnDamagableDetection);
         listening = false;
+        if (sign.Exists()) Destroy(sign.gameObject);
+        sign = null;
+    }
+
+    LockedToolSign MakeSign()
+    {
+        var made = notifContentPrefab.Exists()
+            ? EngineObject.Instantiate(notifContentPrefab)
+            : new GameObject("LockedToolSign").AddComponent<LockedToolSign>();
+        made.keepOnClose = true;
+        made.gameObject.SetActive(false);
+        return made;
     }
 
     public override void CheckForTool(out Tool? tool)
@@ -103,17 +123,15 @@ public sealed class PlayerToolSelector : ToolSelector
     {
         var tool = item?.TargetTool;
         if (tool == null) return;
-        var sign = notifContentPrefab.Exists()
-            ? EngineObject.Instantiate(notifContentPrefab)
-            : new GameObject("LockedToolSign").AddComponent<LockedToolSign>();
+        if (!sign.Exists()) sign = MakeSign();
         sign.Show(tool, transform, new Vector3(0f, 5f, 0f), 1.4f);
-        sign.Closed.Add(OnSignClosed);
+        sign.Closed.Add(onSignClosed ??= OnSignClosed);
         signObject = sign;
     }
 
-    void OnSignClosed(LockedToolSign sign)
+    void OnSignClosed(LockedToolSign closed)
     {
-        sign.Closed.Remove(OnSignClosed);
-        if (ReferenceEquals(signObject, sign)) signObject = null;
+        closed.Closed.Remove(onSignClosed ??= OnSignClosed);
+        if (ReferenceEquals(signObject, closed)) signObject = null;
     }
 }

@@ -16,7 +16,21 @@ public abstract class Tool : PooledComponent
     public string Id => id;
     public Sprite? Icon => icon;
 
-    public string UnlockKey => UnlockKeyPrefix + id;
+    // Read whenever a resource comes into reach: the key is made once per id, not on every read.
+    [NotCopied] string? unlockKey, unlockKeyOf;
+
+    public string UnlockKey
+    {
+        get
+        {
+            if (unlockKey == null || !ReferenceEquals(unlockKeyOf, id))
+            {
+                unlockKey = UnlockKeyPrefix + id;
+                unlockKeyOf = id;
+            }
+            return unlockKey;
+        }
+    }
 
     /// <summary>Read from the store each time and written to it at once.</summary>
     public bool IsToolUnlocked

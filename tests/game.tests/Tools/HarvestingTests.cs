@@ -25,8 +25,16 @@ public class HarvestingTests : IDisposable
         w.Enter(corn);
         Assert.Empty(w.Player.DamagablesInRange);
         Assert.Single(Host.FindAll<LockedToolSign>());
-        Host.RunUntil(() => !sign.Exists(), 3f, "the sign to close itself", w.Seen);
+        Host.RunUntil(() => !sign.gameObject.activeSelf, 3f, "the sign to close itself", w.Seen);
         Assert.Null(w.Selector.SignObject);
+        Assert.Empty(Host.FindAll<LockedToolSign>());
+        w.Leave(corn);
+
+        // The next time the same sign is shown again, from the start.
+        w.Enter(corn);
+        Assert.Same(sign, w.Selector.SignObject);
+        Assert.True(sign.gameObject.activeSelf);
+        Assert.Equal("Needs the scythe", sign.Text);
         w.Leave(corn);
 
         // An unlock is saved at once; the corn counts from its next entry.
