@@ -57,7 +57,18 @@ public abstract class Damagable : Behaviour, IDamagable
     public Action<Vector3>? DamageSFX => damageSFX;
     public int CurrentRewardMultiplier => currentRewardMultiplier;
 
-    protected override void OnCreated() => ResetHP();
+    [NotCopied] Action<float, IInventory?, int>? applyDamageCall;
+
+    /// <summary>The three-argument hit as one delegate for the object's life, for hit events to add and remove.</summary>
+    public Action<float, IInventory?, int> ApplyDamageCall => applyDamageCall ??= ApplyDamage;
+
+    protected override void OnCreated()
+    {
+        applyDamageCall ??= ApplyDamage;
+        // Whoever hears the zero takes itself off the list while it is raised (the player, the tool selector).
+        ZeroHPEvent.Reserve(4);
+        ResetHP();
+    }
 
     protected override void OnEnabled() => ResetHP();
 
@@ -84,8 +95,7 @@ public abstract class Damagable : Behaviour, IDamagable
         }
         currentHP = Math.Clamp(currentHP - damageAmount, 0f, currentMaxHP);
         DamageEvent.Raise(damageAmount, damagerInventory);
-        if (IsHealable && (healCoroutine == null || !healCoroutine.IsRunning) && isActiveAndEnabled)
-            healCoroutine = StartStep(Heal());
+        if (IsHealable && !HealPending && isActiveAndEnabled) StartHeal();
         if (damageParticle != null) PlayParticle();
         if (damageSFX != null) PlaySFX();
         if (currentHP <= 0f) OnZeroHP(damagerInventory);
@@ -118,7 +128,13 @@ public abstract class Damagable : Behaviour, IDamagable
 
     public abstract int CalculateReward(float rewardAmount);
 
-    protected void StopHeal()
+    /// <summary>A heal is on its way.</summary>
+    protected virtual bool HealPending => healCoroutine != null && healCoroutine.IsRunning;
+
+    /// <summary>Starts the way to the heal: <see cref="Heal"/> as a step function.</summary>
+    protected virtual void StartHeal() => healCoroutine = StartStep(Heal());
+
+    protected virtual void StopHeal()
     {
         healCoroutine?.Stop();
         healCoroutine = null;

@@ -22,6 +22,12 @@ public abstract class Damagable_Resource : Damagable
     [NotCopied] bool reviving, registeredAnim;
     [NotCopied] DamagableAnimHandler? animHandler;
     [NotCopied] IAreaDetector? listenedDetector;
+    // Every hit sets the heal back and a resource at zero waits to grow: delayed calls made once, not a new step
+    // function or delegate per hit.
+    [NotCopied] Action? healNow, revive;
+    [NotCopied] bool healWaiting;
+
+    Action ReviveCall => revive ??= Revive;
 
     public int DestroyedParts { get; protected set; }
     public override float RewardPerHP { get; set; }
@@ -53,6 +59,12 @@ public abstract class Damagable_Resource : Damagable
         foreach (var p in parts) if (p.Exists()) p.SetActive(false);
         Invoke(TurnGraphic);
         if (areaHandler == null) Log.Once("resource.noarea." + name, $"{name} has no area handler; it counts as inside the green.", LogLevel.Warning);
+        // What the first hit, fall and regrowth need is made now, at the start, not in the frame the player first
+        // reaches the resource: the tool, the clips' bindings, the delayed calls.
+        TargetTool?.PreLoad();
+        if (myAnimation.Exists()) myAnimation.Prepare();
+        healNow ??= HealNow;
+        revive ??= Revive;
         listenedDetector = AreaDetector;
         listenedDetector?.OnAreaChangeEvent.Add(CheckForResourcesList);
         CheckForResourcesList();
@@ -110,7 +122,30 @@ public abstract class Damagable_Resource : Damagable
     public override IEnumerator Heal()
     {
         yield return Wait.Seconds(healWaitForSecond);
-        if (currentHP <= 0f) yield break;
+        HealNow();
+    }
+
+    protected override bool HealPending => healWaiting || base.HealPending;
+
+    // The same wait as Heal's, as a delayed call.
+    protected override void StartHeal()
+    {
+        healWaiting = true;
+        Invoke(healNow ??= HealNow, healWaitForSecond);
+    }
+
+    protected override void StopHeal()
+    {
+        base.StopHeal();
+        if (!healWaiting) return;
+        healWaiting = false;
+        CancelInvoke(healNow!);
+    }
+
+    void HealNow()
+    {
+        healWaiting = false;
+        if (currentHP <= 0f) return;
         currentHP = currentMaxHP;
         CalculatePartsDamage();
     }
@@ -159,8 +194,8 @@ public abstract class Damagable_Resource : Damagable
         SetActive(carftedMark, InGreenOverAll);
         base.OnZeroHP(inventory);
         currentRewardCount = 0f;
-        CancelInvoke(Revive);
-        Invoke(Revive, Math.Max(0f, reviveTime));
+        CancelInvoke(ReviveCall);
+        Invoke(ReviveCall, Math.Max(0f, reviveTime));
         if (RewardItem != null) AllAliveDamagableResources.RemoveResources(RewardItem, this);
     }
 
@@ -211,7 +246,7 @@ public abstract class Damagable_Resource : Damagable
     protected override void OnDisabled()
     {
         base.OnDisabled();
-        CancelInvoke(Revive);
+        CancelInvoke(ReviveCall);
     }
 
     protected static void SetActive(GameObject? go, bool value)

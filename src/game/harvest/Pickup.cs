@@ -89,19 +89,46 @@ public abstract class Pickup : PooledComponent, IAnimationEventReceiver
         obj.transform.position = startPos;
         obj.transform.localScale = Vector3.One;
         obj.Attach(gameObject);
-        if (throwPos == null || throwRot == null || throwFlight == null || throwPos.splashData != splashPosData || throwRot.splashData != splashRotData)
-        {
-            throwPos = new SplashPosition_Vector3(default, default, 0f, null, splashPosData);
-            throwPos.SplashLoopEvent.Add(OnPickSplash);
-            throwPos.SplashEndEvent.Add(OnPickSplashDone);
-            throwRot = new SplashRotation_Vector3(default, default, 0f, null, splashRotData);
-            throwFlight = new ISplashLerper[] { throwPos, throwRot };
-        }
-        handler!.StopSplash(throwPos);
-        handler.StopSplash(throwRot);
-        Aim(throwPos, startPos, landing, splashPosData?.GetDuration() ?? 0.5f, obj.transform);
-        Aim(throwRot, Vector3.Zero, Vector3.Zero, splashRotData?.GetDuration() ?? 0.5f, obj.transform);
-        handler.StartSplashes(throwFlight, obj);
+        PrepareThrow();
+        handler!.StopSplash(throwPos!);
+        handler.StopSplash(throwRot!);
+        Aim(throwPos!, startPos, landing, splashPosData?.GetDuration() ?? 0.5f, obj.transform);
+        Aim(throwRot!, Vector3.Zero, Vector3.Zero, splashRotData?.GetDuration() ?? 0.5f, obj.transform);
+        handler.StartSplashes(throwFlight!, obj);
+    }
+
+    /// <summary>The pool made this instance: its flights, clips and listener lists are made now, not in the frame
+    /// of its first throw.</summary>
+    public override void ObjectInitiated()
+    {
+        base.ObjectInitiated();
+        PrepareThrow();
+        PrepareAbsorb();
+        onAbsorbSplashDone.Reserve(1);
+        if (myAnimation.Exists()) myAnimation.Prepare();
+    }
+
+    void PrepareThrow()
+    {
+        if (throwPos != null && throwRot != null && throwFlight != null && throwPos.splashData == splashPosData && throwRot.splashData == splashRotData)
+            return;
+        throwPos = new SplashPosition_Vector3(default, default, 0f, null, splashPosData);
+        throwPos.SplashLoopEvent.Add(OnPickSplash);
+        throwPos.SplashEndEvent.Add(OnPickSplashDone);
+        throwRot = new SplashRotation_Vector3(default, default, 0f, null, splashRotData);
+        throwFlight = new ISplashLerper[] { throwPos, throwRot };
+    }
+
+    void PrepareAbsorb()
+    {
+        if (absorbPos != null && absorbRot != null && absorbScale != null && absorbFlight != null && absorbPos.splashData == absorbSplashPosData
+            && absorbRot.splashData == absorbSplashRotData && absorbScale.splashData == absorbSplashScaleData)
+            return;
+        absorbPos = new PickUpAbsorbSplashPos(default, null, 0f, null, absorbSplashPosData);
+        absorbPos.SplashEndEvent.Add((_, _) => AbsorbDone());
+        absorbRot = new SplashRotation_Vector3(default, default, 0f, null, absorbSplashRotData);
+        absorbScale = new SplashScale_Vector3(default, default, 0f, null, absorbSplashScaleData);
+        absorbFlight = new ISplashLerper[] { absorbPos, absorbRot, absorbScale };
     }
 
     static void Aim(SplashVector3Lerper l, Vector3 start, Vector3 end, float duration, Transform target)
@@ -171,15 +198,10 @@ public abstract class Pickup : PooledComponent, IAnimationEventReceiver
         obj.transform.position = transform.position;
         obj.transform.localScale = Vector3.One;
         obj.Attach(model);
-        if (absorbPos == null || absorbRot == null || absorbScale == null || absorbFlight == null || absorbPos.splashData != absorbSplashPosData
-            || absorbRot.splashData != absorbSplashRotData || absorbScale.splashData != absorbSplashScaleData)
-        {
-            absorbPos = new PickUpAbsorbSplashPos(default, null, 0f, null, absorbSplashPosData);
-            absorbPos.SplashEndEvent.Add((_, _) => AbsorbDone());
-            absorbRot = new SplashRotation_Vector3(default, default, 0f, null, absorbSplashRotData);
-            absorbScale = new SplashScale_Vector3(default, default, 0f, null, absorbSplashScaleData);
-            absorbFlight = new ISplashLerper[] { absorbPos, absorbRot, absorbScale };
-        }
+        PrepareAbsorb();
+        var absorbPos = this.absorbPos!;
+        var absorbRot = this.absorbRot!;
+        var absorbScale = this.absorbScale!;
         handler.StopSplash(absorbPos);
         handler.StopSplash(absorbRot);
         handler.StopSplash(absorbScale);
@@ -191,7 +213,7 @@ public abstract class Pickup : PooledComponent, IAnimationEventReceiver
         absorbPos.targetTransform = obj.transform;
         Aim(absorbRot, transform.eulerAngles, Vector3.Zero, duration, obj.transform);
         Aim(absorbScale, Vector3.One, Vector3.Zero, duration, obj.transform);
-        handler.StartSplashes(absorbFlight, obj);
+        handler.StartSplashes(absorbFlight!, obj);
     }
 
     void AbsorbDone()

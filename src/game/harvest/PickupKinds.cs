@@ -88,9 +88,17 @@ public abstract class PickUp_TriggerAbsorb : Pickup
         if (myAnimation.Exists() && !isDeactivating) myAnimation.Play(RotateClip);
     }
 
+    public override void ObjectInitiated()
+    {
+        base.ObjectInitiated();
+        timeoutWait ??= TimeoutWait();
+    }
+
+    WaitSeconds TimeoutWait() => Wait.Seconds(Math.Max(0f, float.IsFinite(timeout) ? timeout : 0f));
+
     void CheckTimeout()
     {
-        timeoutWait ??= Wait.Seconds(Math.Max(0f, float.IsFinite(timeout) ? timeout : 0f));
+        timeoutWait ??= TimeoutWait();
         if (!hasTimeout || isDeactivating) return;
         timeoutStep?.Stop();
         timeoutStep = StartStep(TimeOut());

@@ -260,6 +260,13 @@ public sealed class InventoryUIItemDisplayer : InventoryUIItem
     {
         if (myAnimation.Exists() && myAnimation.isActiveAndEnabled) myAnimation.Play();
     }
+
+    /// <summary>The pool made this row: its pulse is bound now, not in the frame of its first pickup.</summary>
+    public override void ObjectInitiated()
+    {
+        base.ObjectInitiated();
+        if (myAnimation.Exists()) myAnimation.Prepare();
+    }
 }
 
 /// <summary>Draws a flying screen icon with what its splash object was given.</summary>

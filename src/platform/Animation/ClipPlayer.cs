@@ -25,6 +25,8 @@ public sealed class ClipPlayer : Behaviour, IAnimated
     readonly List<string> queue = new();
     readonly HashSet<string> warned = new(StringComparer.Ordinal);
     readonly List<AnimationEvent> passed = new();
+    // The events being dispatched, apart from the list the next pass fills; kept for the next dispatch.
+    List<AnimationEvent>? firing;
 
     /// <summary>The clip playing (or last played).</summary>
     public AnimationClip? clip => current;
@@ -173,12 +175,7 @@ public sealed class ClipPlayer : Behaviour, IAnimated
             passed.Clear();
             AnimationSystem.Passed(c, last / len, to, first, passed);
             EnsureRig()?.Apply(c, c.SecondsAt((float)to));
-            if (passed.Count > 0)
-                foreach (var e in passed.ToArray())
-                {
-                    if (!AnimationSystem.Dispatch(this, e)) return;
-                    if (current != c || !playing || elapsed != last + step) return;
-                }
+            if (passed.Count > 0 && !DispatchPassed(c, last + step)) return;
             if (!ended) return;
 
             playing = false;
@@ -193,6 +190,50 @@ public sealed class ClipPlayer : Behaviour, IAnimated
             // The next clip gets the time this frame had left after the end.
             step = leftover;
         }
+    }
+
+    /// <summary>Sends the events just passed; false when one of them stopped or changed the clip.</summary>
+    bool DispatchPassed(AnimationClip c, double at)
+    {
+        // A listener may play this very player again: it gets a list of its own then.
+        var events = firing ?? new List<AnimationEvent>();
+        firing = null;
+        events.AddRange(passed);
+        try
+        {
+            foreach (var e in events)
+            {
+                if (!AnimationSystem.Dispatch(this, e)) return false;
+                if (current != c || !playing || elapsed != at) return false;
+            }
+            return true;
+        }
+        finally
+        {
+            events.Clear();
+            firing = events;
+        }
+    }
+
+    /// <summary>Binds every clip to the objects below now, so that no first play allocates; call it once the
+    /// hierarchy the clips animate is built (a pooled object when its pool makes it).</summary>
+    public void Prepare()
+    {
+        var r = EnsureRig();
+        if (r == null) return;
+        r.BindAll(clips);
+        int events = 0;
+        foreach (var c in clips) events = Math.Max(events, c.Events.Count);
+        if (defaultClip != null && !clips.Contains(defaultClip))
+        {
+            r.BindAll([defaultClip]);
+            events = Math.Max(events, defaultClip.Events.Count);
+        }
+        // A pass crosses each event of a clip at most once a loop.
+        if (events == 0) return;
+        if (passed.Capacity < events) passed.Capacity = events;
+        firing ??= new List<AnimationEvent>(events);
+        if (firing.Capacity < events) firing.Capacity = events;
     }
 
     void Warn(string key, string text)

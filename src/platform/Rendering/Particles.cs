@@ -203,6 +203,8 @@ public sealed class ParticleSystem : Behaviour
             registryIndex = registry.Count;
             registry.Add(this);
         }
+        // Sized at the start, so the first hit that plays it allocates nothing.
+        EnsureStorage();
         if (playOnAwake) Play(false);
     }
 
@@ -467,12 +469,21 @@ public sealed class ParticleSystem : Behaviour
         }
     }
 
+    // The children's list is kept for the next call (the actions only touch one system each, so calls never nest).
+    static List<ParticleSystem>? childList;
+
     void ForChildren(Action<ParticleSystem> action)
     {
         var t = transform;
         if (t.childCount == 0) return;
-        foreach (var ps in gameObject.GetComponentsInChildren<ParticleSystem>(true))
+        var list = childList ?? new List<ParticleSystem>();
+        childList = null;
+        list.Clear();
+        gameObject.GetComponentsInChildren(list, true);
+        foreach (var ps in list)
             if (ps != this) action(ps);
+        list.Clear();
+        childList = list;
     }
 
     string NameForLog => Exists(this) ? gameObject.name : "?";

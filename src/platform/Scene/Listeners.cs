@@ -37,6 +37,14 @@ public abstract class ListenerListBase<TDelegate> where TDelegate : Delegate
 
     public bool Contains(TDelegate listener) => Array.IndexOf(items, listener, 0, count) >= 0;
 
+    /// <summary>Makes room for this many listeners now, also for a change made while the list is raised (a listener
+    /// that removes itself), so that neither allocates in play.</summary>
+    public void Reserve(int listeners)
+    {
+        Own(listeners);
+        if (spare == null || spare.Length < listeners) spare = new TDelegate[Math.Max(listeners, 4)];
+    }
+
     public void Clear()
     {
         if (count == 0) return;
@@ -55,7 +63,8 @@ public abstract class ListenerListBase<TDelegate> where TDelegate : Delegate
     {
         if (!shared && items.Length >= needed) return;
         var old = items;
-        var next = shared ? TakeSpare(needed) : null;
+        // A spare left by a raise serves a list cleared or grown later as well.
+        var next = TakeSpare(needed);
         next ??= new TDelegate[Math.Max(Math.Max(needed, 4), old.Length * 2)];
         Array.Copy(old, next, count);
         if (shared) Retire(old);
