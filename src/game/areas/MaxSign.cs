@@ -81,6 +81,8 @@ public sealed class MaxSignHandler : Behaviour
     {
         onCount = _ => Check();
         check = Check;
+        // The sign is made at the start, not in the frame the backpack first fills.
+        if (maxSignPrefab.Exists()) maxSignPrefab.PreLoad();
         PlayerResourceCount.Register(onCount);
         Invoke(check, 0.5f);
     }

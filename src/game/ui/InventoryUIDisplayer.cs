@@ -66,6 +66,8 @@ public sealed class InventoryUIDisplayer : InventoryUIDisplayer_Base
     protected override void OnFirstFrame()
     {
         base.OnFirstFrame();
+        // Rows are made at the start, not in the frame the first item of a kind arrives.
+        if (uiDisplayerPrefab.Exists()) uiDisplayerPrefab.PreLoad();
         if (splashData != null) splashData.startPosConverterCamera = splashData.endPosConverterCamera = UICamera.Camera;
         CreateAllUIItems();
         splashItems.Clear();

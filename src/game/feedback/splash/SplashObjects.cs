@@ -123,6 +123,13 @@ public sealed class SplashHandler : Splasher
 
     protected override void OnCreated() => Instance = this;
 
+    // The flights' objects are made at the start, not in the frame of the first throw or the first icon.
+    protected override void OnFirstFrame()
+    {
+        if (splashObject3DPrefab.Exists()) splashObject3DPrefab.PreLoad();
+        if (splashObject2DPrefab.Exists()) splashObject2DPrefab.PreLoad();
+    }
+
     protected override void OnDestroyed()
     {
         if (Instance == this) Instance = null;
