@@ -18,7 +18,7 @@ using Camera = Lifebubble.Platform.Camera;
 ///
 /// <code>
 /// dotnet run -c Release --project bench -- window [--content N] [--activity walk|harvest] [--rounds R]
-///     [--frames F] [--width W --height H] [--screenshot PATH] [--bare-screenshot PATH] [--overlay]
+///     [--frames F] [--warmup F] [--width W --height H] [--screenshot PATH] [--bare-screenshot PATH] [--overlay]
 /// dotnet run -c Release --project bench -- window --behind-tree PATH
 /// </code>
 /// </summary>
@@ -43,7 +43,7 @@ public static unsafe class WindowBench
 
     public static int Run(string[] args)
     {
-        int content = 1, rounds = 8, frames = 120, width = 1280, height = 720;
+        int content = 1, rounds = 8, frames = 120, width = 1280, height = 720, warmup = 600;
         var activity = World1Session.Activity.Walking;
         string? screenshot = null, bareScreenshot = null, behindTree = null;
         bool overlay = false;
@@ -56,6 +56,7 @@ public static unsafe class WindowBench
                 case "--content": content = Int(); break;
                 case "--rounds": rounds = Int(); break;
                 case "--frames": frames = Int(); break;
+                case "--warmup": warmup = Int(); break;
                 case "--width": width = Int(); break;
                 case "--height": height = Int(); break;
                 case "--activity": activity = Next() == "harvest" ? World1Session.Activity.Harvesting : World1Session.Activity.Walking; break;
@@ -75,10 +76,12 @@ public static unsafe class WindowBench
         var session = new World1Session(window, window.Next, content);
         if (behindTree != null) return BehindTree(session, window, behindTree);
 
-        for (int i = 0; i < 240; i++) session.Step(activity);
+        // Warm-up: a walk goes once round its circle and more, so what it passes has all been seen once.
+        for (int i = 0; i < warmup; i++) session.Step(activity);
         using var bare = new BareLoop();
-        var gameMs = new List<double>();
-        var bareMs = new List<double>();
+        // Sized up front: a list growing inside the measured loop would count as the game's allocation.
+        var gameMs = new List<double>(rounds * frames);
+        var bareMs = new List<double>(rounds * frames);
         var fieldUpdatesBefore = window.Inner.FieldUpdates;
         long allocated = 0, gameFrames = 0;
         int gen0 = GC.CollectionCount(0);
@@ -91,8 +94,9 @@ public static unsafe class WindowBench
                 long before = GC.GetAllocatedBytesForCurrentThread();
                 clock.Restart();
                 session.Step(activity);
-                gameMs.Add(clock.Elapsed.TotalMilliseconds);
+                double ms = clock.Elapsed.TotalMilliseconds;
                 long spent = GC.GetAllocatedBytesForCurrentThread() - before;
+                gameMs.Add(ms);
                 allocated += spent;
                 // What the overlay shows.
                 FrameStats.FrameEnd(clock.Elapsed.TotalSeconds, spent);
@@ -117,7 +121,7 @@ public static unsafe class WindowBench
 
         double game = Median(gameMs), plain = Median(bareMs);
         Console.WriteLine($"window {width}x{height}, content x{content}, {activity}, {rounds} rounds of {frames} frames each");
-        Console.WriteLine($"  game frame  median {game:F2} ms ({1000 / game:F0} fps), p90 {Percentile(gameMs, 0.9):F2} ms, {allocated / Math.Max(1, gameFrames)} B allocated a frame, {collections} gen-0 collections");
+        Console.WriteLine($"  game frame  median {game:F2} ms ({1000 / game:F0} fps), p90 {Percentile(gameMs, 0.9):F2} ms, {allocated / (double)Math.Max(1, gameFrames):F1} B allocated a frame, {collections} gen-0 collections");
         Console.WriteLine($"  bare loop   median {plain:F2} ms ({1000 / plain:F0} fps), p90 {Percentile(bareMs, 0.9):F2} ms");
         Console.WriteLine($"  ratio       {game / plain:F2}x the bare loop");
         Console.WriteLine($"  last frame  {FrameProfiler.DrawCalls} draws, {FrameProfiler.Instances} instances, {FrameProfiler.Triangles} triangles, {FrameProfiler.UiBatches} UI batches; bare: {bare.Draws} draws, {bare.Triangles} triangles");
