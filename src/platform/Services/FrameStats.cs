@@ -26,7 +26,7 @@ public static class FrameStats
     static int sampleCount, keepEvery = 1, skip;
     static long countedFrames, countedAlloc;
     static double countedSeconds;
-    static int gen0AtStart, gen1AtStart, gen2AtStart;
+    static int gen0AtStart, gen1AtStart, gen2AtStart, gen0AtEnd, gen1AtEnd, gen2AtEnd;
 
     public static bool Counting { get; private set; }
     /// <summary>Milliseconds from process start to the first frame of the world, or null before it.</summary>
@@ -46,9 +46,9 @@ public static class FrameStats
         if (Counting) return;
         Counting = true;
         FrameProfiler.Counting = true;
-        gen0AtStart = GC.CollectionCount(0);
-        gen1AtStart = GC.CollectionCount(1);
-        gen2AtStart = GC.CollectionCount(2);
+        gen0AtEnd = gen0AtStart = GC.CollectionCount(0);
+        gen1AtEnd = gen1AtStart = GC.CollectionCount(1);
+        gen2AtEnd = gen2AtStart = GC.CollectionCount(2);
     }
 
     /// <summary>One frame ended: how long it took and what the main thread allocated in it.</summary>
@@ -62,6 +62,10 @@ public static class FrameStats
         if (recentCount < RecentCapacity) recentCount++;
 
         if (!Counting) return;
+        // Collections up to the last counted frame: what runs after it (quitting, building the report) is no frame.
+        gen0AtEnd = GC.CollectionCount(0);
+        gen1AtEnd = GC.CollectionCount(1);
+        gen2AtEnd = GC.CollectionCount(2);
         countedFrames++;
         countedAlloc += allocatedBytes;
         countedSeconds += seconds;
@@ -112,9 +116,9 @@ public static class FrameStats
         d["p90Ms"] = Round(Percentile(span, 0.9));
         d["p99Ms"] = Round(Percentile(span, 0.99));
         d["fps"] = countedSeconds > 0 ? Math.Round(countedFrames / countedSeconds, 1) : 0;
-        d["gen0"] = Counting ? GC.CollectionCount(0) - gen0AtStart : 0;
-        d["gen1"] = Counting ? GC.CollectionCount(1) - gen1AtStart : 0;
-        d["gen2"] = Counting ? GC.CollectionCount(2) - gen2AtStart : 0;
+        d["gen0"] = Counting ? gen0AtEnd - gen0AtStart : 0;
+        d["gen1"] = Counting ? gen1AtEnd - gen1AtStart : 0;
+        d["gen2"] = Counting ? gen2AtEnd - gen2AtStart : 0;
         d["allocBytesPerFrame"] = countedFrames > 0 ? Math.Round((double)countedAlloc / countedFrames, 1) : 0;
         d["peakWorkingSetMB"] = Math.Round(Process.GetCurrentProcess().PeakWorkingSet64 / (1024.0 * 1024.0), 1);
         d["startMs"] = StartMs is double s ? Math.Round(s, 1) : null;

@@ -22,6 +22,21 @@ public class FrameStatsTests
     }
 
     [Fact]
+    public void A_collection_after_the_last_counted_frame_is_not_counted()
+    {
+        FrameStats.Reset();
+        int before = GC.CollectionCount(0);
+        FrameStats.BeginCounting();
+        for (int i = 0; i < 10; i++) FrameStats.FrameEnd(0.016, 0);
+        // Quitting and building the report come after the frames.
+        GC.Collect(0);
+
+        var r = FrameStats.Report();
+        Assert.True((int)r["gen0"]! < GC.CollectionCount(0) - before);
+        FrameStats.Reset();
+    }
+
+    [Fact]
     public void A_long_run_keeps_an_even_sample_without_growing()
     {
         FrameStats.Reset();
