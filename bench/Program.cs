@@ -239,7 +239,42 @@ public static class AllocationCheck
             Measure("harvest, saved", World1Session.Activity.Harvesting, frames, flyingOnly: false, store);
         }
         finally { folder.Delete(recursive: true); }
+        MeasureCommits(Math.Min(frames, 5000));
         return 0;
+    }
+
+    /// <summary>Commits to a real file, each with a changed backpack text (from a reused buffer), an int and a float.</summary>
+    static void MeasureCommits(int commits)
+    {
+        var folder = Directory.CreateTempSubdirectory("lifebubble-bench-");
+        try
+        {
+            using var store = new SqlitePreferences(folder.FullName);
+            var text = new char[64];
+            long total = 0, largest = 0;
+            int allocating = 0;
+            for (int i = -200; i < commits; i++)
+            {
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                int n = 0;
+                foreach (var c in "{\"wood\":") text[n++] = c;
+                int count = Math.Abs(i) % 1000;
+                count.TryFormat(text.AsSpan(n), out int digits, default, System.Globalization.CultureInfo.InvariantCulture);
+                n += digits;
+                text[n++] = '}';
+                store.SetString("inventory", text.AsSpan(0, n));
+                store.SetInt("PlayerResourceCount", count);
+                store.SetFloat("timer", i * 0.5f);
+                store.Commit();
+                long spent = GC.GetAllocatedBytesForCurrentThread() - before;
+                if (i < 0) continue;
+                total += spent;
+                if (spent > 0) allocating++;
+                largest = Math.Max(largest, spent);
+            }
+            Console.WriteLine($"{"commit",-15} {total / (double)Math.Max(1, commits),8:F1} B a commit over {commits} commits to a file, each with a changed text, int and float; {allocating} allocated, the largest {largest} B");
+        }
+        finally { folder.Delete(recursive: true); }
     }
 
     static void Measure(string what, World1Session.Activity activity, int frames, bool flyingOnly, IPreferences? store = null)

@@ -38,7 +38,7 @@ public sealed class SqlitePreferences : IPreferences
     bool disposed;
     bool savedSinceBackup;
     long lastBackupTicks = long.MinValue;
-    Task? backupRun;
+    BackupWork? backupWork;
 
     SqliteConnection? connection;
     sqlite3_stmt? begin, commit, rollback, upsert, delete, deleteAll;
@@ -260,19 +260,37 @@ public sealed class SqlitePreferences : IPreferences
     /// </summary>
     void StartBackup()
     {
-        if (backupRun is { IsCompleted: false }) return;
+        backupWork ??= new BackupWork(FilePath, BackupPath);
+        if (backupWork.Running) return;
         lastBackupTicks = Environment.TickCount64;
         savedSinceBackup = false;
-        string source = FilePath, target = BackupPath;
-        backupRun = Task.Run(() => CopyToBackup(source, target));
+        backupWork.Start();
     }
 
     /// <summary>Waits for a backup started after a commit, if one is running (closing, and tests).</summary>
-    internal void WaitForBackup()
+    internal void WaitForBackup() => backupWork?.Wait();
+
+    /// <summary>The copy beside the frame loop: one work item, queued again for each backup, so starting one in
+    /// play allocates nothing.</summary>
+    sealed class BackupWork(string source, string target) : IThreadPoolWorkItem
     {
-        try { backupRun?.Wait(); }
-        catch (Exception) { } // CopyToBackup reports its own failures
-        backupRun = null;
+        readonly ManualResetEventSlim idle = new(initialState: true);
+
+        public bool Running => !idle.IsSet;
+
+        public void Start()
+        {
+            idle.Reset();
+            ThreadPool.UnsafeQueueUserWorkItem(this, preferLocal: false);
+        }
+
+        public void Execute()
+        {
+            try { CopyToBackup(source, target); } // it reports its own failures
+            finally { idle.Set(); }
+        }
+
+        public void Wait() => idle.Wait();
     }
 
     /// <summary>
