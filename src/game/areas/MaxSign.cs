@@ -81,10 +81,16 @@ public sealed class MaxSignHandler : Behaviour
     {
         onCount = _ => Check();
         check = Check;
-        // The sign is made at the start, not in the frame the backpack first fills.
-        if (maxSignPrefab.Exists()) maxSignPrefab.PreLoad();
+        // The sign is made at the start (in the second frame, so the first one shows the world as soon as it can),
+        // not in the frame the backpack first fills.
+        Invoke(PreLoadSign);
         PlayerResourceCount.Register(onCount);
         Invoke(check, 0.5f);
+    }
+
+    void PreLoadSign()
+    {
+        if (maxSignPrefab.Exists()) maxSignPrefab.PreLoad();
     }
 
     protected override void OnDestroyed()

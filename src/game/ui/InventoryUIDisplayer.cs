@@ -66,8 +66,9 @@ public sealed class InventoryUIDisplayer : InventoryUIDisplayer_Base
     protected override void OnFirstFrame()
     {
         base.OnFirstFrame();
-        // Rows are made at the start, not in the frame the first item of a kind arrives.
-        if (uiDisplayerPrefab.Exists()) uiDisplayerPrefab.PreLoad();
+        // Rows are made at the start (in the second frame, so the first one shows the world as soon as it can),
+        // not in the frame the first item of a kind arrives.
+        Invoke(PreLoadRows);
         if (splashData != null) splashData.startPosConverterCamera = splashData.endPosConverterCamera = UICamera.Camera;
         CreateAllUIItems();
         splashItems.Clear();
@@ -75,6 +76,11 @@ public sealed class InventoryUIDisplayer : InventoryUIDisplayer_Base
             if (kind != null) splashItems[kind.id] = kind;
         started = true;
         Listen();
+    }
+
+    void PreLoadRows()
+    {
+        if (uiDisplayerPrefab.Exists()) uiDisplayerPrefab.PreLoad();
     }
 
     // Hidden and shown again (the HUD closing and opening) must not leave it deaf.

@@ -123,8 +123,11 @@ public sealed class SplashHandler : Splasher
 
     protected override void OnCreated() => Instance = this;
 
-    // The flights' objects are made at the start, not in the frame of the first throw or the first icon.
-    protected override void OnFirstFrame()
+    // The flights' objects are made at the start, not in the frame of the first throw or the first icon; in the
+    // second frame, so the first one still shows the world as soon as it can.
+    protected override void OnFirstFrame() => Invoke(PreLoadFlights);
+
+    void PreLoadFlights()
     {
         if (splashObject3DPrefab.Exists()) splashObject3DPrefab.PreLoad();
         if (splashObject2DPrefab.Exists()) splashObject2DPrefab.PreLoad();
