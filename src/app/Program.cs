@@ -12,6 +12,7 @@ static class GameProgram
 
     public static int Run(string[] args)
     {
+        StartTrace.Mark("main");
         var options = AppOptions.Parse(args, out var error);
         if (options == null)
         {
@@ -72,12 +73,34 @@ static class GameProgram
             else Log.Warning("--reset ignored: nothing can be moved in " + dir);
         }
 
-        using var prefs = trouble == null ? new SqlitePreferences(dir) : SqlitePreferences.OpenReadOnly(dir, trouble);
+        StartTrace.Mark("log and lock");
+        // The save opens on a worker while the window opens here; neither needs the other.
+        var opening = Task.Run(() => trouble == null ? new SqlitePreferences(dir) : SqlitePreferences.OpenReadOnly(dir, trouble));
+        IPlatformBackend backend;
+        try
+        {
+            backend = options.Headless
+                ? new HeadlessBackend(options.Width, options.Height)
+                : new RaylibBackend(new WindowOptions { Width = options.Width, Height = options.Height, Fullscreen = options.Fullscreen, Uncapped = options.Uncapped });
+        }
+        catch
+        {
+            // The save is still closed cleanly when the window cannot open.
+            try { opening.GetAwaiter().GetResult().Dispose(); }
+            catch (Exception e) { Log.ToFile(LogLevel.Error, "The save could not be opened either: " + e); }
+            throw;
+        }
+        SqlitePreferences opened;
+        try { opened = opening.GetAwaiter().GetResult(); }
+        catch
+        {
+            backend.Dispose();
+            throw;
+        }
+        using var prefs = opened;
+        StartTrace.Mark("save open");
         GameRandom.Reseed(options.Seed ?? (options.Headless || options.ReplayPath != null ? 1 : Environment.TickCount));
 
-        IPlatformBackend backend = options.Headless
-            ? new HeadlessBackend(options.Width, options.Height)
-            : new RaylibBackend(new WindowOptions { Width = options.Width, Height = options.Height, Fullscreen = options.Fullscreen, Uncapped = options.Uncapped });
         FrameProfiler.SyncPasses = options.Profile;
         if (options.ReplayPath != null) backend = InputTape.Replay(backend, options.ReplayPath);
         else if (options.RecordPath != null) backend = InputTape.Record(backend, options.RecordPath);
@@ -86,7 +109,9 @@ static class GameProgram
         var engine = Engine.Current;
         engine.Backend = backend;
         engine.Preferences = prefs;
+        StartTrace.Mark("backend");
         GameSetup.Start(engine, options.World);
+        StartTrace.Mark("start-up scene");
 
         RunLoop(engine, backend, options);
 
@@ -118,6 +143,7 @@ static class GameProgram
         bool minimized = false, focused = true;
         var clock = Stopwatch.StartNew();
         double last = 0, worldShownAt = -1, lastEnd = 0;
+        Scene? lastScene = null;
         long lastAllocated = GC.GetAllocatedBytesForCurrentThread();
         long frames = 0;
         (backend as RaylibBackend ?? (backend as InputTape)?.Inner as RaylibBackend)?.SetTargetFrameRate(options.Uncapped ? 0 : 60);
@@ -148,9 +174,15 @@ static class GameProgram
             float dt = options.Headless || options.ReplayPath != null ? 1f / 60f : (float)(now - last);
             last = now;
             // A frame of a world (not the start-up scene) counts for the frame figures; the first two seconds warm up.
-            bool inWorld = engine.Scenes.ActiveScene.buildIndex > 0;
+            var scene = engine.Scenes.ActiveScene;
+            bool inWorld = scene.buildIndex > 0;
             engine.Tick(dt);
+            // Building a scene and drawing its first frame (uploads, first calls) is loading, not play: the frame
+            // after either starts from here instead of catching up that time in physics steps.
+            if (!ReferenceEquals(engine.Scenes.ActiveScene, scene) || !ReferenceEquals(scene, lastScene)) last = clock.Elapsed.TotalSeconds;
+            lastScene = scene;
             frames++;
+            if (StartTrace.Enabled && frames <= 4) StartTrace.Mark($"frame {frames} ({scene.name})");
             // Frame to frame, end to end: window events and present are in it as the player sees them.
             double end = clock.Elapsed.TotalSeconds;
             long allocated = GC.GetAllocatedBytesForCurrentThread();
