@@ -141,27 +141,35 @@ public sealed class SpritePainter
         var alpha = ReadAlpha();
         var grown = new float[w * h];
         int reach = (int)MathF.Ceiling(width);
-        for (int y = 0; y < h; y++)
-            for (int x = 0; x < w; x++)
+        // Neighbours at the rim of the reach count partly, for a soft, round outline; the weights depend on the
+        // offset alone, so they are worked out once, and offsets that weigh nothing are left out.
+        var offsets = new List<(int ox, int oy, float weight)>();
+        for (int oy = -reach; oy <= reach; oy++)
+            for (int ox = -reach; ox <= reach; ox++)
             {
-                float best = 0f;
-                for (int oy = -reach; oy <= reach; oy++)
-                {
-                    int sy = y + oy;
-                    if (sy < 0 || sy >= h) continue;
-                    for (int ox = -reach; ox <= reach; ox++)
-                    {
-                        int sx = x + ox;
-                        if (sx < 0 || sx >= w) continue;
-                        // Neighbours at the rim of the reach count partly, for a soft, round outline.
-                        float weight = Math.Clamp(width + 0.5f - MathF.Sqrt(ox * ox + oy * oy), 0f, 1f);
-                        float v = alpha[sy * w + sx] * weight;
-                        if (v > best) best = v;
-                    }
-                }
-                grown[y * w + x] = best;
+                float weight = Math.Clamp(width + 0.5f - MathF.Sqrt(ox * ox + oy * oy), 0f, 1f);
+                if (weight > 0f) offsets.Add((ox, oy, weight));
             }
+        var reachOf = offsets.ToArray();
+        if (Large(w, h)) Parallel.For(0, h, y => GrowRow(alpha, grown, reachOf, y));
+        else for (int y = 0; y < h; y++) GrowRow(alpha, grown, reachOf, y);
         PaintBehind(grown, color);
+    }
+
+    void GrowRow(float[] alpha, float[] grown, (int ox, int oy, float weight)[] offsets, int y)
+    {
+        for (int x = 0; x < w; x++)
+        {
+            float best = 0f;
+            foreach (var (ox, oy, weight) in offsets)
+            {
+                int sx = x + ox, sy = y + oy;
+                if (sx < 0 || sy < 0 || sx >= w || sy >= h) continue;
+                float v = alpha[sy * w + sx] * weight;
+                if (v > best) best = v;
+            }
+            grown[y * w + x] = best;
+        }
     }
 
     // ---- rasterising -------------------------------------------------------------------------
@@ -197,17 +205,32 @@ public sealed class SpritePainter
         }
         int x0 = Math.Max(0, (int)MathF.Floor(min.X) - 1), y0 = Math.Max(0, (int)MathF.Floor(min.Y) - 1);
         int x1 = Math.Min(w - 1, (int)MathF.Ceiling(max.X) + 1), y1 = Math.Min(h - 1, (int)MathF.Ceiling(max.Y) + 1);
-        for (int y = y0; y <= y1; y++)
-            for (int x = x0; x <= x1; x++)
-            {
-                var p = new Vector2(x + 0.5f, y + 0.5f);
-                float d = shape.Distance(p);
-                if (stroke) d = MathF.Abs(d) - half;
-                float coverage = Math.Clamp(0.5f - d, 0f, 1f);
-                if (coverage <= 0f) continue;
-                Over(x, y, paint.At(p), coverage);
-            }
+        if (Large(x1 - x0 + 1, y1 - y0 + 1))
+        {
+            var s = shape;
+            Parallel.For(y0, y1 + 1, y => RasterRow(s, paint, y, x0, x1, half, stroke));
+        }
+        else
+            for (int y = y0; y <= y1; y++) RasterRow(shape, paint, y, x0, x1, half, stroke);
         target.MarkModified();
+    }
+
+    // Rows touch only their own pixels, so a big shape or pass is split across the cores by rows.
+    const int ParallelPixels = 16 * 1024;
+
+    static bool Large(int width, int height) => width > 0 && height > 0 && (long)width * height >= ParallelPixels;
+
+    void RasterRow<T>(in T shape, in Paint paint, int y, int x0, int x1, float half, bool stroke) where T : struct, IShape
+    {
+        for (int x = x0; x <= x1; x++)
+        {
+            var p = new Vector2(x + 0.5f, y + 0.5f);
+            float d = shape.Distance(p);
+            if (stroke) d = MathF.Abs(d) - half;
+            float coverage = Math.Clamp(0.5f - d, 0f, 1f);
+            if (coverage <= 0f) continue;
+            Over(x, y, paint.At(p), coverage);
+        }
     }
 
     void Over(int x, int y, Color c, float coverage)
@@ -215,6 +238,15 @@ public sealed class SpritePainter
         float sa = Math.Clamp(c.a, 0f, 1f) * coverage;
         if (sa <= 0f) return;
         int i = (y * w + x) * 4;
+        if (sa >= 1f)
+        {
+            // Opaque and fully covered: what was under it does not show (the blend below comes to the same bytes).
+            px[i] = ToByte(c.r);
+            px[i + 1] = ToByte(c.g);
+            px[i + 2] = ToByte(c.b);
+            px[i + 3] = 255;
+            return;
+        }
         float da = px[i + 3] / 255f;
         float oa = sa + da * (1f - sa);
         float keep = da * (1f - sa);
@@ -254,20 +286,36 @@ public sealed class SpritePainter
     {
         var tmp = new float[v.Length];
         float inv = 1f / (2 * r + 1);
-        for (int y = 0; y < h; y++)
-            for (int x = 0; x < w; x++)
-            {
-                float s = 0f;
-                for (int k = -r; k <= r; k++) { int sx = x + k; if (sx >= 0 && sx < w) s += v[y * w + sx]; }
-                tmp[y * w + x] = s * inv;
-            }
-        for (int y = 0; y < h; y++)
-            for (int x = 0; x < w; x++)
-            {
-                float s = 0f;
-                for (int k = -r; k <= r; k++) { int sy = y + k; if (sy >= 0 && sy < h) s += tmp[sy * w + x]; }
-                v[y * w + x] = s * inv;
-            }
+        if (Large(w, h))
+        {
+            Parallel.For(0, h, y => BlurRow(v, tmp, r, inv, y));
+            Parallel.For(0, h, y => BlurColumnRow(tmp, v, r, inv, y));
+        }
+        else
+        {
+            for (int y = 0; y < h; y++) BlurRow(v, tmp, r, inv, y);
+            for (int y = 0; y < h; y++) BlurColumnRow(tmp, v, r, inv, y);
+        }
+    }
+
+    void BlurRow(float[] from, float[] to, int r, float inv, int y)
+    {
+        for (int x = 0; x < w; x++)
+        {
+            float s = 0f;
+            for (int k = -r; k <= r; k++) { int sx = x + k; if (sx >= 0 && sx < w) s += from[y * w + sx]; }
+            to[y * w + x] = s * inv;
+        }
+    }
+
+    void BlurColumnRow(float[] from, float[] to, int r, float inv, int y)
+    {
+        for (int x = 0; x < w; x++)
+        {
+            float s = 0f;
+            for (int k = -r; k <= r; k++) { int sy = y + k; if (sy >= 0 && sy < h) s += from[sy * w + x]; }
+            to[y * w + x] = s * inv;
+        }
     }
 
     static byte ToByte(float v) => (byte)(Math.Clamp(v, 0f, 1f) * 255f + 0.5f);
