@@ -66,6 +66,7 @@ static class GameProgram
             }
         }
         using var _ = instanceLock;
+        if (trouble == null) StartJitProfile(dir);
         Analytics.Directory = trouble == null ? dir : null;
         if (options.Reset)
         {
@@ -192,6 +193,8 @@ static class GameProgram
             // The warm-up is counted on the engine's real-time clock: wall time in the window, 1/60 s a frame headless.
             if (inWorld && worldShownAt < 0) { FrameStats.WorldFirstFrame(); worldShownAt = Time.RealTimeExact; }
             if (worldShownAt >= 0 && !FrameStats.Counting && Time.RealTimeExact - worldShownAt >= 2.0) FrameStats.BeginCounting();
+            // The first second in the world is in the profile; writing it stays out of the counted frames.
+            if (worldShownAt >= 0 && Time.RealTimeExact - worldShownAt >= 1.0) StopJitProfile();
 
             if ((Input.GetKey(Key.LeftControl) || Input.GetKey(Key.RightControl)) && Input.GetKeyDown(Key.Q))
             {
@@ -202,6 +205,31 @@ static class GameProgram
             if (options.Seconds is float maxSeconds && Time.NowExact >= maxSeconds) break;
             if (replayToEnd != null && replayToEnd.ReplayFinished) break;
         }
+    }
+
+    public const string JitProfileName = "startup.jitprofile";
+    static bool jitProfiling;
+
+    /// <summary>The runtime notes which methods it compiles while the game opens and, at the next start, compiles
+    /// them ahead on another core from this file, so the main thread finds most of them ready. Only a cache: a
+    /// missing, stale or damaged file costs that speed and nothing else.</summary>
+    static void StartJitProfile(string dir)
+    {
+        try
+        {
+            System.Runtime.ProfileOptimization.SetProfileRoot(dir);
+            System.Runtime.ProfileOptimization.StartProfile(JitProfileName);
+            jitProfiling = true;
+        }
+        catch (Exception e) { Log.ToFile(LogLevel.Warning, "Start-up compile profile unavailable: " + e.Message); }
+    }
+
+    /// <summary>Ends the recording and writes the file.</summary>
+    static void StopJitProfile()
+    {
+        if (!jitProfiling) return;
+        jitProfiling = false;
+        System.Runtime.ProfileOptimization.StartProfile(null);
     }
 
     sealed class Nothing : IDisposable
