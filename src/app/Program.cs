@@ -75,7 +75,8 @@ static class GameProgram
         }
 
         StartTrace.Mark("log and lock");
-        // The save opens on a worker while the window opens here; neither needs the other.
+        // The save opens and the icons are painted on workers while the window opens here; none needs the others.
+        if (!options.Headless) Task.Run(GameSetup.Prepare);
         var opening = Task.Run(() => trouble == null ? new SqlitePreferences(dir) : SqlitePreferences.OpenReadOnly(dir, trouble));
         IPlatformBackend backend;
         try
