@@ -145,7 +145,7 @@ static class GameProgram
         bool minimized = false, focused = true;
         var clock = Stopwatch.StartNew();
         double last = 0, worldShownAt = -1, lastEnd = 0;
-        Scene? lastScene = null;
+        bool sceneLoaded = false;
         long lastAllocated = GC.GetAllocatedBytesForCurrentThread();
         long frames = 0;
         (backend as RaylibBackend ?? (backend as InputTape)?.Inner as RaylibBackend)?.SetTargetFrameRate(options.Uncapped ? 0 : 60);
@@ -174,15 +174,15 @@ static class GameProgram
             }
             // A replay plays frame by frame like the recording, even where drawing is slower than 60 a second.
             float dt = options.Headless || options.ReplayPath != null ? 1f / 60f : (float)(now - last);
+            // A scene's first frame shows it a third of a second in, as it did when loading took longer than that
+            // (the frame step's limit): however quickly a world is built, what comes alive at its start has by then.
+            if (sceneLoaded && !options.Headless && options.ReplayPath == null) dt = MathF.Max(dt, Time.MaxFrameDelta);
             last = now;
             // A frame of a world (not the start-up scene) counts for the frame figures; the first two seconds warm up.
             var scene = engine.Scenes.ActiveScene;
             bool inWorld = scene.buildIndex > 0;
             engine.Tick(dt);
-            // Building a scene and drawing its first frame (uploads, first calls) is loading, not play: the frame
-            // after either starts from here instead of catching up that time in physics steps.
-            if (!ReferenceEquals(engine.Scenes.ActiveScene, scene) || !ReferenceEquals(scene, lastScene)) last = clock.Elapsed.TotalSeconds;
-            lastScene = scene;
+            sceneLoaded = !ReferenceEquals(engine.Scenes.ActiveScene, scene);
             frames++;
             if (StartTrace.Enabled && frames <= 4) StartTrace.Mark($"frame {frames} ({scene.name})");
             // Frame to frame, end to end: window events and present are in it as the player sees them.
