@@ -91,6 +91,7 @@ internal sealed unsafe class GlyphAtlases
         long total = 0;
         for (int l = 0, w = width, h = height; l < levels; l++, w = Math.Max(1, w / 2), h = Math.Max(1, h / 2)) total += (long)w * h * 2;
         var all = (byte*)Raylib.MemAlloc((uint)total);
+        if (all == null) throw new OutOfMemoryException($"no memory for a {width}x{height} glyph atlas");
         Buffer.MemoryCopy(atlas.Data, all, total, (long)width * height * 2);
         byte* src = all;
         for (int l = 1, sw = width, sh = height; l < levels; l++)
