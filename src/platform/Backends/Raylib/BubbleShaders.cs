@@ -96,12 +96,13 @@ internal static class BubbleShaders
         in vec3 fragWorld;
         in vec3 fragLight;
         uniform sampler2D bubbleField;
-        uniform vec4 fieldRect;
+        uniform vec4 fieldScale;    // texture coordinates from x, z: offset in xy, scale in zw
         {{Noise}}
         void main()
         {
             vec2 xz = fragWorld.xz;
-            vec4 field = texture(bubbleField, (xz - fieldRect.xy) / fieldRect.zw);
+            // The field has one level: asking for it saves the sampler its level-of-detail sums.
+            vec4 field = textureLod(bubbleField, xz * fieldScale.zw + fieldScale.xy, 0.0);
             float alive = field.r, band = field.g;
 
             vec3 base = fragColor.rgb;
@@ -155,7 +156,9 @@ internal static class BubbleShaders
         float domeGlow(vec3 n, vec3 v, float height)
         {
             // Either side of the shell: the far wall is seen from inside.
-            float fresnel = pow(1.0 - abs(dot(n, v)), 4.0);
+            float edge = 1.0 - abs(dot(n, v));
+            edge *= edge;
+            float fresnel = edge * edge;
             float foot = 1.0 - smoothstep(0.0, 0.14, height);
             return 0.75 * fresnel + 0.8 * foot;
         }
@@ -172,7 +175,9 @@ internal static class BubbleShaders
         {
             vec3 n = normalize(fragNormal);
             vec3 v = normalize(cameraPosition - fragWorld);
-            float fresnel = pow(1.0 - abs(dot(n, v)), 4.0);
+            float edge = 1.0 - abs(dot(n, v));
+            edge *= edge;
+            float fresnel = edge * edge;
             float foot = 1.0 - smoothstep(0.0, 0.14, fragHeight);
             float rim = domeGlow(n, v, fragHeight);
             float glow = clamp(0.04 + rim, 0.0, 1.0) * smoothstep({{F(DomeCut)}}, {{F(2 * DomeCut)}}, rim);

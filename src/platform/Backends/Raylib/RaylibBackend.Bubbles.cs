@@ -8,7 +8,7 @@ public sealed unsafe partial class RaylibBackend
 {
     struct SceneLocations
     {
-        public int viewProj, sun, sunColor, ambient, fogColor, fogRange, fogOn, camera, positions, radiuses, count, fieldRect, fieldPixels, field, unlit, seeThrough;
+        public int viewProj, sun, sunColor, ambient, fogColor, fogRange, fogOn, camera, positions, radiuses, count, fieldRect, fieldScale, fieldPixels, field, unlit, seeThrough;
     }
 
     // The field texture's texels per side: 512 over the island is about 12 cm a texel, finer than its softest edge.
@@ -115,6 +115,7 @@ public sealed unsafe partial class RaylibBackend
             radiuses = Array(ShaderGlobals.BubbleRadiuses),
             count = Raylib.GetShaderLocation(s, "bubbleCount"),
             fieldRect = Raylib.GetShaderLocation(s, "fieldRect"),
+            fieldScale = Raylib.GetShaderLocation(s, "fieldScale"),
             fieldPixels = Raylib.GetShaderLocation(s, "fieldPixels"),
             field = Raylib.GetShaderLocation(s, "bubbleField"),
             unlit = Raylib.GetShaderLocation(s, "unlit"),
@@ -143,7 +144,8 @@ public sealed unsafe partial class RaylibBackend
             {
                 SetSceneUniforms(groundShader, groundLocs, camera, aspect);
                 var field = groundField ?? fields[frontField];
-                Raylib.SetShaderValue(groundShader, groundLocs.fieldRect, field.rect, ShaderUniformDataType.Vec4);
+                var r = field.rect;
+                Raylib.SetShaderValue(groundShader, groundLocs.fieldScale, new Vector4(-r.X / r.Z, -r.Y / r.W, 1f / r.Z, 1f / r.W), ShaderUniformDataType.Vec4);
                 Raylib.SetShaderValue(groundShader, groundLocs.field, 0, ShaderUniformDataType.Int);
                 Rlgl.ActiveTextureSlot(0);
                 Rlgl.EnableTexture(field.target.Texture.Id);
