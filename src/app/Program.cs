@@ -208,7 +208,7 @@ static class GameProgram
         }
     }
 
-    public const string JitProfileName = "startup.jitprofile";
+    const string JitProfileName = "startup.jitprofile";
     static bool jitProfiling;
 
     /// <summary>The runtime notes which methods it compiles while the game opens and, at the next start, compiles
