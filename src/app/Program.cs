@@ -12,6 +12,7 @@ static class GameProgram
 
     public static int Run(string[] args)
     {
+        StartTrace.Mark("main");
         var options = AppOptions.Parse(args, out var error);
         if (options == null)
         {
@@ -65,6 +66,7 @@ static class GameProgram
             }
         }
         using var _ = instanceLock;
+        if (trouble == null) StartJitProfile(dir);
         Analytics.Directory = trouble == null ? dir : null;
         if (options.Reset)
         {
@@ -72,12 +74,35 @@ static class GameProgram
             else Log.Warning("--reset ignored: nothing can be moved in " + dir);
         }
 
-        using var prefs = trouble == null ? new SqlitePreferences(dir) : SqlitePreferences.OpenReadOnly(dir, trouble);
+        StartTrace.Mark("log and lock");
+        // The save opens and the icons are painted on workers while the window opens here; none needs the others.
+        if (!options.Headless) Task.Run(GameSetup.Prepare);
+        var opening = Task.Run(() => trouble == null ? new SqlitePreferences(dir) : SqlitePreferences.OpenReadOnly(dir, trouble));
+        IPlatformBackend backend;
+        try
+        {
+            backend = options.Headless
+                ? new HeadlessBackend(options.Width, options.Height)
+                : new RaylibBackend(new WindowOptions { Width = options.Width, Height = options.Height, Fullscreen = options.Fullscreen, Uncapped = options.Uncapped });
+        }
+        catch
+        {
+            // The save is still closed cleanly when the window cannot open.
+            try { opening.GetAwaiter().GetResult().Dispose(); }
+            catch (Exception e) { Log.ToFile(LogLevel.Error, "The save could not be opened either: " + e); }
+            throw;
+        }
+        SqlitePreferences opened;
+        try { opened = opening.GetAwaiter().GetResult(); }
+        catch
+        {
+            backend.Dispose();
+            throw;
+        }
+        using var prefs = opened;
+        StartTrace.Mark("save open");
         GameRandom.Reseed(options.Seed ?? (options.Headless || options.ReplayPath != null ? 1 : Environment.TickCount));
 
-        IPlatformBackend backend = options.Headless
-            ? new HeadlessBackend(options.Width, options.Height)
-            : new RaylibBackend(new WindowOptions { Width = options.Width, Height = options.Height, Fullscreen = options.Fullscreen, Uncapped = options.Uncapped });
         FrameProfiler.SyncPasses = options.Profile;
         if (options.ReplayPath != null) backend = InputTape.Replay(backend, options.ReplayPath);
         else if (options.RecordPath != null) backend = InputTape.Record(backend, options.RecordPath);
@@ -86,7 +111,9 @@ static class GameProgram
         var engine = Engine.Current;
         engine.Backend = backend;
         engine.Preferences = prefs;
+        StartTrace.Mark("backend");
         GameSetup.Start(engine, options.World);
+        StartTrace.Mark("start-up scene");
 
         RunLoop(engine, backend, options);
 
@@ -118,6 +145,7 @@ static class GameProgram
         bool minimized = false, focused = true;
         var clock = Stopwatch.StartNew();
         double last = 0, worldShownAt = -1, lastEnd = 0;
+        bool sceneLoaded = false;
         long lastAllocated = GC.GetAllocatedBytesForCurrentThread();
         long frames = 0;
         (backend as RaylibBackend ?? (backend as InputTape)?.Inner as RaylibBackend)?.SetTargetFrameRate(options.Uncapped ? 0 : 60);
@@ -146,11 +174,17 @@ static class GameProgram
             }
             // A replay plays frame by frame like the recording, even where drawing is slower than 60 a second.
             float dt = options.Headless || options.ReplayPath != null ? 1f / 60f : (float)(now - last);
+            // A scene's first frame shows it a third of a second in, as it did when loading took longer than that
+            // (the frame step's limit): however quickly a world is built, what comes alive at its start has by then.
+            if (sceneLoaded && !options.Headless && options.ReplayPath == null) dt = MathF.Max(dt, Time.MaxFrameDelta);
             last = now;
             // A frame of a world (not the start-up scene) counts for the frame figures; the first two seconds warm up.
-            bool inWorld = engine.Scenes.ActiveScene.buildIndex > 0;
+            var scene = engine.Scenes.ActiveScene;
+            bool inWorld = scene.buildIndex > 0;
             engine.Tick(dt);
+            sceneLoaded = !ReferenceEquals(engine.Scenes.ActiveScene, scene);
             frames++;
+            if (StartTrace.Enabled && frames <= 4) StartTrace.Mark($"frame {frames} ({scene.name})");
             // Frame to frame, end to end: window events and present are in it as the player sees them.
             double end = clock.Elapsed.TotalSeconds;
             long allocated = GC.GetAllocatedBytesForCurrentThread();
@@ -160,6 +194,8 @@ static class GameProgram
             // The warm-up is counted on the engine's real-time clock: wall time in the window, 1/60 s a frame headless.
             if (inWorld && worldShownAt < 0) { FrameStats.WorldFirstFrame(); worldShownAt = Time.RealTimeExact; }
             if (worldShownAt >= 0 && !FrameStats.Counting && Time.RealTimeExact - worldShownAt >= 2.0) FrameStats.BeginCounting();
+            // The first second in the world is in the profile; writing it stays out of the counted frames.
+            if (worldShownAt >= 0 && Time.RealTimeExact - worldShownAt >= 1.0) StopJitProfile();
 
             if ((Input.GetKey(Key.LeftControl) || Input.GetKey(Key.RightControl)) && Input.GetKeyDown(Key.Q))
             {
@@ -170,6 +206,31 @@ static class GameProgram
             if (options.Seconds is float maxSeconds && Time.NowExact >= maxSeconds) break;
             if (replayToEnd != null && replayToEnd.ReplayFinished) break;
         }
+    }
+
+    const string JitProfileName = "startup.jitprofile";
+    static bool jitProfiling;
+
+    /// <summary>The runtime notes which methods it compiles while the game opens and, at the next start, compiles
+    /// them ahead on another core from this file, so the main thread finds most of them ready. Only a cache: a
+    /// missing, stale or damaged file costs that speed and nothing else.</summary>
+    static void StartJitProfile(string dir)
+    {
+        try
+        {
+            System.Runtime.ProfileOptimization.SetProfileRoot(dir);
+            System.Runtime.ProfileOptimization.StartProfile(JitProfileName);
+            jitProfiling = true;
+        }
+        catch (Exception e) { Log.ToFile(LogLevel.Warning, "Start-up compile profile unavailable: " + e.Message); }
+    }
+
+    /// <summary>Ends the recording and writes the file.</summary>
+    static void StopJitProfile()
+    {
+        if (!jitProfiling) return;
+        jitProfiling = false;
+        System.Runtime.ProfileOptimization.StartProfile(null);
     }
 
     sealed class Nothing : IDisposable

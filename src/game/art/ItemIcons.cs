@@ -22,27 +22,34 @@ public static class ItemIcons
         ["cash"] = "Coin", ["money"] = "Coin", ["rock"] = "Stone",
     };
 
-    static readonly Dictionary<string, Sprite> cache = new(StringComparer.OrdinalIgnoreCase);
+    // Each icon is painted by whoever asks first, outside the lock, so icons can be painted side by side (the
+    // start-up paints them ahead while the window opens); a second caller waits for that one painting.
+    static readonly Dictionary<string, Lazy<Sprite>> cache = new(StringComparer.OrdinalIgnoreCase);
     static readonly object gate = new();
 
     /// <summary>The sprite called <paramref name="name"/> (case does not matter), or the question-mark icon with one
-    /// log line per missing name.</summary>
+    /// log line per missing name. Safe to call from several threads.</summary>
     public static Sprite Get(string? name)
     {
         var key = Resolve(name);
+        Lazy<Sprite>? entry;
         lock (gate)
         {
-            if (cache.TryGetValue(key, out var sprite)) return sprite;
-            var painter = PainterFor(key);
-            if (painter == null)
+            if (!cache.TryGetValue(key, out entry))
             {
-                Log.Once("icon-missing:" + name, $"No icon called '{name}'; showing the question mark.", LogLevel.Warning);
-                return Get(Unknown);
+                var painter = PainterFor(key);
+                if (painter != null) cache[key] = entry = new Lazy<Sprite>(painter, LazyThreadSafetyMode.ExecutionAndPublication);
             }
-            sprite = painter();
-            cache[key] = sprite;
-            return sprite;
         }
+        if (entry != null) return entry.Value;
+        Log.Once("icon-missing:" + name, $"No icon called '{name}'; showing the question mark.", LogLevel.Warning);
+        return Get(Unknown);
+    }
+
+    /// <summary>Paints every icon that is not painted yet.</summary>
+    public static void PaintAll()
+    {
+        foreach (var name in Names) Get(name);
     }
 
     /// <summary>Whether <paramref name="name"/> has an icon of its own.</summary>

@@ -4,6 +4,10 @@ public static class GameSetup
     /// <summary>The world asked for on the command line, or null to take the saved one.</summary>
     public static int? RequestedWorld { get; private set; }
 
+    /// <summary>What can be made before the window and the save are there, on any thread, so the start-up runs it
+    /// beside the window opening: the item icons.</summary>
+    public static void Prepare() => ItemIcons.PaintAll();
+
     public static void Start(Engine engine, int? world)
     {
         RequestedWorld = world;

@@ -38,5 +38,6 @@ public static class WorldContent
         DecorContent.AddDecorAndMaxSign(world);
         NavigationContent.AddWalkableSurfaces(world);
         PanelsContent.AddCanvasAndPanels(world);
+        NavigationContent.FinishWalkableSurfaces(world);
     }
 }

@@ -43,6 +43,7 @@ public sealed class NavMeshSurface : Behaviour
     public NavMeshData? navMeshData;
 
     [NotCopied] NavMeshDataInstance instance;
+    [NotCopied] Task<NavGrid>? startedBuild;
 
     static readonly List<NavMeshSurface> active = new();
     [ThreadStatic] static List<Collider>? collectScratch;
@@ -53,6 +54,7 @@ public sealed class NavMeshSurface : Behaviour
     protected internal override void OnEnabled()
     {
         if (!active.Contains(this)) active.Add(this);
+        FinishBuildNavMesh();
         AddData();
     }
 
@@ -82,8 +84,34 @@ public sealed class NavMeshSurface : Behaviour
     /// <summary>Bakes at once on this thread (at scene build, in tools and tests) and puts the result in use.</summary>
     public void BuildNavMesh()
     {
+        FinishBuildNavMesh();
         var sources = CollectSources();
-        var grid = NavMeshBuilder.Build(NavMesh.GetSettingsByID(agentTypeID), sources, Volume());
+        Use(NavMeshBuilder.Build(NavMesh.GetSettingsByID(agentTypeID), sources, Volume()));
+    }
+
+    /// <summary>Starts the same bake as <see cref="BuildNavMesh"/> from the colliders as they are now, on a worker, so a
+    /// scene build can go on beside it; <see cref="FinishBuildNavMesh"/> (or the surface waking up, whichever comes
+    /// first) waits for it and puts it in use.</summary>
+    public void StartBuildNavMesh()
+    {
+        FinishBuildNavMesh();
+        var sources = CollectSources();
+        var settings = NavMesh.GetSettingsByID(agentTypeID).Copy();
+        var volume = Volume();
+        startedBuild = Task.Run(() => NavMeshBuilder.Build(settings, sources, volume));
+    }
+
+    /// <summary>Waits for the bake <see cref="StartBuildNavMesh"/> started, if any, and puts it in use.</summary>
+    public void FinishBuildNavMesh()
+    {
+        if (startedBuild == null) return;
+        var build = startedBuild;
+        startedBuild = null;
+        Use(build.GetAwaiter().GetResult());
+    }
+
+    void Use(NavGrid grid)
+    {
         navMeshData ??= new NavMeshData(agentTypeID);
         NavMesh.World.Apply(navMeshData, grid);
         if (isActiveAndEnabled) AddData();

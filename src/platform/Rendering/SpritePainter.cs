@@ -25,6 +25,13 @@ public readonly struct Paint
 
     public static implicit operator Paint(Color color) => Solid(color);
 
+    /// <summary>Whether this is one opaque colour everywhere (fully covered pixels then take it as it is).</summary>
+    internal bool IsOpaqueSolid(out Color color)
+    {
+        color = a;
+        return kind == Kind.Solid && a.a >= 1f;
+    }
+
     public Color At(Vector2 p)
     {
         switch (kind)
@@ -141,27 +148,35 @@ public sealed class SpritePainter
         var alpha = ReadAlpha();
         var grown = new float[w * h];
         int reach = (int)MathF.Ceiling(width);
-        for (int y = 0; y < h; y++)
-            for (int x = 0; x < w; x++)
+        // Neighbours at the rim of the reach count partly, for a soft, round outline; the weights depend on the
+        // offset alone, so they are worked out once, and offsets that weigh nothing are left out.
+        var offsets = new List<(int ox, int oy, float weight)>();
+        for (int oy = -reach; oy <= reach; oy++)
+            for (int ox = -reach; ox <= reach; ox++)
             {
-                float best = 0f;
-                for (int oy = -reach; oy <= reach; oy++)
-                {
-                    int sy = y + oy;
-                    if (sy < 0 || sy >= h) continue;
-                    for (int ox = -reach; ox <= reach; ox++)
-                    {
-                        int sx = x + ox;
-                        if (sx < 0 || sx >= w) continue;
-                        // Neighbours at the rim of the reach count partly, for a soft, round outline.
-                        float weight = Math.Clamp(width + 0.5f - MathF.Sqrt(ox * ox + oy * oy), 0f, 1f);
-                        float v = alpha[sy * w + sx] * weight;
-                        if (v > best) best = v;
-                    }
-                }
-                grown[y * w + x] = best;
+                float weight = Math.Clamp(width + 0.5f - MathF.Sqrt(ox * ox + oy * oy), 0f, 1f);
+                if (weight > 0f) offsets.Add((ox, oy, weight));
             }
+        var reachOf = offsets.ToArray();
+        if (Large(w, h)) Parallel.For(0, h, y => GrowRow(alpha, grown, reachOf, y));
+        else for (int y = 0; y < h; y++) GrowRow(alpha, grown, reachOf, y);
         PaintBehind(grown, color);
+    }
+
+    void GrowRow(float[] alpha, float[] grown, (int ox, int oy, float weight)[] offsets, int y)
+    {
+        for (int x = 0; x < w; x++)
+        {
+            float best = 0f;
+            foreach (var (ox, oy, weight) in offsets)
+            {
+                int sx = x + ox, sy = y + oy;
+                if (sx < 0 || sy < 0 || sx >= w || sy >= h) continue;
+                float v = alpha[sy * w + sx] * weight;
+                if (v > best) best = v;
+            }
+            grown[y * w + x] = best;
+        }
     }
 
     // ---- rasterising -------------------------------------------------------------------------
@@ -172,6 +187,8 @@ public sealed class SpritePainter
         float Distance(Vector2 p);
         /// <summary>Bounding box (min, max) in pixels.</summary>
         void Bounds(out Vector2 min, out Vector2 max);
+        /// <summary>A true distance to a convex shape: the pixels it fully covers on a row are one run.</summary>
+        bool Convex { get; }
     }
 
     void Fill<T>(in T shape, Paint paint) where T : struct, IShape
@@ -197,17 +214,66 @@ public sealed class SpritePainter
         }
         int x0 = Math.Max(0, (int)MathF.Floor(min.X) - 1), y0 = Math.Max(0, (int)MathF.Floor(min.Y) - 1);
         int x1 = Math.Min(w - 1, (int)MathF.Ceiling(max.X) + 1), y1 = Math.Min(h - 1, (int)MathF.Ceiling(max.Y) + 1);
-        for (int y = y0; y <= y1; y++)
-            for (int x = x0; x <= x1; x++)
-            {
-                var p = new Vector2(x + 0.5f, y + 0.5f);
-                float d = shape.Distance(p);
-                if (stroke) d = MathF.Abs(d) - half;
-                float coverage = Math.Clamp(0.5f - d, 0f, 1f);
-                if (coverage <= 0f) continue;
-                Over(x, y, paint.At(p), coverage);
-            }
+        // Fully covered pixels of one opaque colour are that colour's bytes, whatever was under them.
+        bool opaque = paint.IsOpaqueSolid(out var flat);
+        // A filled convex shape: only each row's two edges need the distance, the run between is fully covered.
+        bool runs = opaque && !stroke && shape.Convex;
+        var flatBytes = opaque ? new Rgba(ToByte(flat.r), ToByte(flat.g), ToByte(flat.b), 255) : default;
+        if (!runs && Large(x1 - x0 + 1, y1 - y0 + 1))
+        {
+            var s = shape;
+            Parallel.For(y0, y1 + 1, y => RasterRow(s, paint, y, x0, x1, half, stroke, opaque, runs, flatBytes));
+        }
+        else
+            for (int y = y0; y <= y1; y++) RasterRow(shape, paint, y, x0, x1, half, stroke, opaque, runs, flatBytes);
         target.MarkModified();
+    }
+
+    [System.Runtime.InteropServices.StructLayout(System.Runtime.InteropServices.LayoutKind.Sequential)]
+    readonly record struct Rgba(byte R, byte G, byte B, byte A);
+
+    // Rows touch only their own pixels, so a big shape or pass is split across the cores by rows.
+    const int ParallelPixels = 16 * 1024;
+
+    static bool Large(int width, int height) => width > 0 && height > 0 && (long)width * height >= ParallelPixels;
+
+    void RasterRow<T>(in T shape, in Paint paint, int y, int x0, int x1, float half, bool stroke, bool opaque, bool runs, Rgba flatBytes) where T : struct, IShape
+    {
+        var row = System.Runtime.InteropServices.MemoryMarshal.Cast<byte, Rgba>(px.AsSpan(y * w * 4, w * 4));
+        if (runs)
+        {
+            int a = x0;
+            for (; a <= x1; a++)
+                if (Pixel(shape, paint, a, y, half, stroke) >= 1f) break;
+            if (a > x1) return;
+            int b = x1;
+            for (; b > a; b--)
+                if (Pixel(shape, paint, b, y, half, stroke) >= 1f) break;
+            row.Slice(a, b - a + 1).Fill(flatBytes);
+            return;
+        }
+        for (int x = x0; x <= x1; x++)
+        {
+            float coverage = Coverage(shape, x, y, half, stroke);
+            if (coverage <= 0f) continue;
+            if (opaque && coverage >= 1f) row[x] = flatBytes;
+            else Over(x, y, paint.At(new Vector2(x + 0.5f, y + 0.5f)), coverage);
+        }
+    }
+
+    static float Coverage<T>(in T shape, int x, int y, float half, bool stroke) where T : struct, IShape
+    {
+        float d = shape.Distance(new Vector2(x + 0.5f, y + 0.5f));
+        if (stroke) d = MathF.Abs(d) - half;
+        return Math.Clamp(0.5f - d, 0f, 1f);
+    }
+
+    /// <summary>Paints one pixel as far as the shape covers it, unless it covers it fully; returns the coverage.</summary>
+    float Pixel<T>(in T shape, in Paint paint, int x, int y, float half, bool stroke) where T : struct, IShape
+    {
+        float coverage = Coverage(shape, x, y, half, stroke);
+        if (coverage > 0f && coverage < 1f) Over(x, y, paint.At(new Vector2(x + 0.5f, y + 0.5f)), coverage);
+        return coverage;
     }
 
     void Over(int x, int y, Color c, float coverage)
@@ -215,6 +281,15 @@ public sealed class SpritePainter
         float sa = Math.Clamp(c.a, 0f, 1f) * coverage;
         if (sa <= 0f) return;
         int i = (y * w + x) * 4;
+        if (sa >= 1f)
+        {
+            // Opaque and fully covered: what was under it does not show (the blend below comes to the same bytes).
+            px[i] = ToByte(c.r);
+            px[i + 1] = ToByte(c.g);
+            px[i + 2] = ToByte(c.b);
+            px[i + 3] = 255;
+            return;
+        }
         float da = px[i + 3] / 255f;
         float oa = sa + da * (1f - sa);
         float keep = da * (1f - sa);
@@ -254,20 +329,36 @@ public sealed class SpritePainter
     {
         var tmp = new float[v.Length];
         float inv = 1f / (2 * r + 1);
-        for (int y = 0; y < h; y++)
-            for (int x = 0; x < w; x++)
-            {
-                float s = 0f;
-                for (int k = -r; k <= r; k++) { int sx = x + k; if (sx >= 0 && sx < w) s += v[y * w + sx]; }
-                tmp[y * w + x] = s * inv;
-            }
-        for (int y = 0; y < h; y++)
-            for (int x = 0; x < w; x++)
-            {
-                float s = 0f;
-                for (int k = -r; k <= r; k++) { int sy = y + k; if (sy >= 0 && sy < h) s += tmp[sy * w + x]; }
-                v[y * w + x] = s * inv;
-            }
+        if (Large(w, h))
+        {
+            Parallel.For(0, h, y => BlurRow(v, tmp, r, inv, y));
+            Parallel.For(0, h, y => BlurColumnRow(tmp, v, r, inv, y));
+        }
+        else
+        {
+            for (int y = 0; y < h; y++) BlurRow(v, tmp, r, inv, y);
+            for (int y = 0; y < h; y++) BlurColumnRow(tmp, v, r, inv, y);
+        }
+    }
+
+    void BlurRow(float[] from, float[] to, int r, float inv, int y)
+    {
+        for (int x = 0; x < w; x++)
+        {
+            float s = 0f;
+            for (int k = -r; k <= r; k++) { int sx = x + k; if (sx >= 0 && sx < w) s += from[y * w + sx]; }
+            to[y * w + x] = s * inv;
+        }
+    }
+
+    void BlurColumnRow(float[] from, float[] to, int r, float inv, int y)
+    {
+        for (int x = 0; x < w; x++)
+        {
+            float s = 0f;
+            for (int k = -r; k <= r; k++) { int sy = y + k; if (sy >= 0 && sy < h) s += from[sy * w + x]; }
+            to[y * w + x] = s * inv;
+        }
     }
 
     static byte ToByte(float v) => (byte)(Math.Clamp(v, 0f, 1f) * 255f + 0.5f);
@@ -281,6 +372,7 @@ public sealed class SpritePainter
         readonly Vector2 c; readonly float r;
         public CircleShape(Vector2 c, float r) { this.c = c; this.r = MathF.Max(0f, r); }
         public float Distance(Vector2 p) => Vector2.Distance(p, c) - r;
+        public bool Convex => true;
         public void Bounds(out Vector2 min, out Vector2 max) { min = c - new Vector2(r); max = c + new Vector2(r); }
     }
 
@@ -305,6 +397,7 @@ public sealed class SpritePainter
             float g = grad.Length();
             return g > 1e-8f ? (k - 1f) / g : 0f;
         }
+        public bool Convex => false;
         public void Bounds(out Vector2 min, out Vector2 max)
         {
             float e = MathF.Max(r.X, r.Y);
@@ -328,9 +421,12 @@ public sealed class SpritePainter
         {
             var q = Rotate(p - c, cos, sin);
             var d = new Vector2(MathF.Abs(q.X), MathF.Abs(q.Y)) - half + new Vector2(radius);
+            // Inside both straight bands nothing is outside: the same value without the square root.
+            if (d.X <= 0f && d.Y <= 0f) return MathF.Max(d.X, d.Y) - radius;
             var outside = Vector2.Max(d, Vector2.Zero).Length();
             return outside + MathF.Min(MathF.Max(d.X, d.Y), 0f) - radius;
         }
+        public bool Convex => true;
         public void Bounds(out Vector2 min, out Vector2 max)
         {
             float e = half.Length();
@@ -343,6 +439,7 @@ public sealed class SpritePainter
         readonly Vector2 a, b; readonly float r;
         public CapsuleShape(Vector2 a, Vector2 b, float r) { this.a = a; this.b = b; this.r = MathF.Max(0f, r); }
         public float Distance(Vector2 p) => SegmentDistance(p, a, b) - r;
+        public bool Convex => true;
         public void Bounds(out Vector2 min, out Vector2 max)
         {
             min = Vector2.Min(a, b) - new Vector2(r); max = Vector2.Max(a, b) + new Vector2(r);
@@ -369,6 +466,7 @@ public sealed class SpritePainter
             }
             return inside ? -best : best;
         }
+        public bool Convex => false;
         public void Bounds(out Vector2 min, out Vector2 max)
         {
             min = new Vector2(float.MaxValue); max = new Vector2(float.MinValue);

@@ -118,6 +118,7 @@ public sealed class SceneManager
     {
         // The old scene goes first, while it is still the active one, so its last saves use its own keys.
         UnloadScene(active);
+        StartTrace.Mark("unloaded scene", active.name);
 
         var scene = new Scene(def.Name, buildIndex);
         active = scene;
@@ -130,8 +131,10 @@ public sealed class SceneManager
             engine.Resume();
             building = null;
         }
+        StartTrace.Mark("built scene", def.Name);
         foreach (var root in scene.roots.ToArray())
             if (!root.isDestroyed && root.activeInHierarchy) Lifecycle.ActivateTree(root);
+        StartTrace.Mark("activated scene", def.Name);
 
         op.Finish(false);
         SceneLoaded.Raise(scene);

@@ -12,6 +12,7 @@ public sealed class UIFont
 {
     static readonly string[] Candidates = { "DejaVuSans.ttf", "LiberationSans-Regular.ttf", "NotoSans-Regular.ttf" };
     static UIFont? systemFont;
+    static readonly object systemGate = new();
 
     readonly byte[]? data;
     readonly int cmapOffset, cmapFormat, hmtxOffset, numberOfHMetrics;
@@ -23,8 +24,16 @@ public sealed class UIFont
     /// <summary>The TTF file, or null for the estimate.</summary>
     public string? Path { get; }
 
-    /// <summary>The first DejaVu, Liberation or Noto Sans on the machine, else the estimate. Looked up once.</summary>
-    public static UIFont Default => systemFont ??= LoadSystem();
+    /// <summary>The first DejaVu, Liberation or Noto Sans on the machine, else the estimate. Looked up once, also
+    /// when the window's glyph rasteriser asks from its worker thread.</summary>
+    public static UIFont Default
+    {
+        get
+        {
+            if (Volatile.Read(ref systemFont) is UIFont f) return f;
+            lock (systemGate) return systemFont ??= LoadSystem();
+        }
+    }
 
     /// <summary>A font of plain estimates, the same everywhere.</summary>
     public static UIFont Fallback { get; } = new();

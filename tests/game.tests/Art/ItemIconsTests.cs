@@ -43,6 +43,16 @@ public class ItemIconsTests
     }
 
     [Fact]
+    public void Icons_asked_for_from_several_threads_at_once_are_one_painting_each()
+    {
+        // The start-up paints the icons on a worker while the world asks for them.
+        var seen = new Sprite[6][];
+        Parallel.For(0, seen.Length, t => seen[t] = ItemIcons.Names.Select(ItemIcons.Get).ToArray());
+        foreach (var round in seen)
+            for (int i = 0; i < round.Length; i++) Assert.Same(ItemIcons.Get(ItemIcons.Names[i]), round[i]);
+    }
+
+    [Fact]
     public void A_missing_name_shows_the_question_mark_and_logs_once()
     {
         var lines = new List<string>();

@@ -65,6 +65,29 @@ public class NavMeshTests
         Assert.Equal(2, straight.cornerCount);
     }
 
+    [Fact]
+    public void A_bake_started_beside_other_work_is_of_the_colliders_at_its_start_and_in_use_when_the_surface_wakes()
+    {
+        Floor();
+        Kit.Box("wall", new Vector3(0, 1, 0), new Vector3(10, 2, 1), layer: Obstacle);
+        var host = new GameObject("surface");
+        host.SetActive(false);
+        var s = host.AddComponent<NavMeshSurface>();
+        s.layerMask = Mask;
+
+        s.StartBuildNavMesh();
+        Kit.Box("late wall", new Vector3(0, 1, 3), new Vector3(10, 2, 1), layer: Obstacle);
+        Assert.False(s.IsDataInUse);
+        host.SetActive(true);
+
+        Assert.True(s.IsDataInUse);
+        var early = Path(new Vector3(0, 0, -5), new Vector3(0, 0, 5));
+        Assert.Equal(NavMeshPathStatus.PathComplete, early.status);
+        Assert.True(Crosses(early, new Vector2(-5, 2.5f), new Vector2(5, 3.5f)), "the late wall is not in the started bake");
+        s.BuildNavMesh();
+        Assert.False(Crosses(Path(new Vector3(0, 0, -5), new Vector3(0, 0, 5)), new Vector2(-5, 2.5f), new Vector2(5, 3.5f)));
+    }
+
     [Theory]
     [InlineData("on the floor", 3f, 0.3f, 2f, 1f, true, 3f, 0f, 2f)]
     [InlineData("above the floor", 3f, 0.8f, 2f, 1f, true, 3f, 0f, 2f)]

@@ -30,6 +30,25 @@ public class SpritePainterTests
         Assert.InRange(partial, 1, 8);
     }
 
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(30f)]
+    public void An_opaque_rounded_box_over_other_paint_covers_its_area_in_its_own_colour(float degrees)
+    {
+        var (s, p) = Canvas();
+        p.FillCircle(new Vector2(64, 64), 60, new Color(0f, 0f, 1f, 0.5f));
+        p.FillRoundedRect(new Vector2(24, 44), new Vector2(80, 40), 12, new Color(1f, 0.5f, 0f), degrees);
+
+        int i = (64 * 128 + 64) * 4;
+        Assert.Equal(new byte[] { 255, 128, 0, 255 }, s.Pixels[i..(i + 4)]);
+        // Everywhere it covers fully, nothing of the circle under it shows.
+        float covered = 0;
+        for (int k = 0; k < s.Pixels.Length; k += 4)
+            if (s.Pixels[k] == 255 && s.Pixels[k + 1] == 128 && s.Pixels[k + 3] == 255) covered++;
+        float area = 80 * 40 - (4 - MathF.PI) * 12 * 12;
+        Assert.InRange(covered, area - 2 * (80 + 40) * 1.5f, area);
+    }
+
     [Fact]
     public void A_square_polygon_fills_exactly_its_pixels()
     {

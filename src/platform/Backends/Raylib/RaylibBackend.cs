@@ -46,6 +46,8 @@ public sealed unsafe partial class RaylibBackend : IPlatformBackend
 
         int width = options.Width > 0 ? options.Width : 1280;
         int height = options.Height > 0 ? options.Height : 720;
+        // The glyphs are rasterised while the window opens.
+        var glyphs = UiDrawing.StartAtlases();
         try
         {
             Raylib.SetTraceLogLevel(Environment.GetEnvironmentVariable("LIFEBUBBLE_GL_TRACE") == "1" ? TraceLogLevel.All : TraceLogLevel.Warning);
@@ -85,10 +87,13 @@ public sealed unsafe partial class RaylibBackend : IPlatformBackend
         // Esc opens the pause panel; only the window's close button quits.
         Raylib.SetExitKey(RlKey.Null);
         if (options.Fullscreen) ToggleFullscreen();
+        StartTrace.Mark("window");
         LoadShader();
         LoadBubbleShaders();
+        StartTrace.Mark("shaders");
         // Screen texts and the UI share the UI's glyph atlases.
-        ui = new UiDrawing();
+        ui = new UiDrawing(glyphs);
+        StartTrace.Mark("glyph atlases");
         ClickEdges.Install((nint)Raylib.GetWindowHandle());
         for (int k = 0; k < keyMap.Length; k++)
             if (keyMap[k] != RlKey.Null) keyOf[(int)keyMap[k]] = (Key)k;

@@ -28,27 +28,31 @@ internal sealed unsafe class UiDrawing : IDisposable
     /// <summary>Raylib batches broken by a texture change or a flush in the last UI draw.</summary>
     public int Batches { get; private set; }
 
-    public UiDrawing()
+    /// <summary>Starts rasterising the glyph atlases on worker threads; the window need not be open yet.</summary>
+    public static GlyphAtlases StartAtlases()
+    {
+        var codepoints = new List<int>();
+        for (int c = 32; c < 256; c++) codepoints.Add(c);
+        codepoints.AddRange(new[] { 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC });
+        return GlyphAtlases.Start(AtlasSizes, codepoints.ToArray());
+    }
+
+    public UiDrawing(GlyphAtlases rasters)
     {
         metrics = UIFont.Default;
         var path = metrics.Path;
         if (path != null)
         {
-            var codepoints = new List<int>();
-            for (int c = 32; c < 256; c++) codepoints.Add(c);
-            codepoints.AddRange(new[] { 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC });
-            var cps = codepoints.ToArray();
             ownAtlases = true;
             for (int i = 0; i < AtlasSizes.Length; i++)
             {
-                var f = Raylib.LoadFontEx(path, AtlasSizes[i], cps, cps.Length);
-                if (f.GlyphCount == 0 || f.Texture.Id == 0 || f.Texture.Id == Raylib.GetFontDefault().Texture.Id)
+                if (!rasters.TryUpload(i, out var f))
                 {
                     Log.Warning($"UI font atlas {AtlasSizes[i]} from {path} failed; using the built-in font.");
+                    rasters.Discard(i + 1);
                     ownAtlases = false;
                     break;
                 }
-                Raylib.GenTextureMipmaps(ref f.Texture);
                 Raylib.SetTextureFilter(f.Texture, TextureFilter.Trilinear);
                 atlases[i] = f;
             }
