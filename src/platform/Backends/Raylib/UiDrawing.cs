@@ -17,7 +17,8 @@ internal sealed unsafe class UiDrawing : IDisposable
 
     readonly UIDrawList list = new();
     readonly Dictionary<Sprite, SpriteTexture> textures = new();
-    readonly List<Sprite> stale = new();
+    // Sized up front: its first growth, at a sweep long after the start, would be a steady frame's only allocation.
+    readonly List<Sprite> stale = new(64);
     readonly Font[] atlases = new Font[AtlasSizes.Length];
     readonly bool ownAtlases;
     readonly UIFont metrics;
