@@ -22,7 +22,7 @@ internal sealed partial class PhysicsWorld : IPhysicsSystem, IBroadPhaseFilter
     {
         world = new World
         {
-            // Sleeping bodies would miss transforms moved under them; the scenes are small.
+            // Sleeping bodies would miss transforms moved under them; only static shapes sleep (see Attach).
             AllowDeactivation = false,
             // The broad phase keeps its pairs in a set hashed with the process's random seed, so new contacts
             // arrive in a different order in every process; the solver must not care, or no replay repeats.
@@ -30,10 +30,39 @@ internal sealed partial class PhysicsWorld : IPhysicsSystem, IBroadPhaseFilter
             BroadPhaseFilter = this,
             Gravity = JitterMath.J(Physics.gravity),
         };
+        // Pairs the solver never needs are not kept at all: still shapes among themselves, and shapes of one body.
+        // The broad phase otherwise tracks and filters every one of them each step.
+        world.DynamicTree.Filter = static (a, b) => a is not RigidBodyShape sa || b is not RigidBodyShape sb
+            || (sa.RigidBody != sb.RigidBody && (sa.RigidBody.MotionType == MotionType.Dynamic || sb.RigidBody.MotionType == MotionType.Dynamic));
+        ShrinkPairTable(world.DynamicTree);
         rayPre = AcceptProxy;
         rayPost = static r => r.Lambda > 0f;
         sweepPre = AcceptProxy;
         sweepPost = static r => r.Lambda > 0f;
+    }
+
+    /// <summary>
+    /// The broad phase walks every slot of its pair table each step, and the table starts at 16,384 slots (128 KB)
+    /// however few pairs there are: most of a still scene's step, and a cache flushed for the rest of the frame. With
+    /// still shapes left out of pairing there are a few dozen pairs, so the table starts small; it still doubles
+    /// itself when it fills. Jitter2 offers no setting for it, so its field is replaced once, here.
+    /// </summary>
+    static void ShrinkPairTable(DynamicTree tree)
+    {
+        const int Slots = 1024;
+        const System.Reflection.BindingFlags Private = System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance;
+        try
+        {
+            var set = typeof(DynamicTree).GetField("potentialPairs", Private)?.GetValue(tree);
+            var slots = set?.GetType().GetField("Slots");
+            if (slots?.GetValue(set) is Array current && current.Length > Slots && set!.GetType().GetProperty("Count")?.GetValue(set) is 0)
+            {
+                slots.SetValue(set, Array.CreateInstance(current.GetType().GetElementType()!, Slots));
+                return;
+            }
+        }
+        catch (Exception e) when (e is System.Reflection.TargetException or ArgumentException or MemberAccessException or NotSupportedException) { }
+        Log.Once("physics.pairtable", "The physics library's pair table could not be made smaller; each step scans its full size.");
     }
 
     /// <summary>The world of the running engine, installed on first use.</summary>
@@ -56,6 +85,12 @@ internal sealed partial class PhysicsWorld : IPhysicsSystem, IBroadPhaseFilter
     internal int ColliderCount => colliders.Count;
 
     public void MarkTopologyDirty() => topologyDirty = true;
+
+    // Sync looks at every collider and body; when no transform moved and nothing else changed since, it need not.
+    int syncedChanges = -1;
+    bool syncNeeded = true;
+
+    internal void MarkSyncNeeded() => syncNeeded = true;
 
     // --- joining and leaving -----------------------------------------------------------
 
@@ -112,6 +147,10 @@ internal sealed partial class PhysicsWorld : IPhysicsSystem, IBroadPhaseFilter
     public void Sync()
     {
         EnsureTopology();
+        int changes = Transform.AnyChange;
+        if (changes == syncedChanges && !syncNeeded) return;
+        syncedChanges = changes;
+        syncNeeded = false;
         for (int i = 0; i < bodies.Count; i++)
         {
             var rb = bodies[i];
@@ -149,6 +188,7 @@ internal sealed partial class PhysicsWorld : IPhysicsSystem, IBroadPhaseFilter
     void RebuildTopology()
     {
         topologyDirty = false;
+        syncNeeded = true;
         for (int i = 0; i < bodies.Count; i++)
         {
             var rb = bodies[i];
@@ -249,6 +289,7 @@ internal sealed partial class PhysicsWorld : IPhysicsSystem, IBroadPhaseFilter
         c.host = null;
         c.built = true;
         c.parked = false;
+        c.moveStamp++;
         c.ownBody = body;
         var proxies = c.proxies!;
         for (int i = 0; i < proxies.Count; i++)
@@ -313,6 +354,7 @@ internal sealed partial class PhysicsWorld : IPhysicsSystem, IBroadPhaseFilter
         c.host = null;
         c.built = false;
         c.parked = false;
+        c.moveStamp++;
     }
 
     void Attach(Collider c, Rigidbody? host)
@@ -324,6 +366,7 @@ internal sealed partial class PhysicsWorld : IPhysicsSystem, IBroadPhaseFilter
         c.CreateShapes(scale, c.cores!);
         c.host = host;
         c.built = true;
+        c.moveStamp++;
 
         if (host?.body is { } hostBody)
         {
@@ -360,6 +403,9 @@ internal sealed partial class PhysicsWorld : IPhysicsSystem, IBroadPhaseFilter
         }
         c.ownBody = body;
         PushOwnPose(c);
+        // A static shape sleeps: the step no longer refreshes its box or pairs it with other still shapes. Moving it
+        // puts it back in the tree at once and wakes what rests on it, so nothing misses the move.
+        if (body.MotionType == MotionType.Static) world.ForceSleepIsland(body.Island);
     }
 
     void SyncCollider(Collider c)
@@ -389,6 +435,7 @@ internal sealed partial class PhysicsWorld : IPhysicsSystem, IBroadPhaseFilter
                 return;
             }
             if (c.host != null) c.host.massDirty = true;
+            c.moveStamp++;
             foreach (var p in c.proxies!) p.UpdateWorldBoundingBox();
         }
 
@@ -410,8 +457,17 @@ internal sealed partial class PhysicsWorld : IPhysicsSystem, IBroadPhaseFilter
     {
         if (!OwnPose(c, out var pos, out var rot)) return;
         var body = c.ownBody!;
-        body.Position = JitterMath.J(pos);
-        body.Orientation = JitterMath.J(rot);
+        var jp = JitterMath.J(pos);
+        var jr = JitterMath.J(rot);
+        if (body.Position == jp && body.Orientation == jr) return;
+        // Each setter puts the shapes back into the tree; one of them does it for both.
+        if (body.Position == jp) body.Orientation = jr;
+        else
+        {
+            body.Data.Orientation = jr;
+            body.Position = jp;
+        }
+        c.moveStamp++;
     }
 
     static void RelativePose(Collider c, Rigidbody host, out Vector3 relPos, out Quaternion relRot)
@@ -457,8 +513,9 @@ internal sealed partial class PhysicsWorld : IPhysicsSystem, IBroadPhaseFilter
             Log.Warning($"Rigidbody on '{rb.name}': its transform was moved to {pos}; the body stays where it was.");
             return;
         }
-        rb.body!.Position = JitterMath.J(pos);
-        rb.body.Orientation = JitterMath.J(t.rotation);
+        // One move puts the shapes back into the tree once, for both.
+        rb.body!.Data.Orientation = JitterMath.J(t.rotation);
+        rb.body.Position = JitterMath.J(pos);
     }
 
     void WriteBack(Rigidbody rb)
@@ -509,4 +566,12 @@ internal sealed partial class PhysicsWorld : IPhysicsSystem, IBroadPhaseFilter
     }
 
     internal bool TryGetOwner(IDynamicTreeProxy proxy, out Collider collider) => owners.TryGetValue(proxy, out collider!);
+
+    /// <summary>The collider a shape in the tree belongs to. A shape on its own body names it on the body, which is
+    /// cheaper to read than the table; shapes riding a dynamic body are looked up.</summary>
+    Collider? OwnerOf(IDynamicTreeProxy proxy)
+    {
+        if (proxy is RigidBodyShape { RigidBody.Tag: Collider own }) return own;
+        return owners.TryGetValue(proxy, out var c) ? c : null;
+    }
 }

@@ -1,5 +1,3 @@
-using System.Collections.Concurrent;
-using System.Reflection;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 
@@ -26,15 +24,36 @@ internal sealed partial class PhysicsWorld
 
     internal int TriggerPairCount => previousPairs.Count;
 
+    int contactMatrixVersion = -1;
+
     void UpdateTriggerContacts()
     {
         currentPairs.Clear();
         currentOrder.Clear();
-        // Every pair has a body on one side, so only those sides look around: the many still detectors never do.
+        // Whether two shapes overlap changes only when one of them moves or changes: pairs of shapes that both
+        // stayed as they were are kept, and only what moved looks around. Shapes riding a dynamic body move with it.
+        bool all = contactMatrixVersion != Physics.layerMatrixVersion;
+        contactMatrixVersion = Physics.layerMatrixVersion;
         for (int i = 0; i < colliders.Count; i++)
         {
             var c = colliders[i];
-            if (c.attached == null || !c.built) continue;
+            int layer = c.gameObject.layer;
+            c.contactMoved = all || c.host != null || c.moveStamp != c.contactStamp || layer != c.contactLayer;
+            c.contactStamp = c.moveStamp;
+            c.contactLayer = layer;
+        }
+        for (int i = 0; i < previousOrder.Count; i++)
+        {
+            long key = previousOrder[i];
+            var pair = previousPairs[key];
+            if (!pair.Alive || pair.a.contactMoved || pair.b.contactMoved || !pair.a.built || !pair.b.built) continue;
+            currentPairs[key] = pair;
+            currentOrder.Add(key);
+        }
+        for (int i = 0; i < colliders.Count; i++)
+        {
+            var c = colliders[i];
+            if (!c.contactMoved || !c.built) continue;
             var shapes = c.proxies!;
             for (int s = 0; s < shapes.Count; s++)
             {
@@ -45,7 +64,8 @@ internal sealed partial class PhysicsWorld
                 for (int k = 0; k < triggerCandidates.Count; k++)
                 {
                     var proxy = triggerCandidates[k];
-                    if (!owners.TryGetValue(proxy, out var other) || other == c || !(c.isTrigger || other.isTrigger)) continue;
+                    var other = OwnerOf(proxy);
+                    if (other == null || other == c || !(c.isTrigger || other.isTrigger)) continue;
                     long key = PairKey(c.session, other.session);
                     if (currentPairs.ContainsKey(key) || !MayTouch(c, other)) continue;
                     if (proxy is not RigidBodyShape otherShape || !Overlaps(shape, otherShape)) continue;
@@ -114,7 +134,7 @@ internal sealed partial class PhysicsWorld
         int start = hookBuffer.Count;
         var comps = go.components;
         for (int i = 0; i < comps.Count; i++)
-            if (TriggerHooks.Has(comps[i].GetType())) hookBuffer.Add(comps[i]);
+            if ((comps[i].hooks & HookSet.TriggerContacts) != 0) hookBuffer.Add(comps[i]);
         for (int i = start; i < hookBuffer.Count; i++)
         {
             var c = hookBuffer[i];
@@ -131,25 +151,5 @@ internal sealed partial class PhysicsWorld
             catch (Exception e) { Log.Error($"OnTrigger{kind} of {c.name} ({c.GetType().Name}) failed: {e}"); }
         }
         hookBuffer.RemoveRange(start, hookBuffer.Count - start);
-    }
-
-    /// <summary>Which component types listen to trigger contacts at all, so stays cost nothing elsewhere.</summary>
-    static class TriggerHooks
-    {
-        static readonly ConcurrentDictionary<Type, bool> cache = new();
-
-        public static bool Has(Type t) => cache.GetOrAdd(t, static type =>
-            Overrides(type, nameof(Component.OnTriggerEnter)) || Overrides(type, nameof(Component.OnTriggerStay))
-            || Overrides(type, nameof(Component.OnTriggerExit)));
-
-        static bool Overrides(Type t, string method)
-        {
-            for (var k = t; k != null && k != typeof(Component); k = k.BaseType)
-            {
-                var m = k.GetMethod(method, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly);
-                if (m != null) return true;
-            }
-            return false;
-        }
     }
 }

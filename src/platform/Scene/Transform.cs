@@ -18,6 +18,9 @@ public sealed class Transform : Component
     /// <summary>Grows whenever this transform or an ancestor moves; physics and renderers compare it to resync.</summary>
     public int Version { get; private set; }
 
+    /// <summary>Grows whenever any transform moves, so a pass over many can see at once that none did.</summary>
+    internal static int AnyChange;
+
     public Transform? parent
     {
         get => parentTr;
@@ -167,6 +170,7 @@ public sealed class Transform : Component
     void MarkDirty()
     {
         Version++;
+        AnyChange++;
         // A dirty transform's descendants are dirty too, so there is nothing more to mark.
         if (worldDirty) return;
         worldDirty = true;

@@ -204,6 +204,56 @@ public class TriggerTests
         Assert.Contains(pickupLog.events, e => e.kind == "enter" && e.other == player);
         Assert.Contains(playerLog.events, e => e.kind == "exit" && e.other == pickup);
     }
+
+    /// <summary>Pairs of shapes that both stay where they are keep their contact from step to step; what changes
+    /// such a pair without moving either side must still start or end it.</summary>
+    [Theory]
+    [InlineData("layer")]
+    [InlineData("trigger switch")]
+    [InlineData("area moved")]
+    public void A_pair_of_still_shapes_keeps_staying_and_changes_only_with_what_changed(string what)
+    {
+        var area = Kit.Box("area", Vector3.Zero, new Vector3(2, 2, 2), trigger: what != "trigger switch", layer: 9);
+        var areaLog = area.Listen();
+        var visitor = Kit.Sphere("visitor", new Vector3(0.5f, 0, 0), 0.5f, layer: 8);
+        visitor.Kinematic();
+        Physics.IgnoreLayerCollision(9, 10);
+        if (what == "area moved") area.transform.position = new Vector3(6, 0, 0);
+        Kit.Frames(3);
+        Assert.Equal(what == "layer" ? 1 : 0, areaLog.Count("enter"));
+
+        // Start the pair if it is not on, or end it if it is, without moving the visitor.
+        switch (what)
+        {
+            case "layer": visitor.gameObject.layer = 10; break;
+            case "trigger switch": area.isTrigger = true; break;
+            default: area.transform.position = Vector3.Zero; break;
+        }
+        areaLog.events.Clear();
+        int from = StepCounter.Steps;
+        Kit.Frames(30);
+        int steps = StepCounter.Steps - from;
+        if (what == "layer") Assert.Equal(new[] { "exit" }, areaLog.events.Select(e => e.kind));
+        else
+        {
+            Assert.Equal("enter", areaLog.events[0].kind);
+            Assert.Equal(steps - 1, areaLog.Count("stay"));
+        }
+
+        // And back.
+        switch (what)
+        {
+            case "layer": visitor.gameObject.layer = 8; break;
+            case "trigger switch": area.isTrigger = false; break;
+            default: area.transform.position = new Vector3(-6, 0, 0); break;
+        }
+        areaLog.events.Clear();
+        from = StepCounter.Steps;
+        Kit.Frames(3);
+        steps = StepCounter.Steps - from;
+        var expected = what == "layer" ? Enumerable.Repeat("stay", steps - 1).Prepend("enter") : new[] { "exit" };
+        Assert.Equal(expected, areaLog.events.Select(e => e.kind));
+    }
 }
 
 public class SleepingTriggerTests
