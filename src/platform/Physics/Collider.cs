@@ -35,6 +35,7 @@ public abstract class Collider : Behaviour
     [NotCopied] internal int moveStamp;
     [NotCopied] internal int contactStamp, contactLayer;
     [NotCopied] internal bool contactMoved;
+    [NotCopied] internal int shapeGeneration;      // bumped when the shapes are let go, so a shape kept elsewhere can tell
 
     /// <summary>A trigger never pushes anything; it only reports enter, stay and exit contacts.</summary>
     public bool isTrigger

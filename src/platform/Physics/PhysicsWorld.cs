@@ -331,6 +331,7 @@ internal sealed partial class PhysicsWorld : IPhysicsSystem, IBroadPhaseFilter
         c.dormantBody = null;
         c.dormantWorld = null;
         c.proxies?.Clear();
+        c.shapeGeneration++;
         c.cores?.Clear();
     }
 
@@ -350,6 +351,7 @@ internal sealed partial class PhysicsWorld : IPhysicsSystem, IBroadPhaseFilter
             c.host.massDirty = true;
         }
         proxies.Clear();
+        c.shapeGeneration++;
         c.cores!.Clear();
         c.host = null;
         c.built = false;

@@ -12,11 +12,18 @@ internal sealed partial class PhysicsWorld
     {
         public Collider a, b;
         public int sessionA, sessionB;
+        public long key;
+        public bool stays;
+        // The two shapes found touching, to be tried first when one side moves on.
+        public RigidBodyShape shapeA, shapeB;
+        public int generationA, generationB;
         public readonly bool Alive => a.session == sessionA && b.session == sessionB;
+        public readonly bool ShapesKept => a.shapeGeneration == generationA && b.shapeGeneration == generationB;
     }
 
-    Dictionary<long, Pair> previousPairs = new(), currentPairs = new();
-    List<long> previousOrder = new(), currentOrder = new();
+    // The pairs of the last step and of this one, in the order they were found, with their keys for lookups.
+    List<Pair> previousPairs = new(), currentPairs = new();
+    HashSet<long> previousKeys = new(), currentKeys = new();
     readonly List<IDynamicTreeProxy> triggerCandidates = new();
     readonly List<Component> hookBuffer = new();
 
@@ -29,7 +36,7 @@ internal sealed partial class PhysicsWorld
     void UpdateTriggerContacts()
     {
         currentPairs.Clear();
-        currentOrder.Clear();
+        currentKeys.Clear();
         // Whether two shapes overlap changes only when one of them moves or changes: pairs of shapes that both
         // stayed as they were are kept, and only what moved looks around. Shapes riding a dynamic body move with it.
         bool all = contactMatrixVersion != Physics.layerMatrixVersion;
@@ -42,13 +49,24 @@ internal sealed partial class PhysicsWorld
             c.contactStamp = c.moveStamp;
             c.contactLayer = layer;
         }
-        for (int i = 0; i < previousOrder.Count; i++)
+        for (int i = 0; i < previousPairs.Count; i++)
         {
-            long key = previousOrder[i];
-            var pair = previousPairs[key];
+            var pair = previousPairs[i];
             if (!pair.Alive || pair.a.contactMoved || pair.b.contactMoved || !pair.a.built || !pair.b.built) continue;
-            currentPairs[key] = pair;
-            currentOrder.Add(key);
+            pair.stays = true;
+            currentPairs.Add(pair);
+            currentKeys.Add(pair.key);
+        }
+        // A pair with a side that moved is most often still touching where it touched: trying those two shapes first
+        // spares testing the rest of a mesh's triangles, one by one, until the touching one turns up again.
+        for (int i = 0; i < previousPairs.Count; i++)
+        {
+            var pair = previousPairs[i];
+            if (!pair.Alive || !(pair.a.contactMoved || pair.b.contactMoved) || !pair.a.built || !pair.b.built || !pair.ShapesKept) continue;
+            if (!(pair.a.isTrigger || pair.b.isTrigger) || !MayTouch(pair.a, pair.b) || !Overlaps(pair.shapeA, pair.shapeB)) continue;
+            pair.stays = true;
+            currentPairs.Add(pair);
+            currentKeys.Add(pair.key);
         }
         for (int i = 0; i < colliders.Count; i++)
         {
@@ -67,29 +85,32 @@ internal sealed partial class PhysicsWorld
                     var other = OwnerOf(proxy);
                     if (other == null || other == c || !(c.isTrigger || other.isTrigger)) continue;
                     long key = PairKey(c.session, other.session);
-                    if (currentPairs.ContainsKey(key) || !MayTouch(c, other)) continue;
+                    if (currentKeys.Contains(key) || !MayTouch(c, other)) continue;
                     if (proxy is not RigidBodyShape otherShape || !Overlaps(shape, otherShape)) continue;
-                    currentPairs[key] = new Pair { a = c, b = other, sessionA = c.session, sessionB = other.session };
-                    currentOrder.Add(key);
+                    currentPairs.Add(new Pair
+                    {
+                        a = c, b = other, sessionA = c.session, sessionB = other.session, key = key, stays = previousKeys.Contains(key),
+                        shapeA = shape, shapeB = otherShape, generationA = c.shapeGeneration, generationB = other.shapeGeneration,
+                    });
+                    currentKeys.Add(key);
                 }
             }
         }
 
         // Exits first, so "left one area, entered the next" counts in that order.
-        for (int i = 0; i < previousOrder.Count; i++)
+        for (int i = 0; i < previousPairs.Count; i++)
         {
-            long key = previousOrder[i];
-            if (currentPairs.ContainsKey(key)) continue;
-            Dispatch(previousPairs[key], Contact.Exit);
+            var pair = previousPairs[i];
+            if (!currentKeys.Contains(pair.key)) Dispatch(in pair, Contact.Exit);
         }
-        for (int i = 0; i < currentOrder.Count; i++)
+        for (int i = 0; i < currentPairs.Count; i++)
         {
-            long key = currentOrder[i];
-            Dispatch(currentPairs[key], previousPairs.ContainsKey(key) ? Contact.Stay : Contact.Enter);
+            var pair = currentPairs[i];
+            Dispatch(in pair, pair.stays ? Contact.Stay : Contact.Enter);
         }
 
         (previousPairs, currentPairs) = (currentPairs, previousPairs);
-        (previousOrder, currentOrder) = (currentOrder, previousOrder);
+        (previousKeys, currentKeys) = (currentKeys, previousKeys);
     }
 
     static bool MayTouch(Collider a, Collider b)
@@ -130,7 +151,7 @@ internal sealed partial class PhysicsWorld
 
     void RaiseOn(GameObject go, Collider other, Contact kind)
     {
-        if (!EngineObject.Exists(go)) return;
+        if (!EngineObject.Exists(go) || go.triggerListeners == 0) return;
         int start = hookBuffer.Count;
         var comps = go.components;
         for (int i = 0; i < comps.Count; i++)

@@ -8,6 +8,7 @@ public sealed class GameObject : EngineObject
     bool activeSelfFlag = true;
     internal bool activeInHierarchyCached;
     internal readonly List<Component> components = new();
+    internal int triggerListeners;  // components that hear trigger contacts, so contacts skip objects without any
     internal Scene? scene;          // null for templates
     internal bool isTemplate;
 
@@ -91,6 +92,7 @@ public sealed class GameObject : EngineObject
         c.creationId = Engine.NextCreationId();
         c.hooks = HookSets.For(c.GetType());
         components.Add(c);
+        if ((c.hooks & HookSet.TriggerContacts) != 0) triggerListeners++;
     }
 
     public IReadOnlyList<Component> Components => components;
