@@ -103,7 +103,7 @@ public abstract class Collider : Behaviour
     internal void MarkGeometryDirty()
     {
         geometryDirty = true;
-        world?.MarkSyncNeeded();
+        if (world != null) transform.QueueForPhysics();
     }
 
     // --- bad input ---------------------------------------------------------------------

@@ -20,6 +20,8 @@ internal sealed partial class PhysicsWorld : IPhysicsSystem, IBroadPhaseFilter
 
     PhysicsWorld()
     {
+        // Moves listed for a world of an earlier engine mean nothing here.
+        ForgetMoves();
         world = new World
         {
             // Sleeping bodies would miss transforms moved under them; only static shapes sleep (see Attach).
@@ -86,11 +88,10 @@ internal sealed partial class PhysicsWorld : IPhysicsSystem, IBroadPhaseFilter
 
     public void MarkTopologyDirty() => topologyDirty = true;
 
-    // Sync looks at every collider and body; when no transform moved and nothing else changed since, it need not.
-    int syncedChanges = -1;
-    bool syncNeeded = true;
+    // Sync looks at the transforms that moved since; when something else changed, at every collider and body.
+    bool syncNeeded = true, massPending;
 
-    internal void MarkSyncNeeded() => syncNeeded = true;
+    internal void MarkMassPending() => massPending = true;
 
     // --- joining and leaving -----------------------------------------------------------
 
@@ -98,6 +99,7 @@ internal sealed partial class PhysicsWorld : IPhysicsSystem, IBroadPhaseFilter
     {
         if (c.world == this) return;
         c.world = this;
+        c.transform.physicsUsers++;
         c.session = ++nextSession;
         c.built = false;
         c.cores ??= new List<RigidBodyShape>(1);
@@ -112,6 +114,7 @@ internal sealed partial class PhysicsWorld : IPhysicsSystem, IBroadPhaseFilter
         if (c.world != this) return;
         if (!Sleep(c)) Detach(c);
         colliders.Remove(c);
+        c.transform.physicsUsers--;
         c.world = null;
         c.session = 0;
         c.attached = null;
@@ -121,6 +124,7 @@ internal sealed partial class PhysicsWorld : IPhysicsSystem, IBroadPhaseFilter
     {
         if (rb.world == this) return;
         rb.world = this;
+        rb.transform.physicsUsers++;
         bodies.Add(rb);
         topologyDirty = true;
     }
@@ -130,6 +134,7 @@ internal sealed partial class PhysicsWorld : IPhysicsSystem, IBroadPhaseFilter
         if (rb.world != this) return;
         RemoveBody(rb);
         bodies.Remove(rb);
+        rb.transform.physicsUsers--;
         rb.world = null;
         topologyDirty = true;
     }
@@ -147,21 +152,50 @@ internal sealed partial class PhysicsWorld : IPhysicsSystem, IBroadPhaseFilter
     public void Sync()
     {
         EnsureTopology();
-        int changes = Transform.AnyChange;
-        if (changes == syncedChanges && !syncNeeded) return;
-        syncedChanges = changes;
-        syncNeeded = false;
-        for (int i = 0; i < bodies.Count; i++)
+        var moved = Transform.PhysicsMoved;
+        if (syncNeeded)
         {
-            var rb = bodies[i];
-            if (rb.body == null) continue;
-            var t = rb.transform;
-            if (t.Version == rb.syncedVersion) continue;
-            PushBodyPose(rb);
+            syncNeeded = false;
+            ForgetMoves();
+            for (int i = 0; i < bodies.Count; i++) SyncBody(bodies[i]);
+            for (int i = 0; i < colliders.Count; i++) SyncCollider(colliders[i]);
         }
-        for (int i = 0; i < colliders.Count; i++) SyncCollider(colliders[i]);
-        for (int i = 0; i < bodies.Count; i++)
-            if (bodies[i].massDirty) ApplyMass(bodies[i]);
+        else if (moved.Count > 0)
+        {
+            // Bodies first, then shapes, as the full pass does.
+            for (int i = 0; i < moved.Count; i++)
+            {
+                var comps = moved[i].gameObject.components;
+                for (int k = 0; k < comps.Count; k++)
+                    if (comps[k] is Rigidbody rb && rb.world == this) SyncBody(rb);
+            }
+            for (int i = 0; i < moved.Count; i++)
+            {
+                var comps = moved[i].gameObject.components;
+                for (int k = 0; k < comps.Count; k++)
+                    if (comps[k] is Collider c && c.world == this) SyncCollider(c);
+            }
+            ForgetMoves();
+        }
+        if (massPending)
+        {
+            massPending = false;
+            for (int i = 0; i < bodies.Count; i++)
+                if (bodies[i].massDirty) ApplyMass(bodies[i]);
+        }
+    }
+
+    static void ForgetMoves()
+    {
+        var moved = Transform.PhysicsMoved;
+        for (int i = 0; i < moved.Count; i++) moved[i].physicsQueued = false;
+        moved.Clear();
+    }
+
+    void SyncBody(Rigidbody rb)
+    {
+        if (rb.body == null || rb.transform.Version == rb.syncedVersion) return;
+        PushBodyPose(rb);
     }
 
     public void Simulate(float fixedDelta)
@@ -189,6 +223,7 @@ internal sealed partial class PhysicsWorld : IPhysicsSystem, IBroadPhaseFilter
     {
         topologyDirty = false;
         syncNeeded = true;
+        massPending = true;
         for (int i = 0; i < bodies.Count; i++)
         {
             var rb = bodies[i];
@@ -349,6 +384,7 @@ internal sealed partial class PhysicsWorld : IPhysicsSystem, IBroadPhaseFilter
         {
             for (int i = 0; i < proxies.Count; i++) hostBody.RemoveShape(proxies[i], MassInertiaUpdateMode.Preserve);
             c.host.massDirty = true;
+            massPending = true;
         }
         proxies.Clear();
         c.shapeGeneration++;
@@ -384,6 +420,7 @@ internal sealed partial class PhysicsWorld : IPhysicsSystem, IBroadPhaseFilter
                 owners[wrapped] = c;
             }
             host.massDirty = true;
+            massPending = true;
             return;
         }
 
@@ -437,6 +474,7 @@ internal sealed partial class PhysicsWorld : IPhysicsSystem, IBroadPhaseFilter
                 return;
             }
             if (c.host != null) c.host.massDirty = true;
+            massPending = true;
             c.moveStamp++;
             foreach (var p in c.proxies!) p.UpdateWorldBoundingBox();
         }
@@ -558,7 +596,7 @@ internal sealed partial class PhysicsWorld : IPhysicsSystem, IBroadPhaseFilter
     /// <summary>Solver contacts only between solids, with a dynamic body on one side, on layers that collide.</summary>
     public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
     {
-        if (!owners.TryGetValue(proxyA, out var a) || !owners.TryGetValue(proxyB, out var b)) return true;
+        if (OwnerOf(proxyA) is not { } a || OwnerOf(proxyB) is not { } b) return true;
         if (a.isTrigger || b.isTrigger) return false;
         if (a.attached != null && a.attached == b.attached) return false;
         if (proxyA is RigidBodyShape sa && proxyB is RigidBodyShape sb

@@ -145,7 +145,7 @@ public sealed class Rigidbody : Behaviour
             }
             massValue = value;
             massDirty = true;
-            world?.MarkSyncNeeded();
+            world?.MarkMassPending();
         }
     }
 
