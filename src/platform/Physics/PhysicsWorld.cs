@@ -575,7 +575,7 @@ internal sealed partial class PhysicsWorld : IPhysicsSystem, IBroadPhaseFilter
         }
         t.SetPositionAndRotation(pos, rot);
         rb.syncedVersion = t.Version;
-        foreach (var shape in b.Shapes) world.DynamicTree.Update(shape);
+        // The step already put the body's shapes where it left them in the tree.
     }
 
     void ApplyMass(Rigidbody rb)

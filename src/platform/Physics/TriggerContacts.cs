@@ -24,6 +24,7 @@ internal sealed partial class PhysicsWorld
     // The pairs of the last step and of this one, in the order they were found, with their keys for lookups.
     List<Pair> previousPairs = new(), currentPairs = new();
     HashSet<long> previousKeys = new(), currentKeys = new();
+    readonly List<Pair> retouched = new();
     readonly List<IDynamicTreeProxy> triggerCandidates = new();
     readonly List<Component> hookBuffer = new();
 
@@ -31,7 +32,7 @@ internal sealed partial class PhysicsWorld
 
     internal int TriggerPairCount => previousPairs.Count;
 
-    int contactMatrixVersion = -1;
+    int contactMatrixVersion = -1, contactLayerChanges = -1;
 
     void UpdateTriggerContacts()
     {
@@ -41,32 +42,42 @@ internal sealed partial class PhysicsWorld
         // stayed as they were are kept, and only what moved looks around. Shapes riding a dynamic body move with it.
         bool all = contactMatrixVersion != Physics.layerMatrixVersion;
         contactMatrixVersion = Physics.layerMatrixVersion;
+        bool layers = contactLayerChanges != GameObject.LayerChanges;
+        contactLayerChanges = GameObject.LayerChanges;
         for (int i = 0; i < colliders.Count; i++)
         {
             var c = colliders[i];
-            int layer = c.gameObject.layer;
-            c.contactMoved = all || c.host != null || c.moveStamp != c.contactStamp || layer != c.contactLayer;
+            bool moved = all || c.host != null || c.moveStamp != c.contactStamp;
             c.contactStamp = c.moveStamp;
-            c.contactLayer = layer;
-        }
-        for (int i = 0; i < previousPairs.Count; i++)
-        {
-            var pair = previousPairs[i];
-            if (!pair.Alive || pair.a.contactMoved || pair.b.contactMoved || !pair.a.built || !pair.b.built) continue;
-            pair.stays = true;
-            currentPairs.Add(pair);
-            currentKeys.Add(pair.key);
+            if (layers)
+            {
+                int layer = c.gameObject.layer;
+                moved |= layer != c.contactLayer;
+                c.contactLayer = layer;
+            }
+            c.contactMoved = moved;
         }
         // A pair with a side that moved is most often still touching where it touched: trying those two shapes first
-        // spares testing the rest of a mesh's triangles, one by one, until the touching one turns up again.
+        // spares testing the rest of a mesh's triangles, one by one, until the touching one turns up again. Such pairs
+        // follow the ones kept as they were.
+        retouched.Clear();
         for (int i = 0; i < previousPairs.Count; i++)
         {
             var pair = previousPairs[i];
-            if (!pair.Alive || !(pair.a.contactMoved || pair.b.contactMoved) || !pair.a.built || !pair.b.built || !pair.ShapesKept) continue;
-            if (!(pair.a.isTrigger || pair.b.isTrigger) || !MayTouch(pair.a, pair.b) || !Overlaps(pair.shapeA, pair.shapeB)) continue;
+            if (!pair.Alive || !pair.a.built || !pair.b.built) continue;
             pair.stays = true;
-            currentPairs.Add(pair);
-            currentKeys.Add(pair.key);
+            if (!pair.a.contactMoved && !pair.b.contactMoved)
+            {
+                currentPairs.Add(pair);
+                currentKeys.Add(pair.key);
+            }
+            else if (pair.ShapesKept && (pair.a.isTrigger || pair.b.isTrigger) && MayTouch(pair.a, pair.b) && Overlaps(pair.shapeA, pair.shapeB))
+                retouched.Add(pair);
+        }
+        for (int i = 0; i < retouched.Count; i++)
+        {
+            currentPairs.Add(retouched[i]);
+            currentKeys.Add(retouched[i].key);
         }
         for (int i = 0; i < colliders.Count; i++)
         {

@@ -49,8 +49,17 @@ public sealed class GameObject : EngineObject
     public int layer
     {
         get => layerIndex;
-        set => layerIndex = value is >= 0 and < 32 ? value : throw new ArgumentOutOfRangeException(nameof(value), "Layers are 0 to 31.");
+        set
+        {
+            if (value is < 0 or >= 32) throw new ArgumentOutOfRangeException(nameof(value), "Layers are 0 to 31.");
+            if (layerIndex == value) return;
+            layerIndex = value;
+            LayerChanges++;
+        }
     }
+
+    /// <summary>Counts layer changes of any object, so trigger contacts need not read every object's layer each step.</summary>
+    internal static int LayerChanges;
 
     public bool activeSelf => activeSelfFlag;
     public bool activeInHierarchy => activeInHierarchyCached;
