@@ -120,6 +120,7 @@ public static unsafe class WindowBench
         Console.WriteLine($"  game frame  median {game:F2} ms ({1000 / game:F0} fps), p90 {Percentile(gameMs, 0.9):F2} ms, {allocated / Math.Max(1, gameFrames)} B allocated a frame, {collections} gen-0 collections");
         Console.WriteLine($"  bare loop   median {plain:F2} ms ({1000 / plain:F0} fps), p90 {Percentile(bareMs, 0.9):F2} ms");
         Console.WriteLine($"  ratio       {game / plain:F2}x the bare loop");
+        Console.WriteLine($"  bare loop   submit {bare.SubmitMs / Math.Max(1, bare.Frames):F2} ms, present {bare.PresentMs / Math.Max(1, bare.Frames):F2} ms a frame (means)");
         Console.WriteLine($"  last frame  {FrameProfiler.DrawCalls} draws, {FrameProfiler.Instances} instances, {FrameProfiler.Triangles} triangles, {FrameProfiler.UiBatches} UI batches; bare: {bare.Draws} draws, {bare.Triangles} triangles");
         Console.WriteLine("  phases (ms a frame" + (FrameProfiler.SyncPasses ? ", GPU finished after each pass" : ", GPU work queued: most of it lands in present") + "): "
             + string.Join(", ", FrameProfiler.MeanMs().Where(p => p.Value is double d && d >= 0.005).Select(p => $"{p.Key} {p.Value}")));
@@ -276,8 +277,13 @@ public static unsafe class WindowBench
             return m;
         }
 
+        /// <summary>Time spent handing the frame to GL, and waiting for it to be drawn and shown.</summary>
+        public double SubmitMs, PresentMs;
+        public int Frames;
+
         public void Draw()
         {
+            long start = Stopwatch.GetTimestamp();
             Raylib.BeginDrawing();
             Raylib.ClearBackground(sky);
             Rlgl.DrawRenderBatchActive();
@@ -290,7 +296,12 @@ public static unsafe class WindowBench
                 Raylib.DrawMeshInstanced(mesh, material, transforms, count);
             }
             Rlgl.DisableDepthTest();
+            long presentStart = Stopwatch.GetTimestamp();
             Raylib.EndDrawing();
+            long end = Stopwatch.GetTimestamp();
+            SubmitMs += (presentStart - start) * 1000.0 / Stopwatch.Frequency;
+            PresentMs += (end - presentStart) * 1000.0 / Stopwatch.Frequency;
+            Frames++;
         }
 
         public void Screenshot(string path)

@@ -40,4 +40,25 @@ public class BubbleShaderTests
         Assert.StartsWith("#version 330", BubbleShaders.GroundFragment);
         Assert.StartsWith("#version 330", BubbleShaders.DomeFragment);
     }
+
+    [Theory]
+    // drawn x, last frame x, now x, drawn radius, now radius
+    [InlineData(0f, 0.1f, 0.2f, 3f, 3f, false)]     // walking, still within the slack: the field may trail
+    [InlineData(0f, 0.2f, 0.3f, 3f, 3f, true)]      // walking past the slack
+    [InlineData(0f, 0.1f, 0.1f, 3f, 3f, true)]      // stopped short of the field: it catches up exactly
+    [InlineData(0.1f, 0.1f, 0.1f, 3f, 3f, false)]   // stopped where it was drawn
+    [InlineData(0f, 0f, 0.01f, 3f, 3.2f, true)]     // growing
+    [InlineData(0f, 0.01f, 0.02f, 3f, 3.01f, false)] // a breath of growth while walking
+    public void The_field_is_drawn_again_when_a_moving_bubble_left_the_slack_or_a_bubble_came_to_rest_elsewhere(
+        float drawnX, float lastX, float nowX, float drawnR, float nowR, bool expected)
+    {
+        // The second bubble never moves: it must not make the first one's decision.
+        Vector4[] drawn = { new(drawnX, 0, 0, 0), new(20, 0, 0, 0) };
+        Vector4[] last = { new(lastX, 0, 0, 0), new(20, 0, 0, 0) };
+        Vector4[] now = { new(nowX, 0, 0, 0), new(20, 0, 0, 0) };
+        float[] drawnRadii = { drawnR, 12 }, lastRadii = { drawnR, 12 }, nowRadii = { nowR, 12 };
+        if (lastX == nowX) lastRadii[0] = nowR;
+
+        Assert.Equal(expected, BubbleShaders.FieldNeedsDrawing(drawn, drawnRadii, now, nowRadii, last, lastRadii, 2));
+    }
 }

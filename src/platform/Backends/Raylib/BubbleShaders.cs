@@ -96,12 +96,13 @@ internal static class BubbleShaders
         in vec3 fragWorld;
         in vec3 fragLight;
         uniform sampler2D bubbleField;
-        uniform vec4 fieldRect;
+        uniform vec4 fieldScale;    // texture coordinates from x, z: offset in xy, scale in zw
         {{Noise}}
         void main()
         {
             vec2 xz = fragWorld.xz;
-            vec4 field = texture(bubbleField, (xz - fieldRect.xy) / fieldRect.zw);
+            // The field has one level: asking for it saves the sampler its level-of-detail sums.
+            vec4 field = textureLod(bubbleField, xz * fieldScale.zw + fieldScale.xy, 0.0);
             float alive = field.r, band = field.g;
 
             vec3 base = fragColor.rgb;
@@ -143,7 +144,27 @@ internal static class BubbleShaders
         void main() { gl_Position = mvp * vec4(vertexPosition, 1.0); }
         """;
 
-    public static readonly string DomeFragment = Common + """
+    /// <summary>Below this much rim and foot glow a dome's pixels fade out, and triangles below it at every corner
+    /// are not drawn at all: seen from inside a bubble most of its shell is a wash of a percent or two over the
+    /// whole screen, which costs a software rasteriser more than the rest of the domes.</summary>
+    public const float DomeCut = 0.03f;
+
+    /// <summary>How much a point of the shell glows beyond its faint base: the rim where the shell is seen edge on,
+    /// and a brighter band where it meets the ground, which draws the ring all the way round.</summary>
+    const string DomeGlow = """
+
+        float domeGlow(vec3 n, vec3 v, float height)
+        {
+            // Either side of the shell: the far wall is seen from inside.
+            float edge = 1.0 - abs(dot(n, v));
+            edge *= edge;
+            float fresnel = edge * edge;
+            float foot = 1.0 - smoothstep(0.0, 0.14, height);
+            return 0.75 * fresnel + 0.8 * foot;
+        }
+        """;
+
+    public static readonly string DomeFragment = Common + DomeGlow + $$"""
 
         in vec3 fragNormal;
         in vec4 fragColor;
@@ -154,17 +175,85 @@ internal static class BubbleShaders
         {
             vec3 n = normalize(fragNormal);
             vec3 v = normalize(cameraPosition - fragWorld);
-            // Either side of the shell: the far wall is seen from inside.
-            float facing = abs(dot(n, v));
-            float fresnel = pow(1.0 - facing, 4.0);
-            // A brighter band where the shell meets the ground draws the ring all the way round.
+            float edge = 1.0 - abs(dot(n, v));
+            edge *= edge;
+            float fresnel = edge * edge;
             float foot = 1.0 - smoothstep(0.0, 0.14, fragHeight);
-            float glow = clamp(0.04 + 0.75 * fresnel + 0.8 * foot, 0.0, 1.0);
+            float rim = domeGlow(n, v, fragHeight);
+            float glow = clamp(0.04 + rim, 0.0, 1.0) * smoothstep({{F(DomeCut)}}, {{F(2 * DomeCut)}}, rim);
             vec3 c = mix(fragColor.rgb, vec3(1.0), 0.35 * fresnel + 0.45 * foot);
             c *= 0.85 + 0.3 * max(dot(n, -sunDirection), 0.0);
             finalColor = vec4(mix(c, fogColor, fragFog), fragColor.a * glow);
         }
         """;
+
+    /// <summary>The dome's vertex stage feeding the geometry stage (its outputs renamed).</summary>
+    public static readonly string DomeVertexForGeometry = DomeVertex.Replace("frag", "vtx");
+
+    /// <summary>Drops the triangles of the shell that would be faded out at every corner, so their pixels are never
+    /// rasterised; the rest pass through unchanged.</summary>
+    public static readonly string DomeGeometry = """
+        #version 330
+        layout(triangles) in;
+        layout(triangle_strip, max_vertices = 3) out;
+        uniform vec3 cameraPosition;
+        in vec3 vtxNormal[];
+        in vec4 vtxColor[];
+        in vec3 vtxWorld[];
+        in float vtxHeight[];
+        in float vtxFog[];
+        out vec3 fragNormal;
+        out vec4 fragColor;
+        out vec3 fragWorld;
+        out float fragHeight;
+        out float fragFog;
+        """ + DomeGlow + $$"""
+
+        void main()
+        {
+            float most = 0.0;
+            for (int i = 0; i < 3; i++)
+                most = max(most, domeGlow(normalize(vtxNormal[i]), normalize(cameraPosition - vtxWorld[i]), vtxHeight[i]));
+            // A margin below the fade's start: inside a triangle the glow can rise a little above its corners'.
+            if (most < {{F(0.7f * DomeCut)}}) return;
+            for (int i = 0; i < 3; i++)
+            {
+                gl_Position = gl_in[i].gl_Position;
+                fragNormal = vtxNormal[i];
+                fragColor = vtxColor[i];
+                fragWorld = vtxWorld[i];
+                fragHeight = vtxHeight[i];
+                fragFog = vtxFog[i];
+                EmitVertex();
+            }
+            EndPrimitive();
+        }
+        """;
+
+    static string F(float f) => f.ToString("0.0####", System.Globalization.CultureInfo.InvariantCulture);
+
+    /// <summary>How far a bubble may move (metres) before the field is drawn again while it moves: the field lags a
+    /// walking player's bubble by at most this, a sixth of its edge's soft fade, and is drawn every few frames
+    /// instead of every frame.</summary>
+    public const float FieldSlack = 0.25f;
+
+    /// <summary>Whether a field drawn for <paramref name="drawnPositions"/> must be drawn again for the bubbles as
+    /// they are now. While they move it may trail them by <see cref="FieldSlack"/>; once they stand still (the same
+    /// as last frame) it catches up exactly, so a resting bubble's green sits exactly where it is.</summary>
+    public static bool FieldNeedsDrawing(ReadOnlySpan<Vector4> drawnPositions, ReadOnlySpan<float> drawnRadiuses,
+        ReadOnlySpan<Vector4> positions, ReadOnlySpan<float> radiuses, ReadOnlySpan<Vector4> lastFramePositions,
+        ReadOnlySpan<float> lastFrameRadiuses, int count)
+    {
+        bool still = positions[..count].SequenceEqual(lastFramePositions[..count]) && radiuses[..count].SequenceEqual(lastFrameRadiuses[..count]);
+        for (int i = 0; i < count; i++)
+        {
+            if (drawnPositions[i] == positions[i] && drawnRadiuses[i] == radiuses[i]) continue;
+            if (still) return true;
+            if (Vector4.DistanceSquared(drawnPositions[i], positions[i]) > FieldSlack * FieldSlack
+                || MathF.Abs(drawnRadiuses[i] - radiuses[i]) > FieldSlack * 0.2f) return true;
+        }
+        return false;
+    }
 
     /// <summary>Copies the published bubbles into the shader's arrays: positions into drawing space (z mirrored),
     /// radii that are not positive numbers as 0. Returns how many went in; the rest do not fit.</summary>

@@ -8,14 +8,14 @@ public sealed unsafe partial class RaylibBackend
 {
     struct SceneLocations
     {
-        public int viewProj, sun, sunColor, ambient, fogColor, fogRange, fogOn, camera, positions, radiuses, count, fieldRect, fieldPixels, field, unlit, seeThrough;
+        public int viewProj, sun, sunColor, ambient, fogColor, fogRange, fogOn, camera, positions, radiuses, count, fieldRect, fieldScale, fieldPixels, field, unlit, seeThrough;
     }
 
     // The field texture's texels per side: 512 over the island is about 12 cm a texel, finer than its softest edge.
     const int FieldSize = 512;
 
     Shader groundShader, domeShader, fieldShader;
-    bool groundValid, domeValid, fieldValid;
+    bool groundValid, domeValid, fieldValid, domeCulled;
     SceneLocations groundLocs, domeLocs, fieldLocs;
     /// <summary>One of the two field textures and the bubbles it shows; it is drawn again only where they changed.</summary>
     sealed class Field
@@ -34,6 +34,9 @@ public sealed unsafe partial class RaylibBackend
     Field? groundField;
     readonly Vector4[] packedPositions = new Vector4[BubbleShaders.MaxBubbles];
     readonly float[] packedRadiuses = new float[BubbleShaders.MaxBubbles];
+    // The bubbles as they were last frame: once they stop moving, the field catches up exactly.
+    readonly Vector4[] lastPositions = new Vector4[BubbleShaders.MaxBubbles];
+    readonly float[] lastRadiuses = new float[BubbleShaders.MaxBubbles];
     bool warnedTooManyBubbles;
 
     /// <summary>How many times the field texture was drawn (it should be rare once the bubbles stand still).</summary>
@@ -66,7 +69,15 @@ public sealed unsafe partial class RaylibBackend
             groundValid = false;
         }
 
-        domeShader = Raylib.LoadShaderFromMemory(BubbleShaders.DomeVertex, BubbleShaders.DomeFragment);
+        // With a geometry stage the faded-out part of the shell is never rasterised; without one it is drawn and
+        // fades out the same way, only slower.
+        domeShader = GlProgram.Load(BubbleShaders.DomeVertexForGeometry, BubbleShaders.DomeGeometry, BubbleShaders.DomeFragment, out var failure);
+        domeCulled = domeShader.Id != 0;
+        if (!domeCulled)
+        {
+            Log.Info($"Bubble domes drawn without their geometry stage ({failure}).");
+            domeShader = Raylib.LoadShaderFromMemory(BubbleShaders.DomeVertex, BubbleShaders.DomeFragment);
+        }
         domeValid = domeShader.Id != 0 && domeShader.Id != Rlgl.GetShaderIdDefault();
         if (domeValid) domeLocs = Locate(domeShader);
         else Log.Error("The dome shader did not compile; bubble domes are not drawn.");
@@ -75,11 +86,12 @@ public sealed unsafe partial class RaylibBackend
     void UnloadBubbleShaders()
     {
         if (groundValid) Raylib.UnloadShader(groundShader);
-        if (domeValid) Raylib.UnloadShader(domeShader);
+        if (domeValid && domeCulled) GlProgram.Unload(domeShader);
+        else if (domeValid) Raylib.UnloadShader(domeShader);
         if (fieldShader.Id != 0 && fieldShader.Id != Rlgl.GetShaderIdDefault()) Raylib.UnloadShader(fieldShader);
         foreach (var f in fields)
             if (f.target.Id != 0) { Raylib.UnloadRenderTexture(f.target); f.target = default; }
-        groundValid = domeValid = fieldValid = false;
+        groundValid = domeValid = fieldValid = domeCulled = false;
     }
 
     static SceneLocations Locate(Shader s)
@@ -103,6 +115,7 @@ public sealed unsafe partial class RaylibBackend
             radiuses = Array(ShaderGlobals.BubbleRadiuses),
             count = Raylib.GetShaderLocation(s, "bubbleCount"),
             fieldRect = Raylib.GetShaderLocation(s, "fieldRect"),
+            fieldScale = Raylib.GetShaderLocation(s, "fieldScale"),
             fieldPixels = Raylib.GetShaderLocation(s, "fieldPixels"),
             field = Raylib.GetShaderLocation(s, "bubbleField"),
             unlit = Raylib.GetShaderLocation(s, "unlit"),
@@ -131,7 +144,8 @@ public sealed unsafe partial class RaylibBackend
             {
                 SetSceneUniforms(groundShader, groundLocs, camera, aspect);
                 var field = groundField ?? fields[frontField];
-                Raylib.SetShaderValue(groundShader, groundLocs.fieldRect, field.rect, ShaderUniformDataType.Vec4);
+                var r = field.rect;
+                Raylib.SetShaderValue(groundShader, groundLocs.fieldScale, new Vector4(-r.X / r.Z, -r.Y / r.W, 1f / r.Z, 1f / r.W), ShaderUniformDataType.Vec4);
                 Raylib.SetShaderValue(groundShader, groundLocs.field, 0, ShaderUniformDataType.Int);
                 Rlgl.ActiveTextureSlot(0);
                 Rlgl.EnableTexture(field.target.Texture.Id);
@@ -159,20 +173,19 @@ public sealed unsafe partial class RaylibBackend
         }
         var front = fields[frontField];
         var back = fields[1 - frontField];
+        bool redraw = front.count < 0 || n != front.count || rect != front.rect
+            || BubbleShaders.FieldNeedsDrawing(front.positions, front.radiuses, packedPositions, packedRadiuses, lastPositions, lastRadiuses, n);
+        packedPositions.AsSpan(0, n).CopyTo(lastPositions);
+        packedRadiuses.AsSpan(0, n).CopyTo(lastRadiuses);
+        // The newest field is close enough: read it and draw nothing.
+        if (!redraw) { groundField = front; return; }
         // The very first frame has nothing older to read: both are drawn and the front is read at once.
         if (front.count < 0) DrawField(front, n, rect);
-        if (DrawField(back, n, rect))
-        {
-            // Read last frame's; the one just drawn is read from the next frame on.
-            groundField = front;
-            frontField = 1 - frontField;
-        }
-        else
-        {
-            // Nothing changed since the back one was drawn: it is current and not drawn this frame.
-            groundField = back;
-            frontField = 1 - frontField;
-        }
+        // The older one is brought up to now and read from the next frame on; this frame reads the newest
+        // finished one, so the ground never waits for the field it was just drawn into.
+        DrawField(back, n, rect);
+        groundField = front;
+        frontField = 1 - frontField;
     }
 
     /// <summary>Brings one field texture to the bubbles as they are now; false when it already showed them.</summary>
