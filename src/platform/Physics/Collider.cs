@@ -31,6 +31,11 @@ public abstract class Collider : Behaviour
     [NotCopied] internal bool dormantTrigger;
     [NotCopied] internal PhysicsWorld? dormantWorld;
     [NotCopied] internal Vector3 dormantScale;
+    // Trigger contacts: bumped whenever the shapes move or change, so pairs between shapes that did not are kept as they were.
+    [NotCopied] internal int moveStamp;
+    [NotCopied] internal int contactStamp, contactLayer;
+    [NotCopied] internal bool contactMoved;
+    [NotCopied] internal int shapeGeneration;      // bumped when the shapes are let go, so a shape kept elsewhere can tell
 
     /// <summary>A trigger never pushes anything; it only reports enter, stay and exit contacts.</summary>
     public bool isTrigger
@@ -40,6 +45,7 @@ public abstract class Collider : Behaviour
         {
             if (trigger == value) return;
             trigger = value;
+            moveStamp++;
             world?.MarkTopologyDirty();
         }
     }
@@ -94,7 +100,11 @@ public abstract class Collider : Behaviour
     /// <summary>Shapes are fixed to their body; a mesh never moves by itself.</summary>
     internal virtual bool CanRideDynamicBody => true;
 
-    internal void MarkGeometryDirty() => geometryDirty = true;
+    internal void MarkGeometryDirty()
+    {
+        geometryDirty = true;
+        if (world != null) transform.QueueForPhysics();
+    }
 
     // --- bad input ---------------------------------------------------------------------
 

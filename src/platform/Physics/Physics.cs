@@ -52,6 +52,7 @@ public static class Physics
     public static void IgnoreLayerCollision(int layer1, int layer2, bool ignore = true)
     {
         if (!ValidLayers(layer1, layer2, nameof(IgnoreLayerCollision))) return;
+        layerMatrixVersion++;
         if (ignore)
         {
             ignored[layer1] |= 1u << layer2;
@@ -76,11 +77,15 @@ public static class Physics
 
     internal static bool LayersCollide(int a, int b) => (ignored[a] & (1u << b)) == 0;
 
+    /// <summary>Counts changes to which layers collide, so trigger contacts between still shapes are looked at again.</summary>
+    internal static int layerMatrixVersion;
+
     /// <summary>Back to the start-up settings: default gravity, every layer colliding with every other.</summary>
     public static void ResetSettings()
     {
         gravityValue = DefaultGravity;
         Array.Clear(ignored);
+        layerMatrixVersion++;
     }
 
     /// <summary>Pushes transforms moved by game code into the collision world now (queries do this themselves).</summary>

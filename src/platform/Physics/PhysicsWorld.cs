@@ -20,9 +20,11 @@ internal sealed partial class PhysicsWorld : IPhysicsSystem, IBroadPhaseFilter
 
     PhysicsWorld()
     {
+        // Moves listed for a world of an earlier engine mean nothing here.
+        ForgetMoves();
         world = new World
         {
-            // Sleeping bodies would miss transforms moved under them; the scenes are small.
+            // Sleeping bodies would miss transforms moved under them; only static shapes sleep (see Attach).
             AllowDeactivation = false,
             // The broad phase keeps its pairs in a set hashed with the process's random seed, so new contacts
             // arrive in a different order in every process; the solver must not care, or no replay repeats.
@@ -30,10 +32,39 @@ internal sealed partial class PhysicsWorld : IPhysicsSystem, IBroadPhaseFilter
             BroadPhaseFilter = this,
             Gravity = JitterMath.J(Physics.gravity),
         };
+        // Pairs the solver never needs are not kept at all: still shapes among themselves, and shapes of one body.
+        // The broad phase otherwise tracks and filters every one of them each step.
+        world.DynamicTree.Filter = static (a, b) => a is not RigidBodyShape sa || b is not RigidBodyShape sb
+            || (sa.RigidBody != sb.RigidBody && (sa.RigidBody.MotionType == MotionType.Dynamic || sb.RigidBody.MotionType == MotionType.Dynamic));
+        ShrinkPairTable(world.DynamicTree);
         rayPre = AcceptProxy;
         rayPost = static r => r.Lambda > 0f;
         sweepPre = AcceptProxy;
         sweepPost = static r => r.Lambda > 0f;
+    }
+
+    /// <summary>
+    /// The broad phase walks every slot of its pair table each step, and the table starts at 16,384 slots (128 KB)
+    /// however few pairs there are: most of a still scene's step, and a cache flushed for the rest of the frame. With
+    /// still shapes left out of pairing there are a few dozen pairs, so the table starts small; it still doubles
+    /// itself when it fills. Jitter2 offers no setting for it, so its field is replaced once, here.
+    /// </summary>
+    static void ShrinkPairTable(DynamicTree tree)
+    {
+        const int Slots = 1024;
+        const System.Reflection.BindingFlags Private = System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance;
+        try
+        {
+            var set = typeof(DynamicTree).GetField("potentialPairs", Private)?.GetValue(tree);
+            var slots = set?.GetType().GetField("Slots");
+            if (slots?.GetValue(set) is Array current && current.Length > Slots && set!.GetType().GetProperty("Count")?.GetValue(set) is 0)
+            {
+                slots.SetValue(set, Array.CreateInstance(current.GetType().GetElementType()!, Slots));
+                return;
+            }
+        }
+        catch (Exception e) when (e is System.Reflection.TargetException or ArgumentException or MemberAccessException or NotSupportedException) { }
+        Log.Once("physics.pairtable", "The physics library's pair table could not be made smaller; each step scans its full size.");
     }
 
     /// <summary>The world of the running engine, installed on first use.</summary>
@@ -57,12 +88,18 @@ internal sealed partial class PhysicsWorld : IPhysicsSystem, IBroadPhaseFilter
 
     public void MarkTopologyDirty() => topologyDirty = true;
 
+    // Sync looks at the transforms that moved since; when something else changed, at every collider and body.
+    bool syncNeeded = true, massPending;
+
+    internal void MarkMassPending() => massPending = true;
+
     // --- joining and leaving -----------------------------------------------------------
 
     public void Join(Collider c)
     {
         if (c.world == this) return;
         c.world = this;
+        c.transform.physicsUsers++;
         c.session = ++nextSession;
         c.built = false;
         c.cores ??= new List<RigidBodyShape>(1);
@@ -77,6 +114,7 @@ internal sealed partial class PhysicsWorld : IPhysicsSystem, IBroadPhaseFilter
         if (c.world != this) return;
         if (!Sleep(c)) Detach(c);
         colliders.Remove(c);
+        c.transform.physicsUsers--;
         c.world = null;
         c.session = 0;
         c.attached = null;
@@ -86,6 +124,7 @@ internal sealed partial class PhysicsWorld : IPhysicsSystem, IBroadPhaseFilter
     {
         if (rb.world == this) return;
         rb.world = this;
+        rb.transform.physicsUsers++;
         bodies.Add(rb);
         topologyDirty = true;
     }
@@ -95,6 +134,7 @@ internal sealed partial class PhysicsWorld : IPhysicsSystem, IBroadPhaseFilter
         if (rb.world != this) return;
         RemoveBody(rb);
         bodies.Remove(rb);
+        rb.transform.physicsUsers--;
         rb.world = null;
         topologyDirty = true;
     }
@@ -112,17 +152,50 @@ internal sealed partial class PhysicsWorld : IPhysicsSystem, IBroadPhaseFilter
     public void Sync()
     {
         EnsureTopology();
-        for (int i = 0; i < bodies.Count; i++)
+        var moved = Transform.PhysicsMoved;
+        if (syncNeeded)
         {
-            var rb = bodies[i];
-            if (rb.body == null) continue;
-            var t = rb.transform;
-            if (t.Version == rb.syncedVersion) continue;
-            PushBodyPose(rb);
+            syncNeeded = false;
+            ForgetMoves();
+            for (int i = 0; i < bodies.Count; i++) SyncBody(bodies[i]);
+            for (int i = 0; i < colliders.Count; i++) SyncCollider(colliders[i]);
         }
-        for (int i = 0; i < colliders.Count; i++) SyncCollider(colliders[i]);
-        for (int i = 0; i < bodies.Count; i++)
-            if (bodies[i].massDirty) ApplyMass(bodies[i]);
+        else if (moved.Count > 0)
+        {
+            // Bodies first, then shapes, as the full pass does.
+            for (int i = 0; i < moved.Count; i++)
+            {
+                var comps = moved[i].gameObject.components;
+                for (int k = 0; k < comps.Count; k++)
+                    if (comps[k] is Rigidbody rb && rb.world == this) SyncBody(rb);
+            }
+            for (int i = 0; i < moved.Count; i++)
+            {
+                var comps = moved[i].gameObject.components;
+                for (int k = 0; k < comps.Count; k++)
+                    if (comps[k] is Collider c && c.world == this) SyncCollider(c);
+            }
+            ForgetMoves();
+        }
+        if (massPending)
+        {
+            massPending = false;
+            for (int i = 0; i < bodies.Count; i++)
+                if (bodies[i].massDirty) ApplyMass(bodies[i]);
+        }
+    }
+
+    static void ForgetMoves()
+    {
+        var moved = Transform.PhysicsMoved;
+        for (int i = 0; i < moved.Count; i++) moved[i].physicsQueued = false;
+        moved.Clear();
+    }
+
+    void SyncBody(Rigidbody rb)
+    {
+        if (rb.body == null || rb.transform.Version == rb.syncedVersion) return;
+        PushBodyPose(rb);
     }
 
     public void Simulate(float fixedDelta)
@@ -149,6 +222,8 @@ internal sealed partial class PhysicsWorld : IPhysicsSystem, IBroadPhaseFilter
     void RebuildTopology()
     {
         topologyDirty = false;
+        syncNeeded = true;
+        massPending = true;
         for (int i = 0; i < bodies.Count; i++)
         {
             var rb = bodies[i];
@@ -249,6 +324,7 @@ internal sealed partial class PhysicsWorld : IPhysicsSystem, IBroadPhaseFilter
         c.host = null;
         c.built = true;
         c.parked = false;
+        c.moveStamp++;
         c.ownBody = body;
         var proxies = c.proxies!;
         for (int i = 0; i < proxies.Count; i++)
@@ -290,6 +366,7 @@ internal sealed partial class PhysicsWorld : IPhysicsSystem, IBroadPhaseFilter
         c.dormantBody = null;
         c.dormantWorld = null;
         c.proxies?.Clear();
+        c.shapeGeneration++;
         c.cores?.Clear();
     }
 
@@ -307,12 +384,15 @@ internal sealed partial class PhysicsWorld : IPhysicsSystem, IBroadPhaseFilter
         {
             for (int i = 0; i < proxies.Count; i++) hostBody.RemoveShape(proxies[i], MassInertiaUpdateMode.Preserve);
             c.host.massDirty = true;
+            massPending = true;
         }
         proxies.Clear();
+        c.shapeGeneration++;
         c.cores!.Clear();
         c.host = null;
         c.built = false;
         c.parked = false;
+        c.moveStamp++;
     }
 
     void Attach(Collider c, Rigidbody? host)
@@ -324,6 +404,7 @@ internal sealed partial class PhysicsWorld : IPhysicsSystem, IBroadPhaseFilter
         c.CreateShapes(scale, c.cores!);
         c.host = host;
         c.built = true;
+        c.moveStamp++;
 
         if (host?.body is { } hostBody)
         {
@@ -339,6 +420,7 @@ internal sealed partial class PhysicsWorld : IPhysicsSystem, IBroadPhaseFilter
                 owners[wrapped] = c;
             }
             host.massDirty = true;
+            massPending = true;
             return;
         }
 
@@ -360,6 +442,9 @@ internal sealed partial class PhysicsWorld : IPhysicsSystem, IBroadPhaseFilter
         }
         c.ownBody = body;
         PushOwnPose(c);
+        // A static shape sleeps: the step no longer refreshes its box or pairs it with other still shapes. Moving it
+        // puts it back in the tree at once and wakes what rests on it, so nothing misses the move.
+        if (body.MotionType == MotionType.Static) world.ForceSleepIsland(body.Island);
     }
 
     void SyncCollider(Collider c)
@@ -389,6 +474,8 @@ internal sealed partial class PhysicsWorld : IPhysicsSystem, IBroadPhaseFilter
                 return;
             }
             if (c.host != null) c.host.massDirty = true;
+            massPending = true;
+            c.moveStamp++;
             foreach (var p in c.proxies!) p.UpdateWorldBoundingBox();
         }
 
@@ -410,8 +497,17 @@ internal sealed partial class PhysicsWorld : IPhysicsSystem, IBroadPhaseFilter
     {
         if (!OwnPose(c, out var pos, out var rot)) return;
         var body = c.ownBody!;
-        body.Position = JitterMath.J(pos);
-        body.Orientation = JitterMath.J(rot);
+        var jp = JitterMath.J(pos);
+        var jr = JitterMath.J(rot);
+        if (body.Position == jp && body.Orientation == jr) return;
+        // Each setter puts the shapes back into the tree; one of them does it for both.
+        if (body.Position == jp) body.Orientation = jr;
+        else
+        {
+            body.Data.Orientation = jr;
+            body.Position = jp;
+        }
+        c.moveStamp++;
     }
 
     static void RelativePose(Collider c, Rigidbody host, out Vector3 relPos, out Quaternion relRot)
@@ -457,8 +553,9 @@ internal sealed partial class PhysicsWorld : IPhysicsSystem, IBroadPhaseFilter
             Log.Warning($"Rigidbody on '{rb.name}': its transform was moved to {pos}; the body stays where it was.");
             return;
         }
-        rb.body!.Position = JitterMath.J(pos);
-        rb.body.Orientation = JitterMath.J(t.rotation);
+        // One move puts the shapes back into the tree once, for both.
+        rb.body!.Data.Orientation = JitterMath.J(t.rotation);
+        rb.body.Position = JitterMath.J(pos);
     }
 
     void WriteBack(Rigidbody rb)
@@ -478,7 +575,7 @@ internal sealed partial class PhysicsWorld : IPhysicsSystem, IBroadPhaseFilter
         }
         t.SetPositionAndRotation(pos, rot);
         rb.syncedVersion = t.Version;
-        foreach (var shape in b.Shapes) world.DynamicTree.Update(shape);
+        // The step already put the body's shapes where it left them in the tree.
     }
 
     void ApplyMass(Rigidbody rb)
@@ -499,7 +596,7 @@ internal sealed partial class PhysicsWorld : IPhysicsSystem, IBroadPhaseFilter
     /// <summary>Solver contacts only between solids, with a dynamic body on one side, on layers that collide.</summary>
     public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
     {
-        if (!owners.TryGetValue(proxyA, out var a) || !owners.TryGetValue(proxyB, out var b)) return true;
+        if (OwnerOf(proxyA) is not { } a || OwnerOf(proxyB) is not { } b) return true;
         if (a.isTrigger || b.isTrigger) return false;
         if (a.attached != null && a.attached == b.attached) return false;
         if (proxyA is RigidBodyShape sa && proxyB is RigidBodyShape sb
@@ -509,4 +606,12 @@ internal sealed partial class PhysicsWorld : IPhysicsSystem, IBroadPhaseFilter
     }
 
     internal bool TryGetOwner(IDynamicTreeProxy proxy, out Collider collider) => owners.TryGetValue(proxy, out collider!);
+
+    /// <summary>The collider a shape in the tree belongs to. A shape on its own body names it on the body, which is
+    /// cheaper to read than the table; shapes riding a dynamic body are looked up.</summary>
+    Collider? OwnerOf(IDynamicTreeProxy proxy)
+    {
+        if (proxy is RigidBodyShape { RigidBody.Tag: Collider own }) return own;
+        return owners.TryGetValue(proxy, out var c) ? c : null;
+    }
 }

@@ -29,7 +29,8 @@ internal sealed partial class PhysicsWorld
 
     bool AcceptProxy(IDynamicTreeProxy proxy)
     {
-        if (!owners.TryGetValue(proxy, out var c)) return false;
+        var c = OwnerOf(proxy);
+        if (c == null) return false;
         if (c.isTrigger && !queryTriggers) return false;
         if ((queryMask & (1 << c.gameObject.layer)) == 0) return false;
         return queryIgnore == null || c.attached != queryIgnore;
@@ -49,7 +50,7 @@ internal sealed partial class PhysicsWorld
             bool found = float.IsPositiveInfinity(maxDistance)
                 ? world.DynamicTree.RayCast(o, d, rayPre, rayPost, out proxy, out normal, out lambda)
                 : world.DynamicTree.RayCast(o, d, maxDistance, rayPre, rayPost, out proxy, out normal, out lambda);
-            if (!found || proxy == null || !owners.TryGetValue(proxy, out var c)) return false;
+            if (!found || proxy == null || OwnerOf(proxy) is not { } c) return false;
             hit = new RaycastHit(origin + direction * lambda, JitterMath.V(normal), lambda, c);
             return true;
         }
@@ -70,7 +71,7 @@ internal sealed partial class PhysicsWorld
             {
                 if (!AcceptProxy(proxy) || proxy is not RigidBodyShape shape) continue;
                 if (!shape.RayCast(in o, in d, out var normal, out var lambda) || lambda <= 0f || lambda > maxDistance) continue;
-                var c = owners[proxy];
+                var c = OwnerOf(proxy)!;
                 int existing = results.FindIndex(h => h.collider == c);
                 var hit = new RaycastHit(origin + direction * lambda, JitterMath.V(normal), lambda, c);
                 // A mesh answers once, with its nearest triangle.
@@ -128,7 +129,7 @@ internal sealed partial class PhysicsWorld
     bool MakeSweepHit(IDynamicTreeProxy? proxy, JVector pointOnHit, JVector normal, float lambda, out RaycastHit hit)
     {
         hit = default;
-        if (proxy == null || !owners.TryGetValue(proxy, out var c)) return false;
+        if (proxy == null || OwnerOf(proxy) is not { } c) return false;
         // Jitter2's normal points from the cast shape into the one it hit; ours faces back at the caster.
         hit = new RaycastHit(JitterMath.V(pointOnHit), Vec3.Normalized(-JitterMath.V(normal)), lambda, c);
         return true;
@@ -150,7 +151,7 @@ internal sealed partial class PhysicsWorld
             foreach (var proxy in queryCandidates)
             {
                 if (!AcceptProxy(proxy) || proxy is not RigidBodyShape shape) continue;
-                var c = owners[proxy];
+                var c = OwnerOf(proxy)!;
                 if (querySeen.Contains(c)) continue;
                 var body = shape.RigidBody;
                 var ob = body.Orientation;

@@ -145,6 +145,7 @@ public sealed class Rigidbody : Behaviour
             }
             massValue = value;
             massDirty = true;
+            world?.MarkMassPending();
         }
     }
 

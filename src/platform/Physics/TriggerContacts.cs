@@ -1,5 +1,3 @@
-using System.Collections.Concurrent;
-using System.Reflection;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 
@@ -14,11 +12,19 @@ internal sealed partial class PhysicsWorld
     {
         public Collider a, b;
         public int sessionA, sessionB;
+        public long key;
+        public bool stays;
+        // The two shapes found touching, to be tried first when one side moves on.
+        public RigidBodyShape shapeA, shapeB;
+        public int generationA, generationB;
         public readonly bool Alive => a.session == sessionA && b.session == sessionB;
+        public readonly bool ShapesKept => a.shapeGeneration == generationA && b.shapeGeneration == generationB;
     }
 
-    Dictionary<long, Pair> previousPairs = new(), currentPairs = new();
-    List<long> previousOrder = new(), currentOrder = new();
+    // The pairs of the last step and of this one, in the order they were found, with their keys for lookups.
+    List<Pair> previousPairs = new(), currentPairs = new();
+    HashSet<long> previousKeys = new(), currentKeys = new();
+    readonly List<Pair> retouched = new();
     readonly List<IDynamicTreeProxy> triggerCandidates = new();
     readonly List<Component> hookBuffer = new();
 
@@ -26,15 +32,57 @@ internal sealed partial class PhysicsWorld
 
     internal int TriggerPairCount => previousPairs.Count;
 
+    int contactMatrixVersion = -1, contactLayerChanges = -1;
+
     void UpdateTriggerContacts()
     {
         currentPairs.Clear();
-        currentOrder.Clear();
-        // Every pair has a body on one side, so only those sides look around: the many still detectors never do.
+        currentKeys.Clear();
+        // Whether two shapes overlap changes only when one of them moves or changes: pairs of shapes that both
+        // stayed as they were are kept, and only what moved looks around. Shapes riding a dynamic body move with it.
+        bool all = contactMatrixVersion != Physics.layerMatrixVersion;
+        contactMatrixVersion = Physics.layerMatrixVersion;
+        bool layers = contactLayerChanges != GameObject.LayerChanges;
+        contactLayerChanges = GameObject.LayerChanges;
         for (int i = 0; i < colliders.Count; i++)
         {
             var c = colliders[i];
-            if (c.attached == null || !c.built) continue;
+            bool moved = all || c.host != null || c.moveStamp != c.contactStamp;
+            c.contactStamp = c.moveStamp;
+            if (layers)
+            {
+                int layer = c.gameObject.layer;
+                moved |= layer != c.contactLayer;
+                c.contactLayer = layer;
+            }
+            c.contactMoved = moved;
+        }
+        // A pair with a side that moved is most often still touching where it touched: trying those two shapes first
+        // spares testing the rest of a mesh's triangles, one by one, until the touching one turns up again. Such pairs
+        // follow the ones kept as they were.
+        retouched.Clear();
+        for (int i = 0; i < previousPairs.Count; i++)
+        {
+            var pair = previousPairs[i];
+            if (!pair.Alive || !pair.a.built || !pair.b.built) continue;
+            pair.stays = true;
+            if (!pair.a.contactMoved && !pair.b.contactMoved)
+            {
+                currentPairs.Add(pair);
+                currentKeys.Add(pair.key);
+            }
+            else if (pair.ShapesKept && (pair.a.isTrigger || pair.b.isTrigger) && MayTouch(pair.a, pair.b) && Overlaps(pair.shapeA, pair.shapeB))
+                retouched.Add(pair);
+        }
+        for (int i = 0; i < retouched.Count; i++)
+        {
+            currentPairs.Add(retouched[i]);
+            currentKeys.Add(retouched[i].key);
+        }
+        for (int i = 0; i < colliders.Count; i++)
+        {
+            var c = colliders[i];
+            if (!c.contactMoved || !c.built) continue;
             var shapes = c.proxies!;
             for (int s = 0; s < shapes.Count; s++)
             {
@@ -45,31 +93,35 @@ internal sealed partial class PhysicsWorld
                 for (int k = 0; k < triggerCandidates.Count; k++)
                 {
                     var proxy = triggerCandidates[k];
-                    if (!owners.TryGetValue(proxy, out var other) || other == c || !(c.isTrigger || other.isTrigger)) continue;
+                    var other = OwnerOf(proxy);
+                    if (other == null || other == c || !(c.isTrigger || other.isTrigger)) continue;
                     long key = PairKey(c.session, other.session);
-                    if (currentPairs.ContainsKey(key) || !MayTouch(c, other)) continue;
+                    if (currentKeys.Contains(key) || !MayTouch(c, other)) continue;
                     if (proxy is not RigidBodyShape otherShape || !Overlaps(shape, otherShape)) continue;
-                    currentPairs[key] = new Pair { a = c, b = other, sessionA = c.session, sessionB = other.session };
-                    currentOrder.Add(key);
+                    currentPairs.Add(new Pair
+                    {
+                        a = c, b = other, sessionA = c.session, sessionB = other.session, key = key, stays = previousKeys.Contains(key),
+                        shapeA = shape, shapeB = otherShape, generationA = c.shapeGeneration, generationB = other.shapeGeneration,
+                    });
+                    currentKeys.Add(key);
                 }
             }
         }
 
         // Exits first, so "left one area, entered the next" counts in that order.
-        for (int i = 0; i < previousOrder.Count; i++)
+        for (int i = 0; i < previousPairs.Count; i++)
         {
-            long key = previousOrder[i];
-            if (currentPairs.ContainsKey(key)) continue;
-            Dispatch(previousPairs[key], Contact.Exit);
+            var pair = previousPairs[i];
+            if (!currentKeys.Contains(pair.key)) Dispatch(in pair, Contact.Exit);
         }
-        for (int i = 0; i < currentOrder.Count; i++)
+        for (int i = 0; i < currentPairs.Count; i++)
         {
-            long key = currentOrder[i];
-            Dispatch(currentPairs[key], previousPairs.ContainsKey(key) ? Contact.Stay : Contact.Enter);
+            var pair = currentPairs[i];
+            Dispatch(in pair, pair.stays ? Contact.Stay : Contact.Enter);
         }
 
         (previousPairs, currentPairs) = (currentPairs, previousPairs);
-        (previousOrder, currentOrder) = (currentOrder, previousOrder);
+        (previousKeys, currentKeys) = (currentKeys, previousKeys);
     }
 
     static bool MayTouch(Collider a, Collider b)
@@ -110,11 +162,11 @@ internal sealed partial class PhysicsWorld
 
     void RaiseOn(GameObject go, Collider other, Contact kind)
     {
-        if (!EngineObject.Exists(go)) return;
+        if (!EngineObject.Exists(go) || go.triggerListeners == 0) return;
         int start = hookBuffer.Count;
         var comps = go.components;
         for (int i = 0; i < comps.Count; i++)
-            if (TriggerHooks.Has(comps[i].GetType())) hookBuffer.Add(comps[i]);
+            if ((comps[i].hooks & HookSet.TriggerContacts) != 0) hookBuffer.Add(comps[i]);
         for (int i = start; i < hookBuffer.Count; i++)
         {
             var c = hookBuffer[i];
@@ -131,25 +183,5 @@ internal sealed partial class PhysicsWorld
             catch (Exception e) { Log.Error($"OnTrigger{kind} of {c.name} ({c.GetType().Name}) failed: {e}"); }
         }
         hookBuffer.RemoveRange(start, hookBuffer.Count - start);
-    }
-
-    /// <summary>Which component types listen to trigger contacts at all, so stays cost nothing elsewhere.</summary>
-    static class TriggerHooks
-    {
-        static readonly ConcurrentDictionary<Type, bool> cache = new();
-
-        public static bool Has(Type t) => cache.GetOrAdd(t, static type =>
-            Overrides(type, nameof(Component.OnTriggerEnter)) || Overrides(type, nameof(Component.OnTriggerStay))
-            || Overrides(type, nameof(Component.OnTriggerExit)));
-
-        static bool Overrides(Type t, string method)
-        {
-            for (var k = t; k != null && k != typeof(Component); k = k.BaseType)
-            {
-                var m = k.GetMethod(method, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly);
-                if (m != null) return true;
-            }
-            return false;
-        }
     }
 }

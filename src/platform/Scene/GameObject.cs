@@ -8,6 +8,7 @@ public sealed class GameObject : EngineObject
     bool activeSelfFlag = true;
     internal bool activeInHierarchyCached;
     internal readonly List<Component> components = new();
+    internal int triggerListeners;  // components that hear trigger contacts, so contacts skip objects without any
     internal Scene? scene;          // null for templates
     internal bool isTemplate;
 
@@ -48,8 +49,17 @@ public sealed class GameObject : EngineObject
     public int layer
     {
         get => layerIndex;
-        set => layerIndex = value is >= 0 and < 32 ? value : throw new ArgumentOutOfRangeException(nameof(value), "Layers are 0 to 31.");
+        set
+        {
+            if (value is < 0 or >= 32) throw new ArgumentOutOfRangeException(nameof(value), "Layers are 0 to 31.");
+            if (layerIndex == value) return;
+            layerIndex = value;
+            LayerChanges++;
+        }
     }
+
+    /// <summary>Counts layer changes of any object, so trigger contacts need not read every object's layer each step.</summary>
+    internal static int LayerChanges;
 
     public bool activeSelf => activeSelfFlag;
     public bool activeInHierarchy => activeInHierarchyCached;
@@ -91,6 +101,7 @@ public sealed class GameObject : EngineObject
         c.creationId = Engine.NextCreationId();
         c.hooks = HookSets.For(c.GetType());
         components.Add(c);
+        if ((c.hooks & HookSet.TriggerContacts) != 0) triggerListeners++;
     }
 
     public IReadOnlyList<Component> Components => components;

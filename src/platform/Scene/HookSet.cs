@@ -13,6 +13,7 @@ internal enum HookSet
     AfterFrame = 4,
     PhysicsStep = 8,
     ApplicationEvents = 16,
+    TriggerContacts = 32,
 
 }
 
@@ -31,6 +32,8 @@ internal static class HookSets
         if (Overrides(t, "OnPhysicsStep")) set |= HookSet.PhysicsStep;
         if (Overrides(t, "OnApplicationPause") || Overrides(t, "OnApplicationFocus") || Overrides(t, "OnApplicationQuit"))
             set |= HookSet.ApplicationEvents;
+        if (Overrides(t, "OnTriggerEnter") || Overrides(t, "OnTriggerStay") || Overrides(t, "OnTriggerExit"))
+            set |= HookSet.TriggerContacts;
         return set;
     }
 

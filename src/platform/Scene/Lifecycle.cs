@@ -126,7 +126,7 @@ internal static class Lifecycle
         if (c.created) Call(c, static x => x.OnDestroyed(), "OnDestroyed");
         StopSteps(c);
         c.isDestroyed = true;
-        c.owner?.components.Remove(c);
+        if (c.owner != null && c.owner.components.Remove(c) && (c.hooks & HookSet.TriggerContacts) != 0) c.owner.triggerListeners--;
     }
 
     // Switching objects on and off happens while playing (pooled pickups, flights): the walks borrow their lists.

@@ -18,6 +18,19 @@ public sealed class Transform : Component
     /// <summary>Grows whenever this transform or an ancestor moves; physics and renderers compare it to resync.</summary>
     public int Version { get; private set; }
 
+    // Transforms carrying colliders or bodies of the collision world are listed when they move, so the world
+    // looks at those instead of at every one of its shapes each time.
+    internal int physicsUsers;
+    internal bool physicsQueued;
+    internal static readonly List<Transform> PhysicsMoved = new();
+
+    internal void QueueForPhysics()
+    {
+        if (physicsQueued) return;
+        physicsQueued = true;
+        PhysicsMoved.Add(this);
+    }
+
     public Transform? parent
     {
         get => parentTr;
@@ -123,7 +136,6 @@ public sealed class Transform : Component
                 localRot = SafeNormalize(Quaternion.Inverse(newParent.rotation) * wRot);
                 var ps = newParent.lossyScale;
                 localScl = new Vector3(Div(wScale.X, ps.X), Div(wScale.Y, ps.Y), Div(wScale.Z, ps.Z));
-                worldDirty = true;
                 localPos = newParent.InverseTransformPoint(wPos);
             }
         }
@@ -167,6 +179,7 @@ public sealed class Transform : Component
     void MarkDirty()
     {
         Version++;
+        if (physicsUsers != 0) QueueForPhysics();
         // A dirty transform's descendants are dirty too, so there is nothing more to mark.
         if (worldDirty) return;
         worldDirty = true;

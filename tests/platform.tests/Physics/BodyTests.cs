@@ -86,6 +86,25 @@ public class BodyTests
         Kit.Near(0.5f, ball.transform.position.Y, 0.05f, "ball resting on the floor back on");
     }
 
+    /// <summary>A still solid moved by its transform takes what rests on it along: lowered, the ball follows it
+    /// down and rests again; slid away, the ball falls.</summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_still_floor_moved_by_its_transform_is_where_bodies_meet_it(bool slidAway)
+    {
+        var floor = Kit.Box("floor", new Vector3(0, -0.5f, 0), new Vector3(4, 1, 4));
+        var ball = Kit.Sphere("ball", new Vector3(0, 1, 0), 0.5f).gameObject.AddComponent<Rigidbody>();
+        Kit.Seconds(1.5f);
+        Kit.Near(0.5f, ball.transform.position.Y, 0.05f, "ball resting");
+
+        floor.transform.position = slidAway ? new Vector3(10, -0.5f, 0) : new Vector3(0, -1.5f, 0);
+        Kit.Seconds(1.5f);
+
+        if (slidAway) Assert.True(ball.transform.position.Y < -2f, $"ball kept up where the floor was: {ball.transform.position.Y}");
+        else Kit.Near(-0.5f, ball.transform.position.Y, 0.05f, "ball resting on the lowered floor");
+    }
+
     [Fact]
     public void A_body_with_locked_tilt_is_stopped_by_a_wall_without_tipping()
     {

@@ -204,6 +204,105 @@ public class TriggerTests
         Assert.Contains(pickupLog.events, e => e.kind == "enter" && e.other == player);
         Assert.Contains(playerLog.events, e => e.kind == "exit" && e.other == pickup);
     }
+
+    /// <summary>Pairs of shapes that both stay where they are keep their contact from step to step; what changes
+    /// such a pair without moving either side must still start or end it.</summary>
+    [Theory]
+    [InlineData("layer")]
+    [InlineData("trigger switch")]
+    [InlineData("area moved")]
+    public void A_pair_of_still_shapes_keeps_staying_and_changes_only_with_what_changed(string what)
+    {
+        var area = Kit.Box("area", Vector3.Zero, new Vector3(2, 2, 2), trigger: what != "trigger switch", layer: 9);
+        var areaLog = area.Listen();
+        var visitor = Kit.Sphere("visitor", new Vector3(0.5f, 0, 0), 0.5f, layer: 8);
+        visitor.Kinematic();
+        Physics.IgnoreLayerCollision(9, 10);
+        if (what == "area moved") area.transform.position = new Vector3(6, 0, 0);
+        Kit.Frames(3);
+        Assert.Equal(what == "layer" ? 1 : 0, areaLog.Count("enter"));
+
+        // Start the pair if it is not on, or end it if it is, without moving the visitor.
+        switch (what)
+        {
+            case "layer": visitor.gameObject.layer = 10; break;
+            case "trigger switch": area.isTrigger = true; break;
+            default: area.transform.position = Vector3.Zero; break;
+        }
+        areaLog.events.Clear();
+        int from = StepCounter.Steps;
+        Kit.Frames(30);
+        int steps = StepCounter.Steps - from;
+        if (what == "layer") Assert.Equal(new[] { "exit" }, areaLog.events.Select(e => e.kind));
+        else
+        {
+            Assert.Equal("enter", areaLog.events[0].kind);
+            Assert.Equal(steps - 1, areaLog.Count("stay"));
+        }
+
+        // And back.
+        switch (what)
+        {
+            case "layer": visitor.gameObject.layer = 8; break;
+            case "trigger switch": area.isTrigger = false; break;
+            default: area.transform.position = new Vector3(-6, 0, 0); break;
+        }
+        areaLog.events.Clear();
+        from = StepCounter.Steps;
+        Kit.Frames(3);
+        steps = StepCounter.Steps - from;
+        var expected = what == "layer" ? Enumerable.Repeat("stay", steps - 1).Prepend("enter") : new[] { "exit" };
+        Assert.Equal(expected, areaLog.events.Select(e => e.kind));
+    }
+
+    /// <summary>A moving trigger keeps one contact with a mesh while it crosses from triangle to triangle, and leaves
+    /// it once past the edge.</summary>
+    [Fact]
+    public void A_trigger_moving_over_a_mesh_stays_in_one_contact_across_its_triangles()
+    {
+        var floor = Kit.Quad("floor", Vector3.Zero, 2f, Quaternion.Identity);
+        var floorLog = floor.Listen();
+        var hand = Kit.Sphere("hand", new Vector3(-1.5f, 0, 1.5f), 0.3f, trigger: true);
+        hand.Kinematic();
+
+        // Corner to corner across the diagonal seam, then off the far side.
+        for (int i = 0; i <= 60; i++)
+        {
+            hand.transform.position = new Vector3(-1.5f + i * 0.07f, 0, 1.5f - i * 0.07f);
+            Kit.Frames(1);
+        }
+
+        Assert.Equal(1, floorLog.Count("enter"));
+        Assert.Equal(1, floorLog.Count("exit"));
+        var enter = floorLog.events.First(e => e.kind == "enter").step;
+        var exit = floorLog.events.First(e => e.kind == "exit").step;
+        Assert.Equal(Enumerable.Range(enter + 1, exit - enter - 1), floorLog.events.Where(e => e.kind == "stay").Select(e => e.step));
+    }
+
+    /// <summary>Only what listens hears contacts: a listener added to an object already in contact hears the stays
+    /// from then on, and a removed one hears nothing more.</summary>
+    [Fact]
+    public void A_listener_added_or_removed_during_a_contact_hears_from_then_on_or_no_more()
+    {
+        var area = Kit.Box("area", Vector3.Zero, new Vector3(2, 2, 2), trigger: true);
+        var visitor = Kit.Sphere("visitor", Vector3.Zero, 0.5f);
+        visitor.Kinematic();
+        Kit.Frames(3);
+
+        var late = area.Listen();
+        Kit.Frames(3);
+        Assert.NotEmpty(late.events);
+        Assert.All(late.events, e => Assert.Equal("stay", e.kind));
+
+        EngineObject.Destroy(late);
+        Kit.Frames(1);
+        int heard = late.events.Count;
+        Kit.Frames(3);
+        Assert.Equal(heard, late.events.Count);
+        var again = area.Listen();
+        Kit.Frames(2);
+        Assert.NotEmpty(again.events);
+    }
 }
 
 public class SleepingTriggerTests

@@ -63,4 +63,23 @@ public class TransformTests
         Assert.NotEqual(before, c.Version);
         Near(new Vector3(0, 1, 0), c.position);
     }
+
+    /// <summary>A transform re-parented keeping its place, then moved before anything read it: its children follow.</summary>
+    [Fact]
+    public void Children_follow_a_transform_moved_right_after_it_was_reparented_in_place()
+    {
+        var holder = new GameObject("holder").transform;
+        holder.position = new Vector3(5, 0, 0);
+        var crate = new GameObject("crate").transform;
+        var lid = new GameObject("lid", crate).transform;
+        lid.localPosition = new Vector3(0, 1, 0);
+        _ = lid.position;
+        int before = lid.Version;
+
+        crate.SetParent(holder, worldPositionStays: true);
+        crate.localPosition = new Vector3(0, 0, 2);
+
+        Assert.NotEqual(before, lid.Version);
+        Near(new Vector3(5, 1, 2), lid.position);
+    }
 }

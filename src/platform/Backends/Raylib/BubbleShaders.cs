@@ -145,8 +145,8 @@ internal static class BubbleShaders
         """;
 
     /// <summary>Below this much rim and foot glow a dome's pixels fade out, and triangles below it at every corner
-    /// are not drawn at all: seen from inside a bubble most of its shell is a wash of a percent or two over the
-    /// whole screen, which costs a software rasteriser more than the rest of the domes.</summary>
+    /// are not drawn at all (see DomeCulling): most of a shell is a wash of a percent or two over much of the
+    /// screen, which costs a software rasteriser more than the rest of the domes.</summary>
     public const float DomeCut = 0.03f;
 
     /// <summary>How much a point of the shell glows beyond its faint base: the rim where the shell is seen edge on,
@@ -184,49 +184,6 @@ internal static class BubbleShaders
             vec3 c = mix(fragColor.rgb, vec3(1.0), 0.35 * fresnel + 0.45 * foot);
             c *= 0.85 + 0.3 * max(dot(n, -sunDirection), 0.0);
             finalColor = vec4(mix(c, fogColor, fragFog), fragColor.a * glow);
-        }
-        """;
-
-    /// <summary>The dome's vertex stage feeding the geometry stage (its outputs renamed).</summary>
-    public static readonly string DomeVertexForGeometry = DomeVertex.Replace("frag", "vtx");
-
-    /// <summary>Drops the triangles of the shell that would be faded out at every corner, so their pixels are never
-    /// rasterised; the rest pass through unchanged.</summary>
-    public static readonly string DomeGeometry = """
-        #version 330
-        layout(triangles) in;
-        layout(triangle_strip, max_vertices = 3) out;
-        uniform vec3 cameraPosition;
-        in vec3 vtxNormal[];
-        in vec4 vtxColor[];
-        in vec3 vtxWorld[];
-        in float vtxHeight[];
-        in float vtxFog[];
-        out vec3 fragNormal;
-        out vec4 fragColor;
-        out vec3 fragWorld;
-        out float fragHeight;
-        out float fragFog;
-        """ + DomeGlow + $$"""
-
-        void main()
-        {
-            float most = 0.0;
-            for (int i = 0; i < 3; i++)
-                most = max(most, domeGlow(normalize(vtxNormal[i]), normalize(cameraPosition - vtxWorld[i]), vtxHeight[i]));
-            // A margin below the fade's start: inside a triangle the glow can rise a little above its corners'.
-            if (most < {{F(0.7f * DomeCut)}}) return;
-            for (int i = 0; i < 3; i++)
-            {
-                gl_Position = gl_in[i].gl_Position;
-                fragNormal = vtxNormal[i];
-                fragColor = vtxColor[i];
-                fragWorld = vtxWorld[i];
-                fragHeight = vtxHeight[i];
-                fragFog = vtxFog[i];
-                EmitVertex();
-            }
-            EndPrimitive();
         }
         """;
 

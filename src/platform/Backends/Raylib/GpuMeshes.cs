@@ -23,6 +23,9 @@ internal sealed unsafe class GpuMeshes : IDisposable
     internal sealed class Entry
     {
         public uint vao, vbo, ebo;
+        // A second vertex array over the same vertices with indices written each frame: a subset of the triangles.
+        public uint subsetVao, subsetEbo;
+        public int subsetCapacity;
         public int count;       // indices, or vertices when not indexed
         public bool indexed;
         public int version = -1;
@@ -105,6 +108,37 @@ internal sealed unsafe class GpuMeshes : IDisposable
         Rlgl.DisableVertexArray();
     }
 
+    /// <summary>The mesh with only the given triangles (indices in the uploaded corner order), its subset vertex
+    /// array bound; null when it cannot be drawn that way (not indexed, or broken).</summary>
+    public Entry? BindSubset(Mesh mesh, long frame, ReadOnlySpan<ushort> indices)
+    {
+        var e = Bind(mesh, frame);
+        if (e == null || !e.indexed || indices.Length == 0) return null;
+        if (e.subsetVao == 0)
+        {
+            e.subsetVao = Rlgl.LoadVertexArray();
+            Rlgl.EnableVertexArray(e.subsetVao);
+            Rlgl.EnableVertexBuffer(e.vbo);
+            int stride = VertexFloats * sizeof(float);
+            Rlgl.SetVertexAttribute(Shaders.Position, 3, GlFloat, false, stride, 0);
+            Rlgl.EnableVertexAttribute(Shaders.Position);
+            Rlgl.SetVertexAttribute(Shaders.Normal, 3, GlFloat, false, stride, 3 * sizeof(float));
+            Rlgl.EnableVertexAttribute(Shaders.Normal);
+            Rlgl.SetVertexAttribute(Shaders.VertexColor, 4, GlFloat, false, stride, 6 * sizeof(float));
+            Rlgl.EnableVertexAttribute(Shaders.VertexColor);
+        }
+        else Rlgl.EnableVertexArray(e.subsetVao);
+        if (indices.Length > e.subsetCapacity)
+        {
+            if (e.subsetEbo != 0) Rlgl.UnloadVertexBuffer(e.subsetEbo);
+            e.subsetCapacity = Math.Max(indices.Length, Math.Max(4096, e.subsetCapacity * 2));
+            // Bound while the array is, so the array draws from it.
+            e.subsetEbo = Rlgl.LoadVertexBufferElement(null, e.subsetCapacity * sizeof(ushort), true);
+        }
+        fixed (ushort* p = indices) Rlgl.UpdateVertexBufferElements(e.subsetEbo, p, indices.Length * sizeof(ushort), 0);
+        return e;
+    }
+
     /// <summary>Corner order (a, c, b): the mirror turns clockwise fronts counter-clockwise.</summary>
     static int FlippedCorner(int i) => (i % 3) switch { 1 => i + 1, 2 => i - 1, _ => i };
 
@@ -123,7 +157,10 @@ internal sealed unsafe class GpuMeshes : IDisposable
         if (e.vao != 0) Rlgl.UnloadVertexArray(e.vao);
         if (e.vbo != 0) Rlgl.UnloadVertexBuffer(e.vbo);
         if (e.ebo != 0) Rlgl.UnloadVertexBuffer(e.ebo);
-        e.vao = e.vbo = e.ebo = 0;
+        if (e.subsetVao != 0) Rlgl.UnloadVertexArray(e.subsetVao);
+        if (e.subsetEbo != 0) Rlgl.UnloadVertexBuffer(e.subsetEbo);
+        e.vao = e.vbo = e.ebo = e.subsetVao = e.subsetEbo = 0;
+        e.subsetCapacity = 0;
     }
 
     public void Dispose()

@@ -15,7 +15,7 @@ public sealed unsafe partial class RaylibBackend
     const int FieldSize = 512;
 
     Shader groundShader, domeShader, fieldShader;
-    bool groundValid, domeValid, fieldValid, domeCulled;
+    bool groundValid, domeValid, fieldValid;
     SceneLocations groundLocs, domeLocs, fieldLocs;
     /// <summary>One of the two field textures and the bubbles it shows; it is drawn again only where they changed.</summary>
     sealed class Field
@@ -69,15 +69,7 @@ public sealed unsafe partial class RaylibBackend
             groundValid = false;
         }
 
-        // With a geometry stage the faded-out part of the shell is never rasterised; without one it is drawn and
-        // fades out the same way, only slower.
-        domeShader = GlProgram.Load(BubbleShaders.DomeVertexForGeometry, BubbleShaders.DomeGeometry, BubbleShaders.DomeFragment, out var failure);
-        domeCulled = domeShader.Id != 0;
-        if (!domeCulled)
-        {
-            Log.Info($"Bubble domes drawn without their geometry stage ({failure}).");
-            domeShader = Raylib.LoadShaderFromMemory(BubbleShaders.DomeVertex, BubbleShaders.DomeFragment);
-        }
+        domeShader = Raylib.LoadShaderFromMemory(BubbleShaders.DomeVertex, BubbleShaders.DomeFragment);
         domeValid = domeShader.Id != 0 && domeShader.Id != Rlgl.GetShaderIdDefault();
         if (domeValid) domeLocs = Locate(domeShader);
         else Log.Error("The dome shader did not compile; bubble domes are not drawn.");
@@ -86,12 +78,11 @@ public sealed unsafe partial class RaylibBackend
     void UnloadBubbleShaders()
     {
         if (groundValid) Raylib.UnloadShader(groundShader);
-        if (domeValid && domeCulled) GlProgram.Unload(domeShader);
-        else if (domeValid) Raylib.UnloadShader(domeShader);
+        if (domeValid) Raylib.UnloadShader(domeShader);
         if (fieldShader.Id != 0 && fieldShader.Id != Rlgl.GetShaderIdDefault()) Raylib.UnloadShader(fieldShader);
         foreach (var f in fields)
             if (f.target.Id != 0) { Raylib.UnloadRenderTexture(f.target); f.target = default; }
-        groundValid = domeValid = fieldValid = domeCulled = false;
+        groundValid = domeValid = fieldValid = false;
     }
 
     static SceneLocations Locate(Shader s)
@@ -302,11 +293,43 @@ public sealed unsafe partial class RaylibBackend
                 SetSceneUniforms(domeShader, domeLocs, camera, aspect);
                 set = true;
             }
-            Draw(b.mesh, offset, b.count);
+            DrawDomeBatch(b, offset, camera);
         }
         if (!set) return;
         Rlgl.EnableBackfaceCulling();
         Rlgl.EnableDepthMask();
+    }
+
+    ushort[] domeIndices = new ushort[4096];
+    float[] domeGlow = new float[1024];
+    int[] domeRuns = new int[64];
+
+    /// <summary>Each dome of the batch with only the triangles of its shell that can show from here.</summary>
+    void DrawDomeBatch(RenderBatch b, int offset, Camera camera)
+    {
+        var mesh = b.mesh;
+        if (mesh.vertexCount > ushort.MaxValue) { Draw(mesh, offset, b.count); return; }
+        var eye = camera.transform.position;
+        if (domeRuns.Length < b.count + 1) domeRuns = new int[Math.Max(b.count + 1, domeRuns.Length * 2)];
+        int written = 0;
+        for (int k = 0; k < b.count; k++)
+        {
+            domeRuns[k] = written;
+            written += DomeCulling.Keep(mesh, b.transforms[k], eye, ref domeIndices, written, ref domeGlow);
+        }
+        domeRuns[b.count] = written;
+        var e = meshes.BindSubset(mesh, frame, domeIndices.AsSpan(0, written));
+        if (e == null) return;
+        for (int k = 0; k < b.count; k++)
+        {
+            int count = domeRuns[k + 1] - domeRuns[k];
+            if (count == 0) continue;
+            PointInstances(offset + k);
+            Rlgl.DrawVertexArrayElementsInstanced(domeRuns[k], count, null, 1);
+            drawCalls++;
+            instances++;
+            triangles += count / 3;
+        }
     }
 
     void SetSceneUniforms(Shader s, in SceneLocations l, Camera camera, float aspect)

@@ -375,7 +375,18 @@ public sealed unsafe partial class RaylibBackend : IPlatformBackend
     {
         var e = meshes.Bind(mesh, frame);
         if (e == null) return;
-        // Point the instance attributes of this vertex array at this draw's slice of the shared buffer.
+        PointInstances(firstInstance);
+
+        if (e.indexed) Rlgl.DrawVertexArrayElementsInstanced(0, e.count, null, count);
+        else Rlgl.DrawVertexArrayInstanced(0, e.count, count);
+        drawCalls++;
+        instances += count;
+        triangles += (long)(e.count / 3) * count;
+    }
+
+    /// <summary>Points the instance attributes of the bound vertex array at the shared buffer from one instance on.</summary>
+    void PointInstances(int firstInstance)
+    {
         Rlgl.EnableVertexBuffer(instanceVbo);
         int stride = InstanceData.Size, start = firstInstance * stride;
         for (uint row = 0; row < 4; row++)
@@ -388,12 +399,6 @@ public sealed unsafe partial class RaylibBackend : IPlatformBackend
         Rlgl.SetVertexAttribute(Shaders.InstanceColor, 4, 0x1406, false, stride, start + 64);
         Rlgl.EnableVertexAttribute(Shaders.InstanceColor);
         Rlgl.SetVertexAttributeDivisor(Shaders.InstanceColor, 1);
-
-        if (e.indexed) Rlgl.DrawVertexArrayElementsInstanced(0, e.count, null, count);
-        else Rlgl.DrawVertexArrayInstanced(0, e.count, count);
-        drawCalls++;
-        instances += count;
-        triangles += (long)(e.count / 3) * count;
     }
 
     void UploadInstances(int count)
