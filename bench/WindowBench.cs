@@ -84,10 +84,12 @@ public static unsafe class WindowBench
         var bareMs = new List<double>(rounds * frames);
         var fieldUpdatesBefore = window.Inner.FieldUpdates;
         long allocated = 0, gameFrames = 0;
-        int gen0 = GC.CollectionCount(0);
+        int collections = 0;
         var clock = new Stopwatch();
         for (int r = 0; r < rounds; r++)
         {
+            // Collections in the game's frames only: the bare loop's capture between the blocks allocates.
+            int gen0 = GC.CollectionCount(0);
             FrameProfiler.Counting = true;
             for (int f = 0; f < frames; f++)
             {
@@ -103,6 +105,7 @@ public static unsafe class WindowBench
                 gameFrames++;
             }
             FrameProfiler.Counting = false;
+            collections += GC.CollectionCount(0) - gen0;
             bare.Capture(width, height);
             for (int f = 0; f < frames; f++)
             {
@@ -111,7 +114,6 @@ public static unsafe class WindowBench
                 bareMs.Add(clock.Elapsed.TotalMilliseconds);
             }
         }
-        int collections = GC.CollectionCount(0) - gen0;
         if (screenshot != null)
         {
             for (int f = 0; f < 30; f++) { clock.Restart(); session.Step(activity); FrameStats.FrameEnd(clock.Elapsed.TotalSeconds, 0); }
