@@ -8,6 +8,8 @@ if (args.Length > 0 && args[0] == "window") return WindowBench.Run(args[1..]);
 if (args.Length > 0 && args[0] == "alloc") return AllocationCheck.Run(args[1..]);
 // Bytes and time a headless World 1 frame costs, by phase, without BenchmarkDotNet's set-up: `headless [walk|harvest] [content]`.
 if (args.Length > 0 && args[0] == "headless") return HeadlessRun.Run(args[1..]);
+// The CPU side of drawing, headless: world culling and batching, UI layout and draw list: `render [walk|harvest] [frames] [content]`.
+if (args.Length > 0 && args[0] == "render") return RenderCpuBench.Run(args[1..]);
 BenchmarkSwitcher.FromAssembly(typeof(FrameLoopBench).Assembly).Run(args);
 return 0;
 
