@@ -62,9 +62,7 @@ public static class RenderCpuBench
             CullBytes += b1 - b0;
             UiBytes += b2 - b1;
             Mix();
-            Trace?.WriteLine($"{CullMs.Count} {Fingerprint:x16} {World.VisibleCount} {List.Commands.Count} {Camera.main!.transform.position}");
         }
-        public StreamWriter? Trace = Environment.GetEnvironmentVariable("RENDER_TRACE") is { } path ? new StreamWriter(path) : null;
 
         void Cool()
         {
@@ -129,11 +127,11 @@ public static class RenderCpuBench
         GameRandom.Reseed(1);
         var session = new World1Session(backend, backend.Next, content);
         GameRandom.Reseed(2);
-        for (int i = 0; i < 600; i++) session.Step(activity);
+        // Long enough for the runtime to have compiled the frame's code at its last tier (that takes a few seconds).
+        for (int i = 0; i < 5000; i++) session.Step(activity);
         backend.Measuring = true;
         for (int i = 0; i < frames; i++) session.Step(activity);
         backend.Measuring = false;
-        backend.Trace?.Dispose();
 
         Console.WriteLine($"render CPU, World 1, {activity}, content x{content}, {frames} frames{(cold ? ", caches cooled before each call" : "")}; "
             + $"{backend.World.VisibleCount} renderers seen, {backend.World.CulledCount} culled, {backend.World.Batches.Count} batches, "

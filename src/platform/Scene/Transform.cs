@@ -18,6 +18,9 @@ public sealed class Transform : Component
     /// <summary>Grows whenever this transform or an ancestor moves; physics and renderers compare it to resync.</summary>
     public int Version { get; private set; }
 
+    /// <summary>The enabled renderers on this object (a list through them), told whenever the version grows.</summary>
+    internal MeshRenderer? drawnBy;
+
     public Transform? parent
     {
         get => parentTr;
@@ -167,6 +170,7 @@ public sealed class Transform : Component
     void MarkDirty()
     {
         Version++;
+        if (drawnBy != null) MeshRenderer.Moved(drawnBy);
         // A dirty transform's descendants are dirty too, so there is nothing more to mark.
         if (worldDirty) return;
         worldDirty = true;
