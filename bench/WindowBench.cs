@@ -72,7 +72,10 @@ public static unsafe class WindowBench
         window.Inner.SetTargetFrameRate(0);
         window.Inner.ShowOverlay = overlay;
         using var scope = window;
+        // Seeded, so two builds can be compared screenshot for screenshot.
+        GameRandom.Reseed(1);
         var session = new World1Session(window, window.Next, content);
+        GameRandom.Reseed(2);
         if (behindTree != null) return BehindTree(session, window, behindTree);
 
         for (int i = 0; i < 240; i++) session.Step(activity);
