@@ -8,6 +8,10 @@ if (args.Length > 0 && args[0] == "window") return WindowBench.Run(args[1..]);
 if (args.Length > 0 && args[0] == "alloc") return AllocationCheck.Run(args[1..]);
 // Bytes and time a headless World 1 frame costs, by phase, without BenchmarkDotNet's set-up: `headless [walk|harvest] [content]`.
 if (args.Length > 0 && args[0] == "headless") return HeadlessRun.Run(args[1..]);
+// Pixels that differ between two screenshots: `imagediff a.png b.png`.
+if (args.Length > 2 && args[0] == "imagediff") return ImageDiff.Run(args[1], args[2]);
+// The CPU side of drawing, headless: world culling and batching, UI layout and draw list: `render [walk|harvest] [frames] [content]`.
+if (args.Length > 0 && args[0] == "render") return RenderCpuBench.Run(args[1..]);
 BenchmarkSwitcher.FromAssembly(typeof(FrameLoopBench).Assembly).Run(args);
 return 0;
 
@@ -345,5 +349,35 @@ public class UnlockPaymentBench
         e.Tick(1f / 60f);
         e.Tick(1f / 60f);
         e.Tick(1f / 60f);
+    }
+}
+
+/// <summary>How two images of the same size differ: pixels that differ, the largest difference in a channel, and
+/// the box round the differences.</summary>
+public static unsafe class ImageDiff
+{
+    public static int Run(string a, string b)
+    {
+        var ia = Raylib_cs.Raylib.LoadImage(a);
+        var ib = Raylib_cs.Raylib.LoadImage(b);
+        if (ia.Width != ib.Width || ia.Height != ib.Height || ia.Width == 0) { Console.WriteLine($"sizes differ or unreadable: {ia.Width}x{ia.Height} vs {ib.Width}x{ib.Height}"); return 1; }
+        var ca = Raylib_cs.Raylib.LoadImageColors(ia);
+        var cb = Raylib_cs.Raylib.LoadImageColors(ib);
+        int n = ia.Width * ia.Height, differ = 0, worst = 0, x0 = int.MaxValue, y0 = int.MaxValue, x1 = -1, y1 = -1;
+        for (int i = 0; i < n; i++)
+        {
+            int d = Math.Max(Math.Max(Math.Abs(ca[i].R - cb[i].R), Math.Abs(ca[i].G - cb[i].G)), Math.Max(Math.Abs(ca[i].B - cb[i].B), Math.Abs(ca[i].A - cb[i].A)));
+            if (d == 0) continue;
+            differ++;
+            worst = Math.Max(worst, d);
+            int x = i % ia.Width, y = i / ia.Width;
+            x0 = Math.Min(x0, x); y0 = Math.Min(y0, y); x1 = Math.Max(x1, x); y1 = Math.Max(y1, y);
+        }
+        Console.WriteLine(differ == 0 ? "identical" : $"{differ} pixels differ, by up to {worst} in a channel, within x {x0}-{x1}, y {y0}-{y1}");
+        Raylib_cs.Raylib.UnloadImageColors(ca);
+        Raylib_cs.Raylib.UnloadImageColors(cb);
+        Raylib_cs.Raylib.UnloadImage(ia);
+        Raylib_cs.Raylib.UnloadImage(ib);
+        return 0;
     }
 }

@@ -73,7 +73,10 @@ public static unsafe class WindowBench
         window.Inner.SetTargetFrameRate(0);
         window.Inner.ShowOverlay = overlay;
         using var scope = window;
+        // Seeded, so two builds can be compared screenshot for screenshot.
+        GameRandom.Reseed(1);
         var session = new World1Session(window, window.Next, content);
+        GameRandom.Reseed(2);
         if (behindTree != null) return BehindTree(session, window, behindTree);
 
         // Warm-up: a walk goes once round its circle and more, so what it passes has all been seen once.

@@ -22,10 +22,21 @@ public sealed class Material
     public const string ColorProperty = "_Color";
 
     public string name;
-    public Color color = Color.white;
-    public ShaderKind shader;
+    Color colorValue = Color.white;
+    ShaderKind shaderValue;
+    int queueValue;
+    // The enabled renderers drawing with this material, told when it changes (see MeshRenderer).
+    internal MeshRenderer? firstUser;
+
+    public Color color { get => colorValue; set { colorValue = value; Changed(); } }
+    public ShaderKind shader { get => shaderValue; set { shaderValue = value; Changed(); } }
     /// <summary>Drawing order among transparent materials; higher draws later.</summary>
-    public int renderQueue;
+    public int renderQueue { get => queueValue; set { queueValue = value; Changed(); } }
+
+    void Changed()
+    {
+        if (firstUser != null) MeshRenderer.MaterialChanged(this);
+    }
 
     Dictionary<string, float>? floats;
     Dictionary<string, Vector4>? vectors;
@@ -33,15 +44,15 @@ public sealed class Material
     public Material(string name = "Material", ShaderKind shader = ShaderKind.Lit)
     {
         this.name = name;
-        this.shader = shader;
+        shaderValue = shader;
     }
 
     public Material(Material source)
     {
         name = source.name;
-        color = source.color;
-        shader = source.shader;
-        renderQueue = source.renderQueue;
+        colorValue = source.colorValue;
+        shaderValue = source.shaderValue;
+        queueValue = source.queueValue;
         if (source.floats != null) floats = new Dictionary<string, float>(source.floats);
         if (source.vectors != null) vectors = new Dictionary<string, Vector4>(source.vectors);
     }

@@ -1,3 +1,6 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.Intrinsics;
+
 namespace Lifebubble.Platform;
 
 /// <summary>Everything one draw call needs: a mesh, a shader kind and per-instance transforms (world, in our
@@ -121,20 +124,26 @@ public sealed class RenderWorld
         // Pixels per unit of size at unit distance.
         float pixelsPerUnit = screenHeight * 0.5f / MathF.Tan(camera.fieldOfView * 0.5f * MathF.PI / 180f);
 
-        var all = MeshRenderer.All;
-        for (int i = 0; i < all.Count; i++)
+        var slots = MeshRenderer.Slots;
+        int count = MeshRenderer.All.Count;
+        var cull = new CullPlanes(planes);
+        var sight = new SightLine(sightFrom, sightTo);
+        int visible = 0, culled = 0, seeThroughCount = 0;
+        // The slots hold what each renderer draws with, so only the meshes (shared by many) are read besides.
+        for (int i = 0; i < count; i++)
         {
-            var r = all[i];
-            var mesh = r.mesh;
+            ref var slot = ref slots[i];
+            var mesh = slot.mesh;
             if (mesh == null || mesh.vertexCount == 0) continue;
-            r.WorldBounds(out var centre, out var extents);
-            if (!Frustum.TestPlanesAABB(planes, new Bounds(centre, extents * 2f))) { CulledCount++; continue; }
-            VisibleCount++;
+            slot.Refresh(mesh);
+            var centre = slot.centre;
+            var extents = slot.extents;
+            if (!cull.Contains(centre, extents, planes)) { culled++; continue; }
+            visible++;
 
-            var mat = r.DrawMaterial;
-            if (mat.IsTransparent)
+            if (slot.shader == ShaderKind.Transparent)
             {
-                transparent.Add(new TransparentItem(r, Vector3.Dot(centre - camPos, camFwd), mat.renderQueue));
+                transparent.Add(new TransparentItem(slot.renderer, Vector3.Dot(centre - camPos, camFwd), slot.renderQueue));
                 continue;
             }
             if (mesh.lods != null)
@@ -143,12 +152,22 @@ public sealed class RenderWorld
                 float radius = MathF.Max(extents.X, MathF.Max(extents.Y, extents.Z));
                 mesh = mesh.ForScreenRadius(radius * pixelsPerUnit / distance);
             }
-            bool thin = seeThrough && mat.shader == ShaderKind.Lit
-                && SegmentNearBox(sightFrom, sightTo, centre, extents + new Vector3(sightRadius)) && !r.transform.IsChildOf(focus!);
-            if (thin) SeeThroughCount++;
-            BatchFor(mesh, mat.shader, thin).Add(r.transform.localToWorldMatrix, mat.color);
+            bool thin = seeThrough && slot.shader == ShaderKind.Lit
+                && sight.Passes(centre, extents + new Vector3(sightRadius)) && !slot.transform.IsChildOf(focus!);
+            if (thin) seeThroughCount++;
+            var batch = slot.batch;
+            if (batch == null || slot.batchOwner != this || !ReferenceEquals(batch.mesh, mesh) || batch.kind != slot.shader || batch.seeThrough != thin)
+            {
+                batch = slot.batch = BatchFor(mesh, slot.shader, thin);
+                slot.batchOwner = this;
+            }
+            else if (batch.count == 0) activeBatches.Add(batch);
+            batch.Add(slot.world, slot.color);
         }
 
+        VisibleCount = visible;
+        CulledCount = culled;
+        SeeThroughCount = seeThroughCount;
         // Particles join the same instanced draws as the renderers, one instance each.
         var systems = ParticleSystem.All;
         var camRot = camTr.rotation;
@@ -183,33 +202,82 @@ public sealed class RenderWorld
         foreach (var b in dropList)
         {
             batchByKey.Remove((b.mesh, b.kind, b.seeThrough));
-            if (spareBatches.Count >= MaxSpareBatches) continue;
+            // Released even when not kept: renderers that remember it then see it is no longer theirs.
             b.Release();
-            spareBatches.Push(b);
+            if (spareBatches.Count < MaxSpareBatches) spareBatches.Push(b);
         }
         dropList.Clear();
     }
 
-    /// <summary>Whether the segment from a to b passes through the box (slab test).</summary>
-    internal static bool SegmentNearBox(Vector3 a, Vector3 b, Vector3 centre, Vector3 extents)
+    /// <summary>The six planes of <see cref="Frustum.TestPlanesAABB"/> side by side in vectors, so one box meets all
+    /// of them at once with the same arithmetic, lane by lane.</summary>
+    readonly struct CullPlanes
     {
-        var d = b - a;
-        float t0 = 0f, t1 = 1f;
-        for (int axis = 0; axis < 3; axis++)
+        // Planes 0–3 and 4–5 (the last two lanes are zero planes, which pass every box).
+        readonly Vector128<float> nx0, ny0, nz0, d0, ax0, ay0, az0;
+        readonly Vector128<float> nx1, ny1, nz1, d1, ax1, ay1, az1;
+
+        public CullPlanes(Plane3[] p)
         {
-            float start = a[axis] - centre[axis], dir = d[axis], e = extents[axis];
-            if (MathF.Abs(dir) < 1e-8f)
-            {
-                if (MathF.Abs(start) > e) return false;
-                continue;
-            }
-            float inv = 1f / dir, near = (-e - start) * inv, far = (e - start) * inv;
+            nx0 = Vector128.Create(p[0].normal.X, p[1].normal.X, p[2].normal.X, p[3].normal.X);
+            ny0 = Vector128.Create(p[0].normal.Y, p[1].normal.Y, p[2].normal.Y, p[3].normal.Y);
+            nz0 = Vector128.Create(p[0].normal.Z, p[1].normal.Z, p[2].normal.Z, p[3].normal.Z);
+            d0 = Vector128.Create(p[0].distance, p[1].distance, p[2].distance, p[3].distance);
+            nx1 = Vector128.Create(p[4].normal.X, p[5].normal.X, 0f, 0f);
+            ny1 = Vector128.Create(p[4].normal.Y, p[5].normal.Y, 0f, 0f);
+            nz1 = Vector128.Create(p[4].normal.Z, p[5].normal.Z, 0f, 0f);
+            d1 = Vector128.Create(p[4].distance, p[5].distance, 0f, 0f);
+            ax0 = Vector128.Abs(nx0); ay0 = Vector128.Abs(ny0); az0 = Vector128.Abs(nz0);
+            ax1 = Vector128.Abs(nx1); ay1 = Vector128.Abs(ny1); az1 = Vector128.Abs(nz1);
+        }
+
+        /// <summary>False only when the box lies wholly outside one plane.</summary>
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public bool Contains(Vector3 centre, Vector3 extents, Plane3[] planes)
+        {
+            // A NaN box takes the checked path, which mends and reports it.
+            if (!(extents.X >= 0f && extents.Y >= 0f && extents.Z >= 0f)) return Frustum.TestPlanesAABB(planes, new Bounds(centre, extents * 2f));
+            var cx = Vector128.Create(centre.X); var cy = Vector128.Create(centre.Y); var cz = Vector128.Create(centre.Z);
+            var ex = Vector128.Create(extents.X); var ey = Vector128.Create(extents.Y); var ez = Vector128.Create(extents.Z);
+            // Distance (x + y) + z + d, as the dot product adds, then + reach, as the scalar test does.
+            var out0 = nx0 * cx + ny0 * cy + nz0 * cz + d0 + (ax0 * ex + ay0 * ey + az0 * ez);
+            var out1 = nx1 * cx + ny1 * cy + nz1 * cz + d1 + (ax1 * ex + ay1 * ey + az1 * ez);
+            var behind = Vector128.LessThan(out0, Vector128<float>.Zero) | Vector128.LessThan(out1, Vector128<float>.Zero);
+            return behind == Vector128<float>.Zero;
+        }
+    }
+
+    /// <summary>The see-through segment, with its per-axis steps worked out once a frame.</summary>
+    readonly struct SightLine
+    {
+        readonly Vector3 from, dir, inv;
+
+        public SightLine(Vector3 a, Vector3 b)
+        {
+            from = a;
+            dir = b - a;
+            inv = new Vector3(1f / dir.X, 1f / dir.Y, 1f / dir.Z);
+        }
+
+        /// <summary>Whether the segment passes through the box (slab test).</summary>
+        public bool Passes(Vector3 centre, Vector3 extents)
+        {
+            float t0 = 0f, t1 = 1f;
+            return Slab(from.X - centre.X, dir.X, inv.X, extents.X, ref t0, ref t1)
+                && Slab(from.Y - centre.Y, dir.Y, inv.Y, extents.Y, ref t0, ref t1)
+                && Slab(from.Z - centre.Z, dir.Z, inv.Z, extents.Z, ref t0, ref t1);
+        }
+
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        static bool Slab(float start, float dir, float inv, float e, ref float t0, ref float t1)
+        {
+            if (MathF.Abs(dir) < 1e-8f) return !(MathF.Abs(start) > e);
+            float near = (-e - start) * inv, far = (e - start) * inv;
             if (near > far) (near, far) = (far, near);
             t0 = MathF.Max(t0, near);
             t1 = MathF.Min(t1, far);
-            if (t0 > t1) return false;
+            return !(t0 > t1);
         }
-        return true;
     }
 
     static int CompareTransparent(TransparentItem x, TransparentItem y)

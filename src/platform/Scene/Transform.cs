@@ -30,6 +30,8 @@ public sealed class Transform : Component
         physicsQueued = true;
         PhysicsMoved.Add(this);
     }
+    /// <summary>The enabled renderers on this object (a list through them), told whenever the version grows.</summary>
+    internal MeshRenderer? drawnBy;
 
     public Transform? parent
     {
@@ -180,6 +182,7 @@ public sealed class Transform : Component
     {
         Version++;
         if (physicsUsers != 0) QueueForPhysics();
+        if (drawnBy != null) MeshRenderer.Moved(drawnBy);
         // A dirty transform's descendants are dirty too, so there is nothing more to mark.
         if (worldDirty) return;
         worldDirty = true;

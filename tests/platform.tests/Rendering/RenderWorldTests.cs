@@ -151,6 +151,87 @@ public class RenderWorldTests
         Assert.Equal(1, world.Batches.Single(b => b.mesh != Mesh.Cube).count);
     }
 
+    /// <summary>Renderers keep what they draw with between frames; whatever changed since the last frame (the object or
+    /// a parent, the mesh or its bounds, the material or its colour, on and off) is drawn as it is now.</summary>
+    [Theory]
+    [InlineData("moved")]
+    [InlineData("moved out of view")]
+    [InlineData("parent moved")]
+    [InlineData("parent turned and moved twice")]
+    [InlineData("rescaled through the parent")]
+    [InlineData("re-parented")]
+    [InlineData("moved while switched off")]
+    [InlineData("mesh swapped")]
+    [InlineData("mesh vertices moved out of view")]
+    [InlineData("mesh bounds set")]
+    [InlineData("own colour")]
+    [InlineData("shared material recoloured")]
+    [InlineData("recoloured while switched off")]
+    [InlineData("material swapped")]
+    [InlineData("made unlit")]
+    public void What_changed_since_the_last_frame_is_drawn_as_it_is_now(string change)
+    {
+        Setup();
+        var parent = new GameObject("parent");
+        parent.transform.position = new Vector3(0, 0, 2);
+        var other = new GameObject("other");
+        other.transform.position = new Vector3(-1, 1, 6);
+        var shared = new Material("shared") { color = new Color(0.5f, 0.5f, 0.5f) };
+        var mesh = Mesh.Cube.Clone("box");
+        var r = Add(mesh, new Vector3(0, 0, 10), shared);
+        r.transform.SetParent(parent.transform, true);
+        var world = new RenderWorld();
+        world.Build(cam, 16f / 9f);
+        Assert.Equal(1, world.VisibleCount);
+
+        switch (change)
+        {
+            case "moved": r.transform.position = new Vector3(1, 1, 12); break;
+            case "moved out of view": r.transform.position = new Vector3(0, 0, -10); break;
+            case "parent moved": parent.transform.position = new Vector3(-2, 0, 3); break;
+            case "parent turned and moved twice":
+                parent.transform.rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.3f);
+                parent.transform.position = new Vector3(1, 0, 4);
+                break;
+            case "rescaled through the parent": parent.transform.localScale = new Vector3(3, 1, 2); break;
+            case "re-parented": r.transform.SetParent(other.transform, false); break;
+            case "moved while switched off":
+                r.enabled = false;
+                world.Build(cam, 16f / 9f);
+                r.transform.position = new Vector3(0, 2, 14);
+                r.enabled = true;
+                break;
+            case "mesh swapped": r.mesh = Mesh.Quad; break;
+            case "mesh vertices moved out of view": mesh.vertices = mesh.vertices.Select(v => v + new Vector3(60, 0, 0)).ToArray(); break;
+            case "mesh bounds set": mesh.boundsMin = new Vector3(-80, -1, -1); mesh.boundsMax = new Vector3(-60, 1, 1); break;
+            case "own colour": r.color = new Color(1, 0, 0); break;
+            case "shared material recoloured": shared.color = new Color(0, 1, 0); break;
+            case "recoloured while switched off":
+                r.enabled = false;
+                shared.color = new Color(0, 0, 1);
+                r.enabled = true;
+                break;
+            case "material swapped": r.sharedMaterial = new Material("blue") { color = new Color(0, 0, 1) }; break;
+            case "made unlit": shared.shader = ShaderKind.Unlit; break;
+            default: throw new ArgumentException(change);
+        }
+        world.Build(cam, 16f / 9f);
+
+        var planes = Frustum.CalculatePlanes(cam.transform.position, cam.transform.rotation, cam.fieldOfView, 16f / 9f, cam.nearClipPlane, cam.farClipPlane);
+        var (min, max) = r.bounds;
+        bool seen = Frustum.TestPlanesAABB(planes, Bounds.FromMinMax(min, max));
+        Assert.Equal(seen ? 1 : 0, world.VisibleCount);
+        Assert.Equal(seen, !change.Contains("out of view") && change != "mesh bounds set");
+        if (!seen) { Assert.Empty(world.Batches); return; }
+        var batch = Assert.Single(world.Batches);
+        Assert.Same(r.mesh, batch.mesh);
+        Assert.Equal(r.sharedMaterial!.shader, batch.kind);
+        Assert.Equal(1, batch.count);
+        Assert.Equal(r.transform.localToWorldMatrix, batch.transforms[0]);
+        var c = r.color;
+        Assert.Equal(new Vector4(c.r, c.g, c.b, c.a), batch.colors[0]);
+    }
+
     [Fact]
     public void A_steady_frame_allocates_nothing()
     {

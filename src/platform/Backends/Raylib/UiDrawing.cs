@@ -16,6 +16,8 @@ internal sealed unsafe class UiDrawing : IDisposable
     sealed class SpriteTexture { public uint id; public int version; public long lastUsed; }
 
     readonly UIDrawList list = new();
+    // Sprites share one texture (null when it could not be made: each keeps its own).
+    readonly UiAtlas? atlas;
     readonly Dictionary<Sprite, SpriteTexture> textures = new();
     // Sized up front: its first growth, at a sweep long after the start, would be a steady frame's only allocation.
     readonly List<Sprite> stale = new(64);
@@ -63,6 +65,8 @@ internal sealed unsafe class UiDrawing : IDisposable
         }
         if (!ownAtlases)
             for (int i = 0; i < atlases.Length; i++) atlases[i] = Raylib.GetFontDefault();
+        atlas = new UiAtlas();
+        if (!atlas.Valid) atlas = null;
     }
 
     public void Draw(int width, int height, Camera? camera)
@@ -75,21 +79,24 @@ internal sealed unsafe class UiDrawing : IDisposable
         list.Build(camera);
         var commands = list.Commands;
         if (commands.Count == 0) { Sweep(); return; }
+        bool world = list.WorldCommandCount > 0 && camera != null && width > 0 && height > 0;
+        var viewProjection = world ? Mirror.ViewProjection(camera!, (float)width / height) : Matrix4x4.Identity;
+        Prepare(commands, world, viewProjection);
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
         Rlgl.EnableColorBlend();
         Rlgl.SetBlendMode(BlendMode.Alpha);
 
-        if (list.WorldCommandCount > 0 && camera != null && width > 0 && height > 0)
+        if (world)
         {
             var projection = Rlgl.GetMatrixProjection();
             var modelview = Rlgl.GetMatrixModelview();
-            Rlgl.SetMatrixProjection(Matrix4x4.Transpose(Mirror.ViewProjection(camera, (float)width / height)));
+            Rlgl.SetMatrixProjection(Matrix4x4.Transpose(viewProjection));
             Rlgl.SetMatrixModelView(Matrix4x4.Identity);
             Rlgl.EnableDepthTest();
             Rlgl.DisableDepthMask();
-            for (int i = 0; i < list.WorldCommandCount; i++) DrawCommand(commands[i], height, 0f);
+            DrawInOrder(commands, 0, list.WorldCommandCount, height);
             Rlgl.DrawRenderBatchActive();
             Batches++;
             boundTexture = uint.MaxValue;
@@ -99,7 +106,7 @@ internal sealed unsafe class UiDrawing : IDisposable
             Rlgl.SetMatrixModelView(modelview);
         }
 
-        for (int i = list.WorldCommandCount; i < commands.Count; i++) DrawCommand(commands[i], height, 1f);
+        DrawInOrder(commands, list.WorldCommandCount, commands.Count, height);
         Rlgl.DrawRenderBatchActive();
         if (Batches == 0) Batches = 1;
         Rlgl.SetTexture(0);
@@ -107,21 +114,170 @@ internal sealed unsafe class UiDrawing : IDisposable
         Sweep();
     }
 
-    void DrawCommand(in UIDrawCommand cmd, int height, float pixelsPerUnit)
+    // --- fewer texture changes ------------------------------------------------------------------
+
+    /// <summary>What drawing one command needs besides the command: its texture, where its sprite lies in that
+    /// texture, the font atlas of a text, the box it covers on screen, and the next command of its run.</summary>
+    struct Piece
     {
-        if (cmd.kind == UIDrawKind.Text) { DrawText(cmd, height); return; }
-        uint tex = cmd.sprite != null ? TextureOf(cmd.sprite) : Rlgl.GetTextureIdDefault();
+        public uint texture;
+        public Vector4 place;
+        public bool plain;
+        public int font;
+        public float minX, minY, maxX, maxY;
+        public int next;
+    }
+
+    /// <summary>A run of commands drawn one after another with one texture, and the box round them.</summary>
+    struct Run
+    {
+        public uint texture;
+        public int first, last;
+        public float minX, minY, maxX, maxY;
+    }
+
+    Piece[] pieces = new Piece[64];
+    Run[] runs = new Run[64];
+    int runCount;
+
+    void Prepare(IReadOnlyList<UIDrawCommand> commands, bool world, in Matrix4x4 viewProjection)
+    {
+        if (pieces.Length < commands.Count) pieces = new Piece[Math.Max(commands.Count, pieces.Length * 2)];
+        // Packing the atlas again moves every sprite: then the places taken so far are worked out again.
+        for (int pass = 0; pass < 2; pass++)
+        {
+            int generation = atlas?.Generation ?? 0;
+            for (int i = 0; i < commands.Count; i++) PrepareOne(commands[i], ref pieces[i], i < list.WorldCommandCount, world, viewProjection);
+            if ((atlas?.Generation ?? 0) == generation) break;
+        }
+    }
+
+    void PrepareOne(in UIDrawCommand cmd, ref Piece p, bool worldCommand, bool world, in Matrix4x4 viewProjection)
+    {
+        p.next = -1;
+        p.plain = false;
+        p.place = new Vector4(0, 0, 1, 1);
+        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+        bool behind = false;
+        if (cmd.kind == UIDrawKind.Text)
+        {
+            p.font = FontFor(cmd);
+            p.texture = atlases[p.font].Texture.Id;
+            // Glyphs stay within half a line of their line's box, whatever the font.
+            var t = cmd.text!;
+            var lines = t.Lines;
+            float size = t.ResolvedFontSize, margin = size * 0.5f;
+            float lx0 = float.MaxValue, ly0 = float.MaxValue, lx1 = float.MinValue, ly1 = float.MinValue;
+            for (int i = 0; i < lines.Count; i++)
+            {
+                var l = lines[i];
+                lx0 = MathF.Min(lx0, l.x); lx1 = MathF.Max(lx1, l.x + l.width);
+                ly0 = MathF.Min(ly0, l.top - size); ly1 = MathF.Max(ly1, l.top);
+            }
+            if (lines.Count == 0) { lx0 = lx1 = ly0 = ly1 = 0; }
+            lx0 -= margin; ly0 -= margin; lx1 += margin; ly1 += margin;
+            var m = cmd.toTarget;
+            Cover(Vector3.Transform(new Vector3(lx0, ly0, 0), m), worldCommand, viewProjection, ref x0, ref y0, ref x1, ref y1, ref behind);
+            Cover(Vector3.Transform(new Vector3(lx1, ly0, 0), m), worldCommand, viewProjection, ref x0, ref y0, ref x1, ref y1, ref behind);
+            Cover(Vector3.Transform(new Vector3(lx1, ly1, 0), m), worldCommand, viewProjection, ref x0, ref y0, ref x1, ref y1, ref behind);
+            Cover(Vector3.Transform(new Vector3(lx0, ly1, 0), m), worldCommand, viewProjection, ref x0, ref y0, ref x1, ref y1, ref behind);
+        }
+        else
+        {
+            if (cmd.sprite == null)
+            {
+                if (atlas != null) { p.texture = atlas.Id; p.plain = true; }
+                else p.texture = Rlgl.GetTextureIdDefault();
+            }
+            else if (atlas != null && atlas.TryPlace(cmd.sprite, frame, out var place)) { p.texture = atlas.Id; p.place = place; }
+            else p.texture = TextureOf(cmd.sprite);
+            var v = list.Vertices;
+            for (int k = cmd.first, end = cmd.first + cmd.count; k < end; k++)
+                Cover(v[k].position, worldCommand, viewProjection, ref x0, ref y0, ref x1, ref y1, ref behind);
+        }
+        if (behind || !(x0 <= x1 && y0 <= y1))
+        {
+            // Partly behind the eye, or not a number: taken as covering everything.
+            x0 = y0 = float.MinValue;
+            x1 = y1 = float.MaxValue;
+        }
+        p.minX = x0; p.minY = y0; p.maxX = x1; p.maxY = y1;
+    }
+
+    /// <summary>Grows a box by a point: window pixels for screen commands, the clip plane for world ones.</summary>
+    static void Cover(Vector3 point, bool worldCommand, in Matrix4x4 viewProjection, ref float x0, ref float y0, ref float x1, ref float y1, ref bool behind)
+    {
+        float x = point.X, y = point.Y;
+        if (worldCommand)
+        {
+            var c = Vector4.Transform(new Vector4(Mirror.Point(point), 1f), viewProjection);
+            if (!(c.W > 1e-4f)) { behind = true; return; }
+            x = c.X / c.W;
+            y = c.Y / c.W;
+        }
+        x0 = MathF.Min(x0, x); y0 = MathF.Min(y0, y);
+        x1 = MathF.Max(x1, x); y1 = MathF.Max(y1, y);
+    }
+
+    /// <summary>
+    /// Draws commands first to last, but a command may join an earlier run of its texture when nothing it overlaps
+    /// is drawn after that run: only where two commands overlap does their order show, so the picture stays the same
+    /// with fewer texture changes (a panel's icons join the panels, its labels the labels).
+    /// </summary>
+    void DrawInOrder(IReadOnlyList<UIDrawCommand> commands, int from, int to, int height)
+    {
+        runCount = 0;
+        for (int i = from; i < to; i++)
+        {
+            ref var p = ref pieces[i];
+            // The last run holding something this command overlaps: it must be drawn after that.
+            int after = -1;
+            for (int r = runCount - 1; r >= 0 && after < 0; r--)
+            {
+                ref var run = ref runs[r];
+                if (!Overlaps(p, run.minX, run.minY, run.maxX, run.maxY)) continue;
+                for (int k = run.first; k >= 0; k = pieces[k].next)
+                    if (Overlaps(p, pieces[k].minX, pieces[k].minY, pieces[k].maxX, pieces[k].maxY)) { after = r; break; }
+            }
+            int join = -1;
+            for (int r = Math.Max(after, 0); r < runCount; r++)
+                if (runs[r].texture == p.texture) { join = r; break; }
+            if (join < 0)
+            {
+                if (runCount == runs.Length) Array.Resize(ref runs, runs.Length * 2);
+                join = runCount++;
+                runs[join] = new Run { texture = p.texture, first = i, last = i, minX = p.minX, minY = p.minY, maxX = p.maxX, maxY = p.maxY };
+                continue;
+            }
+            ref var into = ref runs[join];
+            pieces[into.last].next = i;
+            into.last = i;
+            into.minX = MathF.Min(into.minX, p.minX); into.minY = MathF.Min(into.minY, p.minY);
+            into.maxX = MathF.Max(into.maxX, p.maxX); into.maxY = MathF.Max(into.maxY, p.maxY);
+        }
+        for (int r = 0; r < runCount; r++)
+            for (int k = runs[r].first; k >= 0; k = pieces[k].next) DrawCommand(commands[k], pieces[k], height);
+    }
+
+    static bool Overlaps(in Piece p, float x0, float y0, float x1, float y1)
+        => p.minX <= x1 && x0 <= p.maxX && p.minY <= y1 && y0 <= p.maxY;
+
+    void DrawCommand(in UIDrawCommand cmd, in Piece piece, int height)
+    {
+        if (cmd.kind == UIDrawKind.Text) { DrawText(cmd, piece.font, height); return; }
         var v = list.Vertices;
         // Quads are Raylib's own batching path; each triangle goes as a quad with its last corner twice.
         Rlgl.CheckRenderBatchLimit(cmd.count / 3 * 4);
         Rlgl.Begin(DrawMode.Quads);
-        Bind(tex);
+        Bind(piece.texture);
+        var place = piece.place;
+        var white = atlas?.WhiteUv ?? default;
         for (int k = cmd.first, end = cmd.first + cmd.count; k + 2 < end; k += 3)
         {
-            Put(v[k], cmd.world, height);
-            Put(v[k + 1], cmd.world, height);
-            Put(v[k + 2], cmd.world, height);
-            Put(v[k + 2], cmd.world, height);
+            Put(v[k], cmd.world, height, place, piece.plain, white);
+            Put(v[k + 1], cmd.world, height, place, piece.plain, white);
+            Put(v[k + 2], cmd.world, height, place, piece.plain, white);
+            Put(v[k + 2], cmd.world, height, place, piece.plain, white);
         }
         Rlgl.End();
     }
@@ -220,10 +376,11 @@ internal sealed unsafe class UiDrawing : IDisposable
         Rlgl.End();
     }
 
-    static void Put(in UIVertex vx, bool world, int height)
+    static void Put(in UIVertex vx, bool world, int height, Vector4 place, bool plain, Vector2 white)
     {
         Rlgl.Color4ub(B(vx.color.r), B(vx.color.g), B(vx.color.b), B(vx.color.a));
-        Rlgl.TexCoord2f(vx.uv.X, vx.uv.Y);
+        if (plain) Rlgl.TexCoord2f(white.X, white.Y);
+        else Rlgl.TexCoord2f(place.X + vx.uv.X * place.Z, place.Y + vx.uv.Y * place.W);
         Emit(vx.position, world, height);
     }
 
@@ -233,17 +390,23 @@ internal sealed unsafe class UiDrawing : IDisposable
         else Rlgl.Vertex2f(p.X, height - p.Y);
     }
 
-    void DrawText(in UIDrawCommand cmd, int height)
+    /// <summary>The glyph atlas for a text: how big it ends up in pixels picks it (world canvases: the largest).</summary>
+    int FontFor(in UIDrawCommand cmd)
+    {
+        var m = cmd.toTarget;
+        float pixels = cmd.world ? 1e9f : cmd.text!.ResolvedFontSize * new Vector2(m.M11, m.M12).Length();
+        for (int i = 0; i < AtlasSizes.Length; i++)
+            if (AtlasSizes[i] >= pixels * 0.9f) return i;
+        return AtlasSizes.Length - 1;
+    }
+
+    void DrawText(in UIDrawCommand cmd, int fontIndex, int height)
     {
         var t = cmd.text!;
         var lines = t.Lines;
         float size = t.ResolvedFontSize;
         var m = cmd.toTarget;
-        // How big the text ends up in pixels picks the atlas (world canvases: take the largest).
-        float pixels = cmd.world ? 1e9f : size * new Vector2(m.M11, m.M12).Length();
-        var font = atlases[^1];
-        for (int i = 0; i < AtlasSizes.Length; i++)
-            if (AtlasSizes[i] >= pixels * 0.9f) { font = atlases[i]; break; }
+        var font = atlases[fontIndex];
 
         float texW = font.Texture.Width, texH = font.Texture.Height;
         float s = size / font.BaseSize, pad = font.GlyphPadding;
@@ -317,6 +480,7 @@ internal sealed unsafe class UiDrawing : IDisposable
     void Sweep()
     {
         if (frame % SweepEveryFrames != 0) return;
+        atlas?.DropUnused(frame, SweepEveryFrames);
         foreach (var pair in textures)
             if (frame - pair.Value.lastUsed > SweepEveryFrames) stale.Add(pair.Key);
         foreach (var s in stale)
@@ -334,5 +498,6 @@ internal sealed unsafe class UiDrawing : IDisposable
         foreach (var e in textures.Values) if (e.id != 0) Rlgl.UnloadTexture(e.id);
         textures.Clear();
         if (ownAtlases) foreach (var f in atlases) Raylib.UnloadFont(f);
+        atlas?.Dispose();
     }
 }
