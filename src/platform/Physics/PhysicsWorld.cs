@@ -112,6 +112,13 @@ internal sealed partial class PhysicsWorld : IPhysicsSystem, IBroadPhaseFilter
     public void Leave(Collider c)
     {
         if (c.world != this) return;
+        // A trigger switched off before the world ever looked at it (a pool filling up) is built now and put to
+        // sleep, so its first use later wakes it instead of making its body and shapes in the middle of play.
+        if (!c.built && c.dormantBody == null && c.isTrigger && c.proxies!.Count == 0 && PoseIsFinite(c))
+        {
+            c.attached = c.FindAttachedBody();
+            Attach(c, null);
+        }
         if (!Sleep(c)) Detach(c);
         colliders.Remove(c);
         c.transform.physicsUsers--;
@@ -482,6 +489,9 @@ internal sealed partial class PhysicsWorld : IPhysicsSystem, IBroadPhaseFilter
         if (c.ownBody != null) PushOwnPose(c);
         else if (c.host != null) UpdateHostedPose(c);
     }
+
+    static bool PoseIsFinite(Collider c)
+        => JitterMath.IsFinite(c.transform.TransformPoint(c.ShapeCenter)) && JitterMath.IsFinite(c.transform.rotation * c.ShapeAxis);
 
     static bool OwnPose(Collider c, out Vector3 pos, out Quaternion rot)
     {
