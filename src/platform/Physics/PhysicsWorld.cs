@@ -37,6 +37,7 @@ internal sealed partial class PhysicsWorld : IPhysicsSystem, IBroadPhaseFilter
         world.DynamicTree.Filter = static (a, b) => a is not RigidBodyShape sa || b is not RigidBodyShape sb
             || (sa.RigidBody != sb.RigidBody && (sa.RigidBody.MotionType == MotionType.Dynamic || sb.RigidBody.MotionType == MotionType.Dynamic));
         ShrinkPairTable(world.DynamicTree);
+        FillArbiterPool(world);
         rayPre = AcceptProxy;
         rayPost = static r => r.Lambda > 0f;
         sweepPre = AcceptProxy;
@@ -65,6 +66,27 @@ internal sealed partial class PhysicsWorld : IPhysicsSystem, IBroadPhaseFilter
         }
         catch (Exception e) when (e is System.Reflection.TargetException or ArgumentException or MemberAccessException or NotSupportedException) { }
         Log.Once("physics.pairtable", "The physics library's pair table could not be made smaller; each step scans its full size.");
+    }
+
+    /// <summary>
+    /// A contact that starts takes its record from a stack of spare ones, made on the spot when the stack is empty:
+    /// each new most-contacts-at-once made one mid-play. Jitter2 offers no setting for it, so the stack is filled
+    /// once, here; records are plain and handed out the same whichever was made first.
+    /// </summary>
+    static void FillArbiterPool(World world)
+    {
+        const int Spare = 128;
+        const System.Reflection.BindingFlags Private = System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance;
+        try
+        {
+            if (typeof(World).GetField("arbiterPool", Private)?.GetValue(world) is Stack<Arbiter> { Count: 0 } pool)
+            {
+                for (int i = 0; i < Spare; i++) pool.Push(new Arbiter());
+                return;
+            }
+        }
+        catch (Exception e) when (e is System.Reflection.TargetException or ArgumentException or MemberAccessException or NotSupportedException) { }
+        Log.Once("physics.arbiterpool", "The physics library's spare contacts could not be made up front; new contacts may allocate.");
     }
 
     /// <summary>The world of the running engine, installed on first use.</summary>
@@ -112,6 +134,13 @@ internal sealed partial class PhysicsWorld : IPhysicsSystem, IBroadPhaseFilter
     public void Leave(Collider c)
     {
         if (c.world != this) return;
+        // A trigger switched off before the world ever looked at it (a pool filling up) is built now and put to
+        // sleep, so its first use later wakes it instead of making its body and shapes in the middle of play.
+        if (!c.built && c.dormantBody == null && c.isTrigger && c.proxies!.Count == 0 && PoseIsFinite(c))
+        {
+            c.attached = c.FindAttachedBody();
+            Attach(c, null);
+        }
         if (!Sleep(c)) Detach(c);
         colliders.Remove(c);
         c.transform.physicsUsers--;
@@ -482,6 +511,9 @@ internal sealed partial class PhysicsWorld : IPhysicsSystem, IBroadPhaseFilter
         if (c.ownBody != null) PushOwnPose(c);
         else if (c.host != null) UpdateHostedPose(c);
     }
+
+    static bool PoseIsFinite(Collider c)
+        => JitterMath.IsFinite(c.transform.TransformPoint(c.ShapeCenter)) && JitterMath.IsFinite(c.transform.rotation * c.ShapeAxis);
 
     static bool OwnPose(Collider c, out Vector3 pos, out Quaternion rot)
     {

@@ -22,9 +22,11 @@ internal sealed partial class PhysicsWorld
     }
 
     // The pairs of the last step and of this one, in the order they were found, with their keys for lookups.
-    List<Pair> previousPairs = new(), currentPairs = new();
-    HashSet<long> previousKeys = new(), currentKeys = new();
-    readonly List<Pair> retouched = new();
+    // Sized for a busy scene up front: the lists take turns, so each would otherwise grow on its own, mid-play.
+    const int PairRoom = 256;
+    List<Pair> previousPairs = new(PairRoom), currentPairs = new(PairRoom);
+    HashSet<long> previousKeys = new(PairRoom), currentKeys = new(PairRoom);
+    readonly List<Pair> retouched = new(PairRoom);
     readonly List<IDynamicTreeProxy> triggerCandidates = new();
     readonly List<Component> hookBuffer = new();
 

@@ -350,6 +350,34 @@ public class SleepingTriggerTests
         Assert.Equal(resized ? 0 : 1, handLog.Count("enter"));
     }
 
+    /// <summary>A pool makes its instances and switches them off before any step: they must stay out unseen until
+    /// used, then be found where they are then and meet what is there once.</summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_trigger_switched_off_before_any_step_comes_in_where_it_is_when_used(bool moved)
+    {
+        var hand = Kit.Sphere("hand", Vector3.Zero, 0.6f, trigger: true);
+        var handLog = hand.Listen();
+        var pickup = Kit.Sphere("pickup", Vector3.Zero, 0.5f, trigger: true);
+        pickup.Kinematic();
+        pickup.gameObject.SetActive(false);
+        Kit.Frames(3);
+        Assert.False(Found(Vector3.Zero, pickup));
+        Assert.Empty(handLog.events);
+
+        var at = moved ? new Vector3(5, 0, 0) : Vector3.Zero;
+        pickup.transform.position = at;
+        pickup.gameObject.SetActive(true);
+        Kit.Frames(2);
+        Assert.True(Found(at, pickup));
+        Assert.Equal(moved ? 0 : 1, handLog.Count("enter"));
+
+        EngineObject.Destroy(pickup.gameObject);
+        Kit.Frames(1);
+        Assert.False(Found(at, pickup));
+    }
+
     [Fact]
     public void A_trigger_destroyed_while_off_leaves_nothing_behind()
     {
