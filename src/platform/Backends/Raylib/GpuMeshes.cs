@@ -88,13 +88,7 @@ internal sealed unsafe class GpuMeshes : IDisposable
         Rlgl.EnableVertexArray(e.vao);
         fixed (float* pv = vertexScratch)
             e.vbo = Rlgl.LoadVertexBuffer(pv, floats * sizeof(float), false);
-        int stride = VertexFloats * sizeof(float);
-        Rlgl.SetVertexAttribute(Shaders.Position, 3, GlFloat, false, stride, 0);
-        Rlgl.EnableVertexAttribute(Shaders.Position);
-        Rlgl.SetVertexAttribute(Shaders.Normal, 3, GlFloat, false, stride, 3 * sizeof(float));
-        Rlgl.EnableVertexAttribute(Shaders.Normal);
-        Rlgl.SetVertexAttribute(Shaders.VertexColor, 4, GlFloat, false, stride, 6 * sizeof(float));
-        Rlgl.EnableVertexAttribute(Shaders.VertexColor);
+        PointVertices();
 
         if (e.indexed)
         {
@@ -119,13 +113,7 @@ internal sealed unsafe class GpuMeshes : IDisposable
             e.subsetVao = Rlgl.LoadVertexArray();
             Rlgl.EnableVertexArray(e.subsetVao);
             Rlgl.EnableVertexBuffer(e.vbo);
-            int stride = VertexFloats * sizeof(float);
-            Rlgl.SetVertexAttribute(Shaders.Position, 3, GlFloat, false, stride, 0);
-            Rlgl.EnableVertexAttribute(Shaders.Position);
-            Rlgl.SetVertexAttribute(Shaders.Normal, 3, GlFloat, false, stride, 3 * sizeof(float));
-            Rlgl.EnableVertexAttribute(Shaders.Normal);
-            Rlgl.SetVertexAttribute(Shaders.VertexColor, 4, GlFloat, false, stride, 6 * sizeof(float));
-            Rlgl.EnableVertexAttribute(Shaders.VertexColor);
+            PointVertices();
         }
         else Rlgl.EnableVertexArray(e.subsetVao);
         if (indices.Length > e.subsetCapacity)
@@ -137,6 +125,18 @@ internal sealed unsafe class GpuMeshes : IDisposable
         }
         fixed (ushort* p = indices) Rlgl.UpdateVertexBufferElements(e.subsetEbo, p, indices.Length * sizeof(ushort), 0);
         return e;
+    }
+
+    /// <summary>The bound vertex array reads position, normal and colour from the bound vertex buffer.</summary>
+    static void PointVertices()
+    {
+        int stride = VertexFloats * sizeof(float);
+        Rlgl.SetVertexAttribute(Shaders.Position, 3, GlFloat, false, stride, 0);
+        Rlgl.EnableVertexAttribute(Shaders.Position);
+        Rlgl.SetVertexAttribute(Shaders.Normal, 3, GlFloat, false, stride, 3 * sizeof(float));
+        Rlgl.EnableVertexAttribute(Shaders.Normal);
+        Rlgl.SetVertexAttribute(Shaders.VertexColor, 4, GlFloat, false, stride, 6 * sizeof(float));
+        Rlgl.EnableVertexAttribute(Shaders.VertexColor);
     }
 
     /// <summary>Corner order (a, c, b): the mirror turns clockwise fronts counter-clockwise.</summary>
