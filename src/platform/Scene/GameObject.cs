@@ -264,6 +264,8 @@ public sealed class GameObject : EngineObject
     {
         RecomputeActive();
         if (wasActive == activeInHierarchyCached) return;
+        // Layouts skip what is switched off, even an element with nothing on it that would say so itself.
+        if (transform.inUI) UISystem.Changed(transform);
         if (activeInHierarchyCached) Lifecycle.ActivateTree(this);
         else Lifecycle.DeactivateTree(this);
     }

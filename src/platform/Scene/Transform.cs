@@ -32,6 +32,8 @@ public sealed class Transform : Component
     }
     /// <summary>The enabled renderers on this object (a list through them), told whenever the version grows.</summary>
     internal MeshRenderer? drawnBy;
+    /// <summary>Part of a UI layout (set by its rect transform): its canvas is told when it moves.</summary>
+    internal bool inUI;
 
     public Transform? parent
     {
@@ -44,9 +46,9 @@ public sealed class Transform : Component
     public Transform GetChild(int index) => children[index];
     public IReadOnlyList<Transform> Children => children;
 
-    public Vector3 localPosition { get => localPos; set { localPos = value; MarkDirty(); } }
-    public Quaternion localRotation { get => localRot; set { localRot = SafeNormalize(value); MarkDirty(); } }
-    public Vector3 localScale { get => localScl; set { localScl = value; MarkDirty(); } }
+    public Vector3 localPosition { get => localPos; set { bool same = value == localPos; localPos = value; MarkDirty(placed: true, same); } }
+    public Quaternion localRotation { get => localRot; set { var q = SafeNormalize(value); bool same = q == localRot; localRot = q; MarkDirty(placed: false, same); } }
+    public Vector3 localScale { get => localScl; set { bool same = value == localScl; localScl = value; MarkDirty(placed: false, same); } }
 
     public Vector3 localEulerAngles { get => Quat.EulerAngles(localRot); set => localRotation = Quat.Euler(value); }
 
@@ -83,7 +85,14 @@ public sealed class Transform : Component
     public Matrix4x4 worldToLocalMatrix { get { Refresh(); return Matrix4x4.Invert(worldMatrix, out var inv) ? inv : Matrix4x4.Identity; } }
 
     public void SetPositionAndRotation(Vector3 pos, Quaternion rot) { rotation = rot; position = pos; }
-    public void SetLocalPositionAndRotation(Vector3 pos, Quaternion rot) { localPos = pos; localRot = SafeNormalize(rot); MarkDirty(); }
+    public void SetLocalPositionAndRotation(Vector3 pos, Quaternion rot)
+    {
+        var q = SafeNormalize(rot);
+        bool same = pos == localPos && q == localRot;
+        localPos = pos;
+        localRot = q;
+        MarkDirty(placed: true, same);
+    }
 
     public Vector3 TransformPoint(Vector3 p) => Vector3.Transform(p, localToWorldMatrix);
     public Vector3 InverseTransformPoint(Vector3 p) => Vector3.Transform(p, worldToLocalMatrix);
@@ -125,6 +134,9 @@ public sealed class Transform : Component
         if (worldPositionStays) { wPos = position; wRot = rotation; wScale = lossyScale; }
 
         bool wasActive = gameObject.activeInHierarchy;
+        // The canvas it leaves is laid out again (the one it joins hears of the move below).
+        if (inUI) UISystem.Changed(this);
+        UISystem.HierarchyChanged();
         parentTr?.children.Remove(this);
         parentTr = newParent;
         newParent?.children.Add(this);
@@ -141,7 +153,7 @@ public sealed class Transform : Component
                 localPos = newParent.InverseTransformPoint(wPos);
             }
         }
-        MarkDirty();
+        MarkDirty(placed: true);
         gameObject.ApplyActivationChange(wasActive);
     }
 
@@ -150,7 +162,7 @@ public sealed class Transform : Component
     {
         parentTr = p;
         p.children.Add(this);
-        MarkDirty();
+        MarkDirty(placed: true);
     }
 
     public int GetSiblingIndex() => parentTr?.children.IndexOf(this) ?? gameObject.SceneRootIndex();
@@ -161,6 +173,7 @@ public sealed class Transform : Component
         var list = parentTr.children;
         list.Remove(this);
         list.Insert(Math.Clamp(index, 0, list.Count), this);
+        if (inUI) UISystem.Changed(this);
     }
 
     public void SetAsFirstSibling() => SetSiblingIndex(0);
@@ -178,11 +191,23 @@ public sealed class Transform : Component
         return false;
     }
 
-    void MarkDirty()
+    /// <param name="placed">The local position or the parent changed (UI layout reads those; a turn, a new scale or a
+    /// parent's move change only where the element is drawn).</param>
+    /// <param name="same">The value set is the one there was: nothing moves, so no world matrix goes stale and
+    /// renderers and UI keep what they hold; the versions grow as for any write.</param>
+    void MarkDirty(bool placed = false, bool same = false)
     {
         Version++;
         if (physicsUsers != 0) QueueForPhysics();
+        if (same)
+        {
+            // The same transforms as a real change would reach, for the versions only.
+            if (worldDirty) return;
+            for (int i = 0; i < children.Count; i++) children[i].MarkDirty(placed: false, same: true);
+            return;
+        }
         if (drawnBy != null) MeshRenderer.Moved(drawnBy);
+        if (inUI) UISystem.Changed(this, layout: placed);
         // A dirty transform's descendants are dirty too, so there is nothing more to mark.
         if (worldDirty) return;
         worldDirty = true;

@@ -15,9 +15,12 @@ public sealed class Canvas : Behaviour
 {
     public static readonly Vector2 ReferenceSize = new(1920f, 1080f);
 
-    public RenderMode renderMode = RenderMode.ScreenSpace;
+    RenderMode mode = RenderMode.ScreenSpace;
+    int sorting;
+
+    public RenderMode renderMode { get => mode; set { if (mode == value) return; mode = value; UISystem.HierarchyChanged(); MarkChanged(); } }
     /// <summary>Screen canvases draw in ascending order; later ones lie on top and are hit first.</summary>
-    public int sortingOrder;
+    public int sortingOrder { get => sorting; set { if (sorting == value) return; sorting = value; UISystem.HierarchyChanged(); } }
     /// <summary>The UI camera of a screen canvas. With one, elements have world positions on a plane
     /// <see cref="planeDistance"/> ahead of it; without, their world positions are screen pixels.</summary>
     public Camera? worldCamera;
@@ -26,6 +29,10 @@ public sealed class Canvas : Behaviour
     static readonly List<Canvas> enabledCanvases = new();
     [NotCopied] internal readonly List<Graphic> graphics = new();
     [NotCopied] internal long enableOrder;
+    // Set when something below changed since this canvas was last laid out; grows when what it draws may have.
+    [NotCopied] internal bool layoutDirty = true;
+    [NotCopied] internal int drawVersion;
+    [NotCopied] internal int rootListing = -1;
     static long enableCounter;
 
     /// <summary>Enabled canvases, in the order they were enabled.</summary>
@@ -92,15 +99,27 @@ public sealed class Canvas : Behaviour
 
     protected internal override void OnCreated() => RectTransform.GetOrAdd(gameObject);
 
+    /// <summary>Lays this canvas out and lists what it draws again.</summary>
+    internal void MarkChanged()
+    {
+        layoutDirty = true;
+        drawVersion++;
+    }
+
     protected internal override void OnEnabled()
     {
         if (!enabledCanvases.Contains(this)) { enabledCanvases.Add(this); enableOrder = ++enableCounter; }
         UISystem.Attach(Engine.Current);
+        UISystem.HierarchyChanged();
+        UISystem.Changed(this);
+        MarkChanged();
     }
 
     protected internal override void OnDisabled()
     {
         enabledCanvases.Remove(this);
         graphics.Clear();
+        UISystem.HierarchyChanged();
+        UISystem.Changed(this);
     }
 }

@@ -1,19 +1,45 @@
 namespace Lifebubble.Platform;
 
-/// <summary>Something drawn on a canvas: a colour, and whether the pointer can land on it.</summary>
-public abstract class Graphic : Behaviour, IAnimatableAlpha, IAnimatableColor
+/// <summary>A component of a UI element: switching it on or off tells its canvas, which lays out and lists its
+/// elements again; so does setting one of its values to something new (<see cref="Set{T}"/>).</summary>
+public abstract class UIBehaviour : Behaviour
 {
-    public Color color = Color.white;
+    protected internal override void OnEnabled() => UISystem.Changed(this);
+    protected internal override void OnDisabled() => UISystem.Changed(this);
+
+    /// <summary>Stores a value; a different one lays the canvas out again.</summary>
+    private protected void Set<T>(ref T field, T value)
+    {
+        bool changed = !EqualityComparer<T>.Default.Equals(field, value);
+        field = value;
+        if (changed) UISystem.Changed(this);
+    }
+
+    /// <summary>Stores a value only drawing reads; a different one lists what the canvas draws again.</summary>
+    private protected void SetDrawn<T>(ref T field, T value)
+    {
+        bool changed = !EqualityComparer<T>.Default.Equals(field, value);
+        field = value;
+        if (changed) UISystem.Redrawn(this);
+    }
+}
+
+/// <summary>Something drawn on a canvas: a colour, and whether the pointer can land on it.</summary>
+public abstract class Graphic : UIBehaviour, IAnimatableAlpha, IAnimatableColor
+{
+    Color colorValue = Color.white;
+    public Color color { get => colorValue; set => SetDrawn(ref colorValue, value); }
     /// <summary>When false the pointer passes through (and it never counts as UI under the pointer).</summary>
     public bool raycastTarget = true;
 
     /// <summary>Set by a button or slider on the same object to show its pressed or disabled look.</summary>
-    [NotCopied] internal Color tint = Color.white;
+    [NotCopied] Color tintValue = Color.white;
+    internal Color tint { get => tintValue; set => SetDrawn(ref tintValue, value); }
 
     public RectTransform rectTransform => RectTransform.GetOrAdd(gameObject);
     public Canvas? canvas => rectTransform.canvas;
 
-    public float AnimAlpha { get => color.a; set => color.a = value; }
+    public float AnimAlpha { get => colorValue.a; set { var c = colorValue; c.a = value; color = c; } }
     public Color AnimColor { get => color; set => color = value; }
 
     protected internal override void OnCreated() => RectTransform.GetOrAdd(gameObject);
@@ -31,17 +57,43 @@ public abstract class Graphic : Behaviour, IAnimatableAlpha, IAnimatableColor
 }
 
 /// <summary>Fades, disables or lets the pointer through a whole branch of UI at once.</summary>
-public sealed class CanvasGroup : Behaviour, IAnimatableAlpha
+public sealed class CanvasGroup : UIBehaviour, IAnimatableAlpha
 {
     float alphaValue = 1f;
-    public bool interactable = true;
+    bool interactableValue = true;
+    /// <summary>Buttons below it take no clicks and show their disabled look.</summary>
+    public bool interactable { get => interactableValue; set { if (interactableValue == value) return; interactableValue = value; Tell(layout: true); } }
     /// <summary>When false nothing below it is hit by the pointer (it neither clicks nor counts as UI).</summary>
     public bool blocksRaycasts = true;
 
     public float alpha
     {
         get => alphaValue;
-        set => alphaValue = Mathf.Clamp01(Sanitize.Finite(value, 1f, "canvas group alpha"));
+        set
+        {
+            float v = Mathf.Clamp01(Sanitize.Finite(value, 1f, "canvas group alpha"));
+            if (v == alphaValue) return;
+            alphaValue = v;
+            Tell(layout: false);
+        }
+    }
+
+    protected internal override void OnEnabled() => Tell(layout: true);
+    protected internal override void OnDisabled() => Tell(layout: true);
+
+    // A group may sit above its canvas (on an object round it): then every canvas hears of it.
+    void Tell(bool layout)
+    {
+        if (owner == null) return;
+        if (CanvasAbove()) { if (layout) UISystem.Changed(this); else UISystem.Redrawn(this); }
+        else UISystem.AllChanged();
+    }
+
+    bool CanvasAbove()
+    {
+        for (var t = transform; t != null; t = t.parent)
+            if (t.gameObject.GetComponent<Canvas>() != null) return true;
+        return false;
     }
 
     public float AnimAlpha { get => alpha; set => alpha = value; }

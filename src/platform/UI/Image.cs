@@ -14,21 +14,28 @@ public static class FillOrigin
 /// only in part: a bar or a ring that grows with <see cref="fillAmount"/>.</summary>
 public sealed class Image : Graphic
 {
-    public Sprite? sprite;
-    /// <summary>Keeps the sprite's proportions, centred in the rectangle.</summary>
-    public bool preserveAspect;
-    public ImageType type = ImageType.Simple;
-    public FillMethod fillMethod = FillMethod.Radial360;
-    /// <summary>See <see cref="FillOrigin"/>.</summary>
-    public int fillOrigin;
-    public bool fillClockwise = true;
+    Sprite? spriteValue;
+    bool preserveAspectValue;
+    ImageType typeValue = ImageType.Simple;
+    FillMethod fillMethodValue = FillMethod.Radial360;
+    int fillOriginValue;
+    bool fillClockwiseValue = true;
     float fillValue = 1f;
+
+    public Sprite? sprite { get => spriteValue; set => Set(ref spriteValue, value); }
+    /// <summary>Keeps the sprite's proportions, centred in the rectangle.</summary>
+    public bool preserveAspect { get => preserveAspectValue; set => Set(ref preserveAspectValue, value); }
+    public ImageType type { get => typeValue; set => SetDrawn(ref typeValue, value); }
+    public FillMethod fillMethod { get => fillMethodValue; set => SetDrawn(ref fillMethodValue, value); }
+    /// <summary>See <see cref="FillOrigin"/>.</summary>
+    public int fillOrigin { get => fillOriginValue; set => SetDrawn(ref fillOriginValue, value); }
+    public bool fillClockwise { get => fillClockwiseValue; set => SetDrawn(ref fillClockwiseValue, value); }
 
     /// <summary>0..1; values outside are clamped and NaN reads as 0.</summary>
     public float fillAmount
     {
         get => fillValue;
-        set => fillValue = Mathf.Clamp01(Sanitize.Finite(value, 0f, "fill amount"));
+        set => SetDrawn(ref fillValue, Mathf.Clamp01(Sanitize.Finite(value, 0f, "fill amount")));
     }
 
     /// <summary>The rectangle the sprite covers, in local units, after preserving its aspect.</summary>

@@ -1,11 +1,14 @@
 namespace Lifebubble.Platform;
 
 /// <summary>Overrides what layouts read as an element's preferred size (negative = not set), or keeps it out.</summary>
-public sealed class LayoutElement : Behaviour
+public sealed class LayoutElement : UIBehaviour
 {
-    public float preferredWidth = -1f;
-    public float preferredHeight = -1f;
-    public bool ignoreLayout;
+    float width = -1f, height = -1f;
+    bool ignore;
+
+    public float preferredWidth { get => width; set => Set(ref width, value); }
+    public float preferredHeight { get => height; set => Set(ref height, value); }
+    public bool ignoreLayout { get => ignore; set => Set(ref ignore, value); }
 }
 
 /// <summary>Preferred sizes as layouts and fitters read them.</summary>
@@ -52,10 +55,13 @@ public static class LayoutUtility
 }
 
 /// <summary>Arranges the active children of its object in sibling order.</summary>
-public abstract class LayoutGroup : Behaviour
+public abstract class LayoutGroup : UIBehaviour
 {
-    public RectOffset padding;
-    public TextAnchor childAlignment = TextAnchor.UpperLeft;
+    RectOffset paddingValue;
+    TextAnchor alignment = TextAnchor.UpperLeft;
+
+    public RectOffset padding { get => paddingValue; set => Set(ref paddingValue, value); }
+    public TextAnchor childAlignment { get => alignment; set => Set(ref alignment, value); }
 
     [NotCopied] internal readonly List<RectTransform> childrenBuffer = new();
 
@@ -75,13 +81,16 @@ public abstract class LayoutGroup : Behaviour
 /// <summary>A row or a column of children.</summary>
 public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
 {
-    public float spacing;
+    float spacingValue;
+    bool controlWidth, controlHeight, expandWidth, expandHeight;
+
+    public float spacing { get => spacingValue; set => Set(ref spacingValue, value); }
     /// <summary>Set the children's width / height from their preferred sizes.</summary>
-    public bool childControlWidth;
-    public bool childControlHeight;
+    public bool childControlWidth { get => controlWidth; set => Set(ref controlWidth, value); }
+    public bool childControlHeight { get => controlHeight; set => Set(ref controlHeight, value); }
     /// <summary>Share the spare room among the children (along the line) or stretch them (across it).</summary>
-    public bool childForceExpandWidth;
-    public bool childForceExpandHeight;
+    public bool childForceExpandWidth { get => expandWidth; set => Set(ref expandWidth, value); }
+    public bool childForceExpandHeight { get => expandHeight; set => Set(ref expandHeight, value); }
 
     internal abstract int MainAxis { get; }
 
@@ -157,10 +166,14 @@ public enum GridConstraint { Flexible, FixedColumnCount, FixedRowCount }
 /// <summary>Cells of one size, filled row by row from the upper left.</summary>
 public sealed class GridLayoutGroup : LayoutGroup
 {
-    public Vector2 cellSize = new(100f, 100f);
-    public Vector2 spacing;
-    public GridConstraint constraint;
-    public int constraintCount = 2;
+    Vector2 cell = new(100f, 100f), gap;
+    GridConstraint constraintValue;
+    int constraintCountValue = 2;
+
+    public Vector2 cellSize { get => cell; set => Set(ref cell, value); }
+    public Vector2 spacing { get => gap; set => Set(ref gap, value); }
+    public GridConstraint constraint { get => constraintValue; set => Set(ref constraintValue, value); }
+    public int constraintCount { get => constraintCountValue; set => Set(ref constraintCountValue, value); }
 
     (int cols, int rows) Shape(RectTransform self, int n)
     {
@@ -207,10 +220,12 @@ public sealed class GridLayoutGroup : LayoutGroup
 public enum FitMode { Unconstrained, PreferredSize }
 
 /// <summary>Sizes its own rectangle to its content's preferred size.</summary>
-public sealed class ContentSizeFitter : Behaviour
+public sealed class ContentSizeFitter : UIBehaviour
 {
-    public FitMode horizontalFit = FitMode.Unconstrained;
-    public FitMode verticalFit = FitMode.Unconstrained;
+    FitMode horizontal = FitMode.Unconstrained, vertical = FitMode.Unconstrained;
+
+    public FitMode horizontalFit { get => horizontal; set => Set(ref horizontal, value); }
+    public FitMode verticalFit { get => vertical; set => Set(ref vertical, value); }
 
     internal void Fit()
     {
@@ -224,10 +239,12 @@ public sealed class ContentSizeFitter : Behaviour
 public enum AspectMode { None, WidthControlsHeight, HeightControlsWidth, FitInParent, EnvelopeParent }
 
 /// <summary>Keeps its rectangle at a width-to-height ratio.</summary>
-public sealed class AspectRatioFitter : Behaviour
+public sealed class AspectRatioFitter : UIBehaviour
 {
-    public AspectMode aspectMode = AspectMode.None;
+    AspectMode mode = AspectMode.None;
     float ratio = 1f;
+
+    public AspectMode aspectMode { get => mode; set => Set(ref mode, value); }
 
     public float aspectRatio
     {
@@ -236,7 +253,7 @@ public sealed class AspectRatioFitter : Behaviour
         {
             var v = Sanitize.Finite(value, 1f, "aspect ratio");
             if (v <= 0.001f) { Log.Warning($"Aspect ratio {v} on {name} is not positive; using 1."); v = 1f; }
-            ratio = v;
+            Set(ref ratio, v);
         }
     }
 

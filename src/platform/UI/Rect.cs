@@ -32,12 +32,16 @@ public struct Rect : IEquatable<Rect>
 }
 
 /// <summary>Inner margins of a layout, in canvas units.</summary>
-public struct RectOffset
+public struct RectOffset : IEquatable<RectOffset>
 {
     public float left, right, top, bottom;
     public RectOffset(float left, float right, float top, float bottom) { this.left = left; this.right = right; this.top = top; this.bottom = bottom; }
     public readonly float horizontal => left + right;
     public readonly float vertical => top + bottom;
+
+    public readonly bool Equals(RectOffset o) => left.Equals(o.left) && right.Equals(o.right) && top.Equals(o.top) && bottom.Equals(o.bottom);
+    public override readonly bool Equals(object? obj) => obj is RectOffset o && Equals(o);
+    public override readonly int GetHashCode() => HashCode.Combine(left, right, top, bottom);
 }
 
 /// <summary>Where content sits inside its rectangle.</summary>

@@ -17,12 +17,28 @@ public sealed class RectTransform : Component
     /// <summary>The object's rect transform, added when it has none yet.</summary>
     public static RectTransform GetOrAdd(GameObject go) => go.GetComponent<RectTransform>() ?? go.AddComponent<RectTransform>();
 
-    public Vector2 anchorMin { get => anchorMinValue; set { Adopt(); anchorMinValue = Sanitize.Finite(value, anchorMinValue, "anchorMin"); Write(); } }
-    public Vector2 anchorMax { get => anchorMaxValue; set { Adopt(); anchorMaxValue = Sanitize.Finite(value, anchorMaxValue, "anchorMax"); Write(); } }
-    public Vector2 pivot { get => pivotValue; set { Adopt(); pivotValue = Sanitize.Finite(value, pivotValue, "pivot"); Write(); } }
-    public Vector2 anchoredPosition { get { Adopt(); return anchoredValue; } set { Adopt(); anchoredValue = Sanitize.Finite(value, anchoredValue, "anchoredPosition"); Write(); } }
+    public Vector2 anchorMin { get => anchorMinValue; set { Adopt(); Set(ref anchorMinValue, Sanitize.Finite(value, anchorMinValue, "anchorMin")); Write(); } }
+    public Vector2 anchorMax { get => anchorMaxValue; set { Adopt(); Set(ref anchorMaxValue, Sanitize.Finite(value, anchorMaxValue, "anchorMax")); Write(); } }
+    public Vector2 pivot { get => pivotValue; set { Adopt(); Set(ref pivotValue, Sanitize.Finite(value, pivotValue, "pivot")); Write(); } }
+    public Vector2 anchoredPosition { get { Adopt(); return anchoredValue; } set { Adopt(); Set(ref anchoredValue, Sanitize.Finite(value, anchoredValue, "anchoredPosition")); Write(); } }
     /// <summary>Size minus the anchors' share of the parent's size (the size itself when both anchors meet).</summary>
-    public Vector2 sizeDelta { get => sizeDeltaValue; set { Adopt(); sizeDeltaValue = Sanitize.Finite(value, sizeDeltaValue, "sizeDelta"); Write(); } }
+    public Vector2 sizeDelta { get => sizeDeltaValue; set { Adopt(); Set(ref sizeDeltaValue, Sanitize.Finite(value, sizeDeltaValue, "sizeDelta")); Write(); } }
+
+    // A new value lays the canvas out again (moving the transform tells it by itself).
+    void Set(ref Vector2 field, Vector2 value)
+    {
+        bool changed = field != value;
+        field = value;
+        if (changed) UISystem.Changed(this);
+    }
+
+    protected internal override void OnCreated()
+    {
+        transform.inUI = true;
+        UISystem.Changed(this);
+    }
+
+    protected internal override void OnDestroyed() => UISystem.Changed(this);
 
     /// <summary>Both anchors at once, e.g. (0, 0)–(1, 1) to stretch over the parent.</summary>
     public void SetAnchors(Vector2 min, Vector2 max) { anchorMin = min; anchorMax = max; }

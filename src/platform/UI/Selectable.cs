@@ -1,14 +1,18 @@
 namespace Lifebubble.Platform;
 
 /// <summary>A UI element the pointer can press. It tints the graphic on its own object by state.</summary>
-public abstract class Selectable : Behaviour
+public abstract class Selectable : UIBehaviour
 {
-    public bool interactable = true;
+    bool interactableValue = true;
+    Graphic? target;
+    Color normal = Color.white, pressedTint = new(0.78f, 0.78f, 0.78f, 1f), disabled = new(0.78f, 0.78f, 0.78f, 0.5f);
+
+    public bool interactable { get => interactableValue; set => Set(ref interactableValue, value); }
     /// <summary>The graphic tinted by state; the first graphic on the object when not set.</summary>
-    public Graphic? targetGraphic;
-    public Color normalColor = Color.white;
-    public Color pressedColor = new(0.78f, 0.78f, 0.78f, 1f);
-    public Color disabledColor = new(0.78f, 0.78f, 0.78f, 0.5f);
+    public Graphic? targetGraphic { get => target; set => Set(ref target, value); }
+    public Color normalColor { get => normal; set => Set(ref normal, value); }
+    public Color pressedColor { get => pressedTint; set => Set(ref pressedTint, value); }
+    public Color disabledColor { get => disabled; set => Set(ref disabled, value); }
 
     [NotCopied] internal bool pressed;
 
@@ -32,6 +36,7 @@ public abstract class Selectable : Behaviour
     {
         pressed = false;
         ApplyTint();
+        base.OnDisabled();
     }
 
     internal virtual void PointerPressed(Vector2 screen) { }
@@ -52,10 +57,13 @@ public sealed class Button : Selectable
 /// slider's rectangle, left to right. It moves <see cref="fillRect"/> and <see cref="handleRect"/>.</summary>
 public sealed class Slider : Selectable
 {
-    public float minValue;
-    public float maxValue = 1f;
-    public RectTransform? fillRect;
-    public RectTransform? handleRect;
+    float min, max = 1f;
+    RectTransform? fill, handle;
+
+    public float minValue { get => min; set => Set(ref min, value); }
+    public float maxValue { get => max; set => Set(ref max, value); }
+    public RectTransform? fillRect { get => fill; set => Set(ref fill, value); }
+    public RectTransform? handleRect { get => handle; set => Set(ref handle, value); }
     public Listeners<float> onValueChanged = new();
     float current;
 

@@ -21,14 +21,20 @@ public sealed class Text : Graphic
 
     string value = "";
     float size = 36f;
-    public TextAnchor alignment = TextAnchor.MiddleCenter;
-    public bool enableAutoSizing;
-    public float fontSizeMin = 10f;
-    public float fontSizeMax = 72f;
+    TextAnchor alignmentValue = TextAnchor.MiddleCenter;
+    bool autoSizing;
+    float sizeMin = 10f, sizeMax = 72f;
+    bool wrappingValue = true;
+    float spacing = 1f;
+
+    public TextAnchor alignment { get => alignmentValue; set => Set(ref alignmentValue, value); }
+    public bool enableAutoSizing { get => autoSizing; set => Set(ref autoSizing, value); }
+    public float fontSizeMin { get => sizeMin; set => Set(ref sizeMin, value); }
+    public float fontSizeMax { get => sizeMax; set => Set(ref sizeMax, value); }
     /// <summary>Break lines at spaces to stay inside the rectangle's width.</summary>
-    public bool wrapping = true;
+    public bool wrapping { get => wrappingValue; set => Set(ref wrappingValue, value); }
     /// <summary>Multiplies the font's line height.</summary>
-    public float lineSpacing = 1f;
+    public float lineSpacing { get => spacing; set => Set(ref spacing, value); }
 
     [NotCopied] readonly List<TextLine> lines = new();
     [NotCopied] (string text, float size, Vector2 box, TextAnchor align, bool wrap, bool auto, float min, float max, float spacing) layoutKey;
@@ -48,7 +54,7 @@ public sealed class Text : Graphic
                 Log.Warning($"Text on {name} is {v.Length} characters long; cut to {MaxLength}.");
                 v = v[..MaxLength];
             }
-            this.value = v;
+            Set(ref this.value, v);
         }
     }
 
@@ -59,7 +65,7 @@ public sealed class Text : Graphic
         {
             var f = Sanitize.Finite(value, 36f, "font size");
             if (f < 1f) { Log.Warning($"Font size {f} on {name} is too small; using 1."); f = 1f; }
-            size = f;
+            Set(ref size, f);
         }
     }
 
@@ -68,6 +74,10 @@ public sealed class Text : Graphic
 
     /// <summary>Lines as laid out for the current rectangle; x and top are local positions.</summary>
     public IReadOnlyList<TextLine> Lines { get { EnsureLayout(); return lines; } }
+
+    /// <summary>The lines as last laid out, without looking whether anything changed since (the drawing side, for a
+    /// text it listed this frame or whose canvas heard of no change since).</summary>
+    internal List<TextLine> LaidOutLines => lines;
 
     /// <summary>Width of the longest line, unwrapped, at the size it would be drawn without constraint.</summary>
     public float preferredWidth => UnwrappedWidth(MeasureSize);

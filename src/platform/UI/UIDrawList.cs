@@ -19,6 +19,8 @@ public struct UIDrawCommand
     public Text? text;
     public Matrix4x4 toTarget;
     public Color color;
+    /// <summary>Text: the size its lines were laid out at when listed (they stand as laid out until it changes).</summary>
+    public float fontSize;
     /// <summary>World-space commands are in world units; the rest in window pixels, bottom-left, y up.</summary>
     public bool world;
 }
@@ -26,7 +28,8 @@ public struct UIDrawCommand
 /// <summary>
 /// Everything the UI draws this frame, in order: world-space canvases far to near, then screen canvases
 /// by sort order, each in sibling order. Fills are cut on the CPU, so any backend draws plain triangles.
-/// The arrays are reused; a steady frame allocates nothing.
+/// What a canvas draws is kept from frame to frame and listed again only after the canvas heard of a change
+/// (<see cref="Canvas.drawVersion"/>). The arrays are reused; a steady frame allocates nothing.
 /// </summary>
 public sealed class UIDrawList
 {
@@ -37,6 +40,22 @@ public sealed class UIDrawList
     readonly Vector2[] polygon = new Vector2[16];
     static readonly Comparison<(Canvas canvas, float distance)> farFirst = (a, b) => b.distance.CompareTo(a.distance);
 
+    /// <summary>One canvas's commands (vertex ranges from 0) and vertices as last listed.</summary>
+    sealed class Listing
+    {
+        public int version;
+        public bool world;
+        public long lastUsed;
+        public readonly List<UIDrawCommand> commands = new();
+        public UIVertex[] vertices = new UIVertex[64];
+        public int vertexCount;
+    }
+
+    readonly Dictionary<Canvas, Listing> listings = new();
+    readonly List<Canvas> unused = new();
+    long builds;
+    const long ForgetAfterBuilds = 600;
+
     public IReadOnlyList<UIDrawCommand> Commands => commands;
     public UIVertex[] Vertices => vertices;
     public int VertexCount => vertexCount;
@@ -45,6 +64,7 @@ public sealed class UIDrawList
 
     public void Build(Camera? worldCamera)
     {
+        builds++;
         commands.Clear();
         vertexCount = 0;
         var canvases = UISystem.DrawOrder;
@@ -62,9 +82,56 @@ public sealed class UIDrawList
         WorldCommandCount = commands.Count;
         for (int i = 0; i < canvases.Count; i++)
             if (canvases[i].renderMode == RenderMode.ScreenSpace) AddCanvas(canvases[i], false);
+        if (builds % ForgetAfterBuilds == 0) ForgetUnused();
     }
 
+    /// <summary>Lists a canvas again when it changed since it was listed, else copies what it drew last time.</summary>
     void AddCanvas(Canvas c, bool world)
+    {
+        if (!listings.TryGetValue(c, out var l))
+        {
+            l = new Listing { version = c.drawVersion - 1 };
+            listings.Add(c, l);
+        }
+        l.lastUsed = builds;
+        int firstCommand = commands.Count, firstVertex = vertexCount;
+        if (l.version != c.drawVersion || l.world != world)
+        {
+            ListCanvas(c, world);
+            l.version = c.drawVersion;
+            l.world = world;
+            l.commands.Clear();
+            for (int i = firstCommand; i < commands.Count; i++)
+            {
+                var cmd = commands[i];
+                if (cmd.kind == UIDrawKind.Triangles) cmd.first -= firstVertex;
+                l.commands.Add(cmd);
+            }
+            l.vertexCount = vertexCount - firstVertex;
+            if (l.vertices.Length < l.vertexCount) l.vertices = new UIVertex[Math.Max(l.vertexCount, l.vertices.Length * 2)];
+            Array.Copy(vertices, firstVertex, l.vertices, 0, l.vertexCount);
+            return;
+        }
+        if (vertexCount + l.vertexCount > vertices.Length) Array.Resize(ref vertices, Math.Max(vertexCount + l.vertexCount, vertices.Length * 2));
+        Array.Copy(l.vertices, 0, vertices, vertexCount, l.vertexCount);
+        vertexCount += l.vertexCount;
+        for (int i = 0; i < l.commands.Count; i++)
+        {
+            var cmd = l.commands[i];
+            if (cmd.kind == UIDrawKind.Triangles) cmd.first += firstVertex;
+            commands.Add(cmd);
+        }
+    }
+
+    void ForgetUnused()
+    {
+        foreach (var pair in listings)
+            if (builds - pair.Value.lastUsed > ForgetAfterBuilds) unused.Add(pair.Key);
+        foreach (var c in unused) listings.Remove(c);
+        unused.Clear();
+    }
+
+    void ListCanvas(Canvas c, bool world)
     {
         Matrix4x4 canvasToTarget = Matrix4x4.Identity;
         if (!world)
@@ -85,7 +152,7 @@ public sealed class UIDrawList
             var m = world ? g.transform.localToWorldMatrix : g.transform.localToWorldMatrix * canvasToTarget;
             if (g is Image img) AddImage(img, m, color, world);
             else if (g is Text t && t.text.Length > 0)
-                commands.Add(new UIDrawCommand { kind = UIDrawKind.Text, text = t, toTarget = m, color = color, world = world });
+                commands.Add(new UIDrawCommand { kind = UIDrawKind.Text, text = t, toTarget = m, color = color, world = world, fontSize = t.ResolvedFontSize });
         }
     }
 

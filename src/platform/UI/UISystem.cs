@@ -12,6 +12,9 @@ public static class UI
 /// Runs the UI once per frame right after input sampling: layout of every root canvas, then the pointer
 /// against buttons and sliders (screen canvases from the top sort order down, then world-space canvases
 /// along a ray from the main camera). A button clicks on release over the button it was pressed on.
+/// A canvas is laid out again only when something its layout reads has changed since its last layout (the UI
+/// objects, components and values below it tell it, see <see cref="Changed(Transform)"/>): laying out an
+/// unchanged tree changes nothing, so skipping it shows the same.
 /// </summary>
 public static class UISystem
 {
@@ -21,6 +24,10 @@ public static class UISystem
     static bool overResult;
     static Selectable? pressedTarget;
     static readonly List<Canvas> order = new();
+    // Which canvases are roots and their order: gathered again after canvases come and go or the hierarchy changes.
+    static bool orderDirty = true;
+    static int gathering;
+    static Vector2 lastScreen;
     static readonly Comparison<Canvas> bySortOrder = (a, b) => a.sortingOrder != b.sortingOrder ? a.sortingOrder.CompareTo(b.sortingOrder) : a.enableOrder.CompareTo(b.enableOrder);
 
     internal static void Attach(Engine engine)
@@ -29,6 +36,7 @@ public static class UISystem
         attached = engine;
         pressedTarget = null;
         layoutFrame = overFrame = -1;
+        orderDirty = true;
         engine.InputPhase.Add(OnInputPhase);
     }
 
@@ -47,26 +55,89 @@ public static class UISystem
         get { UpdateLayout(force: false); return order; }
     }
 
-    /// <summary>Lays out every root canvas (once per frame unless forced) and gathers their graphics.</summary>
+    /// <summary>Lays out every root canvas that changed since its last layout (once per frame unless forced) and
+    /// gathers their graphics.</summary>
     public static void UpdateLayout(bool force = true)
     {
         if (!force && layoutFrame == Time.Frame) return;
         layoutFrame = Time.Frame;
+        var screen = Canvas.ScreenSize;
+        if (screen != lastScreen)
+        {
+            lastScreen = screen;
+            // Screen canvases are as big as the window.
+            var enabled = Canvas.All;
+            for (int i = 0; i < enabled.Count; i++) enabled[i].MarkChanged();
+        }
+        if (orderDirty) GatherOrder();
+        for (int i = 0; i < order.Count; i++)
+        {
+            var c = order[i];
+            if (!c.layoutDirty) continue;
+            // Cleared first: what this layout itself changes lays the canvas out once more next time.
+            c.layoutDirty = false;
+            c.graphics.Clear();
+            Rebuild(c.rectTransform, c.graphics);
+        }
+    }
+
+    static void GatherOrder()
+    {
+        orderDirty = false;
         order.Clear();
+        int before = gathering++;
         var all = Canvas.All;
         for (int i = 0; i < all.Count; i++)
-            if (all[i].IsRoot) order.Add(all[i]);
+        {
+            var c = all[i];
+            if (!c.IsRoot) continue;
+            order.Add(c);
+            // A canvas that has just become a root is laid out whole.
+            if (c.rootListing != before) c.MarkChanged();
+            c.rootListing = gathering;
+        }
         order.Sort(bySortOrder);
         // Screen canvases first (sorted), then world-space ones, keeping a stable order within each.
         int screen = 0;
         for (int i = 0; i < order.Count; i++)
             if (order[i].renderMode == RenderMode.ScreenSpace) { var c = order[i]; order.RemoveAt(i); order.Insert(screen++, c); }
-        for (int i = 0; i < order.Count; i++)
-        {
-            var c = order[i];
-            c.graphics.Clear();
-            Rebuild(c.rectTransform, c.graphics);
-        }
+    }
+
+    // --- what changed --------------------------------------------------------------
+
+    /// <summary>Something the layout or the drawing of the object's canvas reads has changed: its root canvas is laid
+    /// out and listed again.</summary>
+    internal static void Changed(Component c)
+    {
+        var go = c.owner;
+        if (go != null) Changed(go.transform, layout: true);
+    }
+
+    /// <summary>Only what the canvas draws changed (a colour, a fill), not its layout.</summary>
+    internal static void Redrawn(Component c)
+    {
+        var go = c.owner;
+        if (go != null) Changed(go.transform, layout: false);
+    }
+
+    internal static void Changed(Transform t, bool layout = true)
+    {
+        Canvas? root = null;
+        for (var p = t; p != null; p = p.parent)
+            if (p.gameObject.GetComponent<Canvas>() is { } c) root = c;
+        if (root == null) return;
+        if (layout) root.MarkChanged();
+        else root.drawVersion++;
+    }
+
+    /// <summary>Canvases came or went, or objects changed parents: which canvases are roots is looked at again.</summary>
+    internal static void HierarchyChanged() => orderDirty = true;
+
+    /// <summary>Everything is laid out and listed again (a change above every canvas, such as a canvas group there).</summary>
+    internal static void AllChanged()
+    {
+        var all = Canvas.All;
+        for (int i = 0; i < all.Count; i++) all[i].MarkChanged();
     }
 
     /// <summary>Lays out one branch now (sizes of fitters, positions of layout children).</summary>

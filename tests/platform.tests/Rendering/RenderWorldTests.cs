@@ -158,6 +158,7 @@ public class RenderWorldTests
     [InlineData("moved out of view")]
     [InlineData("parent moved")]
     [InlineData("parent turned and moved twice")]
+    [InlineData("parent set where it was, then moved")]
     [InlineData("rescaled through the parent")]
     [InlineData("re-parented")]
     [InlineData("moved while switched off")]
@@ -192,6 +193,11 @@ public class RenderWorldTests
             case "parent turned and moved twice":
                 parent.transform.rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.3f);
                 parent.transform.position = new Vector3(1, 0, 4);
+                break;
+            case "parent set where it was, then moved":
+                parent.transform.position = parent.transform.position;
+                world.Build(cam, 16f / 9f);
+                parent.transform.position = new Vector3(2, 1, 4);
                 break;
             case "rescaled through the parent": parent.transform.localScale = new Vector3(3, 1, 2); break;
             case "re-parented": r.transform.SetParent(other.transform, false); break;

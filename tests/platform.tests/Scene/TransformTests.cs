@@ -82,4 +82,36 @@ public class TransformTests
         Assert.NotEqual(before, lid.Version);
         Near(new Vector3(5, 1, 2), lid.position);
     }
+
+    /// <summary>Re-parenting while keeping the world placement used to leave the children holding matrices made under
+    /// the old parent, and later moves of the object (unread in between) never reached them.</summary>
+    [Fact]
+    public void Children_of_a_re_parented_object_follow_it_when_it_moves_again()
+    {
+        var holder = new GameObject("holder").transform;
+        holder.position = new Vector3(10, 0, 0);
+        var carried = new GameObject("carried").transform;
+        var part = new GameObject("part", carried).transform;
+        part.localPosition = new Vector3(0, 1, 0);
+        Near(new Vector3(0, 1, 0), part.position);
+
+        carried.SetParent(holder, worldPositionStays: true);
+        carried.localPosition = new Vector3(2, 0, 0);
+        carried.localPosition = new Vector3(3, 0, 0);
+        Near(new Vector3(13, 1, 0), part.position);
+    }
+
+    [Fact]
+    public void Setting_the_value_a_transform_already_has_still_counts_as_a_write()
+    {
+        var a = new GameObject("a").transform;
+        var b = new GameObject("b", a).transform;
+        a.position = new Vector3(1, 2, 3);
+        _ = b.position;
+        int before = b.Version;
+        a.position = new Vector3(1, 2, 3);
+        Assert.NotEqual(before, b.Version);
+        a.position = new Vector3(4, 2, 3);
+        Near(new Vector3(4, 2, 3), b.position);
+    }
 }

@@ -164,9 +164,8 @@ internal sealed unsafe class UiDrawing : IDisposable
             p.font = FontFor(cmd);
             p.texture = atlases[p.font].Texture.Id;
             // Glyphs stay within half a line of their line's box, whatever the font.
-            var t = cmd.text!;
-            var lines = t.Lines;
-            float size = t.ResolvedFontSize, margin = size * 0.5f;
+            var lines = cmd.text!.LaidOutLines;
+            float size = cmd.fontSize, margin = size * 0.5f;
             float lx0 = float.MaxValue, ly0 = float.MaxValue, lx1 = float.MinValue, ly1 = float.MinValue;
             for (int i = 0; i < lines.Count; i++)
             {
@@ -394,7 +393,7 @@ internal sealed unsafe class UiDrawing : IDisposable
     int FontFor(in UIDrawCommand cmd)
     {
         var m = cmd.toTarget;
-        float pixels = cmd.world ? 1e9f : cmd.text!.ResolvedFontSize * new Vector2(m.M11, m.M12).Length();
+        float pixels = cmd.world ? 1e9f : cmd.fontSize * new Vector2(m.M11, m.M12).Length();
         for (int i = 0; i < AtlasSizes.Length; i++)
             if (AtlasSizes[i] >= pixels * 0.9f) return i;
         return AtlasSizes.Length - 1;
@@ -403,8 +402,8 @@ internal sealed unsafe class UiDrawing : IDisposable
     void DrawText(in UIDrawCommand cmd, int fontIndex, int height)
     {
         var t = cmd.text!;
-        var lines = t.Lines;
-        float size = t.ResolvedFontSize;
+        var lines = t.LaidOutLines;
+        float size = cmd.fontSize;
         var m = cmd.toTarget;
         var font = atlases[fontIndex];
 
