@@ -62,13 +62,25 @@ public sealed class UIDrawList
     /// <summary>Commands before this index are world-space.</summary>
     public int WorldCommandCount { get; private set; }
 
+    // The canvases of the last build in order, with their versions and where their commands and vertices end: a
+    // build keeps the front of the arrays that is the same as last time and lists from the first change on.
+    readonly struct Built
+    {
+        public readonly Canvas canvas;
+        public readonly int version, commandEnd, vertexEnd;
+        public readonly bool world;
+        public Built(Canvas canvas, int version, bool world, int commandEnd, int vertexEnd)
+        { this.canvas = canvas; this.version = version; this.world = world; this.commandEnd = commandEnd; this.vertexEnd = vertexEnd; }
+    }
+
+    readonly List<Built> built = new();
+    readonly List<(Canvas canvas, bool world)> sequence = new();
+
     public void Build(Camera? worldCamera)
     {
         builds++;
-        commands.Clear();
-        vertexCount = 0;
         var canvases = UISystem.DrawOrder;
-
+        sequence.Clear();
         worldCanvases.Clear();
         if (worldCamera != null)
         {
@@ -77,11 +89,31 @@ public sealed class UIDrawList
                 if (canvases[i].renderMode == RenderMode.WorldSpace)
                     worldCanvases.Add((canvases[i], Vector3.DistanceSquared(canvases[i].transform.position, eye)));
             worldCanvases.Sort(farFirst);
-            for (int i = 0; i < worldCanvases.Count; i++) AddCanvas(worldCanvases[i].canvas, true);
+            for (int i = 0; i < worldCanvases.Count; i++) sequence.Add((worldCanvases[i].canvas, true));
         }
-        WorldCommandCount = commands.Count;
         for (int i = 0; i < canvases.Count; i++)
-            if (canvases[i].renderMode == RenderMode.ScreenSpace) AddCanvas(canvases[i], false);
+            if (canvases[i].renderMode == RenderMode.ScreenSpace) sequence.Add((canvases[i], false));
+
+        int keep = 0;
+        while (keep < sequence.Count && keep < built.Count)
+        {
+            var b = built[keep];
+            var (c, world) = sequence[keep];
+            if (!ReferenceEquals(b.canvas, c) || b.world != world || b.version != c.drawVersion || !listings.TryGetValue(c, out var l)) break;
+            l.lastUsed = builds;
+            keep++;
+        }
+        int commandEnd = keep > 0 ? built[keep - 1].commandEnd : 0;
+        if (commands.Count > commandEnd) commands.RemoveRange(commandEnd, commands.Count - commandEnd);
+        vertexCount = keep > 0 ? built[keep - 1].vertexEnd : 0;
+        built.RemoveRange(keep, built.Count - keep);
+        for (int i = keep; i < sequence.Count; i++)
+        {
+            var (c, world) = sequence[i];
+            AddCanvas(c, world);
+            built.Add(new Built(c, c.drawVersion, world, commands.Count, vertexCount));
+        }
+        WorldCommandCount = worldCanvases.Count > 0 ? built[worldCanvases.Count - 1].commandEnd : 0;
         if (builds % ForgetAfterBuilds == 0) ForgetUnused();
     }
 

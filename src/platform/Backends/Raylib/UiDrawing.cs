@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Raylib_cs;
 
 namespace Lifebubble.Platform;
@@ -26,7 +27,6 @@ internal sealed unsafe class UiDrawing : IDisposable
     readonly UIFont metrics;
     readonly char[] overlayText = new char[256];
     long frame;
-    uint boundTexture;
 
     /// <summary>Raylib batches broken by a texture change or a flush in the last UI draw.</summary>
     public int Batches { get; private set; }
@@ -73,7 +73,6 @@ internal sealed unsafe class UiDrawing : IDisposable
     {
         frame++;
         Batches = 0;
-        boundTexture = uint.MaxValue;
         // Game code ran since the input phase; lay out again so this frame's texts and sizes show.
         UISystem.UpdateLayout();
         list.Build(camera);
@@ -81,37 +80,141 @@ internal sealed unsafe class UiDrawing : IDisposable
         if (commands.Count == 0) { Sweep(); return; }
         bool world = list.WorldCommandCount > 0 && camera != null && width > 0 && height > 0;
         var viewProjection = world ? Mirror.ViewProjection(camera!, (float)width / height) : Matrix4x4.Identity;
-        Prepare(commands, world, viewProjection);
+        Prepare(commands, world, viewProjection, width, height);
 
+        // Everything goes into one vertex buffer first, in draw order, a draw per texture run.
+        gpuCount = drawCount = 0;
+        if (world) DrawInOrder(commands, 0, list.WorldCommandCount, height);
+        int worldDraws = drawCount;
+        DrawInOrder(commands, list.WorldCommandCount, commands.Count, height);
+        Submit(worldDraws, world ? Matrix4x4.Transpose(viewProjection) : default);
+        Sweep();
+    }
+
+    // --- the vertex buffer ------------------------------------------------------------------------------
+
+    /// <summary>A vertex as Raylib's default shader reads it: position, texture coordinate, colour bytes.</summary>
+    [StructLayout(LayoutKind.Sequential)]
+    struct GpuVertex
+    {
+        public float x, y, z, u, v;
+        public byte r, g, b, a;
+    }
+
+    struct UiDraw { public uint texture; public int first, count; }
+
+    GpuVertex[] gpu = new GpuVertex[1024];
+    int gpuCount;
+    UiDraw[] draws = new UiDraw[32];
+    int drawCount;
+    uint vao, vbo;
+    int vboCapacity;
+    bool gpuFailed;
+    uint defaultShader;
+    int locMvp, locColor, locTexture;
+
+    /// <summary>Starts a new draw when the texture changes.</summary>
+    void UseTexture(uint texture)
+    {
+        if (drawCount > 0 && draws[drawCount - 1].texture == texture && draws[drawCount - 1].first + draws[drawCount - 1].count == gpuCount) return;
+        if (drawCount == draws.Length) Array.Resize(ref draws, drawCount * 2);
+        draws[drawCount++] = new UiDraw { texture = texture, first = gpuCount };
+    }
+
+    void Vertex(float x, float y, float z, float u, float v, byte r, byte g, byte b, byte a)
+    {
+        if (gpuCount == gpu.Length) Array.Resize(ref gpu, gpuCount * 2);
+        gpu[gpuCount++] = new GpuVertex { x = x, y = y, z = z, u = u, v = v, r = r, g = g, b = b, a = a };
+        draws[drawCount - 1].count++;
+    }
+
+    /// <summary>Uploads the frame's UI vertices and draws them with Raylib's default shader: the world-space runs with
+    /// the world camera's view and depth (tested, not written), then the screen runs in window pixels.</summary>
+    void Submit(int worldDraws, in Matrix4x4 worldMvp)
+    {
+        Batches = drawCount;
+        if (drawCount == 0) return;
         Rlgl.DrawRenderBatchActive();
+        if (!EnsureBuffer(gpuCount)) return;
+        fixed (GpuVertex* p = gpu) Rlgl.UpdateVertexBuffer(vbo, p, gpuCount * sizeof(GpuVertex), 0);
         Rlgl.DisableBackfaceCulling();
         Rlgl.EnableColorBlend();
         Rlgl.SetBlendMode(BlendMode.Alpha);
-
-        if (world)
+        Rlgl.EnableShader(defaultShader);
+        var white = Vector4.One;
+        int unit = 0;
+        Rlgl.SetUniform(locColor, &white, (int)ShaderUniformDataType.Vec4, 1);
+        Rlgl.SetUniform(locTexture, &unit, (int)ShaderUniformDataType.Int, 1);
+        Rlgl.EnableVertexArray(vao);
+        Rlgl.ActiveTextureSlot(0);
+        if (worldDraws > 0)
         {
-            var projection = Rlgl.GetMatrixProjection();
-            var modelview = Rlgl.GetMatrixModelview();
-            Rlgl.SetMatrixProjection(Matrix4x4.Transpose(viewProjection));
-            Rlgl.SetMatrixModelView(Matrix4x4.Identity);
+            Rlgl.SetUniformMatrix(locMvp, worldMvp);
             Rlgl.EnableDepthTest();
             Rlgl.DisableDepthMask();
-            DrawInOrder(commands, 0, list.WorldCommandCount, height);
-            Rlgl.DrawRenderBatchActive();
-            Batches++;
-            boundTexture = uint.MaxValue;
+            for (int i = 0; i < worldDraws; i++) DrawRun(draws[i]);
             Rlgl.EnableDepthMask();
             Rlgl.DisableDepthTest();
-            Rlgl.SetMatrixProjection(projection);
-            Rlgl.SetMatrixModelView(modelview);
         }
-
-        DrawInOrder(commands, list.WorldCommandCount, commands.Count, height);
-        Rlgl.DrawRenderBatchActive();
-        if (Batches == 0) Batches = 1;
-        Rlgl.SetTexture(0);
+        if (drawCount > worldDraws)
+        {
+            // What Raylib's own batch would use: its modelview (the identity, or the window's scale) times its projection.
+            var modelview = Rlgl.GetMatrixModelview();
+            var projection = Rlgl.GetMatrixProjection();
+            Rlgl.SetUniformMatrix(locMvp, modelview.IsIdentity ? projection : Raymath.MatrixMultiply(modelview, projection));
+            for (int i = worldDraws; i < drawCount; i++) DrawRun(draws[i]);
+        }
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableTexture();
+        Rlgl.DisableShader();
         Rlgl.EnableBackfaceCulling();
-        Sweep();
+    }
+
+    static void DrawRun(in UiDraw d)
+    {
+        if (d.count == 0) return;
+        Rlgl.EnableTexture(d.texture);
+        Rlgl.DrawVertexArray(d.first, d.count);
+    }
+
+    bool EnsureBuffer(int vertices)
+    {
+        if (gpuFailed) return false;
+        if (vao != 0 && vertices <= vboCapacity) return true;
+        if (defaultShader == 0)
+        {
+            defaultShader = Rlgl.GetShaderIdDefault();
+            int* locs = Rlgl.GetShaderLocsDefault();
+            locMvp = locs[(int)ShaderLocationIndex.MatrixMvp];
+            locColor = locs[(int)ShaderLocationIndex.ColorDiffuse];
+            locTexture = locs[(int)ShaderLocationIndex.MapAlbedo];
+        }
+        if (vao == 0) vao = Rlgl.LoadVertexArray();
+        if (vbo != 0) Rlgl.UnloadVertexBuffer(vbo);
+        vboCapacity = Math.Max(vertices, Math.Max(4096, vboCapacity * 2));
+        Rlgl.EnableVertexArray(vao);
+        vbo = Rlgl.LoadVertexBuffer(null, vboCapacity * sizeof(GpuVertex), true);
+        if (vao == 0 || vbo == 0)
+        {
+            Log.Warning("The UI vertex buffer could not be made; the UI is not drawn.");
+            gpuFailed = true;
+            Rlgl.DisableVertexArray();
+            return false;
+        }
+        int stride = sizeof(GpuVertex);
+        int* attribs = Rlgl.GetShaderLocsDefault();
+        uint position = (uint)attribs[(int)ShaderLocationIndex.VertexPosition];
+        uint texcoord = (uint)attribs[(int)ShaderLocationIndex.VertexTexcoord01];
+        uint colour = (uint)attribs[(int)ShaderLocationIndex.VertexColor];
+        Rlgl.SetVertexAttribute(position, 3, 0x1406, false, stride, 0);
+        Rlgl.EnableVertexAttribute(position);
+        Rlgl.SetVertexAttribute(texcoord, 2, 0x1406, false, stride, 12);
+        Rlgl.EnableVertexAttribute(texcoord);
+        // Unsigned bytes, normalised, as Raylib's batch sends colours.
+        Rlgl.SetVertexAttribute(colour, 4, 0x1401, true, stride, 20);
+        Rlgl.EnableVertexAttribute(colour);
+        Rlgl.DisableVertexArray();
+        return true;
     }
 
     // --- fewer texture changes ------------------------------------------------------------------
@@ -126,6 +229,7 @@ internal sealed unsafe class UiDrawing : IDisposable
         public int font;
         public float minX, minY, maxX, maxY;
         public int next;
+        public bool seen;
     }
 
     /// <summary>A run of commands drawn one after another with one texture, and the box round them.</summary>
@@ -140,19 +244,19 @@ internal sealed unsafe class UiDrawing : IDisposable
     Run[] runs = new Run[64];
     int runCount;
 
-    void Prepare(IReadOnlyList<UIDrawCommand> commands, bool world, in Matrix4x4 viewProjection)
+    void Prepare(IReadOnlyList<UIDrawCommand> commands, bool world, in Matrix4x4 viewProjection, int width, int height)
     {
         if (pieces.Length < commands.Count) pieces = new Piece[Math.Max(commands.Count, pieces.Length * 2)];
         // Packing the atlas again moves every sprite: then the places taken so far are worked out again.
         for (int pass = 0; pass < 2; pass++)
         {
             int generation = atlas?.Generation ?? 0;
-            for (int i = 0; i < commands.Count; i++) PrepareOne(commands[i], ref pieces[i], i < list.WorldCommandCount, world, viewProjection);
+            for (int i = 0; i < commands.Count; i++) PrepareOne(commands[i], ref pieces[i], i < list.WorldCommandCount, world, viewProjection, width, height);
             if ((atlas?.Generation ?? 0) == generation) break;
         }
     }
 
-    void PrepareOne(in UIDrawCommand cmd, ref Piece p, bool worldCommand, bool world, in Matrix4x4 viewProjection)
+    void PrepareOne(in UIDrawCommand cmd, ref Piece p, bool worldCommand, bool world, in Matrix4x4 viewProjection, int width, int height)
     {
         p.next = -1;
         p.plain = false;
@@ -201,6 +305,10 @@ internal sealed unsafe class UiDrawing : IDisposable
             x1 = y1 = float.MaxValue;
         }
         p.minX = x0; p.minY = y0; p.maxX = x1; p.maxY = y1;
+        // Wholly outside the window (the clip square for world commands): nothing of it could show.
+        p.seen = worldCommand
+            ? !(x1 < -1f || x0 > 1f || y1 < -1f || y0 > 1f)
+            : !(x1 < -1f || x0 > width + 1f || y1 < -1f || y0 > height + 1f);
     }
 
     /// <summary>Grows a box by a point: window pixels for screen commands, the clip plane for world ones.</summary>
@@ -229,6 +337,7 @@ internal sealed unsafe class UiDrawing : IDisposable
         for (int i = from; i < to; i++)
         {
             ref var p = ref pieces[i];
+            if (!p.seen) continue;
             // The last run holding something this command overlaps: it must be drawn after that.
             int after = -1;
             for (int r = runCount - 1; r >= 0 && after < 0; r--)
@@ -265,26 +374,17 @@ internal sealed unsafe class UiDrawing : IDisposable
     {
         if (cmd.kind == UIDrawKind.Text) { DrawText(cmd, piece.font, height); return; }
         var v = list.Vertices;
-        // Quads are Raylib's own batching path; each triangle goes as a quad with its last corner twice.
-        Rlgl.CheckRenderBatchLimit(cmd.count / 3 * 4);
-        Rlgl.Begin(DrawMode.Quads);
-        Bind(piece.texture);
+        UseTexture(piece.texture);
         var place = piece.place;
         var white = atlas?.WhiteUv ?? default;
-        for (int k = cmd.first, end = cmd.first + cmd.count; k + 2 < end; k += 3)
+        // Whole triangles only, as they were listed.
+        for (int k = cmd.first, end = cmd.first + cmd.count / 3 * 3; k < end; k++)
         {
-            Put(v[k], cmd.world, height, place, piece.plain, white);
-            Put(v[k + 1], cmd.world, height, place, piece.plain, white);
-            Put(v[k + 2], cmd.world, height, place, piece.plain, white);
-            Put(v[k + 2], cmd.world, height, place, piece.plain, white);
+            ref readonly var vx = ref v[k];
+            float u = piece.plain ? white.X : place.X + vx.uv.X * place.Z;
+            float w = piece.plain ? white.Y : place.Y + vx.uv.Y * place.W;
+            Put(vx.position, cmd.world, height, u, w, B(vx.color.r), B(vx.color.g), B(vx.color.b), B(vx.color.a));
         }
-        Rlgl.End();
-    }
-
-    void Bind(uint texture)
-    {
-        if (texture != boundTexture) { Batches++; boundTexture = texture; }
-        Rlgl.SetTexture(texture);
     }
 
     // --- the frame-time overlay ---------------------------------------------------------
@@ -375,18 +475,13 @@ internal sealed unsafe class UiDrawing : IDisposable
         Rlgl.End();
     }
 
-    static void Put(in UIVertex vx, bool world, int height, Vector4 place, bool plain, Vector2 white)
-    {
-        Rlgl.Color4ub(B(vx.color.r), B(vx.color.g), B(vx.color.b), B(vx.color.a));
-        if (plain) Rlgl.TexCoord2f(white.X, white.Y);
-        else Rlgl.TexCoord2f(place.X + vx.uv.X * place.Z, place.Y + vx.uv.Y * place.W);
-        Emit(vx.position, world, height);
-    }
+    // Screen vertices sit mid-way in the window's depth range (nothing tests it there).
+    const float ScreenDepth = -0.5f;
 
-    static void Emit(Vector3 p, bool world, int height)
+    void Put(Vector3 p, bool world, int height, float u, float v, byte r, byte g, byte b, byte a)
     {
-        if (world) { var m = Mirror.Point(p); Rlgl.Vertex3f(m.X, m.Y, m.Z); }
-        else Rlgl.Vertex2f(p.X, height - p.Y);
+        if (world) { var m = Mirror.Point(p); Vertex(m.X, m.Y, m.Z, u, v, r, g, b, a); }
+        else Vertex(p.X, height - p.Y, ScreenDepth, u, v, r, g, b, a);
     }
 
     /// <summary>The glyph atlas for a text: how big it ends up in pixels picks it (world canvases: the largest).</summary>
@@ -412,41 +507,53 @@ internal sealed unsafe class UiDrawing : IDisposable
         var c = cmd.color;
         byte r = B(c.r), g = B(c.g), b = B(c.b), a = B(c.a);
         var text = t.text;
+        UseTexture(font.Texture.Id);
         for (int li = 0; li < lines.Count; li++)
         {
             var line = lines[li];
             float pen = line.x;
-            Rlgl.CheckRenderBatchLimit(line.length * 4);
-            Rlgl.Begin(DrawMode.Quads);
-            Bind(font.Texture.Id);
             for (int k = line.start; k < line.start + line.length; k++)
             {
                 char ch = text[k];
                 if (ch != ' ' && ch != '\t')
                 {
-                    int idx = Raylib.GetGlyphIndex(font, ch);
+                    int idx = GlyphIndex(fontIndex, ch);
                     var gi = font.Glyphs[idx];
                     var rec = font.Recs[idx];
                     float x0 = pen + (gi.OffsetX - pad) * s, y0 = line.top - (gi.OffsetY - pad) * s;
                     float x1 = x0 + (rec.Width + 2 * pad) * s, y1 = y0 - (rec.Height + 2 * pad) * s;
                     float u0 = (rec.X - pad) / texW, v0 = (rec.Y - pad) / texH;
                     float u1 = (rec.X + rec.Width + pad) / texW, v1 = (rec.Y + rec.Height + pad) / texH;
-                    Rlgl.Color4ub(r, g, b, a);
-                    Corner(m, x0, y0, u0, v0, cmd.world, height);
-                    Corner(m, x0, y1, u0, v1, cmd.world, height);
-                    Corner(m, x1, y1, u1, v1, cmd.world, height);
-                    Corner(m, x1, y0, u1, v0, cmd.world, height);
+                    // The quad's two triangles, corners 0 1 2 and 0 2 3, as Raylib's batch splits a quad.
+                    var c0 = Vector3.Transform(new Vector3(x0, y0, 0), m);
+                    var c1 = Vector3.Transform(new Vector3(x0, y1, 0), m);
+                    var c2 = Vector3.Transform(new Vector3(x1, y1, 0), m);
+                    var c3 = Vector3.Transform(new Vector3(x1, y0, 0), m);
+                    Put(c0, cmd.world, height, u0, v0, r, g, b, a);
+                    Put(c1, cmd.world, height, u0, v1, r, g, b, a);
+                    Put(c2, cmd.world, height, u1, v1, r, g, b, a);
+                    Put(c0, cmd.world, height, u0, v0, r, g, b, a);
+                    Put(c2, cmd.world, height, u1, v1, r, g, b, a);
+                    Put(c3, cmd.world, height, u1, v0, r, g, b, a);
                 }
                 pen += metrics.Advance(ch, size);
             }
-            Rlgl.End();
         }
     }
 
-    static void Corner(in Matrix4x4 m, float x, float y, float u, float v, bool world, int height)
+    // Glyph indices of the first 256 characters for each atlas, looked up once.
+    readonly int[]?[] glyphIndex = new int[AtlasSizes.Length][];
+
+    int GlyphIndex(int fontIndex, char ch)
     {
-        Rlgl.TexCoord2f(u, v);
-        Emit(Vector3.Transform(new Vector3(x, y, 0), m), world, height);
+        if (ch >= 256) return Raylib.GetGlyphIndex(atlases[fontIndex], ch);
+        var table = glyphIndex[fontIndex];
+        if (table == null)
+        {
+            table = glyphIndex[fontIndex] = new int[256];
+            for (int c = 0; c < 256; c++) table[c] = Raylib.GetGlyphIndex(atlases[fontIndex], c);
+        }
+        return table[ch];
     }
 
     uint TextureOf(Sprite sprite)
@@ -494,6 +601,8 @@ internal sealed unsafe class UiDrawing : IDisposable
 
     public void Dispose()
     {
+        if (vbo != 0) Rlgl.UnloadVertexBuffer(vbo);
+        if (vao != 0) Rlgl.UnloadVertexArray(vao);
         foreach (var e in textures.Values) if (e.id != 0) Rlgl.UnloadTexture(e.id);
         textures.Clear();
         if (ownAtlases) foreach (var f in atlases) Raylib.UnloadFont(f);
