@@ -157,6 +157,8 @@ public static class HarvestContent
         fov.scanInterval = 0.2f;
         fov.viewRadius = 2.4f;
         fov.viewAngle = 150f;
+        // The body's radius and an arm's reach: a trunk he stands against is cut whichever way he faces.
+        fov.touchRadius = 0.6f;
         fov.targetMask = GameLayers.Mask(GameLayers.Resource);
         fov.obstacleMask = GameLayers.Mask(GameLayers.Obstacle);
         var detector = player.AddComponent<DamagableDetector>();

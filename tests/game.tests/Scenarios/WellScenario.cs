@@ -59,7 +59,8 @@ public class WellScenario : IDisposable
             WalkUntil(player,
                 () => HarvestTestWorld.Pickups(h).Where(p => !p.IsBeingAbsorbed).Select(p => p.transform.position)
                     .DefaultIfEmpty(player.transform.position).OrderBy(p => Vector3.Distance(p, player.transform.position)).First(),
-                () => HarvestTestWorld.Pickups(h).Count == 0 && h.Find<PickupManager>()!.resourceInProgressCount == 0,
+                // The swing also cuts the trees he brushes on the way, so the backpack may fill first.
+                () => (HarvestTestWorld.Pickups(h).Count == 0 || PlayerResourceCount.IsResourceFull) && h.Find<PickupManager>()!.resourceInProgressCount == 0,
                 20f, "every log gathered");
             h.RunFor(0.5f);
         }
