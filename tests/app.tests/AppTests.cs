@@ -107,36 +107,99 @@ public class AppTests
     [NeedsXvfbFact]
     public void The_window_shows_a_drawn_frame_in_its_screenshot()
     {
-        var xvfb = NeedsXvfbFactAttribute.XvfbPath!;
-        // Xvfb picks a free display itself and names it on stdout once it accepts clients, so the test neither
-        // collides with another server nor races its start.
-        using var server = Process.Start(new ProcessStartInfo(xvfb, "-displayfd 1 -screen 0 1280x720x24 -nolisten tcp")
+        using var display = VirtualDisplay.Start();
+        var dir = AppProcess.TempDir();
+        var shot = Path.Combine(dir, "shot.png");
+        var r = AppProcess.Run($"--frames 120 --screenshot \"{shot}\" --data-dir \"{dir}\"", display.Environment, timeoutSeconds: 240);
+        Assert.True(r.ExitCode == 0, r.Errors + r.Output);
+        Assert.True(File.Exists(shot), "no screenshot was written");
+        var png = PngImage.Load(shot);
+        Assert.Equal(1280, png.Width);
+        Assert.Equal(720, png.Height);
+        Assert.True(png.DistinctColours() > 20, "the screenshot is blank");
+    }
+
+    [NeedsXvfbFact(withXdotool: true)]
+    public async Task A_window_destroyed_by_the_window_system_saves_and_quits_like_a_closed_one()
+    {
+        using var display = VirtualDisplay.Start();
+        var dir = AppProcess.TempDir();
+        SaveFaultTests.MakeSave(dir);
+        using var game = AppProcess.Start($"--seconds 86400 --data-dir \"{dir}\"", display.Environment);
+        var output = game.StandardOutput.ReadToEndAsync();
+        var errors = game.StandardError.ReadToEndAsync();
+        SaveFaultTests.WaitFor(() => File.Exists(Path.Combine(dir, "prefs.db-wal")), game, "the first commit");
+        string window = display.Xdotool("search --sync --name ^Lifebubble$").Split('\n')[0].Trim();
+        Assert.True(window.Length > 0, "the game's window was not found");
+        // Play on well past the start, so a stamp from the start is told apart from one made at the quit.
+        Thread.Sleep(1500);
+
+        var sent = DateTime.UtcNow;
+        display.Xdotool("windowclose " + window);
+
+        Assert.True(game.WaitForExit(20_000), "the game did not quit when its window was destroyed");
+        string said = await output, complained = await errors;
+        Assert.True(game.ExitCode == 0, $"exit {game.ExitCode}: {complained}");
+        Assert.DoesNotContain("X Error", complained);
+        Assert.EndsWith("Bye.", said.Trim());
+        Assert.Contains("The window was destroyed; saving and quitting.", said);
+        var db = Path.Combine(dir, "prefs.db");
+        long stamp = ((long)int.Parse(SaveFaultTests.Row(db, "LastSessionQuitDateTime_highBits")!) << 32)
+                     | (uint)int.Parse(SaveFaultTests.Row(db, "LastSessionQuitDateTime_lowBits")!);
+        var quit = DateTime.FromBinary(stamp).ToUniversalTime();
+        Assert.True(quit >= sent.AddMilliseconds(-200), $"the quit stamp {quit:O} is from before the window went ({sent:O})");
+        Assert.Equal(SaveFaultTests.Wood5, SaveFaultTests.Row(db, "PlayerInventory"));
+    }
+}
+
+/// <summary>An X virtual frame buffer of the test's own: Xvfb picks a free display itself and names it on stdout
+/// once it accepts clients, so a test neither collides with another server nor races its start.</summary>
+public sealed class VirtualDisplay : IDisposable
+{
+    readonly Process server;
+    public readonly int Number;
+    public Dictionary<string, string> Environment => new() { ["DISPLAY"] = ":" + Number };
+
+    VirtualDisplay(Process server, int number)
+    {
+        this.server = server;
+        Number = number;
+    }
+
+    public static VirtualDisplay Start()
+    {
+        var server = Process.Start(new ProcessStartInfo(NeedsXvfbFactAttribute.XvfbPath!, "-displayfd 1 -screen 0 1280x720x24 -nolisten tcp")
         {
             RedirectStandardError = true,
             RedirectStandardOutput = true,
         })!;
-        try
+        var ready = server.StandardOutput.ReadLineAsync();
+        if (ready.Wait(TimeSpan.FromSeconds(30)) && int.TryParse(ready.Result, out int display)) return new VirtualDisplay(server, display);
+        server.Kill();
+        server.WaitForExit();
+        throw new InvalidOperationException("Xvfb did not name its display: " + (ready.IsCompleted ? ready.Result : "no answer in 30 s"));
+    }
+
+    /// <summary>Runs xdotool on this display and returns what it printed.</summary>
+    public string Xdotool(string arguments)
+    {
+        var psi = new ProcessStartInfo(NeedsXvfbFactAttribute.XdotoolPath!, arguments) { RedirectStandardOutput = true, UseShellExecute = false };
+        psi.Environment["DISPLAY"] = ":" + Number;
+        using var p = Process.Start(psi)!;
+        var text = p.StandardOutput.ReadToEndAsync();
+        if (!p.WaitForExit(30_000))
         {
-            var ready = server.StandardOutput.ReadLineAsync();
-            int display = -1;
-            Assert.True(ready.Wait(TimeSpan.FromSeconds(30)) && int.TryParse(ready.Result, out display),
-                "Xvfb did not name its display: " + (ready.IsCompleted ? ready.Result : "no answer in 30 s"));
-            var dir = AppProcess.TempDir();
-            var shot = Path.Combine(dir, "shot.png");
-            var r = AppProcess.Run($"--frames 120 --screenshot \"{shot}\" --data-dir \"{dir}\"",
-                new Dictionary<string, string> { ["DISPLAY"] = ":" + display }, timeoutSeconds: 240);
-            Assert.True(r.ExitCode == 0, r.Errors + r.Output);
-            Assert.True(File.Exists(shot), "no screenshot was written");
-            var png = PngImage.Load(shot);
-            Assert.Equal(1280, png.Width);
-            Assert.Equal(720, png.Height);
-            Assert.True(png.DistinctColours() > 20, "the screenshot is blank");
+            p.Kill();
+            throw new TimeoutException("xdotool " + arguments + " did not finish in 30 s");
         }
-        finally
-        {
-            server.Kill();
-            server.WaitForExit();
-        }
+        return text.Result;
+    }
+
+    public void Dispose()
+    {
+        server.Kill();
+        server.WaitForExit();
+        server.Dispose();
     }
 }
 
@@ -144,9 +207,11 @@ public class AppTests
 public sealed class NeedsXvfbFactAttribute : FactAttribute
 {
     public static string? XvfbPath => new[] { "/usr/bin/Xvfb", "/usr/local/bin/Xvfb" }.FirstOrDefault(File.Exists);
+    public static string? XdotoolPath => new[] { "/usr/bin/xdotool", "/usr/local/bin/xdotool" }.FirstOrDefault(File.Exists);
 
-    public NeedsXvfbFactAttribute()
+    public NeedsXvfbFactAttribute(bool withXdotool = false)
     {
         if (XvfbPath == null) Skip = "the window test needs Xvfb (Debian package xvfb)";
+        else if (withXdotool && XdotoolPath == null) Skip = "the window test needs xdotool (Debian package xdotool)";
     }
 }

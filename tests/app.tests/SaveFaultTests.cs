@@ -10,7 +10,7 @@ namespace Lifebubble.App.Tests;
 /// stack trace, and the last good progress is loaded or kept aside byte for byte.</summary>
 public class SaveFaultTests
 {
-    const string Wood5 = "{\"cash\":0,\"wood\":5,\"plank\":0,\"strawberry\":0,\"blueberry\":0,\"corn\":0,\"stone\":0}";
+    internal const string Wood5 = "{\"cash\":0,\"wood\":5,\"plank\":0,\"strawberry\":0,\"blueberry\":0,\"corn\":0,\"stone\":0}";
 
     static SqliteConnection Raw(string path, SqliteOpenMode mode = SqliteOpenMode.ReadWrite)
     {
@@ -27,7 +27,7 @@ public class SaveFaultTests
         cmd.ExecuteNonQuery();
     }
 
-    static string? Row(string db, string key)
+    internal static string? Row(string db, string key)
     {
         using var c = Raw(db, SqliteOpenMode.ReadOnly);
         using var cmd = c.CreateCommand();
@@ -37,7 +37,7 @@ public class SaveFaultTests
     }
 
     /// <summary>A save made by the game, then given 5 wood, with its backup holding the same.</summary>
-    static void MakeSave(string dir)
+    internal static void MakeSave(string dir)
     {
         var first = AppProcess.Run($"--headless --frames 30 --data-dir \"{dir}\"");
         Assert.True(first.ExitCode == 0, first.Errors);
@@ -284,7 +284,7 @@ public class SaveFaultTests
         Assert.Equal("Bye.", again.Output.Trim());
     }
 
-    static void WaitFor(Func<bool> condition, Process game, string what)
+    internal static void WaitFor(Func<bool> condition, Process game, string what)
     {
         var watch = Stopwatch.StartNew();
         while (!condition())

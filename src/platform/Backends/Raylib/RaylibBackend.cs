@@ -83,6 +83,7 @@ public sealed unsafe partial class RaylibBackend : IPlatformBackend
         if (!Raylib.IsWindowReady())
             throw new WindowUnavailableException("Cannot open a window: the display refused an OpenGL 3.3 context. Run with --headless.");
         windowOpen = true;
+        XErrors.Install();
 
         // Esc opens the pause panel; only the window's close button quits.
         Raylib.SetExitKey(RlKey.Null);
@@ -115,7 +116,8 @@ public sealed unsafe partial class RaylibBackend : IPlatformBackend
     {
         if (Raylib.IsKeyPressed(RlKey.F11)) ToggleFullscreen();
         if (Raylib.IsKeyPressed(RlKey.F3)) showOverlay = !showOverlay;
-        state.CloseRequested = Raylib.WindowShouldClose();
+        // A window destroyed from outside quits like a closed one.
+        state.CloseRequested = Raylib.WindowShouldClose() || (XErrors.Installed && XErrors.Poll());
         state.Minimized = Raylib.IsWindowMinimized();
         state.Focused = Raylib.IsWindowFocused();
         state.Width = Raylib.GetScreenWidth();
@@ -123,6 +125,10 @@ public sealed unsafe partial class RaylibBackend : IPlatformBackend
     }
 
     public void ToggleFullscreen() => Raylib.ToggleBorderlessWindowed();
+
+    /// <summary>Run if the connection to the display breaks, just before the process ends: the last save, which
+    /// must not need the window.</summary>
+    public static Action? DisplayLost { get => XErrors.ConnectionLost; set => XErrors.ConnectionLost = value; }
 
     // --- input ------------------------------------------------------------------
 
