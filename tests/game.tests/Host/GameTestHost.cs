@@ -159,6 +159,18 @@ public sealed class GameTestHost : IDisposable
         Release();
     }
 
+    /// <summary>Presses at the centre and holds the finger pulled toward a screen direction until the watch says stop
+    /// or the game time runs out, then lets go.</summary>
+    public void SteerUntil(Vector2 screenDirection, float maxSeconds, Func<bool> done, float distancePixels = 150)
+    {
+        var dir = screenDirection.LengthSquared() > 0 ? Vector2.Normalize(screenDirection) : Vector2.Zero;
+        Press(ScreenCentre);
+        DragTo(ScreenCentre + dir * distancePixels, 0.1f);
+        double end = Time.NowExact + maxSeconds;
+        while (Time.NowExact < end && !done()) Step();
+        Release();
+    }
+
     /// <summary>Holds a key for a while, then lets it go.</summary>
     public void HoldKey(Key key, float seconds)
     {

@@ -80,16 +80,6 @@ public class CourseScenario : IDisposable
         return host.Find<PlayerController>()!;
     }
 
-    /// <summary>Holds the finger pulled toward a screen direction until the watch says stop or time runs out.</summary>
-    void Steer(Vector2 screenDirection, float maxSeconds, Func<bool> done)
-    {
-        host!.Press(host.ScreenCentre);
-        host.DragTo(host.ScreenCentre + Vector2.Normalize(screenDirection) * 150, 0.1f);
-        double end = Time.NowExact + maxSeconds;
-        while (Time.NowExact < end && !done()) host.Step();
-        host.Release();
-    }
-
     static RaycastHit Down(float x, float z, int mask)
     {
         Assert.True(Physics.Raycast(new Vector3(x, 20, z), Vec3.Down, out var hit, 40f, mask), $"something under ({x}, {z})");
@@ -123,7 +113,7 @@ public class CourseScenario : IDisposable
         var player = Start();
         float highest = 0;
         var step = CourseTestWorld.StepCentre;
-        Steer(new Vector2(0, 1), 4f, () =>
+        host!.SteerUntil(new Vector2(0, 1), 4f, () =>
         {
             var p = player.transform.position;
             if (MathF.Abs(p.Z - step.Z) < CourseTestWorld.StepSize.Y * 0.4f) highest = MathF.Max(highest, p.Y);
@@ -138,9 +128,9 @@ public class CourseScenario : IDisposable
     {
         var player = Start();
         var foot = CourseTestWorld.RampFoot;
-        Steer(new Vector2(1, 0), 4f, () => player.transform.position.X >= foot.X);
+        host!.SteerUntil(new Vector2(1, 0), 4f, () => player.transform.position.X >= foot.X);
         Assert.True(player.transform.position.X >= foot.X - 0.5f, $"reached the ramp's lane: {Where(player)}");
-        Steer(new Vector2(0, 1), 4f, () => player.transform.position.Z > CourseTestWorld.RampTop.Z + 1f);
+        host!.SteerUntil(new Vector2(0, 1), 4f, () => player.transform.position.Z > CourseTestWorld.RampTop.Z + 1f);
         host!.RunFor(0.5f);
         Assert.True(player.transform.position.Y > CourseTestWorld.PlatformHeight - 0.15f, $"on the platform: {Where(player)}");
     }

@@ -53,11 +53,7 @@ public class TreeApproachScenario : IDisposable
         var d = target - player.transform.position;
         float yaw = Camera.main is { } cam ? cam.transform.localEulerAngles.Y : 0f;
         var onScreen = Vector3.Transform(new Vector3(d.X, 0, d.Z), Quat.AngleAxis(-yaw, Vector3.UnitY));
-        h.Press(h.ScreenCentre);
-        h.DragTo(h.ScreenCentre + Vector2.Normalize(new Vector2(onScreen.X, onScreen.Z)) * 150, 0.1f);
-        double end = Time.NowExact + maxSeconds;
-        while (Time.NowExact < end && !done()) h.Step();
-        h.Release();
+        h.SteerUntil(new Vector2(onScreen.X, onScreen.Z), maxSeconds, done);
         h.RunUntil(() => !player.IsMoving, 1f, "the player to stand");
     }
 

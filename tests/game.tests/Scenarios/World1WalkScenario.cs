@@ -14,21 +14,11 @@ public class World1WalkScenario : IDisposable
         return host.Find<PlayerController>()!;
     }
 
-    /// <summary>Holds the finger pulled toward a screen direction until the watch says stop or time runs out.</summary>
-    void Steer(Vector2 screenDirection, float maxSeconds, Func<bool> done)
-    {
-        host!.Press(host.ScreenCentre);
-        host.DragTo(host.ScreenCentre + Vector2.Normalize(screenDirection) * 150, 0.1f);
-        double end = Time.NowExact + maxSeconds;
-        while (Time.NowExact < end && !done()) host.Step();
-        host.Release();
-    }
-
     [Fact]
     public void Walking_to_the_shore_stops_at_the_waters_edge()
     {
         var player = Start();
-        Steer(new Vector2(-1, 0), 8f, () => false);
+        host!.SteerUntil(new Vector2(-1, 0), 8f, () => false);
         host!.RunFor(0.5f);
         var p = player.transform.position;
         // Pushing on against the shore slides along it, so the coast is measured where he stands.
