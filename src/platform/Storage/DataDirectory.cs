@@ -26,7 +26,13 @@ public static class DataDirectory
             Directory.CreateDirectory(path);
             return null;
         }
-        catch (Exception e) { return Why(e, path); }
+        catch (Exception e)
+        {
+            // A folder cannot be made below a file: name the file, not "a part of the path".
+            for (var above = Path.GetDirectoryName(path); !string.IsNullOrEmpty(above); above = Path.GetDirectoryName(above))
+                if (File.Exists(above)) return $"the data folder {path} cannot be made: {above} is a file";
+            return Why(e, path);
+        }
     }
 
     /// <summary>A failed file operation in the folder, in words for the player.</summary>
