@@ -18,7 +18,6 @@ public sealed class InputTape : IPlatformBackend
 
     // The frame about to be played, read ahead so the loop knows its step and the window's state before it runs.
     JournalFrame? next;
-    InputSnapshot? nextInput;
     int awayStage;
     bool focused = true;
 
@@ -41,7 +40,7 @@ public sealed class InputTape : IPlatformBackend
         Clock = clock;
         journal = replay?.Header != null;
         screen = replay?.Header?.Screen is [int w, int h] ? [w, h] : [inner.ScreenWidth, inner.ScreenHeight];
-        if (replay != null) ReadAhead();
+        if (journal) ReadAhead();
     }
 
     /// <summary>Starts a journal with its header: the seed, the device clock now, the world asked for.</summary>
@@ -66,7 +65,7 @@ public sealed class InputTape : IPlatformBackend
     public IPlatformBackend Inner => inner;
 
     /// <summary>True once a replay has fed its last recorded frame.</summary>
-    public bool ReplayFinished => replay != null && next == null && nextInput == null;
+    public bool ReplayFinished => replay != null && (journal ? next == null : replay.AtEnd);
 
     public bool IsHeadless => inner.IsHeadless;
     // A replay sees the screen of the run it was recorded in, whatever window it is shown in.
@@ -135,7 +134,15 @@ public sealed class InputTape : IPlatformBackend
     {
         if (replay != null)
         {
-            Input.Apply(journal ? next?.Input ?? Empty : nextInput ?? Empty);
+            if (!journal)
+            {
+                // The first form is read as it is played, as it always was.
+                bool playing = !replay.Ended;
+                Input.Apply(replay.NextInput() ?? Empty);
+                if (playing && replay.Ended) EndOfReplay();
+                return;
+            }
+            Input.Apply(next?.Input ?? Empty);
             if (next?.Screen is [int w, int h]) screen = [w, h];
             ReadAhead();
             return;
@@ -155,14 +162,15 @@ public sealed class InputTape : IPlatformBackend
     void ReadAhead()
     {
         awayStage = 0;
-        bool wasPlaying = next != null || nextInput != null;
-        if (journal) next = replay!.NextFrame();
-        else nextInput = replay!.NextInput();
-        if (wasPlaying && ReplayFinished)
-        {
-            Log.Info($"Replay ended after {replay.LinesRead} frames; the devices stay let go.");
-            SayBadLines();
-        }
+        bool wasPlaying = next != null;
+        next = replay!.NextFrame();
+        if (wasPlaying && next == null) EndOfReplay();
+    }
+
+    void EndOfReplay()
+    {
+        Log.Info($"Replay ended after {replay!.LinesRead} frames; the devices stay let go.");
+        SayBadLines();
     }
 
     bool badLinesSaid;

@@ -123,6 +123,8 @@ public static class Journal
         if (cut < 0) cut = text.IndexOf(" LineNumber:", StringComparison.Ordinal);
         if (cut >= 0) text = text[..cut];
         text = text.TrimEnd('.', ' ');
+        // The reader names its own types there; the path below says which value it was.
+        if (text.StartsWith("The JSON value could not be converted", StringComparison.Ordinal)) text = "a value that does not fit";
         return e.Path is { Length: > 1 } p ? $"{text} at {p}" : text;
     }
 
@@ -193,6 +195,18 @@ internal sealed class LineReader : IDisposable
             if (read == 0) eof = true;
             else end += read;
         }
+    }
+
+    /// <summary>True when nothing is left to read (looks ahead without taking a line).</summary>
+    public bool AtEndOfData()
+    {
+        if (end > start) return false;
+        if (eof) return true;
+        start = end = 0;
+        int read = stream.Read(buffer, 0, buffer.Length);
+        if (read == 0) eof = true;
+        end = read;
+        return eof;
     }
 
     public void Dispose() => stream.Dispose();
@@ -312,11 +326,14 @@ public sealed class JournalReplay : IDisposable
         return read ?? NoInput;
     }
 
+    /// <summary>True when no frame is left to play.</summary>
+    public bool AtEnd => Ended || (Header != null ? LinesRead >= frameLines : reader.AtEndOfData());
+
     /// <summary>How many lines of the first form were not input, for the end of the run.</summary>
     public string? BadLinesSummary()
     {
         if (BadLines == 0) return null;
-        return Ended
+        return AtEnd
             ? $"{BadLines} of the replay's {LinesRead} lines were not frames of input and played as no input."
             : $"{BadLines} of the first {LinesRead} lines of the replay were not frames of input and played as no input.";
     }

@@ -66,10 +66,14 @@ public class AppTests
             var log = Path.Combine(dir, "lifebubble.log");
             var wait = Stopwatch.StartNew();
             while (!File.Exists(log) && wait.Elapsed < TimeSpan.FromSeconds(60)) Thread.Sleep(100);
+            var before = File.ReadAllText(log);
             var second = AppProcess.Run($"--headless --frames 10 --data-dir \"{dir}\"");
             Assert.NotEqual(0, second.ExitCode);
             Assert.Equal("Lifebubble is already running with this save.", (second.Output + second.Errors).Trim());
-            Assert.Contains(File.ReadAllLines(log), l => l.Contains("is held elsewhere"));
+            // The refused game writes nothing into the running game's log (before, its appends from its own
+            // offset broke the running game's lines).
+            Assert.StartsWith(before, File.ReadAllText(log));
+            Assert.DoesNotContain(File.ReadAllLines(log), l => l.Contains("held elsewhere"));
         }
         finally { first.Kill(entireProcessTree: true); first.WaitForExit(); }
     }
@@ -102,6 +106,32 @@ public class AppTests
         Assert.Equal(1, r.ExitCode);
         Assert.Contains($"Could not write the report to {report}", r.Errors);
         Assert.DoesNotContain("   at ", r.Errors);
+    }
+
+    [Fact]
+    public void A_recording_onto_a_device_that_takes_nothing_stops_and_the_game_goes_on_to_its_report() =>
+        RecordingStopsAndTheGameGoesOn("/dev/full");
+
+    [NeedsSmallDiskFact]
+    public void A_recording_onto_a_disk_that_fills_stops_and_the_game_goes_on_to_its_report()
+    {
+        using var disk = new SmallDisk(64);
+        RecordingStopsAndTheGameGoesOn(disk.File("tape.jsonl"));
+    }
+
+    static void RecordingStopsAndTheGameGoesOn(string tape)
+    {
+        var dir = AppProcess.TempDir();
+        var report = Path.Combine(dir, "r.json");
+        var started = DateTime.UtcNow;
+        var r = AppProcess.Run($"--headless --frames 600 --data-dir \"{dir}\" --record \"{tape}\" --report \"{report}\"");
+        // Before: exit 1 with "No space left on device" from the tape's second failure as it closed, no report.
+        Assert.True(r.ExitCode == 0, r.Errors);
+        Assert.Matches($"^Warning: Stopped recording to {System.Text.RegularExpressions.Regex.Escape(tape)} after [0-9]+ frames: the disk is full. The game goes on.$", r.Errors.Trim());
+        Assert.EndsWith("Bye.", r.Output.Trim());
+        using var doc = JsonDocument.Parse(File.ReadAllText(report));
+        Assert.Equal(600, doc.RootElement.GetProperty("frames").GetInt32());
+        Assert.True(SaveFaultTests.QuitStamp(Path.Combine(dir, "prefs.db")) >= started.AddSeconds(-1), "no quit stamp from this run");
     }
 
     [NeedsXvfbFact]
