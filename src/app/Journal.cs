@@ -362,7 +362,7 @@ internal sealed class JournalWriter : IDisposable
         this.path = path;
         // Unbuffered: the only buffer is ours, so nothing is left to fail again when the file is closed.
         stream = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read, bufferSize: 0);
-        json = new Utf8JsonWriter(pending);
+        json = new Utf8JsonWriter(pending, new JsonWriterOptions { Encoder = Journal.Json.Encoder });
         WriteLine(header);
     }
 

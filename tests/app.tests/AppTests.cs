@@ -137,36 +137,51 @@ public class AppTests
     [NeedsXvfbFact]
     public void The_window_shows_a_drawn_frame_in_its_screenshot()
     {
-        var xvfb = NeedsXvfbFactAttribute.XvfbPath!;
+        using var display = new VirtualDisplay();
+        var dir = AppProcess.TempDir();
+        var shot = Path.Combine(dir, "shot.png");
+        var r = AppProcess.Run($"--frames 120 --screenshot \"{shot}\" --data-dir \"{dir}\"", display.Environment, timeoutSeconds: 240);
+        Assert.True(r.ExitCode == 0, r.Errors + r.Output);
+        Assert.True(File.Exists(shot), "no screenshot was written");
+        var png = PngImage.Load(shot);
+        Assert.Equal(1280, png.Width);
+        Assert.Equal(720, png.Height);
+        Assert.True(png.DistinctColours() > 20, "the screenshot is blank");
+    }
+}
+
+/// <summary>An X virtual frame buffer of its own for one test.</summary>
+public sealed class VirtualDisplay : IDisposable
+{
+    readonly Process server;
+
+    public VirtualDisplay()
+    {
         // Xvfb picks a free display itself and names it on stdout once it accepts clients, so the test neither
         // collides with another server nor races its start.
-        using var server = Process.Start(new ProcessStartInfo(xvfb, "-displayfd 1 -screen 0 1280x720x24 -nolisten tcp")
+        server = Process.Start(new ProcessStartInfo(NeedsXvfbFactAttribute.XvfbPath!, "-displayfd 1 -screen 0 1280x720x24 -nolisten tcp")
         {
             RedirectStandardError = true,
             RedirectStandardOutput = true,
         })!;
-        try
+        var ready = server.StandardOutput.ReadLineAsync();
+        int display = -1;
+        bool named = ready.Wait(TimeSpan.FromSeconds(30)) && int.TryParse(ready.Result, out display);
+        if (!named)
         {
-            var ready = server.StandardOutput.ReadLineAsync();
-            int display = -1;
-            Assert.True(ready.Wait(TimeSpan.FromSeconds(30)) && int.TryParse(ready.Result, out display),
-                "Xvfb did not name its display: " + (ready.IsCompleted ? ready.Result : "no answer in 30 s"));
-            var dir = AppProcess.TempDir();
-            var shot = Path.Combine(dir, "shot.png");
-            var r = AppProcess.Run($"--frames 120 --screenshot \"{shot}\" --data-dir \"{dir}\"",
-                new Dictionary<string, string> { ["DISPLAY"] = ":" + display }, timeoutSeconds: 240);
-            Assert.True(r.ExitCode == 0, r.Errors + r.Output);
-            Assert.True(File.Exists(shot), "no screenshot was written");
-            var png = PngImage.Load(shot);
-            Assert.Equal(1280, png.Width);
-            Assert.Equal(720, png.Height);
-            Assert.True(png.DistinctColours() > 20, "the screenshot is blank");
+            Dispose();
+            Assert.Fail("Xvfb did not name its display: " + (ready.IsCompleted ? ready.Result : "no answer in 30 s"));
         }
-        finally
-        {
-            server.Kill();
-            server.WaitForExit();
-        }
+        Environment = new Dictionary<string, string> { ["DISPLAY"] = ":" + display };
+    }
+
+    public IDictionary<string, string> Environment { get; }
+
+    public void Dispose()
+    {
+        try { server.Kill(); server.WaitForExit(); }
+        catch (InvalidOperationException) { }
+        server.Dispose();
     }
 }
 
@@ -178,5 +193,17 @@ public sealed class NeedsXvfbFactAttribute : FactAttribute
     public NeedsXvfbFactAttribute()
     {
         if (XvfbPath == null) Skip = "the window test needs Xvfb (Debian package xvfb)";
+    }
+}
+
+/// <summary>A window test that plays the game through X input events; skipped where Xvfb or xdotool is missing.</summary>
+public sealed class NeedsXdotoolFactAttribute : FactAttribute
+{
+    public static string? XdotoolPath => new[] { "/usr/bin/xdotool", "/usr/local/bin/xdotool" }.FirstOrDefault(File.Exists);
+
+    public NeedsXdotoolFactAttribute()
+    {
+        if (NeedsXvfbFactAttribute.XvfbPath == null) Skip = "the window test needs Xvfb (Debian package xvfb)";
+        else if (XdotoolPath == null) Skip = "the window input test needs xdotool (Debian package xdotool)";
     }
 }
