@@ -32,7 +32,7 @@ public class AppTests
         // The world opens within a few frames; the next two seconds (120 headless frames) warm up.
         long counted = stats.GetProperty("frames").GetInt64();
         Assert.InRange(counted, 200, 280);
-        foreach (var key in new[] { "medianMs", "p90Ms", "p99Ms", "fps", "gen0", "gen1", "gen2", "allocBytesPerFrame", "peakWorkingSetMB", "startMs" })
+        foreach (var key in new[] { "medianMs", "p90Ms", "p99Ms", "fps", "stalls", "stalledSeconds", "gen0", "gen1", "gen2", "allocBytesPerFrame", "peakWorkingSetMB", "startMs" })
             Assert.True(stats.TryGetProperty(key, out _), key);
         Assert.True(stats.GetProperty("startMs").GetDouble() > 0);
         var profile = doc.RootElement.GetProperty("profile");
