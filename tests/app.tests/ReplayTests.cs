@@ -39,7 +39,7 @@ public class ReplayTests
         return player.GetProperty("position").EnumerateArray().Select(e => e.GetDouble()).ToArray();
     }
 
-    static void CopyDir(string from, string to)
+    internal static void CopyDir(string from, string to)
     {
         Directory.CreateDirectory(to);
         foreach (var f in Directory.GetFiles(from)) File.Copy(f, Path.Combine(to, Path.GetFileName(f)));
@@ -69,7 +69,7 @@ public class ReplayTests
         Assert.True(positions[0][0] > 2, $"the drag walked the player right: x = {positions[0][0]}");
     }
 
-    static string WithoutTimings(string report)
+    internal static string WithoutTimings(string report)
     {
         var node = System.Text.Json.Nodes.JsonNode.Parse(report)!.AsObject();
         node.Remove("frameStats");
@@ -150,16 +150,19 @@ public class ReplayTests
     }
 
     [Fact]
-    public void A_journal_replays_on_its_own_device_clock_moved_by_its_steps()
+    public void A_journal_replays_on_its_own_device_clock_moved_by_its_steps_and_its_time_away()
     {
         var dir = AppProcess.TempDir();
         var tape = Path.Combine(dir, "clock.jsonl");
-        // Two seconds of frames from a recording made on the first morning of 2031.
-        File.WriteAllLines(tape, Journal("2031-01-01T08:00:00Z", Enumerable.Repeat("{}", 120)));
+        // Two seconds of frames from a recording made on the first morning of 2031, the window minimised for an
+        // hour after the first second.
+        var lines = Journal("2031-01-01T08:00:00Z", Enumerable.Repeat("{}", 120)).ToList();
+        lines[61] = lines[61].Replace("{\"Step\"", "{\"Away\":3600,\"Step\"");
+        File.WriteAllLines(tape, lines);
         var r = AppProcess.Run($"--headless --data-dir \"{dir}\" --replay \"{tape}\"");
         Assert.True(r.ExitCode == 0, r.Errors);
         var quit = SaveFaultTests.QuitStamp(Path.Combine(dir, "prefs.db"));
-        Assert.Equal(new DateTime(2031, 1, 1, 8, 0, 2, DateTimeKind.Utc), quit, TimeSpan.FromMilliseconds(1));
+        Assert.Equal(new DateTime(2031, 1, 1, 9, 0, 2, DateTimeKind.Utc), quit, TimeSpan.FromMilliseconds(1));
     }
 
     // (what the file holds, HEADER standing for a good header; the refusal after "cannot replay "FILE": ")

@@ -24,13 +24,6 @@ public class WindowJournalTests
             $"sleep {holdSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture)} mouseup 1 sleep 0.4");
     }
 
-    static string WithoutTimings(string report)
-    {
-        var node = System.Text.Json.Nodes.JsonNode.Parse(report)!.AsObject();
-        node.Remove("frameStats");
-        return node.ToJsonString(new JsonSerializerOptions { WriteIndented = true });
-    }
-
     [NeedsXdotoolFact]
     public async Task A_recording_made_in_the_window_replays_headless_to_the_same_report()
     {
@@ -38,11 +31,7 @@ public class WindowJournalTests
         var save = Path.Combine(root, "save");
         var first = AppProcess.Run($"--headless --frames 30 --data-dir \"{save}\"");
         Assert.True(first.ExitCode == 0, first.Errors);
-        foreach (var copy in new[] { "window", "headless" })
-        {
-            Directory.CreateDirectory(Path.Combine(root, copy));
-            foreach (var f in Directory.GetFiles(save)) File.Copy(f, Path.Combine(root, copy, Path.GetFileName(f)));
-        }
+        foreach (var copy in new[] { "window", "headless" }) ReplayTests.CopyDir(save, Path.Combine(root, copy));
         var tape = Path.Combine(root, "window.jsonl");
         var windowReport = Path.Combine(root, "window.json");
 
@@ -99,8 +88,8 @@ public class WindowJournalTests
         var replay = AppProcess.Run($"--headless --data-dir \"{Path.Combine(root, "headless")}\" --replay \"{tape}\" --report \"{headlessReport}\"");
         Assert.True(replay.ExitCode == 0, replay.Errors);
 
-        var recorded = WithoutTimings(File.ReadAllText(windowReport));
-        Assert.Equal(recorded, WithoutTimings(File.ReadAllText(headlessReport)));
+        var recorded = ReplayTests.WithoutTimings(File.ReadAllText(windowReport));
+        Assert.Equal(recorded, ReplayTests.WithoutTimings(File.ReadAllText(headlessReport)));
         using var doc = JsonDocument.Parse(recorded);
         var position = doc.RootElement.GetProperty("player").GetProperty("position").EnumerateArray().Select(e => e.GetDouble()).ToArray();
         Assert.True(Math.Abs(position[0]) + Math.Abs(position[2]) > 2, "the drags walked the player: " + recorded);
