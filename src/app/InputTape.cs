@@ -11,7 +11,6 @@ public sealed class InputTape : IPlatformBackend
     readonly IPlatformBackend inner;
     readonly JournalWriter? recording;
     readonly JournalReplay? replay;
-    readonly string? recordPath;
     readonly bool journal;
     int[] screen;
     bool finished;
@@ -31,11 +30,10 @@ public sealed class InputTape : IPlatformBackend
     /// the window was minimised), the same in the run that records and in its replays.</summary>
     public ManualClock? Clock { get; }
 
-    InputTape(IPlatformBackend inner, JournalWriter? recording, string? recordPath, JournalReplay? replay, ManualClock? clock)
+    InputTape(IPlatformBackend inner, JournalWriter? recording, JournalReplay? replay, ManualClock? clock)
     {
         this.inner = inner;
         this.recording = recording;
-        this.recordPath = recordPath;
         this.replay = replay;
         Clock = clock;
         journal = replay?.Header != null;
@@ -56,11 +54,11 @@ public sealed class InputTape : IPlatformBackend
             Version = Journal.GameVersion,
             Screen = [inner.ScreenWidth, inner.ScreenHeight],
         };
-        return new(inner, new JournalWriter(path, header), path, null, clock);
+        return new(inner, new JournalWriter(path, header), null, clock);
     }
 
     public static InputTape Replay(IPlatformBackend inner, JournalReplay replay)
-        => new(inner, null, null, replay, replay.Header?.Clock is DateTime at ? new ManualClock(DateTime.SpecifyKind(at, DateTimeKind.Utc)) : null);
+        => new(inner, null, replay, replay.Header?.Clock is DateTime at ? new ManualClock(DateTime.SpecifyKind(at, DateTimeKind.Utc)) : null);
 
     public IPlatformBackend Inner => inner;
 
