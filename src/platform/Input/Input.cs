@@ -46,7 +46,7 @@ public static class Input
     public static InputSnapshot LastSnapshot => last;
 
     /// <summary>Makes <paramref name="snapshot"/> this frame's input. Called once per frame by the backend.</summary>
-    public static void Apply(InputSnapshot snapshot)
+    internal static void Apply(InputSnapshot snapshot)
     {
         (keysBefore, keysNow) = (keysNow, keysBefore);
         (buttonsBefore, buttonsNow) = (buttonsNow, buttonsBefore);
@@ -83,7 +83,7 @@ public static class Input
     }
 
     /// <summary>Forgets everything, as if no device had ever been touched.</summary>
-    public static void Reset()
+    internal static void Reset()
     {
         Array.Clear(keysNow); Array.Clear(keysBefore);
         Array.Clear(keysDown); Array.Clear(keysUp);

@@ -13,7 +13,7 @@ public sealed class WindowUnavailableException : Exception
 
 /// <summary>A real window on Raylib: OpenGL 3.3 drawing with one instanced draw per mesh and shader,
 /// screen texts in a system TTF font, and mouse, keyboard and gamepad input.</summary>
-public sealed unsafe partial class RaylibBackend : IPlatformBackend
+internal sealed unsafe partial class RaylibBackend : IPlatformBackend
 {
     const int InitialInstanceCapacity = 4096;
 
