@@ -67,13 +67,20 @@ public static class Input
         if (snapshot.Keys != null)
             foreach (var k in snapshot.Keys) if (Index(k, keyCount) is int i) keysNow[i] = true;
         Array.Clear(keysDown);
+        Array.Clear(keysUp);
         if (snapshot.KeysPressed != null)
             foreach (var k in snapshot.KeysPressed) if (Index(k, keyCount) is int i) keysDown[i] = true;
+        if (snapshot.KeysReleased != null)
+            foreach (var k in snapshot.KeysReleased) if (Index(k, keyCount) is int i) keysUp[i] = true;
         for (int i = 0; i < keyCount; i++)
         {
-            keysDown[i] |= keysNow[i] && !keysBefore[i];
-            // A tap between two frames is down and up in the same frame.
-            keysUp[i] = !keysNow[i] && (keysBefore[i] || keysDown[i]);
+            // The same rules as the pointer's: a tap between two frames is down and up in one frame; up and held
+            // again went down again; a new press on a held key was up in between.
+            bool now = keysNow[i], before = keysBefore[i];
+            keysDown[i] |= now && !before;
+            keysUp[i] |= !now && (before || keysDown[i]);
+            if (keysUp[i] && now) keysDown[i] = true;
+            if (keysDown[i] && before) keysUp[i] = true;
         }
 
         GamepadConnected = snapshot.GamepadConnected;
