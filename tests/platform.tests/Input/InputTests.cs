@@ -114,6 +114,23 @@ public class InputTests
     }
 
     [Fact]
+    public void A_fresh_engine_starts_with_every_device_let_go()
+    {
+        var backend = Start();
+        backend.Next.PointerHeld = true;
+        backend.Next.Hold(Key.W).Hold(GamepadButton.A);
+        backend.Next.GamepadConnected = true;
+        backend.Next.StickX = 1;
+        Frame();
+        Assert.True(Input.PointerHeld && Input.GetKey(Key.W) && Input.GetButton(GamepadButton.A));
+
+        Engine.Reset();
+        Assert.False(Input.PointerHeld || Input.PointerDown || Input.GetKey(Key.W) || Input.GetKeyDown(Key.W) || Input.GetButton(GamepadButton.A));
+        Assert.Equal(Vector2.Zero, Input.GamepadLeftStick);
+        Assert.Empty(Input.LastSnapshot.Keys);
+    }
+
+    [Fact]
     public void Input_is_sampled_before_first_frame_calls()
     {
         var backend = Start();
