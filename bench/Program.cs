@@ -22,12 +22,12 @@ public class FrameLoopBench
     sealed class Spinner : Behaviour
     {
         float angle;
-        protected override void OnFrame() { angle += Time.Delta; if (angle > 360) angle = 0; }
+        protected internal override void OnFrame() { angle += Time.Delta; if (angle > 360) angle = 0; }
     }
 
     sealed class Pusher : Behaviour
     {
-        protected override void OnPhysicsStep() => transform.localPosition += new System.Numerics.Vector3(0, 0, Time.Delta * 0.01f);
+        protected internal override void OnPhysicsStep() => transform.localPosition += new System.Numerics.Vector3(0, 0, Time.Delta * 0.01f);
     }
 
     [GlobalSetup]
@@ -59,7 +59,7 @@ public class PhysicsStepBench
     sealed class Walker : Behaviour
     {
         public float phase;
-        protected override void OnPhysicsStep()
+        protected internal override void OnPhysicsStep()
         {
             phase += Time.Delta;
             transform.position = new System.Numerics.Vector3(MathF.Sin(phase) * 10f, 0.5f, transform.position.Z);
@@ -69,7 +69,7 @@ public class PhysicsStepBench
     sealed class Grower : Behaviour
     {
         float v = 1f;
-        protected override void OnFrame()
+        protected internal override void OnFrame()
         {
             v = v > 15f ? 1f : v + Time.Delta;
             transform.localScale = new System.Numerics.Vector3(v, v, 1f);
@@ -79,7 +79,7 @@ public class PhysicsStepBench
     sealed class Steer : Behaviour
     {
         public Rigidbody? body;
-        protected override void OnPhysicsStep() { if (body != null) body.velocity = new System.Numerics.Vector3(2f, body.velocity.Y, 1f); }
+        protected internal override void OnPhysicsStep() { if (body != null) body.velocity = new System.Numerics.Vector3(2f, body.velocity.Y, 1f); }
     }
 
     [GlobalSetup]

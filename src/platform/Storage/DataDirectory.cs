@@ -1,9 +1,9 @@
 namespace Lifebubble.Platform;
 
 /// <summary>Where saves and logs live, and the lock that keeps two games off one save.</summary>
-public enum InstanceLock { Acquired, HeldElsewhere, Unavailable }
+internal enum InstanceLock { Acquired, HeldElsewhere, Unavailable }
 
-public static class DataDirectory
+internal static class DataDirectory
 {
     public const string AlreadyRunningMessage = "Lifebubble is already running with this save.";
     public const string LockFileName = "lifebubble.lock";
