@@ -306,14 +306,21 @@ public class SaveFaultTests
         Assert.Equal(0, Signals.Mkfifo(Path.Combine(dir, "lifebubble.log"), Convert.ToInt32("600", 8)));
         using var game = AppProcess.Start($"--headless --frames 10 --data-dir \"{dir}\"");
         var errors = game.StandardError.ReadToEndAsync();
-        WaitFor(() => File.Exists(Path.Combine(dir, "lifebubble.lock")), game, "the lock");
-        Thread.Sleep(500);
+        bool ended;
+        try
+        {
+            WaitFor(() => File.Exists(Path.Combine(dir, "lifebubble.lock")), game, "the lock");
+            Thread.Sleep(500);
 
-        Signals.Send(game, Signals.SIGTERM);
+            Signals.Send(game, Signals.SIGTERM);
 
-        // Before: the first SIGTERM was taken for a quit the frame loop would carry out, and the loop never came.
-        bool ended = game.WaitForExit(10_000);
-        if (!ended) game.Kill();
+            // Before: the first SIGTERM was taken for a quit the frame loop would carry out, and the loop never came.
+            ended = game.WaitForExit(10_000);
+        }
+        finally
+        {
+            if (!game.HasExited) game.Kill();
+        }
         Assert.True(ended, "the game did not end on the first SIGTERM");
         Assert.Equal("lifebubble: SIGTERM while starting; quitting.", (await errors).Trim());
     }
