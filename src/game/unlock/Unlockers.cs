@@ -672,10 +672,41 @@ public class Unlocker_Resource_Buildable : Unlocker_Resource<UnlockerData_Resour
     public override bool IsActive
         => base.IsActive && !data.IsResourceProvided && !(Site.Exists() && Site.HitCountDone > 0);
 
+    protected override void OnEnabled()
+    {
+        base.OnEnabled();
+        // A disable drops the pending opening with every other delayed call; the next wake makes up for it.
+        OpenSiteOfPaidPrice();
+    }
+
     protected override void OnFirstFrame()
     {
         base.OnFirstFrame();
         if (!data.IsUnlocked && Site.Exists() && !Site.IsBuildingDone) ListenToSite();
+    }
+
+    public override void CheckOnLevelUp(int lvl)
+    {
+        base.CheckOnLevelUp(lvl);
+        OpenSiteOfPaidPrice();
+    }
+
+    /// <summary>The site opens half a second after the last payment; a game stopped in that moment (or a save
+    /// that holds the full price) left a paid spot before a closed site. It opens now, once: the open state is
+    /// saved with it.</summary>
+    void OpenSiteOfPaidPrice()
+    {
+        var site = Site;
+        if (!site.Exists() || site.IsBuildable || site.IsBuildingDone || !data.IsResourceProvided) return;
+        Log.Info($"{name}: its price is paid but its site was never opened; the site opens now.");
+        hasBeenUnlocked = true;
+        OpenSite(site);
+    }
+
+    void OpenSite(Buildable site)
+    {
+        if (!site.IsBuildable) site.SetBuildable(true);
+        ListenToSite();
     }
 
     protected override void OnDestroyed()
@@ -712,11 +743,7 @@ public class Unlocker_Resource_Buildable : Unlocker_Resource<UnlockerData_Resour
     {
         OnUnlockAnimDone();
         cashArea?.Play(CashArea.ShrinkClip);
-        if (Site.Exists())
-        {
-            Site.SetBuildable(true);
-            ListenToSite();
-        }
+        if (Site.Exists()) OpenSite(Site);
         else AfterUnlock();
     }
 

@@ -9,9 +9,9 @@ public class SawmillScenario : IDisposable
     static ScriptableInventoryItem Wood => ItemAssets.Shared.Wood;
     static ScriptableInventoryItem Plank => ItemAssets.Shared.Plank;
 
-    PlayerController OpenWorld1()
+    PlayerController OpenWorld1(MemoryPreferences? store = null)
     {
-        host = GameTestHost.StartGame(store: host?.Store);
+        host = GameTestHost.StartGame(store: store ?? host?.Store);
         host.RunUntil(() => host.ActiveScene.name == "World1", 3, "World 1 to open");
         host.RunUntil(() => host.Find<PlayerController>()?.Inventory != null, 1, "the player");
         host.Step(5);
@@ -142,6 +142,46 @@ public class SawmillScenario : IDisposable
         Assert.Equal($"{units - 1} / {factory.MaxCapacity}", label.Text);
         h.RunUntil(() => factory.ProductsCount == units, 20, "the rest sawn after the restart");
         Assert.Equal(0, factory.MaterialsCount(Wood));
+    }
+
+    [Fact]
+    public void A_kill_in_the_half_second_between_the_last_payment_and_the_opening_still_lets_the_sawmill_be_built()
+    {
+        var player = OpenWorld1();
+        var h = host!;
+        GrowTheWell(player);
+        var spot = h.FindAll<Unlocker_Resource_BaseArea>().Single(s => s.Data.prefsKey == ProductionSitesContent.SawmillSpotKey);
+        var site = (Buildable)spot.data.buildable!;
+        h.RunUntil(() => spot.IsShowning, 3, "the sawmill's spot to show in the green");
+        player.Inventory!.Add(Wood, ProductionSitesContent.SawmillWood);
+        Walk(player, "toward the sawmill's spot", LaneWest);
+        // Onto the spot, until the last log is paid in; the site opens half a second later.
+        var to = ProductionSitesContent.SawmillSpotPosition;
+        h.RunUntil(() =>
+        {
+            var d = to - player.transform.position;
+            if (Flat(d) > 0.5f) h.Steer(new Vector2(d.X, d.Z), 0.05f);
+            return spot.data.IsResourceProvided;
+        }, 20, "the sawmill's price paid", () => $"wood {player.Inventory.GetItemAmount(Wood)}");
+        Assert.False(site.IsBuildable);
+
+        // Killed in that half second: only what was written survives.
+        var killed = h.Store.Clone();
+        h.Dispose();
+        host = null;
+
+        player = OpenWorld1(killed);
+        h = host!;
+        spot = h.FindAll<Unlocker_Resource_BaseArea>().Single(s => s.Data.prefsKey == ProductionSitesContent.SawmillSpotKey);
+        site = (Buildable)spot.data.buildable!;
+        h.RunUntil(() => site.IsBuildable && site.content!.activeInHierarchy, 2, "the paid sawmill's site to open");
+        Assert.Equal(0, player.Inventory!.GetItemAmount(Wood));
+        Walk(player, "onto the build pad", LaneWest, ProductionSitesContent.SawmillSpotPosition, ProductionSitesContent.SawmillBuildPadPosition);
+        h.RunUntil(() => site.IsBuildingDone, 15, "the sawmill built", () => $"hits {site.HitCountDone}/{site.totalHitCount}");
+        var factory = GameObject.FindFirst<Factory_WoodToPlank>(includeInactive: true)!;
+        h.RunUntil(() => factory.gameObject.activeInHierarchy, 2, "the sawmill to appear");
+        h.Step(2);
+        Assert.True(WellAssets.Shared.W1_SawmillUnlocked.Raise());
     }
 
     [Fact]
