@@ -185,6 +185,81 @@ public class SawmillScenario : IDisposable
     }
 
     [Fact]
+    public void A_kill_while_planks_fly_to_the_backpack_loses_none_of_them()
+    {
+        const int planks = 10;
+        var store = new MemoryPreferences();
+        store.SetInt("PALVL_1Unlocker_" + ProductionSitesContent.SawmillSpotKey + "wood", ProductionSitesContent.SawmillWood);
+        store.SetInt("LVL_1W1_SawmillSite" + Buildable.HitCountSuffix, ProductionSitesContent.SawmillHits);
+        store.SetInt("LVL_1" + ProductionContent.SawmillKey + "_ProductsCount", planks);
+        var player = OpenWorld1(store);
+        var h = host!;
+        var factory = h.Find<Factory_WoodToPlank>()!;
+        var products = h.Find<FactoryPrductsHandler>()!;
+        var inventory = player.Inventory!;
+        Assert.Equal(planks, factory.ProductsCount);
+
+        Walk(player, "onto the product pad", LaneWest, FrontOfMill, ProductionSitesContent.ProductPadPosition);
+        h.RunUntil(() => products.DeliveriesUnderWay > 0 && inventory.GetItemAmount(Plank) >= 2, 8, "planks in the backpack and more in the air",
+            () => $"carried {inventory.GetItemAmount(Plank)}, flying {products.DeliveriesUnderWay}, in stock {factory.ProductsCount}");
+        int flying = products.DeliveriesUnderWay;
+
+        // Killed with planks in the air: only what was written survives.
+        var killed = h.Store.Clone();
+        h.Dispose();
+        host = null;
+
+        player = OpenWorld1(killed);
+        h = host!;
+        factory = h.Find<Factory_WoodToPlank>()!;
+        int carried = player.Inventory!.GetItemAmount(Plank);
+        Assert.Equal(planks, factory.ProductsCount + carried);
+        Assert.True(flying > 0);
+    }
+
+    [Theory]
+    [InlineData(100_000)]
+    [InlineData(int.MaxValue)]
+    public void A_saved_count_far_beyond_the_capacity_opens_clamped_with_one_pile_and_the_number_kept_aside(int saved)
+    {
+        string materialsKey = "LVL_1" + ProductionContent.SawmillKey + "wood_MaterialsCount";
+        string productsKey = "LVL_1" + ProductionContent.SawmillKey + "_ProductsCount";
+        var store = new MemoryPreferences();
+        store.SetInt("PALVL_1Unlocker_" + ProductionSitesContent.SawmillSpotKey + "wood", ProductionSitesContent.SawmillWood);
+        store.SetInt("LVL_1W1_SawmillSite" + Buildable.HitCountSuffix, ProductionSitesContent.SawmillHits);
+        store.SetInt(materialsKey, saved);
+        store.SetInt(productsKey, saved);
+        var warnings = new List<string>();
+        Action<LogLevel, string> capture = (level, text) => { if (level == LogLevel.Warning && text.Contains("more than the")) warnings.Add(text); };
+        Log.Written += capture;
+        try
+        {
+            OpenWorld1(store);
+            var h = host!;
+            var factory = h.Find<Factory_WoodToPlank>()!;
+            var materials = h.Find<FactoryMaterialsHandler>()!;
+            var products = h.Find<FactoryPrductsHandler>()!;
+            int capacity = factory.MaxCapacity;
+            Assert.Equal(capacity, factory.MaterialsCount(Wood));
+            Assert.Equal(capacity, factory.ProductsCount);
+            Assert.Equal(capacity, materials.materialsGrid!.StackObjects.Count);
+            Assert.Equal(capacity, products.productsGrid!.StackObjects.Count);
+            Assert.Equal($"{capacity} / {capacity}", h.Find<FactoryDataDisplayer>()!.Text);
+            // The saved numbers are kept aside, each told once.
+            Assert.Equal(saved.ToString(), h.Store.GetString(materialsKey + "_Corrupt"));
+            Assert.Equal(saved.ToString(), h.Store.GetString(productsKey + "_Corrupt"));
+            Assert.Equal(2, warnings.Count);
+
+            h.Restart();
+            h.RunUntil(() => h.ActiveScene.name == "World1", 3, "World 1 to open again");
+            h.Step(3);
+            Assert.Equal(capacity, h.Find<Factory_WoodToPlank>()!.ProductsCount);
+            Assert.Equal(2, warnings.Count);
+        }
+        finally { Log.Written -= capture; }
+    }
+
+    [Fact]
     public void The_log_yard_paid_in_cash_and_built_fills_its_stack_at_once_and_hands_out_logs()
     {
         var player = OpenWorld1();
