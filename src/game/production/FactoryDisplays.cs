@@ -489,7 +489,8 @@ public sealed class Factory_Worker : Behaviour
 }
 
 /// <summary>The label over a factory: how much of one material it holds against its capacity, with the kind's
-/// icon, and a pulse when someone keeps filling a full factory.</summary>
+/// icon, a line saying what that count counts, and a pulse when someone keeps filling a full factory; and, where
+/// it has one, a second label with the products ready to be taken.</summary>
 public sealed class FactoryDataDisplayer : Behaviour
 {
     public const string PulseClip = "FactoryData_Full";
@@ -501,6 +502,11 @@ public sealed class FactoryDataDisplayer : Behaviour
     public Text? factoryCapacityDiplayer;
     public Image? icon;
     public ClipPlayer? materialDataAnim;
+    public Text? countCaption;
+    public string countCaptionText = "";
+    public Text? productsCount, productsCaption;
+    public string productsCaptionText = "";
+    public Image? productsIcon;
 
     [NotCopied] int lastCount;
     [NotCopied] Factory? listened;
@@ -508,6 +514,8 @@ public sealed class FactoryDataDisplayer : Behaviour
     [NotCopied] Listeners? fillingListened;
 
     public string Text => factoryCapacityDiplayer.Exists() ? factoryCapacityDiplayer.text : "";
+    public string Caption => countCaption.Exists() ? countCaption.text : "";
+    public string ProductsText => productsCount.Exists() ? productsCount.text : "";
 
     protected override void OnFirstFrame()
     {
@@ -521,12 +529,27 @@ public sealed class FactoryDataDisplayer : Behaviour
         fillingListened?.Add(OnFilling);
         Show(0);
         if (icon.Exists() && item != null) icon.sprite = item.Icon ?? ItemIcons.Get(item.iconName);
+        if (countCaption.Exists()) countCaption.text = countCaptionText;
+        if (productsCaption.Exists()) productsCaption.text = productsCaptionText;
+        var product = listened.ProductKind;
+        if (productsIcon.Exists() && product != null) productsIcon.sprite = product.Icon ?? ItemIcons.Get(product.iconName);
+        if (productsCount.Exists())
+        {
+            listened.ProductUpdatedEvent.Add(OnProductsUpdated);
+            productsCount.text = CountText.Of(listened.ProductsReady);
+        }
+    }
+
+    void OnProductsUpdated(IInventory? buyer, int count, bool isAtStart)
+    {
+        if (productsCount.Exists()) productsCount.text = CountText.Of(Math.Max(0, count));
     }
 
     protected override void OnDestroyed()
     {
         capacityItem?.UnRegisterListener(OnCapacityChanged);
         listened?.MaterialsUpdatedEvent.Remove(OnMaterialsUpdated);
+        listened?.ProductUpdatedEvent.Remove(OnProductsUpdated);
         fillingListened?.Remove(OnFilling);
         capacityItem = null;
         fillingListened = null;

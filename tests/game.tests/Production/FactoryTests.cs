@@ -127,6 +127,23 @@ public class FactoryTests : IDisposable
     }
 
     [Fact]
+    public void The_labels_say_what_they_count_loads_of_logs_waiting_and_planks_ready()
+    {
+        Scene(materials: 4, products: 3);
+        host!.Step(3);
+        Assert.Equal("4 / 10", mill.Label.Text);
+        Assert.Equal("loads of 2 logs", mill.Label.Caption);
+        Assert.Equal("3", mill.Label.ProductsText);
+        Assert.Equal("planks ready", mill.Rig.ProductsLabel.Caption.text);
+        Assert.Same(ItemIcons.Get("plank"), mill.Rig.ProductsLabel.Icon.sprite);
+        var buyer = WorkerInventory.Create(new Vector3(-4, 0, 2));
+        Assert.True(F.GetProccessedStuff(buyer));
+        Assert.Equal("2", mill.Label.ProductsText);
+        host.RunUntil(() => F.ProductsReady == 3, 4f, "a plank sawn");
+        Assert.Equal("3", mill.Label.ProductsText);
+    }
+
+    [Fact]
     public void Planks_reach_the_buyer_when_their_flight_lands()
     {
         Scene(products: 3);
