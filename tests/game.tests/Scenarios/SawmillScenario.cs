@@ -20,6 +20,23 @@ public class SawmillScenario : IDisposable
 
     static float Flat(Vector3 v) => new Vector2(v.X, v.Z).Length();
 
+    static Unlocker_Resource_BaseArea SawmillSpot(GameTestHost h) =>
+        h.FindAll<Unlocker_Resource_BaseArea>().Single(s => s.Data.prefsKey == ProductionSitesContent.SawmillSpotKey);
+
+    /// <summary>A save in which the sawmill is paid and built, holding the given stock.</summary>
+    static MemoryPreferences BuiltSawmill(int units, int planks)
+    {
+        var store = new MemoryPreferences();
+        store.SetInt("PALVL_1Unlocker_" + ProductionSitesContent.SawmillSpotKey + "wood", ProductionSitesContent.SawmillWood);
+        store.SetInt("LVL_1W1_SawmillSite" + Buildable.HitCountSuffix, ProductionSitesContent.SawmillHits);
+        if (units != 0) store.SetInt(MaterialsKey, units);
+        if (planks != 0) store.SetInt(ProductsKey, planks);
+        return store;
+    }
+
+    const string MaterialsKey = "LVL_1" + ProductionContent.SawmillKey + "wood_MaterialsCount";
+    const string ProductsKey = "LVL_1" + ProductionContent.SawmillKey + "_ProductsCount";
+
     /// <summary>Short drags toward each point in turn, ending on the last.</summary>
     void Walk(PlayerController player, string what, params Vector3[] points)
     {
@@ -61,7 +78,7 @@ public class SawmillScenario : IDisposable
     Factory_WoodToPlank UnlockAndBuildTheSawmill(PlayerController player)
     {
         var h = host!;
-        var spot = h.FindAll<Unlocker_Resource_BaseArea>().Single(s => s.Data.prefsKey == ProductionSitesContent.SawmillSpotKey);
+        var spot = SawmillSpot(h);
         var factory = GameObject.FindFirst<Factory_WoodToPlank>(includeInactive: true)!;
         Assert.False(factory.gameObject.activeInHierarchy);
         h.RunUntil(() => spot.IsShowning, 3, "the sawmill's spot to show in the green");
@@ -150,7 +167,7 @@ public class SawmillScenario : IDisposable
         var player = OpenWorld1();
         var h = host!;
         GrowTheWell(player);
-        var spot = h.FindAll<Unlocker_Resource_BaseArea>().Single(s => s.Data.prefsKey == ProductionSitesContent.SawmillSpotKey);
+        var spot = SawmillSpot(h);
         var site = (Buildable)spot.data.buildable!;
         h.RunUntil(() => spot.IsShowning, 3, "the sawmill's spot to show in the green");
         player.Inventory!.Add(Wood, ProductionSitesContent.SawmillWood);
@@ -172,7 +189,7 @@ public class SawmillScenario : IDisposable
 
         player = OpenWorld1(killed);
         h = host!;
-        spot = h.FindAll<Unlocker_Resource_BaseArea>().Single(s => s.Data.prefsKey == ProductionSitesContent.SawmillSpotKey);
+        spot = SawmillSpot(h);
         site = (Buildable)spot.data.buildable!;
         h.RunUntil(() => site.IsBuildable && site.content!.activeInHierarchy, 2, "the paid sawmill's site to open");
         Assert.Equal(0, player.Inventory!.GetItemAmount(Wood));
@@ -188,11 +205,7 @@ public class SawmillScenario : IDisposable
     public void A_kill_while_planks_fly_to_the_backpack_loses_none_of_them()
     {
         const int planks = 10;
-        var store = new MemoryPreferences();
-        store.SetInt("PALVL_1Unlocker_" + ProductionSitesContent.SawmillSpotKey + "wood", ProductionSitesContent.SawmillWood);
-        store.SetInt("LVL_1W1_SawmillSite" + Buildable.HitCountSuffix, ProductionSitesContent.SawmillHits);
-        store.SetInt("LVL_1" + ProductionContent.SawmillKey + "_ProductsCount", planks);
-        var player = OpenWorld1(store);
+        var player = OpenWorld1(BuiltSawmill(0, planks));
         var h = host!;
         var factory = h.Find<Factory_WoodToPlank>()!;
         var products = h.Find<FactoryPrductsHandler>()!;
@@ -222,13 +235,7 @@ public class SawmillScenario : IDisposable
     [InlineData(int.MaxValue)]
     public void A_saved_count_far_beyond_the_capacity_opens_clamped_with_one_pile_and_the_number_kept_aside(int saved)
     {
-        string materialsKey = "LVL_1" + ProductionContent.SawmillKey + "wood_MaterialsCount";
-        string productsKey = "LVL_1" + ProductionContent.SawmillKey + "_ProductsCount";
-        var store = new MemoryPreferences();
-        store.SetInt("PALVL_1Unlocker_" + ProductionSitesContent.SawmillSpotKey + "wood", ProductionSitesContent.SawmillWood);
-        store.SetInt("LVL_1W1_SawmillSite" + Buildable.HitCountSuffix, ProductionSitesContent.SawmillHits);
-        store.SetInt(materialsKey, saved);
-        store.SetInt(productsKey, saved);
+        var store = BuiltSawmill(saved, saved);
         var warnings = new List<string>();
         Action<LogLevel, string> capture = (level, text) => { if (level == LogLevel.Warning && text.Contains("more than the")) warnings.Add(text); };
         Log.Written += capture;
@@ -246,8 +253,8 @@ public class SawmillScenario : IDisposable
             Assert.Equal(capacity, products.productsGrid!.StackObjects.Count);
             Assert.Equal($"{capacity} / {capacity}", h.Find<FactoryDataDisplayer>()!.Text);
             // The saved numbers are kept aside, each told once.
-            Assert.Equal(saved.ToString(), h.Store.GetString(materialsKey + "_Corrupt"));
-            Assert.Equal(saved.ToString(), h.Store.GetString(productsKey + "_Corrupt"));
+            Assert.Equal(saved.ToString(), h.Store.GetString(MaterialsKey + "_Corrupt"));
+            Assert.Equal(saved.ToString(), h.Store.GetString(ProductsKey + "_Corrupt"));
             Assert.Equal(2, warnings.Count);
 
             h.Restart();
