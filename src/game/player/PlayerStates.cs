@@ -388,15 +388,3 @@ public sealed class PlayerState_Build : PlayerState
         if (_tool.Exists()) _tool.OnUsed();
     }
 }
-
-/// <summary>Fallen: for now only the way back up.</summary>
-public sealed class PlayerState_Death : PlayerState
-{
-    public bool hasRecovered;
-
-    protected override void OnUpdate()
-    {
-        if (!HasPlayer) return;
-        if (Player.IsAlive && hasRecovered) Go(Player.idleState);
-    }
-}

@@ -113,7 +113,7 @@ public static class PlayerSetup
         move.moveSpeed = 1f;
         // The selector and the controller both hear the harvest sight.
         var damagableDetector = HarvestContent.AddPlayerDetector(root);
-        HarvestContent.AddPlayerPickupArea(root);
+        var pickups = HarvestContent.AddPlayerPickupArea(root);
         var selector = root.AddComponent<PlayerToolSelector>();
         selector.damagableDetector = damagableDetector;
 
@@ -126,6 +126,7 @@ public static class PlayerSetup
         AddToolMotion(holdPoint, assets, damage);
         var attack = root.AddComponent<PlayerState_Attack>();
         var death = root.AddComponent<PlayerState_Death>();
+        var health = CombatContent.AddPlayerHealth(root, death, pickups);
         var build = root.AddComponent<PlayerState_Build>();
         build.hammer = assets.Tools.Hammer;
         build.toolSpawnPlace = holdPoint;
@@ -159,6 +160,7 @@ public static class PlayerSetup
         controller.groundLayer = GameLayers.Mask(GameLayers.Ground);
         controller.builder = builder;
         controller.damagableDetector = damagableDetector;
+        controller.hPHandler = health;
         return controller;
     }
 
