@@ -87,4 +87,26 @@ public static class CombatLook
         go.SetActive(false);
         return drips;
     }
+
+    /// <summary>The sword's trail: pale translucent pieces that the trail lays along the blade's last places.</summary>
+    public static SwordTrail Trail(Transform weapon, Vector3 tipAt)
+    {
+        var tip = new GameObject("TrailTip", weapon);
+        tip.transform.localPosition = tipAt;
+        var root = new GameObject("Trail", weapon);
+        var trail = root.AddComponent<SwordTrail>();
+        trail.tip = tip.transform;
+        for (int i = 0; i < SwordTrail.Samples - 1; i++)
+        {
+            var go = new GameObject("Piece" + i, root.transform);
+            var r = go.AddComponent<MeshRenderer>();
+            r.mesh = Mesh.Cube;
+            r.castShadow = false;
+            r.material.shader = ShaderKind.Transparent;
+            r.color = new Color(0.85f, 0.95f, 1f, 0.75f - 0.1f * i);
+            go.SetActive(false);
+            trail.pieces.Add(r);
+        }
+        return trail;
+    }
 }

@@ -55,6 +55,7 @@ public sealed class PlayerAssets
     {
         Animations = PlayerAnimations.Build(Events, out CutClip);
         PlayerProvider.toolsUpgradeDataItems.AddRange(Tools.PowerUpgrades);
+        PlayerProvider.toolsUpgradeDataItems.Add(CombatAssets.Shared.SwordPower);
         var template = GameObject.CreateTemplate("InputManager");
         var input = template.AddComponent<InputManager>();
         input._dragMin = 0.015f;
@@ -125,6 +126,7 @@ public static class PlayerSetup
         damage.damageAnimEvent = assets.Events.DamageAnimEvent;
         AddToolMotion(holdPoint, assets, damage);
         var attack = root.AddComponent<PlayerState_Attack>();
+        var attackableDetector = CombatContent.AddPlayerFight(root, attack, holdPoint, assets);
         var death = root.AddComponent<PlayerState_Death>();
         var health = CombatContent.AddPlayerHealth(root, death, pickups);
         var build = root.AddComponent<PlayerState_Build>();
@@ -161,6 +163,7 @@ public static class PlayerSetup
         controller.builder = builder;
         controller.damagableDetector = damagableDetector;
         controller.hPHandler = health;
+        controller.attackableDetector = attackableDetector;
         return controller;
     }
 
