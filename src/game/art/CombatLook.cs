@@ -109,4 +109,27 @@ public static class CombatLook
         }
         return trail;
     }
+
+    /// <summary>Bone chips flying off a struck skeleton.</summary>
+    public static ParticleSystemEffect Chips(GameObject on)
+    {
+        var ps = on.AddComponent<ParticleSystem>();
+        ps.playOnAwake = false;
+        ps.loop = false;
+        ps.duration = 0.1f;
+        ps.rateOverTime = 0f;
+        ps.bursts = new[] { new ParticleBurst(0f, 8) };
+        ps.startLifetime = new ParticleRange(0.3f, 0.5f);
+        ps.startSpeed = new ParticleRange(2f, 3.5f);
+        ps.startSize = new ParticleRange(0.05f, 0.09f);
+        ps.startColor = SkeletonLook.Bone;
+        ps.gravityModifier = 1.2f;
+        ps.shape = ParticleShape.Sphere;
+        ps.shapeRadius = 0.1f;
+        ps.maxParticles = 16;
+        ps.simulationSpace = ParticleSpace.World;
+        var effect = on.AddComponent<ParticleSystemEffect>();
+        effect.particles = ps;
+        return effect;
+    }
 }
