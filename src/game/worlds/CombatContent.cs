@@ -158,6 +158,8 @@ public static class CombatContent
     {
         var assets = CombatAssets.Shared;
         var root = new GameObject(name, parent) { layer = GameLayers.Enemy };
+        // Put together switched off, so each part wakes up with its values set (a skeleton made mid-game too).
+        root.SetActive(false);
         root.transform.position = at;
         var agent = root.AddComponent<NavMeshAgent>();
         agent.radius = 0.35f;
@@ -244,6 +246,7 @@ public static class CombatContent
         display.notifOverHeadPrefab = assets.DamageText;
         display.content = content;
         display.bar = bar;
+        root.SetActive(true);
         return skeleton;
     }
 
