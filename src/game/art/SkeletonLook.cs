@@ -71,15 +71,7 @@ public static class SkeletonLook
     }
 
     static MeshRenderer Part(Transform parent, string name, Mesh mesh, Vector3 at, Vector3 scale, Color color)
-    {
-        var go = new GameObject(name, parent);
-        go.transform.localPosition = at;
-        go.transform.localScale = scale;
-        var r = go.AddComponent<MeshRenderer>();
-        r.mesh = mesh;
-        r.color = color;
-        return r;
-    }
+        => WellLook.Shape(parent, name, mesh, at, scale, color);
 
     // --- motion ---------------------------------------------------------------------------------------
 

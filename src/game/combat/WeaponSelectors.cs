@@ -48,8 +48,21 @@ public abstract class WeaponSelector<T> : Behaviour where T : Weapon
         if (defaultWeapon != null) WeaponSelectedEvent.Raise(defaultWeapon);
     }
 
+    [NotCopied] AttackableDetector? heardDetector;
+    [NotCopied] Action<IAttackable, bool>? onDetection;
+
+    /// <summary>Tracks what a detector reports, until destroyed.</summary>
+    protected void Hear(AttackableDetector? detector)
+    {
+        if (!detector.Exists()) return;
+        heardDetector = detector;
+        heardDetector.AttackableChangedEvent.Add(onDetection ??= OnAttackableDetection);
+    }
+
     protected override void OnDestroyed()
     {
+        heardDetector?.AttackableChangedEvent.Remove(onDetection);
+        heardDetector = null;
         foreach (var a in attackables) a.ZeroHPEvent.Remove(onZeroHP);
         attackables.Clear();
     }
@@ -64,22 +77,7 @@ public sealed class PlayerMeleeWeaponSelector : MeleeWeaponSelector
 {
     public AttackableDetector? attackableDetector;
 
-    [NotCopied] AttackableDetector? listened;
-    [NotCopied] Action<IAttackable, bool>? onDetection;
-
-    protected override void OnFirstFrame()
-    {
-        if (!attackableDetector.Exists()) return;
-        listened = attackableDetector;
-        listened.AttackableChangedEvent.Add(onDetection ??= OnAttackableDetection);
-    }
-
-    protected override void OnDestroyed()
-    {
-        listened?.AttackableChangedEvent.Remove(onDetection);
-        listened = null;
-        base.OnDestroyed();
-    }
+    protected override void OnFirstFrame() => Hear(attackableDetector);
 }
 
 /// <summary>The player's gun choice: the gun of highest priority among its options while anything is tracked.</summary>
@@ -88,24 +86,12 @@ public sealed class PlayerGunSelector : GunSelector
     public AttackableDetector? attackableDetector;
     public List<Gun> gunOptions = new();
 
-    [NotCopied] AttackableDetector? listened;
-    [NotCopied] Action<IAttackable, bool>? onDetection;
-
     static readonly Comparison<Gun> HighestFirst = (a, b) => b.Pryority.CompareTo(a.Pryority);
 
     protected override void OnFirstFrame()
     {
         if (defaultWeapon != null) gunOptions.Add(defaultWeapon);
-        if (!attackableDetector.Exists()) return;
-        listened = attackableDetector;
-        listened.AttackableChangedEvent.Add(onDetection ??= OnAttackableDetection);
-    }
-
-    protected override void OnDestroyed()
-    {
-        listened?.AttackableChangedEvent.Remove(onDetection);
-        listened = null;
-        base.OnDestroyed();
+        Hear(attackableDetector);
     }
 
     public override void SelectGun()
