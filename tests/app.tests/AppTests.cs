@@ -32,7 +32,7 @@ public class AppTests
         // The world opens within a few frames; the next two seconds (120 headless frames) warm up.
         long counted = stats.GetProperty("frames").GetInt64();
         Assert.InRange(counted, 200, 280);
-        foreach (var key in new[] { "medianMs", "p90Ms", "p99Ms", "fps", "gen0", "gen1", "gen2", "allocBytesPerFrame", "peakWorkingSetMB", "startMs" })
+        foreach (var key in new[] { "medianMs", "p90Ms", "p99Ms", "fps", "stalls", "stalledSeconds", "gen0", "gen1", "gen2", "allocBytesPerFrame", "peakWorkingSetMB", "startMs" })
             Assert.True(stats.TryGetProperty(key, out _), key);
         Assert.True(stats.GetProperty("startMs").GetDouble() > 0);
         var profile = doc.RootElement.GetProperty("profile");
@@ -66,10 +66,14 @@ public class AppTests
             var log = Path.Combine(dir, "lifebubble.log");
             var wait = Stopwatch.StartNew();
             while (!File.Exists(log) && wait.Elapsed < TimeSpan.FromSeconds(60)) Thread.Sleep(100);
+            var before = File.ReadAllText(log);
             var second = AppProcess.Run($"--headless --frames 10 --data-dir \"{dir}\"");
             Assert.NotEqual(0, second.ExitCode);
             Assert.Equal("Lifebubble is already running with this save.", (second.Output + second.Errors).Trim());
-            Assert.Contains(File.ReadAllLines(log), l => l.Contains("is held elsewhere"));
+            // The refused game writes nothing into the running game's log (before, its appends from its own
+            // offset broke the running game's lines).
+            Assert.StartsWith(before, File.ReadAllText(log));
+            Assert.DoesNotContain(File.ReadAllLines(log), l => l.Contains("held elsewhere"));
         }
         finally { first.Kill(entireProcessTree: true); first.WaitForExit(); }
     }
@@ -104,10 +108,36 @@ public class AppTests
         Assert.DoesNotContain("   at ", r.Errors);
     }
 
+    [Fact]
+    public void A_recording_onto_a_device_that_takes_nothing_stops_and_the_game_goes_on_to_its_report() =>
+        RecordingStopsAndTheGameGoesOn("/dev/full");
+
+    [NeedsSmallDiskFact]
+    public void A_recording_onto_a_disk_that_fills_stops_and_the_game_goes_on_to_its_report()
+    {
+        using var disk = new SmallDisk(64);
+        RecordingStopsAndTheGameGoesOn(disk.File("tape.jsonl"));
+    }
+
+    static void RecordingStopsAndTheGameGoesOn(string tape)
+    {
+        var dir = AppProcess.TempDir();
+        var report = Path.Combine(dir, "r.json");
+        var started = DateTime.UtcNow;
+        var r = AppProcess.Run($"--headless --frames 600 --data-dir \"{dir}\" --record \"{tape}\" --report \"{report}\"");
+        // Before: exit 1 with "No space left on device" from the tape's second failure as it closed, no report.
+        Assert.True(r.ExitCode == 0, r.Errors);
+        Assert.Matches($"^Warning: Stopped recording to {System.Text.RegularExpressions.Regex.Escape(tape)} after [0-9]+ frames: the disk is full. The game goes on.$", r.Errors.Trim());
+        Assert.EndsWith("Bye.", r.Output.Trim());
+        using var doc = JsonDocument.Parse(File.ReadAllText(report));
+        Assert.Equal(600, doc.RootElement.GetProperty("frames").GetInt32());
+        Assert.True(SaveFaultTests.QuitStamp(Path.Combine(dir, "prefs.db")) >= started.AddSeconds(-1), "no quit stamp from this run");
+    }
+
     [NeedsXvfbFact]
     public void The_window_shows_a_drawn_frame_in_its_screenshot()
     {
-        using var display = VirtualDisplay.Start();
+        using var display = new VirtualDisplay();
         var dir = AppProcess.TempDir();
         var shot = Path.Combine(dir, "shot.png");
         var r = AppProcess.Run($"--frames 120 --screenshot \"{shot}\" --data-dir \"{dir}\"", display.Environment, timeoutSeconds: 240);
@@ -117,88 +147,82 @@ public class AppTests
         Assert.Equal(1280, png.Width);
         Assert.Equal(720, png.Height);
         Assert.True(png.DistinctColours() > 20, "the screenshot is blank");
+        // A click or a key tap shorter than a frame counts only where the window layer's events are heard: a
+        // library that cannot be hooked (stripped, another window layer) fails here instead of losing input.
+        var log = File.ReadAllText(Path.Combine(dir, "lifebubble.log"));
+        Assert.Contains("Mouse clicks are read as events", log);
+        Assert.Contains("Key presses and releases are read as events", log);
     }
 
-    [NeedsXvfbFact(withXdotool: true)]
+    [NeedsXdotoolFact]
     public async Task A_window_destroyed_by_the_window_system_saves_and_quits_like_a_closed_one()
     {
-        using var display = VirtualDisplay.Start();
         var dir = AppProcess.TempDir();
         SaveFaultTests.MakeSave(dir);
+        using var display = new VirtualDisplay();
         using var game = AppProcess.Start($"--seconds 86400 --data-dir \"{dir}\"", display.Environment);
         var output = game.StandardOutput.ReadToEndAsync();
         var errors = game.StandardError.ReadToEndAsync();
-        SaveFaultTests.WaitFor(() => File.Exists(Path.Combine(dir, "prefs.db-wal")), game, "the first commit");
-        string window = display.Xdotool("search --sync --name ^Lifebubble$").Split('\n')[0].Trim();
-        Assert.True(window.Length > 0, "the game's window was not found");
-        // Play on well past the start, so a stamp from the start is told apart from one made at the quit.
-        Thread.Sleep(1500);
-
-        var sent = DateTime.UtcNow;
-        display.Xdotool("windowclose " + window);
-
-        Assert.True(game.WaitForExit(20_000), "the game did not quit when its window was destroyed");
+        DateTime sent;
+        try
+        {
+            SaveFaultTests.WaitFor(() => File.Exists(Path.Combine(dir, "prefs.db-wal")), game, "the first commit");
+            string window = WindowJournalTests.FindWindow(display);
+            // Play on well past the start, so a stamp from the start is told apart from one made at the quit.
+            Thread.Sleep(1500);
+            sent = DateTime.UtcNow;
+            // The window system's destroy, not the close request a window's close button sends.
+            WindowJournalTests.Xdotool(display, "windowclose " + window);
+            Assert.True(game.WaitForExit(20_000), "the game did not quit when its window was destroyed");
+        }
+        finally
+        {
+            if (!game.HasExited) game.Kill(entireProcessTree: true);
+        }
         string said = await output, complained = await errors;
+        // Before: "X Error of failed request: BadDrawable ... X_ShmPutImage", exit 1, no "Bye.", no last commit.
         Assert.True(game.ExitCode == 0, $"exit {game.ExitCode}: {complained}");
         Assert.DoesNotContain("X Error", complained);
-        Assert.EndsWith("Bye.", said.Trim());
         Assert.Contains("The window was destroyed; saving and quitting.", said);
+        Assert.EndsWith("Bye.", said.Trim());
         var db = Path.Combine(dir, "prefs.db");
-        long stamp = ((long)int.Parse(SaveFaultTests.Row(db, "LastSessionQuitDateTime_highBits")!) << 32)
-                     | (uint)int.Parse(SaveFaultTests.Row(db, "LastSessionQuitDateTime_lowBits")!);
-        var quit = DateTime.FromBinary(stamp).ToUniversalTime();
+        var quit = SaveFaultTests.QuitStamp(db);
         Assert.True(quit >= sent.AddMilliseconds(-200), $"the quit stamp {quit:O} is from before the window went ({sent:O})");
         Assert.Equal(SaveFaultTests.Wood5, SaveFaultTests.Row(db, "PlayerInventory"));
     }
 }
 
-/// <summary>An X virtual frame buffer of the test's own: Xvfb picks a free display itself and names it on stdout
-/// once it accepts clients, so a test neither collides with another server nor races its start.</summary>
+/// <summary>An X virtual frame buffer of its own for one test.</summary>
 public sealed class VirtualDisplay : IDisposable
 {
     readonly Process server;
-    public readonly int Number;
-    public Dictionary<string, string> Environment => new() { ["DISPLAY"] = ":" + Number };
 
-    VirtualDisplay(Process server, int number)
+    public VirtualDisplay()
     {
-        this.server = server;
-        Number = number;
-    }
-
-    public static VirtualDisplay Start()
-    {
-        var server = Process.Start(new ProcessStartInfo(NeedsXvfbFactAttribute.XvfbPath!, "-displayfd 1 -screen 0 1280x720x24 -nolisten tcp")
+        // Xvfb picks a free display itself and names it on stdout once it accepts clients, so the test neither
+        // collides with another server nor races its start.
+        server = Process.Start(new ProcessStartInfo(NeedsXvfbFactAttribute.XvfbPath!, "-displayfd 1 -screen 0 1280x720x24 -nolisten tcp")
         {
             RedirectStandardError = true,
             RedirectStandardOutput = true,
         })!;
         var ready = server.StandardOutput.ReadLineAsync();
-        if (ready.Wait(TimeSpan.FromSeconds(30)) && int.TryParse(ready.Result, out int display)) return new VirtualDisplay(server, display);
-        server.Kill();
-        server.WaitForExit();
-        throw new InvalidOperationException("Xvfb did not name its display: " + (ready.IsCompleted ? ready.Result : "no answer in 30 s"));
+        int display = -1;
+        bool named = ready.Wait(TimeSpan.FromSeconds(30)) && int.TryParse(ready.Result, out display);
+        if (!named)
+        {
+            Dispose();
+            Assert.Fail("Xvfb did not name its display: " + (ready.IsCompleted ? ready.Result : "no answer in 30 s"));
+        }
+        Environment = new Dictionary<string, string> { ["DISPLAY"] = ":" + display };
     }
 
-    /// <summary>Runs xdotool on this display and returns what it printed.</summary>
-    public string Xdotool(string arguments)
-    {
-        var psi = new ProcessStartInfo(NeedsXvfbFactAttribute.XdotoolPath!, arguments) { RedirectStandardOutput = true, UseShellExecute = false };
-        psi.Environment["DISPLAY"] = ":" + Number;
-        using var p = Process.Start(psi)!;
-        var text = p.StandardOutput.ReadToEndAsync();
-        if (!p.WaitForExit(30_000))
-        {
-            p.Kill();
-            throw new TimeoutException("xdotool " + arguments + " did not finish in 30 s");
-        }
-        return text.Result;
-    }
+    public IDictionary<string, string> Environment { get; }
 
     public void Dispose()
     {
-        server.Kill();
-        server.WaitForExit();
+        try { server.Kill(); server.WaitForExit(); }
+        catch (InvalidOperationException) { }
         server.Dispose();
     }
 }
@@ -207,11 +231,21 @@ public sealed class VirtualDisplay : IDisposable
 public sealed class NeedsXvfbFactAttribute : FactAttribute
 {
     public static string? XvfbPath => new[] { "/usr/bin/Xvfb", "/usr/local/bin/Xvfb" }.FirstOrDefault(File.Exists);
-    public static string? XdotoolPath => new[] { "/usr/bin/xdotool", "/usr/local/bin/xdotool" }.FirstOrDefault(File.Exists);
 
-    public NeedsXvfbFactAttribute(bool withXdotool = false)
+    public NeedsXvfbFactAttribute()
     {
         if (XvfbPath == null) Skip = "the window test needs Xvfb (Debian package xvfb)";
-        else if (withXdotool && XdotoolPath == null) Skip = "the window test needs xdotool (Debian package xdotool)";
+    }
+}
+
+/// <summary>A window test that plays the game through X input events; skipped where Xvfb or xdotool is missing.</summary>
+public sealed class NeedsXdotoolFactAttribute : FactAttribute
+{
+    public static string? XdotoolPath => new[] { "/usr/bin/xdotool", "/usr/local/bin/xdotool" }.FirstOrDefault(File.Exists);
+
+    public NeedsXdotoolFactAttribute()
+    {
+        if (NeedsXvfbFactAttribute.XvfbPath == null) Skip = "the window test needs Xvfb (Debian package xvfb)";
+        else if (XdotoolPath == null) Skip = "the window input test needs xdotool (Debian package xdotool)";
     }
 }
