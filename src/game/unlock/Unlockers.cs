@@ -956,7 +956,9 @@ public sealed class UnlockResourceDisplayer : Behaviour
             float k = Math.Clamp(spawnTime / 0.5f, 0f, 1f);
             float e = posCurve != null ? posCurve.Evaluate(k) : k * (2f - k);
             float extra = extraHeightCurve != null ? extraHeightCurve.Evaluate(k) : 0f;
-            t.localPosition = new Vector3(0, activeHeight * e + extra, 0);
+            // The height is in metres; the content sits in its canvas's units.
+            float perUnit = t.parent != null ? MathF.Max(t.parent.lossyScale.Y, 1e-4f) : 1f;
+            t.localPosition = new Vector3(0, (activeHeight * e + extra) / perUnit, 0);
             t.localScale = activeScale * e;
             if (k >= 1f) spawnTime = -1f;
         }

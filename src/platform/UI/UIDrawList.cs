@@ -114,7 +114,57 @@ public sealed class UIDrawList
             built.Add(new Built(c, c.drawVersion, world, commands.Count, vertexCount));
         }
         WorldCommandCount = worldCanvases.Count > 0 ? built[worldCanvases.Count - 1].commandEnd : 0;
+        if (worldCamera != null && worldCanvases.Count > 0) FadeWorldLabels(worldCamera);
         if (builds % ForgetAfterBuilds == 0) ForgetUnused();
+    }
+
+    // How strongly each world command shows this frame, by its canvas (see WorldLabelFade).
+    float[] fades = new float[64];
+    float[] canvasFades = new float[16];
+
+    /// <summary>How strongly a command shows this frame: below 1 for a world label that gives way to the HUD or the figure.</summary>
+    public float FadeOf(int command) => command < WorldCommandCount ? fades[command] : 1f;
+
+    /// <summary>How strongly a world-space canvas shows this frame (1 for any other canvas).</summary>
+    public float FadeOf(Canvas canvas)
+    {
+        for (int i = 0; i < worldCanvases.Count; i++)
+            if (ReferenceEquals(worldCanvases[i].canvas, canvas)) return canvasFades[i];
+        return 1f;
+    }
+
+    void FadeWorldLabels(Camera camera)
+    {
+        WorldLabelFade.Begin(camera, Canvas.ScreenSize);
+        if (fades.Length < WorldCommandCount) fades = new float[Math.Max(WorldCommandCount, fades.Length * 2)];
+        if (canvasFades.Length < worldCanvases.Count) canvasFades = new float[Math.Max(worldCanvases.Count, canvasFades.Length * 2)];
+        for (int w = 0, start = 0; w < worldCanvases.Count; start = built[w].commandEnd, w++)
+        {
+            int end = built[w].commandEnd;
+            var box = WorldLabelFade.Box.Empty;
+            bool seen = true;
+            for (int k = start; k < end && seen; k++)
+            {
+                var cmd = commands[k];
+                if (cmd.kind == UIDrawKind.Triangles)
+                {
+                    for (int v = cmd.first, last = cmd.first + cmd.count; v < last; v++) seen &= WorldLabelFade.Add(ref box, vertices[v].position);
+                }
+                else
+                {
+                    var r = cmd.text!.rectTransform.rect;
+                    var m = cmd.toTarget;
+                    seen &= WorldLabelFade.Add(ref box, Vector3.Transform(new Vector3(r.xMin, r.yMin, 0), m));
+                    seen &= WorldLabelFade.Add(ref box, Vector3.Transform(new Vector3(r.xMax, r.yMin, 0), m));
+                    seen &= WorldLabelFade.Add(ref box, Vector3.Transform(new Vector3(r.xMin, r.yMax, 0), m));
+                    seen &= WorldLabelFade.Add(ref box, Vector3.Transform(new Vector3(r.xMax, r.yMax, 0), m));
+                }
+            }
+            // Partly behind the eye: nothing to give way to on screen.
+            float fade = seen ? WorldLabelFade.Of(box) : 1f;
+            canvasFades[w] = fade;
+            for (int k = start; k < end; k++) fades[k] = fade;
+        }
     }
 
     /// <summary>Lists a canvas again when it changed since it was listed, else copies what it drew last time.</summary>
