@@ -14,6 +14,47 @@ public sealed class KeepLabelsClear : Behaviour
     }
 
     protected internal override void OnDisabled() => active.Remove(this);
+
+    /// <summary>Where a box of this size (a figures overlay) goes in the window: the lower-left corner (pixels, y up)
+    /// of the first window corner where it covers none of these elements (bottom left, bottom right, top right, top
+    /// left), else of the one where it covers least.</summary>
+    internal static Vector2 ClearCorner(Vector2 size, Vector2 screen)
+    {
+        var best = Vector2.Zero;
+        float least = float.MaxValue;
+        for (int corner = 0; corner < 4 && least > 0f; corner++)
+        {
+            var at = new Vector2(corner == 1 || corner == 2 ? screen.X - size.X : 0f, corner < 2 ? 0f : screen.Y - size.Y);
+            var box = new WorldLabelFade.Box { minX = at.X, minY = at.Y, maxX = at.X + size.X, maxY = at.Y + size.Y };
+            float hidden = 0f;
+            for (int i = 0; i < active.Count; i++)
+                if (active[i].TryGetScreenBox(out var element, out _)) hidden += box.Overlap(element);
+            if (hidden < least) { least = hidden; best = at; }
+        }
+        return best;
+    }
+
+    /// <summary>Where the element lies in the window (pixels, bottom-left, y up), with a little room round it, and
+    /// how strongly it counts (its canvas groups' alpha); false when it is not shown on a screen canvas.</summary>
+    internal bool TryGetScreenBox(out WorldLabelFade.Box box, out float weight)
+    {
+        box = WorldLabelFade.Box.Empty;
+        weight = 0f;
+        if (!EngineObject.Exists(this) || !isActiveAndEnabled) return false;
+        var rt = gameObject.GetComponent<RectTransform>();
+        var c = rt?.canvas;
+        if (rt == null || c == null || !c.isActiveAndEnabled || c.renderMode != RenderMode.ScreenSpace) return false;
+        weight = CanvasGroup.AlphaAt(transform);
+        if (weight <= 0.01f) return false;
+        var r = rt.rect;
+        var a = RectTransformUtility.LocalPointToScreenPoint(rt, r.min);
+        var b = RectTransformUtility.LocalPointToScreenPoint(rt, r.max);
+        box.Add(a.X, a.Y);
+        box.Add(b.X, b.Y);
+        float margin = Canvas.ScreenSize.Y * 0.01f;
+        box.minX -= margin; box.minY -= margin; box.maxX += margin; box.maxY += margin;
+        return true;
+    }
 }
 
 /// <summary>
@@ -72,22 +113,7 @@ public static class WorldLabelFade
         var all = KeepLabelsClear.All;
         for (int i = 0; i < all.Count; i++)
         {
-            var k = all[i];
-            if (!EngineObject.Exists(k) || !k.isActiveAndEnabled) continue;
-            var rt = k.gameObject.GetComponent<RectTransform>();
-            var c = rt?.canvas;
-            if (rt == null || c == null || !c.isActiveAndEnabled || c.renderMode != RenderMode.ScreenSpace) continue;
-            float weight = CanvasGroup.AlphaAt(k.transform);
-            if (weight <= 0.01f) continue;
-            var r = rt.rect;
-            var box = Box.Empty;
-            var a = RectTransformUtility.LocalPointToScreenPoint(rt, r.min);
-            var b = RectTransformUtility.LocalPointToScreenPoint(rt, r.max);
-            box.Add(a.X, a.Y);
-            box.Add(b.X, b.Y);
-            // A little room round it, so a label fades before it touches.
-            float margin = screen.Y * 0.01f;
-            box.minX -= margin; box.minY -= margin; box.maxX += margin; box.maxY += margin;
+            if (!all[i].TryGetScreenBox(out var box, out float weight)) continue;
             if (clearCount == clear.Length)
             {
                 Array.Resize(ref clear, clearCount * 2);

@@ -75,4 +75,31 @@ public class WorldLabelTests
         figure.position = new Vector3(0, -0.9f, -20f);
         Assert.Equal(1f, Fade(camera, label));
     }
+
+    [Fact]
+    public void The_figures_overlay_takes_the_first_corner_that_hides_nothing_kept_clear()
+    {
+        var host = new UiHost();
+        var size = new Vector2(500, 100);
+        var screen = new Vector2(1280, 720);
+        Assert.Equal(Vector2.Zero, KeepLabelsClear.ClearCorner(size, screen));
+
+        RectTransform Corner(Vector2 anchor)
+        {
+            var rt = UiHost.Element("Pill", host.Canvas.transform, new Vector2(300, 100), anchor);
+            rt.pivot = anchor;
+            rt.gameObject.AddComponent<Image>();
+            rt.gameObject.AddComponent<KeepLabelsClear>();
+            return rt;
+        }
+        Corner(new Vector2(0, 0));
+        Assert.Equal(new Vector2(780, 0), KeepLabelsClear.ClearCorner(size, screen));
+        Corner(new Vector2(1, 0));
+        Assert.Equal(new Vector2(780, 620), KeepLabelsClear.ClearCorner(size, screen));
+        Corner(new Vector2(1, 1));
+        Assert.Equal(new Vector2(0, 620), KeepLabelsClear.ClearCorner(size, screen));
+        // Every corner taken: the one where the least is hidden, here the top left's smaller pill.
+        Corner(new Vector2(0, 1)).sizeDelta = new Vector2(100, 40);
+        Assert.Equal(new Vector2(0, 620), KeepLabelsClear.ClearCorner(size, screen));
+    }
 }

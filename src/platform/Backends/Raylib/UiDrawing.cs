@@ -389,7 +389,8 @@ internal sealed unsafe class UiDrawing : IDisposable
 
     // --- the frame-time overlay ---------------------------------------------------------
 
-    /// <summary>Frame figures in the top-left corner, over everything; formatted into a reused buffer.</summary>
+    /// <summary>Frame figures over everything, in the first corner where they hide no element the HUD keeps clear
+    /// (bottom left, bottom right, top right, top left); formatted into a reused buffer.</summary>
     public void DrawOverlay(int width, int height)
     {
         FrameStats.LastSecond(out float median, out float worst, out float fps, out long alloc);
@@ -423,13 +424,17 @@ internal sealed unsafe class UiDrawing : IDisposable
         Rlgl.Begin(DrawMode.Quads);
         Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
         Rlgl.Color4ub(0, 0, 0, 170);
-        float x1 = widest + pad * 2, y1 = lines * line + pad * 2;
-        Rlgl.TexCoord2f(0, 0); Rlgl.Vertex2f(0, 0);
-        Rlgl.TexCoord2f(0, 1); Rlgl.Vertex2f(0, y1);
+        float boxW = widest + pad * 2, boxH = lines * line + pad * 2;
+        // The corner comes bottom-left, y up; these pixels run from the top.
+        var corner = KeepLabelsClear.ClearCorner(new Vector2(boxW, boxH), new Vector2(width, height));
+        float x0 = corner.X, y0 = height - corner.Y - boxH;
+        float x1 = x0 + boxW, y1 = y0 + boxH;
+        Rlgl.TexCoord2f(0, 0); Rlgl.Vertex2f(x0, y0);
+        Rlgl.TexCoord2f(0, 1); Rlgl.Vertex2f(x0, y1);
         Rlgl.TexCoord2f(1, 1); Rlgl.Vertex2f(x1, y1);
-        Rlgl.TexCoord2f(1, 0); Rlgl.Vertex2f(x1, 0);
+        Rlgl.TexCoord2f(1, 0); Rlgl.Vertex2f(x1, y0);
         Rlgl.End();
-        DrawSpan(text, pad, pad, size, line, new Color(1f, 1f, 0.85f));
+        DrawSpan(text, x0 + pad, y0 + pad, size, line, new Color(1f, 1f, 0.85f));
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetTexture(0);
         Rlgl.EnableBackfaceCulling();
