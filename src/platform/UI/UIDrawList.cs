@@ -133,9 +133,11 @@ public sealed class UIDrawList
         return 1f;
     }
 
+    readonly WorldLabelFade labelFade = new();
+
     void FadeWorldLabels(Camera camera)
     {
-        WorldLabelFade.Begin(camera, Canvas.ScreenSize);
+        labelFade.Begin(camera, Canvas.ScreenSize);
         if (fades.Length < WorldCommandCount) fades = new float[Math.Max(WorldCommandCount, fades.Length * 2)];
         if (canvasFades.Length < worldCanvases.Count) canvasFades = new float[Math.Max(worldCanvases.Count, canvasFades.Length * 2)];
         for (int w = 0, start = 0; w < worldCanvases.Count; start = built[w].commandEnd, w++)
@@ -148,22 +150,31 @@ public sealed class UIDrawList
                 var cmd = commands[k];
                 if (cmd.kind == UIDrawKind.Triangles)
                 {
-                    for (int v = cmd.first, last = cmd.first + cmd.count; v < last; v++) seen &= WorldLabelFade.Add(ref box, vertices[v].position);
+                    for (int v = cmd.first, last = cmd.first + cmd.count; v < last; v++) seen &= labelFade.Add(ref box, vertices[v].position);
                 }
                 else
                 {
-                    var r = cmd.text!.rectTransform.rect;
+                    // The box round the text's laid-out lines.
+                    var lines = cmd.text!.LaidOutLines;
+                    if (lines.Count == 0) continue;
+                    float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+                    for (int i = 0; i < lines.Count; i++)
+                    {
+                        var l = lines[i];
+                        x0 = MathF.Min(x0, l.x); x1 = MathF.Max(x1, l.x + l.width);
+                        y0 = MathF.Min(y0, l.top - cmd.fontSize); y1 = MathF.Max(y1, l.top);
+                    }
                     var m = cmd.toTarget;
-                    seen &= WorldLabelFade.Add(ref box, Vector3.Transform(new Vector3(r.xMin, r.yMin, 0), m));
-                    seen &= WorldLabelFade.Add(ref box, Vector3.Transform(new Vector3(r.xMax, r.yMin, 0), m));
-                    seen &= WorldLabelFade.Add(ref box, Vector3.Transform(new Vector3(r.xMin, r.yMax, 0), m));
-                    seen &= WorldLabelFade.Add(ref box, Vector3.Transform(new Vector3(r.xMax, r.yMax, 0), m));
+                    seen &= labelFade.Add(ref box, Vector3.Transform(new Vector3(x0, y0, 0), m));
+                    seen &= labelFade.Add(ref box, Vector3.Transform(new Vector3(x1, y0, 0), m));
+                    seen &= labelFade.Add(ref box, Vector3.Transform(new Vector3(x0, y1, 0), m));
+                    seen &= labelFade.Add(ref box, Vector3.Transform(new Vector3(x1, y1, 0), m));
                 }
             }
             // Partly behind the eye: nothing to give way to on screen.
-            float fade = seen ? WorldLabelFade.Of(box) : 1f;
-            canvasFades[w] = fade;
-            for (int k = start; k < end; k++) fades[k] = fade;
+            float shown = seen ? labelFade.Of(box) : 1f;
+            canvasFades[w] = shown;
+            for (int k = start; k < end; k++) fades[k] = shown;
         }
     }
 

@@ -8,6 +8,15 @@ public sealed class KeepLabelsClear : Behaviour
 
     internal static IReadOnlyList<KeepLabelsClear> All => active;
 
+    // Where it lay when last measured, good while its canvas has not changed since (every layout, move and fade
+    // below a canvas grows the canvas's draw version) and the window kept its size.
+    [NotCopied] RectTransform? rect;
+    [NotCopied] Canvas? root;
+    [NotCopied] int rootHierarchy = -1, measuredVersion = -1;
+    [NotCopied] Vector2 measuredScreen;
+    [NotCopied] WorldLabelFade.Box measuredBox;
+    [NotCopied] float measuredWeight;
+
     protected internal override void OnEnabled()
     {
         if (!active.Contains(this)) active.Add(this);
@@ -41,19 +50,35 @@ public sealed class KeepLabelsClear : Behaviour
         box = WorldLabelFade.Box.Empty;
         weight = 0f;
         if (!EngineObject.Exists(this) || !isActiveAndEnabled) return false;
-        var rt = gameObject.GetComponent<RectTransform>();
-        var c = rt?.canvas;
-        if (rt == null || c == null || !c.isActiveAndEnabled || c.renderMode != RenderMode.ScreenSpace) return false;
-        weight = CanvasGroup.AlphaAt(transform);
-        if (weight <= 0.01f) return false;
-        var r = rt.rect;
-        var a = RectTransformUtility.LocalPointToScreenPoint(rt, r.min);
-        var b = RectTransformUtility.LocalPointToScreenPoint(rt, r.max);
-        box.Add(a.X, a.Y);
-        box.Add(b.X, b.Y);
-        float margin = Canvas.ScreenSize.Y * 0.01f;
-        box.minX -= margin; box.minY -= margin; box.maxX += margin; box.maxY += margin;
-        return true;
+        if (rootHierarchy != UISystem.HierarchyVersion || !EngineObject.Exists(rect))
+        {
+            rect = gameObject.GetComponent<RectTransform>();
+            root = rect?.canvas;
+            rootHierarchy = UISystem.HierarchyVersion;
+            measuredVersion = -1;
+        }
+        var rt = rect;
+        var c = root;
+        if (rt == null || c == null || !EngineObject.Exists(c) || !c.isActiveAndEnabled || c.renderMode != RenderMode.ScreenSpace) return false;
+        var screen = Canvas.ScreenSize;
+        if (measuredVersion != c.drawVersion || measuredScreen != screen)
+        {
+            measuredVersion = c.drawVersion;
+            measuredScreen = screen;
+            measuredWeight = CanvasGroup.AlphaAt(transform);
+            var r = rt.rect;
+            var a = RectTransformUtility.LocalPointToScreenPoint(rt, r.min);
+            var b = RectTransformUtility.LocalPointToScreenPoint(rt, r.max);
+            var m = WorldLabelFade.Box.Empty;
+            m.Add(a.X, a.Y);
+            m.Add(b.X, b.Y);
+            float margin = screen.Y * 0.01f;
+            m.minX -= margin; m.minY -= margin; m.maxX += margin; m.maxY += margin;
+            measuredBox = m;
+        }
+        weight = measuredWeight;
+        box = measuredBox;
+        return weight > 0.01f;
     }
 }
 
@@ -63,7 +88,7 @@ public sealed class KeepLabelsClear : Behaviour
 /// where it lies over a <see cref="KeepLabelsClear"/> element of a screen canvas, and where it covers the one the
 /// camera keeps in view (<see cref="Camera.seeThroughTarget"/>), down to a ghost that the figure shows through.
 /// </summary>
-public static class WorldLabelFade
+public sealed class WorldLabelFade
 {
     /// <summary>Part of a label that may lie over screen elements before it has faded out.</summary>
     public const float ClearOverlapOut = 0.4f;
@@ -95,20 +120,26 @@ public static class WorldLabelFade
     }
 
     // The elements to keep clear this frame, with the strength they count with (their canvas groups' alpha).
-    static Box[] clear = new Box[16];
-    static float[] clearWeight = new float[16];
-    static int clearCount;
-    static Box figure;
-    static Matrix4x4 toClip;
-    static Vector2 screen;
-    static bool ready;
+    Box[] clear = new Box[16];
+    float[] clearWeight = new float[16];
+    int clearCount;
+    Box figure;
+    Matrix4x4 toClip;
+    Vector2 screen;
+    bool ready;
 
     /// <summary>Takes this frame's camera, window size, elements to keep clear and the figure kept in view.</summary>
-    public static void Begin(Camera camera, Vector2 screenSize)
+    public void Begin(Camera camera, Vector2 screenSize)
     {
         screen = screenSize;
         toClip = camera.worldToCameraMatrix * camera.projectionMatrix;
         ready = screen.X > 0 && screen.Y > 0;
+        MeasureClear();
+        MeasureFigure(camera);
+    }
+
+    void MeasureClear()
+    {
         clearCount = 0;
         var all = KeepLabelsClear.All;
         for (int i = 0; i < all.Count; i++)
@@ -122,6 +153,10 @@ public static class WorldLabelFade
             clear[clearCount] = box;
             clearWeight[clearCount++] = weight;
         }
+    }
+
+    void MeasureFigure(Camera camera)
+    {
         figure = Box.Empty;
         var target = camera.seeThroughTarget;
         if (target != null && EngineObject.Exists(target) && target.gameObject.activeInHierarchy)
@@ -135,7 +170,7 @@ public static class WorldLabelFade
     }
 
     /// <summary>Adds a world point's place in the window to a box; false when it lies behind the eye.</summary>
-    public static bool Add(ref Box box, Vector3 world)
+    public bool Add(ref Box box, Vector3 world)
     {
         var c = Vector4.Transform(new Vector4(world, 1f), toClip);
         if (!(c.W > 1e-4f)) return false;
@@ -144,7 +179,7 @@ public static class WorldLabelFade
     }
 
     /// <summary>How strongly a label covering <paramref name="label"/> shows: 1 when it is clear of everything.</summary>
-    public static float Of(in Box label)
+    public float Of(in Box label)
     {
         if (!ready || label.IsEmpty) return 1f;
         float area = label.Area;
