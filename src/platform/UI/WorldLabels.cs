@@ -1,7 +1,7 @@
 namespace Lifebubble.Platform;
 
-/// <summary>A screen element world-space labels keep clear of: a label that would lie over it fades, the more the
-/// more of it is covered, so the element stays readable and the label is not seen half under it.</summary>
+/// <summary>A screen element world-space labels keep clear of: a label that would lie over it fades, the fainter the
+/// more of it would be covered, so the element stays readable and no label is seen half under it.</summary>
 public sealed class KeepLabelsClear : Behaviour
 {
     static readonly List<KeepLabelsClear> active = new();
@@ -100,7 +100,7 @@ public sealed class WorldLabelFade
     const float FigureHalfWidth = 0.4f, FigureHeights = 2f;
 
     /// <summary>A box in window pixels (bottom-left, y up); empty when min exceeds max.</summary>
-    public struct Box
+    internal struct Box
     {
         public float minX, minY, maxX, maxY;
         public static Box Empty => new() { minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue };
@@ -129,7 +129,7 @@ public sealed class WorldLabelFade
     bool ready;
 
     /// <summary>Takes this frame's camera, window size, elements to keep clear and the figure kept in view.</summary>
-    public void Begin(Camera camera, Vector2 screenSize)
+    internal void Begin(Camera camera, Vector2 screenSize)
     {
         screen = screenSize;
         toClip = camera.worldToCameraMatrix * camera.projectionMatrix;
@@ -170,7 +170,7 @@ public sealed class WorldLabelFade
     }
 
     /// <summary>Adds a world point's place in the window to a box; false when it lies behind the eye.</summary>
-    public bool Add(ref Box box, Vector3 world)
+    internal bool Add(ref Box box, Vector3 world)
     {
         var c = Vector4.Transform(new Vector4(world, 1f), toClip);
         if (!(c.W > 1e-4f)) return false;
@@ -179,7 +179,7 @@ public sealed class WorldLabelFade
     }
 
     /// <summary>How strongly a label covering <paramref name="label"/> shows: 1 when it is clear of everything.</summary>
-    public float Of(in Box label)
+    internal float Of(in Box label)
     {
         if (!ready || label.IsEmpty) return 1f;
         float area = label.Area;

@@ -5,10 +5,9 @@ namespace Lifebubble.Platform;
 
 /// <summary>
 /// Draws the UI after the world: world-space canvases over the scene (far to near, not depth-tested, so what a
-/// label stands on or behind never hides it; faded where the draw list says they give way), then screen
-/// canvases on top. Sprites become
-/// textures once and again when their version changes; glyphs come from atlases of the same TTF file the
-/// layout measures, picked near the drawn size so small and large texts both stay sharp.
+/// label stands on or behind never hides it; faded where the draw list says they give way), then screen canvases
+/// on top. Sprites become textures once and again when their version changes; glyphs come from atlases of the
+/// same TTF file the layout measures, picked near the drawn size so small and large texts both stay sharp.
 /// </summary>
 internal sealed unsafe class UiDrawing : IDisposable
 {
