@@ -59,21 +59,7 @@ public class SawmillScenario : IDisposable
     static readonly Vector3 LaneWest = new(-19.5f, 0, 0);
     static Vector3 FrontOfMill => ProductionSitesContent.SawmillSpotPosition + new Vector3(0, 0, -1.8f);
 
-    /// <summary>The well's first step fed and built, as the well test does it, and its bubble grown to 24.</summary>
-    void GrowTheWell(PlayerController player)
-    {
-        var h = host!;
-        var well = h.Find<BubbleDemander>()!;
-        h.RunUntil(() => well.StartupChecked, 2, "the well's start-up check");
-        foreach (var d in well.CurrentDemands!) player.Inventory!.Add(d.item!, d.demandAmount);
-        for (int i = 0; i < 200 && well.IsProvidable; i++) ((IResourcePurchaser)well).CollectItems(player.Inventory!);
-        h.Step(2);
-        var site = well.CurrentBuildable!;
-        while (!site.IsBuildingDone) site.Build(1);
-        var bubble = well.myBubble!;
-        h.RunUntil(() => bubble.Radius >= 24f && !bubble.IsExpanding, 25, "the bubble to grow to 24", () => $"radius {bubble.Radius}");
-        h.RunUntil(() => player.InputConnected, 5, "the controls back after the growth show");
-    }
+    void GrowTheWell(PlayerController player) => World1Steps.GrowTheWell(host!, player);
 
     Factory_WoodToPlank UnlockAndBuildTheSawmill(PlayerController player)
     {

@@ -371,7 +371,8 @@ internal sealed unsafe partial class RaylibBackend : IPlatformBackend
         EndPass(FramePhase.TransparentPass, t);
     }
 
-    /// <summary>The solid objects in front of the camera's see-through target, dithered round the line of sight.</summary>
+    /// <summary>The solid objects in front of the camera's see-through target, dithered round the line of sight, and those
+    /// close to the camera.</summary>
     void DrawSeeThrough(Camera camera, float aspect)
     {
         if (world.SeeThroughCount == 0) return;
@@ -389,6 +390,7 @@ internal sealed unsafe partial class RaylibBackend : IPlatformBackend
                     Raylib.SetShaderValue(seeThroughShader, seeThroughLocs.unlit, 0f, ShaderUniformDataType.Float);
                     var p = Mirror.Point(world.SeeThroughPoint);
                     Raylib.SetShaderValue(seeThroughShader, seeThroughLocs.seeThrough, new Vector4(p, world.SeeThroughRadius), ShaderUniformDataType.Vec4);
+                    Raylib.SetShaderValue(seeThroughShader, seeThroughLocs.nearFade, new Vector2(world.NearFadeDistance, world.NearFadeFullDistance), ShaderUniformDataType.Vec2);
                 }
                 else
                 {
