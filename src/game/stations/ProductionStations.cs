@@ -134,12 +134,7 @@ public sealed class FactoryFillStationActivator : StationActivator_Base<IInvento
         if (IsOnlyVisitor(key) && factory.Exists()) factory.OnPurchaseDone();
     }
 
-    protected override void OnExitTrigger(Collider other)
-    {
-        int before = VisitorCount;
-        base.OnExitTrigger(other);
-        if (VisitorCount < before) currentMaterialUnloading = 0;
-    }
+    protected override void AfterRelease(IInventory key) => currentMaterialUnloading = 0;
 }
 
 // --- the factory's product pad -------------------------------------------------------------------------
@@ -268,12 +263,15 @@ public sealed class FactoryProductStationActivator : StationActivator_Base<IInve
     {
         if (!other.Exists() || !TryGetKey(other, out var key)) return;
         isPlayerInStation = false;
-        if (!stationCoroutines.ContainsKey(key)) return;
         base.OnExitTrigger(other);
-        if (count != 0) UnloadingDoneEvent.Raise(count);
     }
 
     protected override void ExitHook(IInventory key) => slllerInventory = null;
+
+    protected override void AfterRelease(IInventory key)
+    {
+        if (count != 0) UnloadingDoneEvent.Raise(count);
+    }
 }
 
 // --- the raw-materials pad -----------------------------------------------------------------------------
@@ -357,10 +355,8 @@ public sealed class RawMaterialsStationActivator : StationActivator_Base<IInvent
 
     protected override void ExitHook(IInventory key) => inventory = null;
 
-    protected override void OnExitTrigger(Collider other)
+    protected override void AfterRelease(IInventory key)
     {
-        int before = VisitorCount;
-        base.OnExitTrigger(other);
-        if (VisitorCount < before && itemsPlacer.Exists()) itemsPlacer.ItemRecievedCount = 0;
+        if (itemsPlacer.Exists()) itemsPlacer.ItemRecievedCount = 0;
     }
 }

@@ -47,6 +47,9 @@ public abstract class StationActivator_Base : Behaviour
 
     protected override void OnEnabled()
     {
+        // What the kind needs is read before it listens: a pad switched on under a visitor hears him in the next
+        // physics step, before any first frame of its own.
+        EnsureSetUp();
         if (simpleTrigger == null || listened != null) return;
         onEnter ??= OnEnterTrigger;
         onExit ??= OnExitTrigger;
@@ -65,17 +68,15 @@ public abstract class StationActivator_Base : Behaviour
 
     [NotCopied] bool setUp;
 
-    protected override void OnFirstFrame() => EnsureSetUp();
-
-    /// <summary>A pad switched on mid-frame hears its first contacts before its first frame; it sets up then.</summary>
-    protected void EnsureSetUp()
+    void EnsureSetUp()
     {
         if (setUp) return;
         setUp = true;
         SetUp();
     }
 
-    /// <summary>Hooks the visual, copies the activation time; each kind then reads its target.</summary>
+    /// <summary>Once, when first enabled: hooks the visual, copies the activation time; each kind then reads its
+    /// target here, never later.</summary>
     protected virtual void SetUp()
     {
         if (!station.Exists())
@@ -136,7 +137,6 @@ public abstract class StationActivator_Base<T> : StationActivator_Base where T :
     protected override void OnEnterTrigger(Collider other)
     {
         if (!other.Exists() || !station.Exists()) return;
-        EnsureSetUp();
         if (!TryGetKey(other, out var key) || stationCoroutines.ContainsKey(key) || !Guard(key)) return;
         OnAccepted(key);
         SetPace(InitialPace(key));
@@ -151,11 +151,22 @@ public abstract class StationActivator_Base<T> : StationActivator_Base where T :
     protected override void OnExitTrigger(Collider other)
     {
         if (!other.Exists() || !TryGetKey(other, out var key) || !stationCoroutines.ContainsKey(key)) return;
+        Release(key);
+    }
+
+    /// <summary>Lets an accepted visitor go as he came: the ring drains, the kind undoes what it set on him or on
+    /// its target, his action stops.</summary>
+    void Release(T key)
+    {
         station?.OnExitStation.Raise();
         ExitHook(key);
         StopCoroutines(key);
         stationCoroutines.Remove(key);
+        AfterRelease(key);
     }
+
+    /// <summary>Runs once the visitor's key is gone from the map.</summary>
+    protected virtual void AfterRelease(T key) { }
 
     public void StopCoroutines(T t)
     {
@@ -172,12 +183,16 @@ public abstract class StationActivator_Base<T> : StationActivator_Base where T :
         list.RemoveAt(i);
     }
 
+    // Switched off, hidden with its site, destroyed or left with the scene: no exit contact will come for those
+    // still standing here, so each is released now as if he had walked off.
     protected override void OnDisabled()
     {
         base.OnDisabled();
+        if (stationCoroutines.Count == 0) return;
         keyScratch.Clear();
         keyScratch.AddRange(stationCoroutines.Keys);
-        foreach (var k in keyScratch) StopCoroutines(k);
+        for (int i = 0; i < keyScratch.Count; i++)
+            if (stationCoroutines.ContainsKey(keyScratch[i])) Release(keyScratch[i]);
         stationCoroutines.Clear();
         keyScratch.Clear();
     }
@@ -224,7 +239,7 @@ public class StationVisual : Behaviour
     public Image? FillBar => fillBar;
     public bool IsFilling => tweening;
 
-    protected override void OnFirstFrame() => SetFill(0f);
+    protected override void OnCreated() => SetFill(0f);
 
     public virtual void OnStart(float value) { }
     public virtual void OnEnterStation(float value) => StartFillBar(value);
