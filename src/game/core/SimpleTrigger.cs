@@ -5,6 +5,9 @@ public class SimpleTrigger : Behaviour
     public readonly Listeners<Collider> onTriggerEnterEvent = new();
     public readonly Listeners<Collider> onTriggerStayEvent = new();
     public readonly Listeners<Collider> onTriggerExitEvent = new();
+    /// <summary>Raised when the relay is switched off, hidden or destroyed: its contacts end without exits, so
+    /// whoever counted someone inside lets him go here.</summary>
+    public readonly Listeners onTriggerOffEvent = new();
 
     [NotCopied] Collider? ownCollider;
 
@@ -15,6 +18,11 @@ public class SimpleTrigger : Behaviour
     {
         ownCollider = GetComponent<Collider>();
         if (ownCollider == null) Log.Warning($"SimpleTrigger on '{name}' has no collider to relay.");
+    }
+
+    protected override void OnDisabled()
+    {
+        if (onTriggerOffEvent.HasListeners) onTriggerOffEvent.Raise();
     }
 
     protected override void OnTriggerEnter(Collider other)

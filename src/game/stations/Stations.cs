@@ -35,10 +35,13 @@ public abstract class StationActivator_Base : Behaviour
     [NotCopied] public float repeatActionTime;
 
     [NotCopied] Action<Collider>? onEnter, onExit;
+    [NotCopied] Action? onOff;
     [NotCopied] SimpleTrigger? listened;
 
     protected virtual void OnEnterTrigger(Collider other) { }
     protected virtual void OnExitTrigger(Collider other) { }
+    /// <summary>The area went off while the activator stayed on: nobody stands in it any more.</summary>
+    protected virtual void OnAreaOff() { }
 
     public virtual IEnumerator StationAction()
     {
@@ -53,9 +56,11 @@ public abstract class StationActivator_Base : Behaviour
         if (simpleTrigger == null || listened != null) return;
         onEnter ??= OnEnterTrigger;
         onExit ??= OnExitTrigger;
+        onOff ??= OnAreaOff;
         listened = simpleTrigger;
         listened.onTriggerEnterEvent.Add(onEnter);
         listened.onTriggerExitEvent.Add(onExit);
+        listened.onTriggerOffEvent.Add(onOff);
     }
 
     protected override void OnDisabled()
@@ -63,6 +68,7 @@ public abstract class StationActivator_Base : Behaviour
         if (listened == null) return;
         listened.onTriggerEnterEvent.Remove(onEnter);
         listened.onTriggerExitEvent.Remove(onExit);
+        listened.onTriggerOffEvent.Remove(onOff);
         listened = null;
     }
 
@@ -188,6 +194,13 @@ public abstract class StationActivator_Base<T> : StationActivator_Base where T :
     protected override void OnDisabled()
     {
         base.OnDisabled();
+        ReleaseAll();
+    }
+
+    protected override void OnAreaOff() => ReleaseAll();
+
+    void ReleaseAll()
+    {
         if (stationCoroutines.Count == 0) return;
         keyScratch.Clear();
         keyScratch.AddRange(stationCoroutines.Keys);

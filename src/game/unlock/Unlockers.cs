@@ -401,6 +401,8 @@ public abstract class Unlocker_Base : Behaviour
         onExit ??= OnPlayerExitTrigger;
         trigger.onTriggerEnterEvent.Add(onEnter);
         trigger.onTriggerExitEvent.Add(onExit);
+        onPadOff ??= OnPadOff;
+        trigger.onTriggerOffEvent.Add(onPadOff);
     }
 
     protected override void OnDisabled()
@@ -408,7 +410,13 @@ public abstract class Unlocker_Base : Behaviour
         if (trigger == null) return;
         trigger.onTriggerEnterEvent.Remove(onEnter);
         trigger.onTriggerExitEvent.Remove(onExit);
+        trigger.onTriggerOffEvent.Remove(onPadOff);
     }
+
+    [NotCopied] Action? onPadOff;
+
+    /// <summary>The pad was hidden or switched off under whoever stood on it: no exit will come for him.</summary>
+    protected virtual void OnPadOff() { }
 
     protected override void OnFirstFrame()
     {
@@ -571,14 +579,31 @@ public abstract class Unlocker_Resource : Unlocker_Base
             if (!ReferenceEquals(payer, inventory)) return;
             if (--payerContacts > 0) return;
         }
+        ReleasePayer();
+    }
+
+    /// <summary>Payment stops and the payer is forgotten, whatever ended his visit.</summary>
+    void ReleasePayer()
+    {
         StopStep(paying);
         paying = null;
         mover = null;
         inventory = null;
         payerContacts = 0;
         isPaying = false;
-        cashArea?.Play(CashArea.BackToIdleClip);
-        unlockResourceDisplayer?.OnExitedArea();
+        if (cashArea.Exists() && cashArea.gameObject.activeInHierarchy) cashArea.Play(CashArea.BackToIdleClip);
+        if (unlockResourceDisplayer.Exists() && unlockResourceDisplayer.isActiveAndEnabled) unlockResourceDisplayer.OnExitedArea();
+    }
+
+    protected override void OnPadOff()
+    {
+        if (inventory != null) ReleasePayer();
+    }
+
+    protected override void OnDisabled()
+    {
+        base.OnDisabled();
+        if (inventory != null) ReleasePayer();
     }
 
     public override void OnPlayerStayInTrigger(Collider other) { }

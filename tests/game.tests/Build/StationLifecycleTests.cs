@@ -1,0 +1,222 @@
+/// <summary>How stations and spots begin and end a visit whatever happens around the visitor: a pad switched on
+/// under him serves him at once, and every way a visit can end (his site finished, the pad hidden, switched off,
+/// destroyed, the scene left) lets him go as he came.</summary>
+public class StationLifecycleTests : IDisposable
+{
+    GameTestHost? host;
+    public void Dispose() => host?.Dispose();
+
+    static readonly Vector3 PadAt = new(0, 0, 4);
+    static readonly Vector3 Away = new(9, 0, -6);
+    static ScriptableInventoryItem Wood => ItemAssets.Shared.Wood;
+
+    sealed class Counter : Behaviour, IResourcePurchaser
+    {
+        public int taken;
+        public Listeners<bool> StationActiveEvent { get; } = new();
+        public int PurchaseCount => taken;
+        public bool CollectItems(IInventory seller) { taken++; return true; }
+        public void OnPurchaseDone() { }
+    }
+
+    /// <summary>A bare pad: trigger, relay, station and activator, at <paramref name="at"/>; the trigger on a child
+    /// object of its own when asked.</summary>
+    static (GameObject pad, TStation station, TActivator activator) Pad<TStation, TActivator>(Vector3 at, Transform? parent = null, bool areaChild = false)
+        where TStation : Station_Base, new() where TActivator : StationActivator_Base, new()
+    {
+        var pad = new GameObject("Pad", parent) { layer = GameLayers.Station };
+        pad.transform.position = at;
+        var trigger = WellContent.Trigger(areaChild ? new GameObject("Area", pad.transform) { layer = GameLayers.Station } : pad);
+        var station = pad.AddComponent<TStation>();
+        station.activationTime = 0.2f;
+        var activator = pad.AddComponent<TActivator>();
+        activator.simpleTrigger = trigger;
+        activator.station = station;
+        return (pad, station, activator);
+    }
+
+    public enum Kind { Build, Demand, Fill, Product, RawMaterials, Ship }
+
+    /// <summary>One station of a kind, its pad off, the player standing where it will be; returns the pad and
+    /// what shows the player was served.</summary>
+    (GameObject pad, Func<bool> served) Scene(Kind kind)
+    {
+        GameObject pad = null!;
+        Func<bool> served = null!;
+        Action afterStart = () => { };
+        host = BuildTestWorld.Start(() =>
+        {
+            switch (kind)
+            {
+                case Kind.Build:
+                {
+                    var site = BuildableTests.Site("Shed", new Vector3(0, 0, 9), hits: 20, parts: 2);
+                    site.hitTime = 0.2f;
+                    var (p, s, a) = Pad<BuildableStation, BuildableStationActivator>(PadAt);
+                    s._value = site;
+                    a.layer = GameLayers.Mask(GameLayers.Player);
+                    pad = p;
+                    afterStart = () => site.SetBuildable(true);
+                    served = () => site.HitCountDone > 0;
+                    break;
+                }
+                case Kind.Demand:
+                {
+                    var counter = new GameObject("Counter").AddComponent<Counter>();
+                    var (p, s, a) = Pad<DemandStation, DemandStationActivator>(PadAt);
+                    s._value = counter;
+                    a.layer = GameLayers.Mask(GameLayers.Player);
+                    pad = p;
+                    served = () => counter.taken > 0;
+                    break;
+                }
+                case Kind.Fill or Kind.Product:
+                {
+                    var mill = ProductionContent.AddSawmill(null, PadAt - (kind == Kind.Fill ? ProductionSitesContent.FillPadOffset : ProductionSitesContent.ProductPadOffset),
+                        null, ProductionTestWorld.Roof);
+                    var pads = ProductionSitesContent.AddFactoryPads(mill);
+                    if (kind == Kind.Fill)
+                    {
+                        pad = pads.Fill.gameObject;
+                        served = () => mill.Factory.MaterialsCount(Wood) > 0;
+                    }
+                    else
+                    {
+                        pad = pads.Product.gameObject;
+                        afterStart = () => { mill.Factory.ProductsCount = 2; mill.Factory.OnProductsUpdated(true); };
+                        served = () => mill.Factory.ProductsCount < 2;
+                    }
+                    break;
+                }
+                case Kind.RawMaterials:
+                {
+                    var gate = new GameObject("YardGate").AddComponent<UnlockGate>();
+                    var yard = ProductionContent.AddLogYard(null, PadAt - ProductionSitesContent.RawPadOffset, gate, ProductionTestWorld.Roof);
+                    pad = ProductionSitesContent.AddRawPad(yard).gameObject;
+                    afterStart = gate.Unlock;
+                    served = () => yard.Place.ItemRecievedCount > 0 || yard.Place.MaterialsCount < 8;
+                    break;
+                }
+                case Kind.Ship:
+                {
+                    var ship = new GameObject("Ship").AddComponent<ShipHandler>();
+                    var (p, s, a) = Pad<ShipBoardStation, ShipBoardStationActivator>(PadAt);
+                    s._value = ship;
+                    a.workerLayer = GameLayers.Mask(GameLayers.Player);
+                    pad = p;
+                    served = () => ship.IsBoarding;
+                    break;
+                }
+            }
+            // Off from the start, as a gangway waits for its ship: it has never had a frame when it comes on.
+            pad.SetActive(false);
+        }, playerAt: Away);
+        host.Step(3);
+        afterStart();
+        host.Step(2);
+        BuildTestWorld.Player(host).Inventory!.Add(Wood, 4);
+        BuildTestWorld.Teleport(host, PadAt);
+        return (pad, served);
+    }
+
+    [Theory]
+    [InlineData(Kind.Build)]
+    [InlineData(Kind.Demand)]
+    [InlineData(Kind.Fill)]
+    [InlineData(Kind.Product)]
+    [InlineData(Kind.RawMaterials)]
+    [InlineData(Kind.Ship)]
+    public void A_pad_switched_on_under_a_standing_player_serves_him_without_stepping_off(Kind kind)
+    {
+        var (pad, served) = Scene(kind);
+        host!.RunFor(0.5f);
+        Assert.False(served());
+        pad.SetActive(true);
+        host.RunUntil(served, 2, $"the {kind} pad to serve the player standing on it");
+    }
+
+    public enum Ending { SiteFinished, PadHidden, AreaHidden, ActivatorOff, PadDestroyed, SceneLeft }
+
+    [Theory]
+    [InlineData(Ending.SiteFinished)]
+    [InlineData(Ending.PadHidden)]
+    [InlineData(Ending.AreaHidden)]
+    [InlineData(Ending.ActivatorOff)]
+    [InlineData(Ending.PadDestroyed)]
+    [InlineData(Ending.SceneLeft)]
+    public void However_a_build_visit_ends_the_builder_puts_the_hammer_down(Ending ending)
+    {
+        BuildableStationActivator activator = null!;
+        GameObject area = null!;
+        host = BuildTestWorld.Start(() =>
+        {
+            var site = BuildableTests.Site("Shed", new Vector3(0, 0, 9), hits: 4, parts: 2);
+            site.hitTime = 0.2f;
+            // The pad lies in the site's content, as in the worlds, so it goes with the finished site; its area
+            // is a child of its own, to be hidden alone.
+            var (_, station, a) = Pad<BuildableStation, BuildableStationActivator>(PadAt, site.content!.transform, areaChild: true);
+            station._value = site;
+            a.layer = GameLayers.Mask(GameLayers.Player);
+            area = a.simpleTrigger!.gameObject;
+            activator = a;
+        }, playerAt: Away);
+        var site = host.Find<Buildable>()!;
+        var player = BuildTestWorld.Player(host);
+        var builder = player.Builder!;
+        host.Step(3);
+        site.SetBuildable(true);
+        BuildTestWorld.Teleport(host, PadAt);
+        host.RunUntil(() => builder.IsBuilding && player.CurrentState is PlayerState_Build, 2, "the hammer out");
+        Assert.Equal(1, activator.VisitorCount);
+
+        switch (ending)
+        {
+            case Ending.SiteFinished: while (!site.IsBuildingDone) site.Build(1); break;
+            case Ending.PadHidden: activator.gameObject.SetActive(false); break;
+            case Ending.AreaHidden: area.SetActive(false); break;
+            case Ending.ActivatorOff: activator.enabled = false; break;
+            case Ending.PadDestroyed: EngineObject.Destroy(activator.gameObject); break;
+            case Ending.SceneLeft: host.Engine.Scenes.LoadScene(BuildTestWorld.SceneName); break;
+        }
+        host.Step(3);
+        Assert.False(builder.IsBuilding);
+        Assert.Equal(0, activator.VisitorCount);
+        if (ending == Ending.SceneLeft) return;
+        Assert.IsNotType<PlayerState_Build>(player.CurrentState);
+        if (ending is Ending.PadHidden or Ending.AreaHidden)
+        {
+            // Shown again under him: a new visit.
+            (ending == Ending.PadHidden ? activator.gameObject : area).SetActive(true);
+            host.RunUntil(() => builder.IsBuilding, 2, "the hammer out again");
+        }
+    }
+
+    [Fact]
+    public void A_spot_whose_pad_is_hidden_under_the_payer_stops_charging_and_takes_him_again_when_shown()
+    {
+        Unlocker_Resource_Regular spot = null!;
+        host = BuildTestWorld.Start(() =>
+        {
+            spot = UnlockPad.Create<Unlocker_Resource_Regular>("Spot", PadAt, "Test", new[] { (Wood, 30) });
+            spot.data.rateCurve = AnimationCurve.Constant(0f, 10f, 0.3f);
+            spot.lockedObject = new GameObject("Locked");
+        }, playerAt: Away);
+        var bag = BuildTestWorld.Player(host).Inventory!;
+        bag.Add(Wood, 10);
+        host.Step(5);
+        BuildTestWorld.Teleport(host, PadAt);
+        host.RunUntil(() => bag.GetItemAmount(Wood) < 10, 3, "the first payment");
+        Assert.True(spot.IsPaying);
+
+        spot.myObjects!.SetActive(false);
+        host.Step();
+        Assert.Null(spot.Payer);
+        Assert.False(spot.IsPaying);
+        int left = bag.GetItemAmount(Wood);
+        host.RunFor(1f);
+        Assert.Equal(left, bag.GetItemAmount(Wood));
+
+        spot.myObjects.SetActive(true);
+        host.RunUntil(() => bag.GetItemAmount(Wood) < left, 3, "payment again on the pad shown under him");
+    }
+}
