@@ -124,6 +124,7 @@ public abstract class StationActivator_Base<T> : StationActivator_Base where T :
 {
     [NotCopied] public readonly Dictionary<T, List<StepHandle>> stationCoroutines = new();
     [NotCopied] readonly List<T> keyScratch = new();
+    [NotCopied] readonly Stack<List<StepHandle>> spareLists = new();
 
     public int VisitorCount => stationCoroutines.Count;
     public bool HasVisitor(T key) => stationCoroutines.ContainsKey(key);
@@ -143,15 +144,48 @@ public abstract class StationActivator_Base<T> : StationActivator_Base where T :
     protected override void OnEnterTrigger(Collider other)
     {
         if (!other.Exists() || !station.Exists()) return;
-        if (!TryGetKey(other, out var key) || stationCoroutines.ContainsKey(key) || !Guard(key)) return;
+        if (!TryGetKey(other, out var key) || stationCoroutines.ContainsKey(key)) return;
+        Accept(key);
+    }
+
+    void Accept(T key)
+    {
+        if (!Guard(key)) return;
         OnAccepted(key);
         SetPace(InitialPace(key));
         waitForActivationTime = PaceWaits.Get(activationTime);
-        station.OnEnterStation.Raise(station.activationTime);
-        var list = new List<StepHandle>(1);
-        // In the map before it runs, so an action that ends at once still finds its own key.
-        stationCoroutines[key] = list;
+        station!.OnEnterStation.Raise(station.activationTime);
+        StartAction(key);
+    }
+
+    /// <summary>Runs the kind's action for a visitor under his key, his list taken from the spares.</summary>
+    protected void StartAction(T key)
+    {
+        if (!stationCoroutines.TryGetValue(key, out var list))
+        {
+            list = spareLists.Count > 0 ? spareLists.Pop() : new List<StepHandle>(1);
+            // In the map before it runs, so an action that ends at once still finds its own key.
+            stationCoroutines[key] = list;
+        }
         list.Add(StartStep(StationAction(key)));
+    }
+
+    /// <summary>Takes the key out of the map; the visitor must come in again to be served.</summary>
+    protected void Forget(T key)
+    {
+        if (!stationCoroutines.Remove(key, out var list)) return;
+        list.Clear();
+        spareLists.Push(list);
+    }
+
+    /// <summary>A visitor still standing here whose action ended (or who was turned away) is served afresh, as on
+    /// entering, once what stopped him is gone.</summary>
+    protected void Resume(T key)
+    {
+        if (!isActiveAndEnabled || !station.Exists()) return;
+        StopCoroutines(key);
+        Forget(key);
+        Accept(key);
     }
 
     protected override void OnExitTrigger(Collider other)
@@ -167,7 +201,7 @@ public abstract class StationActivator_Base<T> : StationActivator_Base where T :
         station?.OnExitStation.Raise();
         ExitHook(key);
         StopCoroutines(key);
-        stationCoroutines.Remove(key);
+        Forget(key);
         AfterRelease(key);
     }
 
@@ -206,7 +240,6 @@ public abstract class StationActivator_Base<T> : StationActivator_Base where T :
         keyScratch.AddRange(stationCoroutines.Keys);
         for (int i = 0; i < keyScratch.Count; i++)
             if (stationCoroutines.ContainsKey(keyScratch[i])) Release(keyScratch[i]);
-        stationCoroutines.Clear();
         keyScratch.Clear();
     }
 
@@ -459,6 +492,9 @@ public interface IResourcePurchaser
     int PurchaseCount { get; }
     void OnPurchaseDone();
     Listeners<bool> StationActiveEvent { get; }
+    /// <summary>The first kind still asked for, when the seller holds none of what is asked; null when something
+    /// of his can be taken or nothing is asked now.</summary>
+    ScriptableInventoryItem? MissingItem(IInventory seller) => null;
 }
 
 public sealed class DemandStation : Station_Base<Behaviour>
@@ -488,7 +524,7 @@ public sealed class DemandStation : Station_Base<Behaviour>
 }
 
 /// <summary>Once the visitor stands still, feeds the demander one pace at a time until nothing more is taken.</summary>
-public sealed class DemandStationActivator : StationActivator_Base<IInventory>
+public sealed class DemandStationActivator : StationActivator_Base<IInventory>, IPadRefusal
 {
     public int layer;
     public AnimationCurve? timeBetweenPurchases;
@@ -545,4 +581,12 @@ public sealed class DemandStationActivator : StationActivator_Base<IInventory>
     }
 
     protected override void ExitHook(IInventory key) => FinishPurchase(key);
+
+    bool IPadRefusal.TryGetVisitor(Collider other, out IInventory visitor) => TryGetKey(other, out visitor);
+
+    string? IPadRefusal.RefusalFor(IInventory visitor)
+        => resourcePurchaser?.MissingItem(visitor) is { } item ? PadWords.NoItem(item) : null;
+
+    // He got some of what is asked while standing here: a new purchase.
+    void IPadRefusal.OnRefusalLifted(IInventory visitor) => Resume(visitor);
 }

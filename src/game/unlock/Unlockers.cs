@@ -505,7 +505,7 @@ public abstract class Unlocker_Base : Behaviour
 }
 
 /// <summary>A spot paid in items: payment cycles while the payer stands still, the price panel, the unlock.</summary>
-public abstract class Unlocker_Resource : Unlocker_Base
+public abstract class Unlocker_Resource : Unlocker_Base, IPadRefusal
 {
     public UnlockResourceDisplayer? unlockResourceDisplayer;
     public ResourcePayer? resourcePayer;
@@ -556,13 +556,21 @@ public abstract class Unlocker_Resource : Unlocker_Base
         }
         cashArea?.Play(CashArea.TriggerClip);
         unlockResourceDisplayer?.OnEnteredArea();
-        // Without a body or a mover there is nobody to charge: only the pad answers.
-        var payerMover = payer?.Transform.GetComponent<Imover>();
-        if (payer == null || payerMover == null) return;
+        if (payer != null) StartPaying(payer);
+    }
+
+    /// <summary>Takes the visitor as the payer when he can pay something now; a payer whose payments had
+    /// stopped (he had run out) starts again.</summary>
+    void StartPaying(IInventory payer)
+    {
+        if (hasBeenUnlocked || (inventory != null && !ReferenceEquals(inventory, payer)) || paying is { IsRunning: true }) return;
+        // Without a mover there is nobody to charge: only the pad answered.
+        var payerMover = payer.Transform.GetComponent<Imover>();
+        if (payerMover == null) return;
         if (!HasAnyResource(payer) || LevelNumber.Value < Data.unlockLevel) return;
+        if (inventory == null) payerContacts = 1;
         inventory = payer;
         mover = payerMover;
-        payerContacts = 1;
         stayTime = 0f;
         isPaying = true;
         checkTriggerRate = Rate(0f);
@@ -607,6 +615,36 @@ public abstract class Unlocker_Resource : Unlocker_Base
     }
 
     public override void OnPlayerStayInTrigger(Collider other) { }
+
+    bool IPadRefusal.TryGetVisitor(Collider other, out IInventory visitor)
+    {
+        visitor = null!;
+        if ((layer & (1 << (other.gameObject.layer & 31))) == 0) return false;
+        var v = other.attachedRigidbody?.GetComponent<IInventory>();
+        if (v == null) return false;
+        visitor = v;
+        return true;
+    }
+
+    /// <summary>Below its level, or none of what is still owed in his backpack.</summary>
+    string? IPadRefusal.RefusalFor(IInventory visitor)
+    {
+        if (hasBeenUnlocked || Data.IsUnlocked) return null;
+        var data = ResourceData;
+        if (data.IsResourceProvided) return null;
+        if (LevelNumber.Value < Data.unlockLevel) return PadWords.ReachLevel(Data.unlockLevel);
+        string key = data.PrefsKey;
+        ScriptableInventoryItem? owed = null;
+        foreach (var r in data.unlockResources)
+        {
+            if (r.item == null || r.GetProvidedAmount(key) >= r.amount) continue;
+            if (visitor.GetItemAmount(r.item) > 0) return null;
+            owed ??= r.item;
+        }
+        return owed != null ? PadWords.NoItem(owed) : null;
+    }
+
+    void IPadRefusal.OnRefusalLifted(IInventory visitor) => StartPaying(visitor);
 
     float Rate(float stay) => ResourceData.rateCurve != null ? Math.Max(0f, ResourceData.rateCurve.Evaluate(stay)) : 0.1f;
 

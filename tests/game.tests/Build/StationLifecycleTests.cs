@@ -35,14 +35,17 @@ public class StationLifecycleTests : IDisposable
         return (pad, station, activator);
     }
 
-    public enum Kind { Build, Demand, Fill, Product, RawMaterials, Ship }
+    public enum Kind { Build, Demand, Fill, Product, RawMaterials, Ship, Spot }
 
-    /// <summary>One station of a kind, its pad off, the player standing where it will be; returns the pad and
-    /// what shows the player was served.</summary>
-    (GameObject pad, Func<bool> served) Scene(Kind kind)
+    static StationActivator_Base<IInventory>? Keyed(GameObject pad) => pad.GetComponent<StationActivator_Base<IInventory>>();
+
+    /// <summary>One pad of a kind, built as the worlds build it, and the player with four logs; the pad off from the
+    /// start when asked. Returns the pad, what shows the player was served, and whether the pad counts him as on
+    /// it now.</summary>
+    (GameObject pad, Func<bool> served, Func<bool> counts) Scene(Kind kind, bool padOff)
     {
         GameObject pad = null!;
-        Func<bool> served = null!;
+        Func<bool> served = null!, counts = null!;
         Action afterStart = () => { };
         host = BuildTestWorld.Start(() =>
         {
@@ -52,12 +55,12 @@ public class StationLifecycleTests : IDisposable
                 {
                     var site = BuildableTests.Site("Shed", new Vector3(0, 0, 9), hits: 20, parts: 2);
                     site.hitTime = 0.2f;
-                    var (p, s, a) = Pad<BuildableStation, BuildableStationActivator>(PadAt);
-                    s._value = site;
-                    a.layer = GameLayers.Mask(GameLayers.Player);
-                    pad = p;
+                    WellContent.AddBuildPad(site.content!.transform, site, PadAt);
+                    var a = site.content.GetComponentInChildren<BuildableStationActivator>(includeInactive: true)!;
+                    pad = a.gameObject;
                     afterStart = () => site.SetBuildable(true);
                     served = () => site.HitCountDone > 0;
+                    counts = () => a.VisitorCount > 0;
                     break;
                 }
                 case Kind.Demand:
@@ -105,18 +108,28 @@ public class StationLifecycleTests : IDisposable
                     a.workerLayer = GameLayers.Mask(GameLayers.Player);
                     pad = p;
                     served = () => ship.IsBoarding;
+                    counts = () => a.VisitorCount > 0;
+                    break;
+                }
+                case Kind.Spot:
+                {
+                    var spot = UnlockPad.Create<Unlocker_Resource_Regular>("Spot", PadAt, "Test", new[] { (Wood, 30) });
+                    spot.lockedObject = new GameObject("Locked");
+                    pad = spot.trigger!.gameObject;
+                    served = () => spot.Payer != null;
+                    counts = served;
                     break;
                 }
             }
+            counts ??= () => Keyed(pad)!.VisitorCount > 0;
             // Off from the start, as a gangway waits for its ship: it has never had a frame when it comes on.
-            pad.SetActive(false);
+            if (padOff) pad.SetActive(false);
         }, playerAt: Away);
         host.Step(3);
         afterStart();
         host.Step(2);
         BuildTestWorld.Player(host).Inventory!.Add(Wood, 4);
-        BuildTestWorld.Teleport(host, PadAt);
-        return (pad, served);
+        return (pad, served, counts);
     }
 
     [Theory]
@@ -128,11 +141,40 @@ public class StationLifecycleTests : IDisposable
     [InlineData(Kind.Ship)]
     public void A_pad_switched_on_under_a_standing_player_serves_him_without_stepping_off(Kind kind)
     {
-        var (pad, served) = Scene(kind);
+        var (pad, served, _) = Scene(kind, padOff: true);
+        BuildTestWorld.Teleport(host!, PadAt);
         host!.RunFor(0.5f);
         Assert.False(served());
         pad.SetActive(true);
         host.RunUntil(served, 2, $"the {kind} pad to serve the player standing on it");
+    }
+
+    [Theory]
+    [InlineData(Kind.Build, WellContent.PadSize)]
+    [InlineData(Kind.Demand, WellContent.PadSize)]
+    [InlineData(Kind.Fill, WellContent.PadSize)]
+    [InlineData(Kind.Product, WellContent.PadSize)]
+    [InlineData(Kind.RawMaterials, WellContent.PadSize)]
+    [InlineData(Kind.Ship, WellContent.PadSize)]
+    [InlineData(Kind.Spot, UnlockPad.Size)]
+    public void Feet_anywhere_on_the_drawn_pad_count_as_on_it_up_to_its_edges_and_corners(Kind kind, float size)
+    {
+        var (_, _, counts) = Scene(kind, padOff: false);
+        var player = BuildTestWorld.Player(host!);
+        // Just inside the drawn square, rim and all.
+        float half = WellLook.DrawnPadSize(size) / 2f - 0.02f;
+        var missed = new List<string>();
+        for (int i = 0; i < 8; i++)
+        {
+            float a = i * MathF.PI / 4f;
+            var dir = new Vector3(MathF.Round(MathF.Cos(a)), 0, MathF.Round(MathF.Sin(a)));
+            var feet = PadAt + dir * half;
+            BuildTestWorld.Teleport(host!, feet);
+            if (!counts()) missed.Add($"{dir} at {player.transform.position}");
+            BuildTestWorld.Teleport(host!, Away);
+            Assert.False(counts(), "off the pad once he is away");
+        }
+        Assert.Empty(missed);
     }
 
     public enum Ending { SiteFinished, PadHidden, AreaHidden, ActivatorOff, PadDestroyed, SceneLeft }
