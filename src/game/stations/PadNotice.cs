@@ -22,7 +22,7 @@ public sealed class PadNotice : Behaviour
     public GameObject? content;
     public Text? label;
     /// <summary>From the pad's centre toward the camera, and up.</summary>
-    public float towardCamera = 1.45f, height = 0.45f;
+    public float towardCamera = 2.0f, height = 0.35f;
 
     [NotCopied] IPadRefusal? refusal;
     [NotCopied] IInventory? visitor;
@@ -141,7 +141,7 @@ public sealed class PadNotice : Behaviour
     /// <paramref name="parent"/> so it goes with the pad.</summary>
     public static PadNotice Build(Transform parent, SimpleTrigger area, Behaviour source)
     {
-        var canvas = WellLook.WorldCanvas("Notice", parent, Vector3.Zero, new Vector2(460, 92), 3.1f, faceCamera: true);
+        var canvas = WellLook.WorldCanvas("Notice", parent, Vector3.Zero, new Vector2(460, 92), 4.4f, faceCamera: true);
         var content = HudLook.Stretch("Content", canvas.transform);
         HudLook.Pill(content, HudLook.CardColor);
         var text = HudLook.Label(HudLook.Rect("Text", content.transform, new Vector2(0.5f), Vector2.Zero, new Vector2(420, 76)),

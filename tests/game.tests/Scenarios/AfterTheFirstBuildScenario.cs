@@ -58,7 +58,16 @@ public class AfterTheFirstBuildScenario : IDisposable
         var inventory = player.Inventory!;
         var well = h.Find<BubbleDemander>()!;
 
+        // Onto the well's pad with nothing to pay: it says so the moment he steps on, and no more once he is off.
+        var notice = GameObject.FindAll<PadNotice>().Single(n => n.source is DemandStationActivator);
+        string? firstWords = null;
+        WalkUntil(player, () => WellContent.DemandPadPosition, () => (firstWords = notice.Visitor != null ? notice.Shown : null) != null || Flat(player.transform.position - WellContent.DemandPadPosition) < 0.6f,
+            25f, "onto the well's pad");
+        Assert.Equal("You have no wood", firstWords);
+        Assert.True(notice.content!.activeInHierarchy);
+
         while (inventory.GetItemAmount("wood") < 10) FellNearestTree(player);
+        Assert.Null(notice.Shown);
 
         WalkOnto(player, WellContent.DemandPadPosition, "onto the well's pad");
         h.RunUntil(() => !well.IsProvidable, 15, "the well's request met", () => $"wood {inventory.GetItemAmount("wood")}");

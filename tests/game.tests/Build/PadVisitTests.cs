@@ -1,7 +1,7 @@
-/// <summary>How stations and spots begin and end a visit whatever happens around the visitor: a pad switched on
-/// under him serves him at once, and every way a visit can end (his site finished, the pad hidden, switched off,
-/// destroyed, the scene left) lets him go as he came.</summary>
-public class StationLifecycleTests : IDisposable
+/// <summary>How pads (stations and spots) take a visitor and let him go: a pad switched on under him serves him at
+/// once; his feet anywhere on the drawn pad count; every way a visit can end (his site finished, the pad hidden,
+/// switched off, destroyed, the scene left) lets him go as he came; and a pad that turns him down says why.</summary>
+public class PadVisitTests : IDisposable
 {
     GameTestHost? host;
     public void Dispose() => host?.Dispose();
@@ -10,13 +10,21 @@ public class StationLifecycleTests : IDisposable
     static readonly Vector3 Away = new(9, 0, -6);
     static ScriptableInventoryItem Wood => ItemAssets.Shared.Wood;
 
+    /// <summary>Asks for wood, a log a pace.</summary>
     sealed class Counter : Behaviour, IResourcePurchaser
     {
         public int taken;
         public Listeners<bool> StationActiveEvent { get; } = new();
         public int PurchaseCount => taken;
-        public bool CollectItems(IInventory seller) { taken++; return true; }
+        public bool CollectItems(IInventory seller)
+        {
+            if (seller.GetItemAmount(Wood) <= 0) return false;
+            seller.Remove(Wood, 1);
+            taken++;
+            return true;
+        }
         public void OnPurchaseDone() { }
+        public ScriptableInventoryItem? MissingItem(IInventory seller) => seller.GetItemAmount(Wood) > 0 ? null : Wood;
     }
 
     /// <summary>A bare pad: trigger, relay, station and activator, at <paramref name="at"/>; the trigger on a child
@@ -69,6 +77,7 @@ public class StationLifecycleTests : IDisposable
                     var (p, s, a) = Pad<DemandStation, DemandStationActivator>(PadAt);
                     s._value = counter;
                     a.layer = GameLayers.Mask(GameLayers.Player);
+                    PadNotice.Build(p.transform, a.simpleTrigger!, a);
                     pad = p;
                     served = () => counter.taken > 0;
                     break;
@@ -81,7 +90,9 @@ public class StationLifecycleTests : IDisposable
                     if (kind == Kind.Fill)
                     {
                         pad = pads.Fill.gameObject;
-                        served = () => mill.Factory.MaterialsCount(Wood) > 0;
+                        int supplied = 0;
+                        mill.Factory.MaterialsUpdatedEvent.Add((from, _, _, _, _) => { if (from != null) supplied++; });
+                        served = () => supplied > 0;
                     }
                     else
                     {
@@ -260,5 +271,82 @@ public class StationLifecycleTests : IDisposable
 
         spot.myObjects.SetActive(true);
         host.RunUntil(() => bag.GetItemAmount(Wood) < left, 3, "payment again on the pad shown under him");
+    }
+
+    public enum Refusal { NothingToPay, OneLog, SawmillFull, FullAtProducts, FullAtLogs, NothingForTheSpot, SpotAboveLevel }
+
+    [Theory]
+    [InlineData(Refusal.NothingToPay, Kind.Demand, "You have no wood")]
+    [InlineData(Refusal.OneLog, Kind.Fill, "2 logs make a plank")]
+    [InlineData(Refusal.SawmillFull, Kind.Fill, "No room for more logs")]
+    [InlineData(Refusal.FullAtProducts, Kind.Product, "Backpack full")]
+    [InlineData(Refusal.FullAtLogs, Kind.RawMaterials, "Backpack full")]
+    [InlineData(Refusal.NothingForTheSpot, Kind.Spot, "You have no wood")]
+    [InlineData(Refusal.SpotAboveLevel, Kind.Spot, "Reach level 5")]
+    public void A_pad_that_turns_the_player_down_says_why_at_once_and_serves_him_when_the_cause_goes(Refusal refusal, Kind kind, string text)
+    {
+        var (pad, served, _) = Scene(kind, padOff: false);
+        var h = host!;
+        var bag = BuildTestWorld.Player(h).Inventory!;
+        var notice = (kind == Kind.Spot ? pad.transform.parent! : pad.transform).GetComponentInChildren<PadNotice>(includeInactive: true)!;
+        var spot = h.Find<Unlocker_Resource_Regular>();
+        var mill = h.Find<Factory_WoodToPlank>();
+        bag.Remove(Wood, bag.GetItemAmount(Wood));
+        switch (refusal)
+        {
+            case Refusal.OneLog: bag.Add(Wood, 1); break;
+            case Refusal.SawmillFull:
+                bag.Add(Wood, 2);
+                h.Store.SetInt(ProductionTestWorld.MaterialsKey(mill!), mill!.MaxCapacity);
+                mill.enabled = false;
+                break;
+            case Refusal.FullAtProducts or Refusal.FullAtLogs: bag.Add(Wood, PlayerMaxCapacity.Value); break;
+            case Refusal.SpotAboveLevel:
+                bag.Add(Wood, 4);
+                spot!.data.unlockLevel = 5;
+                break;
+        }
+        h.Step(2);
+
+        // On the pad: the line is there within 100 ms of stepping on, and nothing is served.
+        BuildTestWorld.Player(h).transform.position = PadAt;
+        h.Step(6);
+        Assert.Equal(text, notice.Shown);
+        Assert.True(notice.content!.activeInHierarchy);
+        Assert.Equal(text, notice.label!.text);
+        h.RunFor(1.5f);
+        Assert.False(served(), "nothing served while turned down");
+        Assert.Equal(text, notice.Shown);
+
+        // Off the pad it goes; back on, it comes again.
+        BuildTestWorld.Teleport(h, Away);
+        Assert.Null(notice.Shown);
+        Assert.False(notice.content.activeSelf);
+        BuildTestWorld.Teleport(h, PadAt);
+        Assert.Equal(text, notice.Shown);
+
+        // The cause goes while he stands there: the line goes and the pad serves him.
+        switch (refusal)
+        {
+            case Refusal.NothingToPay or Refusal.NothingForTheSpot: bag.Add(Wood, 3); break;
+            case Refusal.OneLog: bag.Add(Wood, 1); break;
+            case Refusal.SawmillFull: mill!.enabled = true; break;
+            case Refusal.FullAtProducts or Refusal.FullAtLogs: bag.Remove(Wood, 5); break;
+            case Refusal.SpotAboveLevel: LevelNumber.Value = 5; break;
+        }
+        h.RunUntil(() => notice.Shown == null, 5, "the line to go with its cause");
+        Assert.False(notice.content.activeSelf);
+        h.RunUntil(served, 3, $"the {kind} pad to serve him without stepping off");
+    }
+
+    [Fact]
+    public void A_pad_that_serves_the_player_says_nothing()
+    {
+        var (pad, served, _) = Scene(Kind.Fill, padOff: false);
+        var notice = pad.GetComponentInChildren<PadNotice>(includeInactive: true)!;
+        BuildTestWorld.Teleport(host!, PadAt);
+        Assert.Null(notice.Shown);
+        host!.RunUntil(served, 2, "the logs put in");
+        Assert.Null(notice.Shown);
     }
 }
