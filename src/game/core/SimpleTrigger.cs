@@ -25,6 +25,21 @@ public class SimpleTrigger : Behaviour
         if (onTriggerOffEvent.HasListeners) onTriggerOffEvent.Raise();
     }
 
+    /// <summary>Who comes, who goes, and the relay going off.</summary>
+    public void Listen(Action<Collider> enter, Action<Collider> exit, Action off)
+    {
+        onTriggerEnterEvent.Add(enter);
+        onTriggerExitEvent.Add(exit);
+        onTriggerOffEvent.Add(off);
+    }
+
+    public void StopListening(Action<Collider>? enter, Action<Collider>? exit, Action? off)
+    {
+        onTriggerEnterEvent.Remove(enter);
+        onTriggerExitEvent.Remove(exit);
+        onTriggerOffEvent.Remove(off);
+    }
+
     protected override void OnTriggerEnter(Collider other)
     {
         if (onTriggerEnterEvent.HasListeners) onTriggerEnterEvent.Raise(other);

@@ -51,20 +51,13 @@ public sealed class PadNotice : Behaviour
         onExit ??= OnExit;
         onOff ??= Clear;
         listened = area;
-        listened.onTriggerEnterEvent.Add(onEnter);
-        listened.onTriggerExitEvent.Add(onExit);
-        listened.onTriggerOffEvent.Add(onOff);
+        listened.Listen(onEnter, onExit, onOff);
     }
 
     protected override void OnDisabled()
     {
-        if (listened != null)
-        {
-            listened.onTriggerEnterEvent.Remove(onEnter);
-            listened.onTriggerExitEvent.Remove(onExit);
-            listened.onTriggerOffEvent.Remove(onOff);
-            listened = null;
-        }
+        listened?.StopListening(onEnter, onExit, onOff);
+        listened = null;
         Clear();
     }
 
@@ -91,7 +84,8 @@ public sealed class PadNotice : Behaviour
     protected override void OnFrame()
     {
         if (visitor == null) return;
-        if (!visitor.Transform.Exists()) { Clear(); return; }
+        // A visitor switched off (aboard, pooled) drops his contacts without an exit.
+        if (!visitor.Transform.Exists() || !visitor.Transform.gameObject.activeInHierarchy) { Clear(); return; }
         Refresh(lifted: true);
         if (shown != null) Place();
     }
@@ -99,7 +93,7 @@ public sealed class PadNotice : Behaviour
     void Refresh(bool lifted)
     {
         var why = refusal!.RefusalFor(visitor!);
-        if (ReferenceEquals(why, shown) || why == shown) return;
+        if (why == shown) return;
         bool wasRefused = shown != null;
         shown = why;
         if (why != null)

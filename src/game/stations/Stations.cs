@@ -58,17 +58,13 @@ public abstract class StationActivator_Base : Behaviour
         onExit ??= OnExitTrigger;
         onOff ??= OnAreaOff;
         listened = simpleTrigger;
-        listened.onTriggerEnterEvent.Add(onEnter);
-        listened.onTriggerExitEvent.Add(onExit);
-        listened.onTriggerOffEvent.Add(onOff);
+        listened.Listen(onEnter, onExit, onOff);
     }
 
     protected override void OnDisabled()
     {
         if (listened == null) return;
-        listened.onTriggerEnterEvent.Remove(onEnter);
-        listened.onTriggerExitEvent.Remove(onExit);
-        listened.onTriggerOffEvent.Remove(onOff);
+        listened.StopListening(onEnter, onExit, onOff);
         listened = null;
     }
 

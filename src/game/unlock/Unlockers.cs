@@ -399,18 +399,13 @@ public abstract class Unlocker_Base : Behaviour
         if (trigger == null) return;
         onEnter ??= OnPlayerEnteredTrigger;
         onExit ??= OnPlayerExitTrigger;
-        trigger.onTriggerEnterEvent.Add(onEnter);
-        trigger.onTriggerExitEvent.Add(onExit);
         onPadOff ??= OnPadOff;
-        trigger.onTriggerOffEvent.Add(onPadOff);
+        trigger.Listen(onEnter, onExit, onPadOff);
     }
 
     protected override void OnDisabled()
     {
-        if (trigger == null) return;
-        trigger.onTriggerEnterEvent.Remove(onEnter);
-        trigger.onTriggerExitEvent.Remove(onExit);
-        trigger.onTriggerOffEvent.Remove(onPadOff);
+        trigger?.StopListening(onEnter, onExit, onPadOff);
     }
 
     [NotCopied] Action? onPadOff;
