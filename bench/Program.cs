@@ -6,7 +6,7 @@ using Lifebubble.Platform;
 if (args.Length > 0 && args[0] == "window") return WindowBench.Run(args[1..]);
 // Bytes a steady frame allocates while walking, harvesting and with pickups flying, headless: `alloc [frames]`.
 if (args.Length > 0 && args[0] == "alloc") return AllocationCheck.Run(args[1..]);
-// Bytes and time a headless World 1 frame costs, by phase, without BenchmarkDotNet's set-up: `headless [walk|harvest] [content]`.
+// Bytes and time a headless World 1 frame costs, by phase, without BenchmarkDotNet's set-up: `headless [walk|harvest|fight] [content]`.
 if (args.Length > 0 && args[0] == "headless") return HeadlessRun.Run(args[1..]);
 // Pixels that differ between two screenshots: `imagediff a.png b.png`.
 if (args.Length > 2 && args[0] == "imagediff") return ImageDiff.Run(args[1], args[2]);
@@ -22,12 +22,12 @@ public class FrameLoopBench
     sealed class Spinner : Behaviour
     {
         float angle;
-        protected override void OnFrame() { angle += Time.Delta; if (angle > 360) angle = 0; }
+        protected internal override void OnFrame() { angle += Time.Delta; if (angle > 360) angle = 0; }
     }
 
     sealed class Pusher : Behaviour
     {
-        protected override void OnPhysicsStep() => transform.localPosition += new System.Numerics.Vector3(0, 0, Time.Delta * 0.01f);
+        protected internal override void OnPhysicsStep() => transform.localPosition += new System.Numerics.Vector3(0, 0, Time.Delta * 0.01f);
     }
 
     [GlobalSetup]
@@ -59,7 +59,7 @@ public class PhysicsStepBench
     sealed class Walker : Behaviour
     {
         public float phase;
-        protected override void OnPhysicsStep()
+        protected internal override void OnPhysicsStep()
         {
             phase += Time.Delta;
             transform.position = new System.Numerics.Vector3(MathF.Sin(phase) * 10f, 0.5f, transform.position.Z);
@@ -69,7 +69,7 @@ public class PhysicsStepBench
     sealed class Grower : Behaviour
     {
         float v = 1f;
-        protected override void OnFrame()
+        protected internal override void OnFrame()
         {
             v = v > 15f ? 1f : v + Time.Delta;
             transform.localScale = new System.Numerics.Vector3(v, v, 1f);
@@ -79,7 +79,7 @@ public class PhysicsStepBench
     sealed class Steer : Behaviour
     {
         public Rigidbody? body;
-        protected override void OnPhysicsStep() { if (body != null) body.velocity = new System.Numerics.Vector3(2f, body.velocity.Y, 1f); }
+        protected internal override void OnPhysicsStep() { if (body != null) body.velocity = new System.Numerics.Vector3(2f, body.velocity.Y, 1f); }
     }
 
     [GlobalSetup]
@@ -173,7 +173,8 @@ public static class HeadlessRun
 {
     public static int Run(string[] args)
     {
-        var activity = args.Length > 0 && args[0] == "harvest" ? World1Session.Activity.Harvesting : World1Session.Activity.Walking;
+        var activity = args.Length > 0 && args[0] == "harvest" ? World1Session.Activity.Harvesting
+            : args.Length > 0 && args[0] == "fight" ? World1Session.Activity.Fighting : World1Session.Activity.Walking;
         int content = args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 1;
         var screen = new HeadlessBackend(1280, 720);
         var session = new World1Session(screen, screen.Next, content);
@@ -235,6 +236,7 @@ public static class AllocationCheck
         Measure("walk", World1Session.Activity.Walking, frames, flyingOnly: false);
         Measure("harvest", World1Session.Activity.Harvesting, frames, flyingOnly: false);
         Measure("pickups flying", World1Session.Activity.Harvesting, frames, flyingOnly: true);
+        Measure("fight", World1Session.Activity.Fighting, frames, flyingOnly: false);
         // The same harvest with the save in a real file, so every frame whose backpack changed commits to disk.
         var folder = Directory.CreateTempSubdirectory("lifebubble-bench-");
         try

@@ -59,7 +59,14 @@ public static unsafe class WindowBench
                 case "--warmup": warmup = Int(); break;
                 case "--width": width = Int(); break;
                 case "--height": height = Int(); break;
-                case "--activity": activity = Next() == "harvest" ? World1Session.Activity.Harvesting : World1Session.Activity.Walking; break;
+                case "--activity":
+                    activity = Next() switch
+                    {
+                        "harvest" => World1Session.Activity.Harvesting,
+                        "fight" => World1Session.Activity.Fighting,
+                        _ => World1Session.Activity.Walking,
+                    };
+                    break;
                 case "--screenshot": screenshot = Next(); break;
                 case "--bare-screenshot": bareScreenshot = Next(); break;
                 case "--behind-tree": behindTree = Next(); break;

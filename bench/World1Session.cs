@@ -9,7 +9,7 @@ using Lifebubble.Platform;
 /// </summary>
 public sealed class World1Session
 {
-    public enum Activity { Walking, Harvesting, Standing }
+    public enum Activity { Walking, Harvesting, Standing, Fighting }
 
     readonly InputSnapshot input;
     readonly Engine engine;
@@ -55,8 +55,52 @@ public sealed class World1Session
         frame++;
         if (activity == Activity.Walking) WalkInCircles();
         else if (activity == Activity.Harvesting) Harvest();
+        else if (activity == Activity.Fighting) Fight();
         else input.PointerHeld = false;
         Tick();
+    }
+
+    bool inCamp;
+    PickupManager? pickupManager;
+    readonly List<Skeleton> skeletons = new();
+
+    /// <summary>In the skeleton camp: the three chase and strike, the player turns to the nearest one still standing
+    /// and swings; the player's health is kept up so the fight goes on (killed skeletons come back after a while).</summary>
+    void Fight()
+    {
+        input.PointerHeld = false;
+        var hp = player.hPHandler;
+        if (!inCamp)
+        {
+            inCamp = true;
+            skeletons.AddRange(GameObject.FindAll<Skeleton>());
+            var at = CombatContent.CampCentre + new Vector3(0, 0, 3f);
+            if (player.Body is { } body) { body.velocity = Vector3.Zero; body.position = at; }
+            player.transform.position = at;
+        }
+        if (hp != null && hp.CurrentHP < hp.MaxHP * 0.5f) hp.CurrentHP = hp.MaxHP;
+        // The coins of a kill are gathered as a walk over them would: sucked in once they have landed.
+        if (frame % 30 == 0)
+        {
+            pickupManager ??= player.GetComponent<PickupManager>();
+            NearestPickup(player.transform.position, out bool any, out _);
+            if (any && pickupManager != null)
+                foreach (var p in pickups)
+                    if (p is PickUp_TriggerAbsorb t && t.isActiveAndEnabled && t.IsAbsorbable && !t.IsBeingAbsorbed) pickupManager.AbsorbPickup(t);
+        }
+        Skeleton? nearest = null;
+        float best = float.MaxValue;
+        var from = player.transform.position;
+        foreach (var s in skeletons)
+        {
+            if (!s.IsAlive) continue;
+            float d = Vector3.DistanceSquared(s.transform.position, from);
+            if (d < best) { best = d; nearest = s; }
+        }
+        if (nearest == null) return;
+        var look = nearest.transform.position - from;
+        look.Y = 0f;
+        if (look.LengthSquared() > 1e-6f && player.Body is { } b) b.rotation = Quat.LookRotation(Vector3.Normalize(look), Vector3.UnitY);
     }
 
     void WalkInCircles()

@@ -14,6 +14,8 @@ public sealed class AppOptions
     public int? World;
     public int Width = 1280;
     public int Height = 720;
+    /// <summary>--width or --height was given (else a replay opens at the size it was recorded at).</summary>
+    public bool SizeGiven;
     public bool Fullscreen;
     public int? Seed;
     public string? ReportPath;
@@ -36,8 +38,9 @@ public sealed class AppOptions
           --fullscreen          start in fullscreen (F11 toggles)
           --seed N              seed for every random draw
           --report FILE         write a JSON summary of the end state
-          --record FILE         write every frame's input to FILE as JSON lines
-          --replay FILE         play the input recorded in FILE instead of the devices
+          --record FILE         write a journal of the run to FILE (its seed, clock and world, then
+                                every frame's input and time step as JSON lines)
+          --replay FILE         play the run recorded in FILE instead of the devices and the clock
                                 (headless with no --frames/--seconds: until it ends)
           --uncapped            draw as fast as possible (no frame cap, no vsync)
           --profile             time every phase of the frame (GPU waited for after each pass) into the report
@@ -93,7 +96,8 @@ public sealed class AppOptions
                 case "--replay":
                     o.ReplayPath = Next();
                     if (string.IsNullOrWhiteSpace(o.ReplayPath)) { error = "--replay needs a file path"; return null; }
-                    if (!File.Exists(o.ReplayPath)) { error = $"--replay file \"{o.ReplayPath}\" does not exist"; return null; }
+                    // Asked without opening it: a named pipe would wait for a writer, a device would never end.
+                    if (FileKind.NotARegularFile(o.ReplayPath) is string kind) { error = $"{Journal.CannotReplay}\"{o.ReplayPath}\": {kind}"; return null; }
                     break;
                 case "--data-dir":
                     o.DataDir = Next();
@@ -104,10 +108,10 @@ public sealed class AppOptions
                     o.World = w; break;
                 case "--width":
                     if (!Int(out var wd, 320)) { error = "--width needs a whole number of at least 320"; return null; }
-                    o.Width = wd; break;
+                    o.Width = wd; o.SizeGiven = true; break;
                 case "--height":
                     if (!Int(out var ht, 240)) { error = "--height needs a whole number of at least 240"; return null; }
-                    o.Height = ht; break;
+                    o.Height = ht; o.SizeGiven = true; break;
                 case "--seed":
                     if (!int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var seed)) { error = "--seed needs a whole number"; return null; }
                     o.Seed = seed; break;
@@ -128,7 +132,8 @@ public sealed class AppOptions
     const string CannotWrite = "cannot write ";
 
     /// <summary>True for the errors about an output path; they need no usage text under them.</summary>
-    public static bool IsPathError(string? error) => error != null && error.StartsWith(CannotWrite, StringComparison.Ordinal);
+    public static bool IsPathError(string? error) => error != null
+        && (error.StartsWith(CannotWrite, StringComparison.Ordinal) || error.StartsWith(Journal.CannotReplay, StringComparison.Ordinal));
 
     /// <summary>An output file must be one the run can write: checked now, not after minutes of play.</summary>
     static string? OutputPathProblem(string what, string? path)

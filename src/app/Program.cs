@@ -13,6 +13,9 @@ static class GameProgram
     public static int Run(string[] args)
     {
         StartTrace.Mark("main");
+        // Before any file is opened: a start that waits on one (a named pipe, say) still ends on the first signal.
+        using var sigterm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnQuitSignal);
+        using var sigint = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnQuitSignal);
         var options = AppOptions.Parse(args, out var error);
         if (options == null)
         {
@@ -22,7 +25,15 @@ static class GameProgram
         }
         if (options.ShowHelp) { Console.WriteLine(AppOptions.Usage); return 0; }
 
-        try { return Play(options); }
+        // A recording is read through before the game starts, so a damaged one is refused in one line.
+        JournalReplay? replay = null;
+        if (options.ReplayPath != null && (replay = Journal.OpenReplay(options.ReplayPath, out error)) == null)
+        {
+            Console.Error.WriteLine("lifebubble: " + error);
+            return ExitUsage;
+        }
+
+        try { return Play(options, replay); }
         catch (Exception e)
         {
             // One line for the player; the trace for the log file.
@@ -30,31 +41,37 @@ static class GameProgram
             Log.ToFile(LogLevel.Error, "Unhandled error: " + e);
             return 1;
         }
+        finally { replay?.Dispose(); }
     }
 
     // Set by SIGTERM/SIGINT on a thread of their own; the frame loop sees it and quits the normal way.
     static volatile string? quitSignal;
+    // Until the save and the window are open nothing has been played: a signal then ends the process at once.
+    static volatile bool started;
 
     static void OnQuitSignal(PosixSignalContext context)
     {
+        if (!started)
+        {
+            try { Console.Error.WriteLine($"lifebubble: {context.Signal} while starting; quitting."); }
+            catch (Exception) { }
+            return;
+        }
         // A second signal while the first is being handled ends the process the hard way.
         if (quitSignal != null) return;
         context.Cancel = true;
         quitSignal = context.Signal.ToString();
     }
 
-    static int Play(AppOptions options)
+    static int Play(AppOptions options, JournalReplay? replay)
     {
-        using var sigterm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnQuitSignal);
-        using var sigint = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnQuitSignal);
-
         string dir = DataDirectory.Resolve(options.DataDir);
         // Where nothing can be written the game still runs, from memory, and says so once.
         string? trouble = DataDirectory.Prepare(dir);
         IDisposable instanceLock = Nothing.Instance;
         if (trouble == null)
         {
-            Log.OpenFile(dir, reportFailure: false);
+            // The lock before the log: a game refused on a running game's save writes nothing into that game's log.
             switch (DataDirectory.TryAcquireInstanceLock(dir, out instanceLock, out var lockTrouble))
             {
                 case InstanceLock.HeldElsewhere:
@@ -64,6 +81,8 @@ static class GameProgram
                     trouble = lockTrouble;
                     break;
             }
+            Log.OpenFile(dir, reportFailure: false);
+            if (trouble != null) Log.ToFile(LogLevel.Warning, "No instance lock: " + trouble);
         }
         using var _ = instanceLock;
         if (trouble == null) StartJitProfile(dir);
@@ -74,6 +93,21 @@ static class GameProgram
             else Log.Warning("--reset ignored: nothing can be moved in " + dir);
         }
 
+        // A journal replays with the seed, world and screen it was recorded with.
+        var header = replay?.Header;
+        replay?.Announce();
+        int? world = options.World;
+        int seed = options.Seed ?? (options.Headless || replay != null ? 1 : Environment.TickCount);
+        int width = options.Width, height = options.Height;
+        if (header != null)
+        {
+            if (options.Seed != null && options.Seed != header.Seed) Log.Warning($"--seed {options.Seed} ignored: the recording was made with seed {header.Seed}.");
+            if (options.World != null && options.World != header.World) Log.Warning($"--world {options.World} ignored: the recording was made with {(header.World is int w ? "--world " + w : "the saved world")}.");
+            seed = header.Seed!.Value;
+            world = header.World;
+            if (!options.SizeGiven && header.Screen is [int sw, int sh]) (width, height) = (sw, sh);
+        }
+
         StartTrace.Mark("log and lock");
         // The save opens and the icons are painted on workers while the window opens here; none needs the others.
         if (!options.Headless) Task.Run(GameSetup.Prepare);
@@ -82,8 +116,8 @@ static class GameProgram
         try
         {
             backend = options.Headless
-                ? new HeadlessBackend(options.Width, options.Height)
-                : new RaylibBackend(new WindowOptions { Width = options.Width, Height = options.Height, Fullscreen = options.Fullscreen, Uncapped = options.Uncapped });
+                ? new HeadlessBackend(width, height)
+                : new RaylibBackend(new WindowOptions { Width = width, Height = height, Fullscreen = options.Fullscreen, Uncapped = options.Uncapped });
         }
         catch
         {
@@ -101,21 +135,33 @@ static class GameProgram
         }
         using var prefs = opened;
         StartTrace.Mark("save open");
-        GameRandom.Reseed(options.Seed ?? (options.Headless || options.ReplayPath != null ? 1 : Environment.TickCount));
+        GameRandom.Reseed(seed);
 
         FrameProfiler.SyncPasses = options.Profile;
-        if (options.ReplayPath != null) backend = InputTape.Replay(backend, options.ReplayPath);
-        else if (options.RecordPath != null) backend = InputTape.Record(backend, options.RecordPath);
+        if (replay != null) backend = InputTape.Replay(backend, replay);
+        else if (options.RecordPath != null)
+        {
+            try { backend = InputTape.Record(backend, options.RecordPath, seed, world); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Warning($"Cannot record to {options.RecordPath}: {e.Message}. The game goes on without recording.");
+            }
+        }
         using var backendScope = backend;
+        var tape = backend as InputTape;
+        // Replays and recordings read the journal's device clock, so offline progress and stamps play the same.
+        using var clockScope = tape?.Clock != null ? DeviceClock.Use(tape.Clock) : null;
 
         var engine = Engine.Current;
         engine.Backend = backend;
         engine.Preferences = prefs;
         StartTrace.Mark("backend");
-        GameSetup.Start(engine, options.World);
+        started = true;
+        GameSetup.Start(engine, world);
         StartTrace.Mark("start-up scene");
 
         RunLoop(engine, backend, options);
+        tape?.Finish();
 
         // Every way out (the pause panel, Ctrl+Q, the close button, SIGTERM/SIGINT, the end of a scripted
         // run) quits the same way: the last commit, the quit stamp, the backup, "Bye.".
@@ -149,8 +195,9 @@ static class GameProgram
         long lastAllocated = GC.GetAllocatedBytesForCurrentThread();
         long frames = 0;
         (backend as RaylibBackend ?? (backend as InputTape)?.Inner as RaylibBackend)?.SetTargetFrameRate(options.Uncapped ? 0 : 60);
+        var tape = backend as InputTape;
         // Headless, a replay with no length of its own lasts as long as the recording.
-        var replayToEnd = options.Headless && options.Frames == null && options.Seconds == null ? backend as InputTape : null;
+        var replayToEnd = options.Headless && options.ReplayPath != null && options.Frames == null && options.Seconds == null ? tape : null;
 
         while (true)
         {
@@ -165,18 +212,19 @@ static class GameProgram
             if (state.Focused != focused) { focused = state.Focused; engine.RaiseFocus(focused); }
 
             double now = clock.Elapsed.TotalSeconds;
-            if (minimized && !options.Headless)
+            if (minimized)
             {
                 // Minimised is paused: nothing runs, and coming back does not jump by the time away.
-                Thread.Sleep(50);
+                if (!options.Headless) Thread.Sleep(50);
                 last = lastEnd = clock.Elapsed.TotalSeconds;
                 continue;
             }
-            // A replay plays frame by frame like the recording, even where drawing is slower than 60 a second.
-            float dt = options.Headless || options.ReplayPath != null ? 1f / 60f : (float)(now - last);
+            float dt = options.Headless ? 1f / 60f : (float)(now - last);
             // A scene's first frame shows it a third of a second in, as it did when loading took longer than that
             // (the frame step's limit): however quickly a world is built, what comes alive at its start has by then.
-            if (sceneLoaded && !options.Headless && options.ReplayPath == null) dt = MathF.Max(dt, Time.MaxFrameDelta);
+            if (sceneLoaded && !options.Headless) dt = MathF.Max(dt, Time.MaxFrameDelta);
+            // A replay plays the recorded steps, even where drawing is slower than the recording; a recording keeps them.
+            if (tape != null) dt = tape.Step(dt);
             last = now;
             // A frame of a world (not the start-up scene) counts for the frame figures; the first two seconds warm up.
             var scene = engine.Scenes.ActiveScene;

@@ -32,7 +32,7 @@ public class AppTests
         // The world opens within a few frames; the next two seconds (120 headless frames) warm up.
         long counted = stats.GetProperty("frames").GetInt64();
         Assert.InRange(counted, 200, 280);
-        foreach (var key in new[] { "medianMs", "p90Ms", "p99Ms", "fps", "gen0", "gen1", "gen2", "allocBytesPerFrame", "peakWorkingSetMB", "startMs" })
+        foreach (var key in new[] { "medianMs", "p90Ms", "p99Ms", "fps", "stalls", "stalledSeconds", "gen0", "gen1", "gen2", "allocBytesPerFrame", "peakWorkingSetMB", "startMs" })
             Assert.True(stats.TryGetProperty(key, out _), key);
         Assert.True(stats.GetProperty("startMs").GetDouble() > 0);
         var profile = doc.RootElement.GetProperty("profile");
@@ -66,10 +66,14 @@ public class AppTests
             var log = Path.Combine(dir, "lifebubble.log");
             var wait = Stopwatch.StartNew();
             while (!File.Exists(log) && wait.Elapsed < TimeSpan.FromSeconds(60)) Thread.Sleep(100);
+            var before = File.ReadAllText(log);
             var second = AppProcess.Run($"--headless --frames 10 --data-dir \"{dir}\"");
             Assert.NotEqual(0, second.ExitCode);
             Assert.Equal("Lifebubble is already running with this save.", (second.Output + second.Errors).Trim());
-            Assert.Contains(File.ReadAllLines(log), l => l.Contains("is held elsewhere"));
+            // The refused game writes nothing into the running game's log (before, its appends from its own
+            // offset broke the running game's lines).
+            Assert.StartsWith(before, File.ReadAllText(log));
+            Assert.DoesNotContain(File.ReadAllLines(log), l => l.Contains("held elsewhere"));
         }
         finally { first.Kill(entireProcessTree: true); first.WaitForExit(); }
     }
@@ -104,39 +108,85 @@ public class AppTests
         Assert.DoesNotContain("   at ", r.Errors);
     }
 
+    [Fact]
+    public void A_recording_onto_a_device_that_takes_nothing_stops_and_the_game_goes_on_to_its_report() =>
+        RecordingStopsAndTheGameGoesOn("/dev/full");
+
+    [NeedsSmallDiskFact]
+    public void A_recording_onto_a_disk_that_fills_stops_and_the_game_goes_on_to_its_report()
+    {
+        using var disk = new SmallDisk(64);
+        RecordingStopsAndTheGameGoesOn(disk.File("tape.jsonl"));
+    }
+
+    static void RecordingStopsAndTheGameGoesOn(string tape)
+    {
+        var dir = AppProcess.TempDir();
+        var report = Path.Combine(dir, "r.json");
+        var started = DateTime.UtcNow;
+        var r = AppProcess.Run($"--headless --frames 600 --data-dir \"{dir}\" --record \"{tape}\" --report \"{report}\"");
+        // Before: exit 1 with "No space left on device" from the tape's second failure as it closed, no report.
+        Assert.True(r.ExitCode == 0, r.Errors);
+        Assert.Matches($"^Warning: Stopped recording to {System.Text.RegularExpressions.Regex.Escape(tape)} after [0-9]+ frames: the disk is full. The game goes on.$", r.Errors.Trim());
+        Assert.EndsWith("Bye.", r.Output.Trim());
+        using var doc = JsonDocument.Parse(File.ReadAllText(report));
+        Assert.Equal(600, doc.RootElement.GetProperty("frames").GetInt32());
+        Assert.True(SaveFaultTests.QuitStamp(Path.Combine(dir, "prefs.db")) >= started.AddSeconds(-1), "no quit stamp from this run");
+    }
+
     [NeedsXvfbFact]
     public void The_window_shows_a_drawn_frame_in_its_screenshot()
     {
-        var xvfb = NeedsXvfbFactAttribute.XvfbPath!;
+        using var display = new VirtualDisplay();
+        var dir = AppProcess.TempDir();
+        var shot = Path.Combine(dir, "shot.png");
+        var r = AppProcess.Run($"--frames 120 --screenshot \"{shot}\" --data-dir \"{dir}\"", display.Environment, timeoutSeconds: 240);
+        Assert.True(r.ExitCode == 0, r.Errors + r.Output);
+        Assert.True(File.Exists(shot), "no screenshot was written");
+        var png = PngImage.Load(shot);
+        Assert.Equal(1280, png.Width);
+        Assert.Equal(720, png.Height);
+        Assert.True(png.DistinctColours() > 20, "the screenshot is blank");
+        // A click or a key tap shorter than a frame counts only where the window layer's events are heard: a
+        // library that cannot be hooked (stripped, another window layer) fails here instead of losing input.
+        var log = File.ReadAllText(Path.Combine(dir, "lifebubble.log"));
+        Assert.Contains("Mouse clicks are read as events", log);
+        Assert.Contains("Key presses and releases are read as events", log);
+    }
+}
+
+/// <summary>An X virtual frame buffer of its own for one test.</summary>
+public sealed class VirtualDisplay : IDisposable
+{
+    readonly Process server;
+
+    public VirtualDisplay()
+    {
         // Xvfb picks a free display itself and names it on stdout once it accepts clients, so the test neither
         // collides with another server nor races its start.
-        using var server = Process.Start(new ProcessStartInfo(xvfb, "-displayfd 1 -screen 0 1280x720x24 -nolisten tcp")
+        server = Process.Start(new ProcessStartInfo(NeedsXvfbFactAttribute.XvfbPath!, "-displayfd 1 -screen 0 1280x720x24 -nolisten tcp")
         {
             RedirectStandardError = true,
             RedirectStandardOutput = true,
         })!;
-        try
+        var ready = server.StandardOutput.ReadLineAsync();
+        int display = -1;
+        bool named = ready.Wait(TimeSpan.FromSeconds(30)) && int.TryParse(ready.Result, out display);
+        if (!named)
         {
-            var ready = server.StandardOutput.ReadLineAsync();
-            int display = -1;
-            Assert.True(ready.Wait(TimeSpan.FromSeconds(30)) && int.TryParse(ready.Result, out display),
-                "Xvfb did not name its display: " + (ready.IsCompleted ? ready.Result : "no answer in 30 s"));
-            var dir = AppProcess.TempDir();
-            var shot = Path.Combine(dir, "shot.png");
-            var r = AppProcess.Run($"--frames 120 --screenshot \"{shot}\" --data-dir \"{dir}\"",
-                new Dictionary<string, string> { ["DISPLAY"] = ":" + display }, timeoutSeconds: 240);
-            Assert.True(r.ExitCode == 0, r.Errors + r.Output);
-            Assert.True(File.Exists(shot), "no screenshot was written");
-            var png = PngImage.Load(shot);
-            Assert.Equal(1280, png.Width);
-            Assert.Equal(720, png.Height);
-            Assert.True(png.DistinctColours() > 20, "the screenshot is blank");
+            Dispose();
+            Assert.Fail("Xvfb did not name its display: " + (ready.IsCompleted ? ready.Result : "no answer in 30 s"));
         }
-        finally
-        {
-            server.Kill();
-            server.WaitForExit();
-        }
+        Environment = new Dictionary<string, string> { ["DISPLAY"] = ":" + display };
+    }
+
+    public IDictionary<string, string> Environment { get; }
+
+    public void Dispose()
+    {
+        try { server.Kill(); server.WaitForExit(); }
+        catch (InvalidOperationException) { }
+        server.Dispose();
     }
 }
 
@@ -148,5 +198,17 @@ public sealed class NeedsXvfbFactAttribute : FactAttribute
     public NeedsXvfbFactAttribute()
     {
         if (XvfbPath == null) Skip = "the window test needs Xvfb (Debian package xvfb)";
+    }
+}
+
+/// <summary>A window test that plays the game through X input events; skipped where Xvfb or xdotool is missing.</summary>
+public sealed class NeedsXdotoolFactAttribute : FactAttribute
+{
+    public static string? XdotoolPath => new[] { "/usr/bin/xdotool", "/usr/local/bin/xdotool" }.FirstOrDefault(File.Exists);
+
+    public NeedsXdotoolFactAttribute()
+    {
+        if (NeedsXvfbFactAttribute.XvfbPath == null) Skip = "the window test needs Xvfb (Debian package xvfb)";
+        else if (XdotoolPath == null) Skip = "the window input test needs xdotool (Debian package xdotool)";
     }
 }

@@ -39,7 +39,7 @@ public class ReplayTests
         return player.GetProperty("position").EnumerateArray().Select(e => e.GetDouble()).ToArray();
     }
 
-    static void CopyDir(string from, string to)
+    internal static void CopyDir(string from, string to)
     {
         Directory.CreateDirectory(to);
         foreach (var f in Directory.GetFiles(from)) File.Copy(f, Path.Combine(to, Path.GetFileName(f)));
@@ -69,7 +69,7 @@ public class ReplayTests
         Assert.True(positions[0][0] > 2, $"the drag walked the player right: x = {positions[0][0]}");
     }
 
-    static string WithoutTimings(string report)
+    internal static string WithoutTimings(string report)
     {
         var node = System.Text.Json.Nodes.JsonNode.Parse(report)!.AsObject();
         node.Remove("frameStats");
@@ -120,31 +120,146 @@ public class ReplayTests
     }
 
     [Fact]
-    public void Recording_writes_one_line_per_frame()
+    public void A_recording_is_a_journal_a_header_then_a_line_per_frame_with_its_step()
     {
         var dir = AppProcess.TempDir();
         var tape = Path.Combine(dir, "rec.jsonl");
-        var r = AppProcess.Run($"--headless --frames 40 --data-dir \"{dir}\" --record \"{tape}\"");
+        var r = AppProcess.Run($"--headless --frames 40 --seed 7 --world 0 --data-dir \"{dir}\" --record \"{tape}\"");
         Assert.True(r.ExitCode == 0, r.Errors);
         var lines = File.ReadAllLines(tape);
-        Assert.Equal(40, lines.Length);
-        Assert.All(lines, l => Assert.False(JsonDocument.Parse(l).RootElement.GetProperty("PointerHeld").GetBoolean()));
+        Assert.Equal(41, lines.Length);
+        var header = JsonDocument.Parse(lines[0]).RootElement;
+        Assert.Equal(1, header.GetProperty("Journal").GetInt32());
+        Assert.Equal(7, header.GetProperty("Seed").GetInt32());
+        Assert.Equal(0, header.GetProperty("World").GetInt32());
+        Assert.Equal(DateTimeKind.Utc, header.GetProperty("Clock").GetDateTime().Kind);
+        Assert.False(string.IsNullOrEmpty(header.GetProperty("Version").GetString()));
+        Assert.All(lines.Skip(1), l =>
+        {
+            var frame = JsonDocument.Parse(l).RootElement;
+            Assert.Equal(1f / 60f, frame.GetProperty("Step").GetSingle());
+            Assert.False(frame.GetProperty("Input").GetProperty("PointerHeld").GetBoolean());
+        });
+    }
+
+    /// <summary>A journal written by hand: a header, then frames of 1/60 s with the input given.</summary>
+    public static IEnumerable<string> Journal(string clock, IEnumerable<string> inputs, int seed = 1)
+    {
+        yield return $"{{\"Journal\":1,\"Seed\":{seed},\"Clock\":\"{clock}\",\"World\":null,\"Version\":\"test\",\"Screen\":[1280,720]}}";
+        foreach (var input in inputs) yield return $"{{\"Step\":0.016666668,\"Input\":{input}}}";
     }
 
     [Fact]
-    public void A_broken_replay_line_is_played_as_no_input()
+    public void A_journal_replays_on_its_own_device_clock_moved_by_its_steps_and_its_time_away()
+    {
+        var dir = AppProcess.TempDir();
+        var tape = Path.Combine(dir, "clock.jsonl");
+        // Two seconds of frames from a recording made on the first morning of 2031, the window minimised for an
+        // hour after the first second.
+        var lines = Journal("2031-01-01T08:00:00Z", Enumerable.Repeat("{}", 120)).ToList();
+        lines[61] = lines[61].Replace("{\"Step\"", "{\"Away\":3600,\"Step\"");
+        File.WriteAllLines(tape, lines);
+        var r = AppProcess.Run($"--headless --data-dir \"{dir}\" --replay \"{tape}\"");
+        Assert.True(r.ExitCode == 0, r.Errors);
+        var quit = SaveFaultTests.QuitStamp(Path.Combine(dir, "prefs.db"));
+        Assert.Equal(new DateTime(2031, 1, 1, 9, 0, 2, DateTimeKind.Utc), quit, TimeSpan.FromMilliseconds(1));
+    }
+
+    // (what the file holds, HEADER standing for a good header; the refusal after "cannot replay "FILE": ")
+    public static TheoryData<string, string> DamagedJournals => new()
+    {
+        { "{\"Journal\":1,\"Seed\":3,\"Cl", "line 1 is not a readable header (Expected end of string, but instead reached end of data)" },
+        { "{\"Journal\":2,\"Seed\":3,\"Clock\":\"2031-01-01T08:00:00Z\"}\n{\"Step\":0.016666668}", "line 1 is a header of format version 2, which this game cannot read (it reads version 1)" },
+        { "{\"Journal\":1,\"Clock\":\"2031-01-01T08:00:00Z\"}", "line 1 is not a readable header (no seed)" },
+        { "HEADER\n{\"Step\":0.016666668}\n{ not json\n{\"Step\":0.016666668}", "line 3 is damaged ('n' is an invalid start of a property name. Expected a '\"')" },
+        { "HEADER\n{\"Step\":0.016666668}\n{\"Step\":-1}", "line 3 is damaged (the time step -1 is not a number of seconds from 0 to 86400)" },
+        { "HEADER\n{\"Input\":{}}", "line 2 is damaged (no time step)" },
+        { "HEADER\n{\"Step\":0.016666668}\n{\"Step\":0.016666668,\"Input\":{\"Keys\":[\"Nope\"]}}", "line 3 is damaged (a value that does not fit at $.Input.Keys[0])" },
+        { "HEADER\n{\"Step\":\"soon\"}", "line 2 is damaged (a value that does not fit at $.Step)" },
+        { "HEADER\n" + new string(' ', 70_000) + "{\"Step\":0.016666668}\n{\"Step\":0.016666668}", "line 2 is damaged (longer than 64 KB)" },
+    };
+
+    [Theory]
+    [MemberData(nameof(DamagedJournals))]
+    public void A_damaged_journal_is_refused_in_one_line_naming_the_line(string content, string refusal)
     {
         var dir = AppProcess.TempDir();
         var tape = Path.Combine(dir, "bad.jsonl");
-        // Keys may be written by name or number; a long run of damage is named a few times, then counted.
+        File.WriteAllText(tape, content.Replace("HEADER", Journal("2031-01-01T08:00:00Z", []).Single()) + "\n");
+        var r = AppProcess.Run($"--headless --data-dir \"{dir}\" --replay \"{tape}\"");
+        Assert.Equal(2, r.ExitCode);
+        Assert.Equal($"lifebubble: cannot replay \"{tape}\": {refusal}", r.Errors.Trim());
+        Assert.False(File.Exists(Path.Combine(dir, "prefs.db")), "the game started");
+    }
+
+    [Fact]
+    public void A_journal_cut_short_in_its_last_line_replays_the_frames_before_it()
+    {
+        var dir = AppProcess.TempDir();
+        var tape = Path.Combine(dir, "cut.jsonl");
+        var lines = Journal("2031-01-01T08:00:00Z", Enumerable.Repeat("{}", 30)).ToList();
+        File.WriteAllText(tape, string.Join("\n", lines) + "\n" + lines[1][..20]);
+        var report = Path.Combine(dir, "r.json");
+        var r = AppProcess.Run($"--headless --data-dir \"{dir}\" --replay \"{tape}\" --report \"{report}\"");
+        Assert.True(r.ExitCode == 0, r.Errors);
+        Assert.Contains("Warning: The recording's last line (32) was cut short when it was made; the replay ends before it.", r.Errors);
+        using var doc = JsonDocument.Parse(File.ReadAllText(report));
+        Assert.Equal(30, doc.RootElement.GetProperty("frames").GetInt32());
+    }
+
+    [Theory]
+    [InlineData("named pipe")]
+    [InlineData("device")]
+    [InlineData("folder")]
+    public void A_replay_that_is_not_a_file_is_refused_in_one_line_before_anything_opens(string kind)
+    {
+        var dir = AppProcess.TempDir();
+        string path = kind switch
+        {
+            "named pipe" => Path.Combine(dir, "pipe"),
+            "device" => "/dev/zero",
+            _ => dir,
+        };
+        if (kind == "named pipe") Assert.Equal(0, Signals.Mkfifo(path, Convert.ToInt32("600", 8)));
+        // Before: the pipe waited for a writer for ever, /dev/zero grew one line to gigabytes.
+        var r = AppProcess.Run($"--headless --data-dir \"{dir}\" --replay \"{path}\"", timeoutSeconds: 30);
+        Assert.Equal(2, r.ExitCode);
+        string what = kind == "folder" ? "it is a folder" : $"it is a {kind}, not a file";
+        Assert.Equal($"lifebubble: cannot replay \"{path}\": {what}", r.Errors.Trim());
+    }
+
+    // The summary of damaged lines comes at every end: the replay's own, a length given, a length shorter than it.
+    [Theory]
+    [InlineData("--frames 40", "21 of the replay's 25 lines were not frames of input")]
+    [InlineData("", "21 of the replay's 25 lines were not frames of input")]
+    [InlineData("--frames 10", "7 of the first 10 lines of the replay were not frames of input")]
+    public void A_broken_replay_line_is_played_as_no_input_and_counted_at_the_end(string length, string summary)
+    {
+        var dir = AppProcess.TempDir();
+        var tape = Path.Combine(dir, "bad.jsonl");
+        // Keys may be written by name or number; a long run of damage is named a few times, then counted; a line
+        // too long to be input is damage too, and is never held whole.
         var lines = new List<string> { "{\"Keys\":[\"W\"]}", "{\"Keys\":[22]}", "[]", "{\"PointerHeld\":true}" };
-        lines.AddRange(Enumerable.Repeat("{ not json", 20));
+        lines.AddRange(Enumerable.Repeat("{ not json", 19));
+        lines.Add(new string('x', 200_000));
+        lines.Add("{}");
         File.WriteAllLines(tape, lines);
-        var r = AppProcess.Run($"--headless --frames 40 --data-dir \"{dir}\" --replay \"{tape}\"");
+        var r = AppProcess.Run($"--headless {length} --data-dir \"{dir}\" --replay \"{tape}\"");
         Assert.True(r.ExitCode == 0, r.Errors);
         var log = File.ReadAllLines(Path.Combine(dir, "lifebubble.log"));
         Assert.Equal(5, log.Count(l => l.Contains("is not a frame of input")));
-        Assert.Contains(log, l => l.Contains("21 of the replay's 24 lines were not frames of input"));
+        Assert.Single(log, l => l.Contains(summary));
+    }
+
+    [Fact]
+    public void A_line_too_long_to_be_input_is_named_as_such()
+    {
+        var dir = AppProcess.TempDir();
+        var tape = Path.Combine(dir, "long.jsonl");
+        File.WriteAllLines(tape, [new string('x', 200_000), "{}"]);
+        var r = AppProcess.Run($"--headless --data-dir \"{dir}\" --replay \"{tape}\"");
+        Assert.True(r.ExitCode == 0, r.Errors);
+        Assert.Contains("Warning: Replay line 1 is not a frame of input (longer than 64 KB); played as no input.", r.Errors);
     }
 
     [Fact]

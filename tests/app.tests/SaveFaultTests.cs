@@ -27,13 +27,20 @@ public class SaveFaultTests
         cmd.ExecuteNonQuery();
     }
 
-    static string? Row(string db, string key)
+    internal static string? Row(string db, string key)
     {
         using var c = Raw(db, SqliteOpenMode.ReadOnly);
         using var cmd = c.CreateCommand();
         cmd.CommandText = "SELECT value FROM entries WHERE key = $k";
         cmd.Parameters.AddWithValue("$k", key);
         return cmd.ExecuteScalar()?.ToString();
+    }
+
+    /// <summary>The quit stamp the save holds, in UTC.</summary>
+    internal static DateTime QuitStamp(string db)
+    {
+        long stamp = ((long)int.Parse(Row(db, "LastSessionQuitDateTime_highBits")!) << 32) | (uint)int.Parse(Row(db, "LastSessionQuitDateTime_lowBits")!);
+        return DateTime.FromBinary(stamp).ToUniversalTime();
     }
 
     /// <summary>A save made by the game, then given 5 wood, with its backup holding the same.</summary>
@@ -156,7 +163,7 @@ public class SaveFaultTests
         Assert.Equal(Wood5, Row(db, "PlayerInventory"));
     }
 
-    public static TheoryData<string> Folders => new() { "data dir is a file", "lock file is a folder" };
+    public static TheoryData<string> Folders => new() { "data dir is a file", "data dir below a file", "lock file is a folder" };
 
     [Theory]
     [MemberData(nameof(Folders))]
@@ -171,6 +178,14 @@ public class SaveFaultTests
             File.WriteAllText(dataDir, "mine");
             reason = $"the data folder {dataDir} is a file";
         }
+        else if (trouble == "data dir below a file")
+        {
+            var file = Path.Combine(dir, "c6");
+            File.WriteAllText(file, "mine");
+            dataDir = Path.Combine(file, "sub");
+            // Before: "Could not find a part of the path '…/c6/sub'".
+            reason = $"the data folder {dataDir} cannot be made: {file} is a file";
+        }
         else
         {
             MakeSave(dir);
@@ -178,7 +193,7 @@ public class SaveFaultTests
             Directory.CreateDirectory(Path.Combine(dir, "lifebubble.lock"));
             reason = $"the lock file {Path.Combine(dir, "lifebubble.lock")} is a folder";
         }
-        var before = trouble == "data dir is a file" ? null : File.ReadAllBytes(Path.Combine(dir, "prefs.db"));
+        var before = trouble == "lock file is a folder" ? File.ReadAllBytes(Path.Combine(dir, "prefs.db")) : null;
         var report = Path.Combine(dir, "r.json");
 
         var r = AppProcess.Run($"--headless --frames 60 --data-dir \"{dataDir}\" --report \"{report}\"");
@@ -191,7 +206,7 @@ public class SaveFaultTests
             Assert.Equal(5, Carried(report, "wood"));
             Assert.Equal(before, File.ReadAllBytes(Path.Combine(dir, "prefs.db")));
         }
-        else Assert.Equal("mine", File.ReadAllText(dataDir));
+        else Assert.Equal("mine", File.ReadAllText(trouble == "data dir is a file" ? dataDir : Path.GetDirectoryName(dataDir)!));
     }
 
     [NeedsSmallDiskFact]
@@ -274,14 +289,40 @@ public class SaveFaultTests
         Assert.Equal(0, game.ExitCode);
         Assert.EndsWith("Bye.", (await output).Trim());
         var db = Path.Combine(dir, "prefs.db");
-        long stamp = ((long)int.Parse(Row(db, "LastSessionQuitDateTime_highBits")!) << 32) | (uint)int.Parse(Row(db, "LastSessionQuitDateTime_lowBits")!);
-        var quit = DateTime.FromBinary(stamp).ToUniversalTime();
+        var quit = QuitStamp(db);
         Assert.True(quit >= sent.AddMilliseconds(-200), $"the quit stamp {quit:O} is from before the signal ({sent:O})");
         Assert.Contains($"{name} received; saving and quitting.", File.ReadAllText(Path.Combine(dir, "lifebubble.log")));
 
         var again = AppProcess.Run($"--headless --frames 10 --data-dir \"{dir}\"");
         Assert.True(again.ExitCode == 0, again.Errors);
         Assert.Equal("Bye.", again.Output.Trim());
+    }
+
+    [Fact]
+    public async Task A_start_that_waits_on_a_file_ends_on_the_first_signal()
+    {
+        // A log that is a named pipe nobody reads: opening it waits for ever.
+        var dir = AppProcess.TempDir();
+        Assert.Equal(0, Signals.Mkfifo(Path.Combine(dir, "lifebubble.log"), Convert.ToInt32("600", 8)));
+        using var game = AppProcess.Start($"--headless --frames 10 --data-dir \"{dir}\"");
+        var errors = game.StandardError.ReadToEndAsync();
+        bool ended;
+        try
+        {
+            WaitFor(() => File.Exists(Path.Combine(dir, "lifebubble.lock")), game, "the lock");
+            Thread.Sleep(500);
+
+            Signals.Send(game, Signals.SIGTERM);
+
+            // Before: the first SIGTERM was taken for a quit the frame loop would carry out, and the loop never came.
+            ended = game.WaitForExit(10_000);
+        }
+        finally
+        {
+            if (!game.HasExited) game.Kill();
+        }
+        Assert.True(ended, "the game did not end on the first SIGTERM");
+        Assert.Equal("lifebubble: SIGTERM while starting; quitting.", (await errors).Trim());
     }
 
     static void WaitFor(Func<bool> condition, Process game, string what)
@@ -302,6 +343,9 @@ static class Signals
 
     [DllImport("libc", SetLastError = true)]
     static extern int kill(int pid, int sig);
+
+    [DllImport("libc", EntryPoint = "mkfifo", SetLastError = true)]
+    public static extern int Mkfifo(string path, int mode);
 
     public static void Send(Process process, int signal) => Assert.Equal(0, kill(process.Id, signal));
 

@@ -13,6 +13,7 @@ public static class ItemIcons
     {
         "Log", "Plank", "Berry", "BlueBerry", "Stone", "Coin", "Corn", "Rope",
         "Axe", "Sickle", "Scythe", "Hammer", "Backpack", Unknown,
+        "Saw", "Bridge", "Ship",
         "RoundedPanel", "Circle", "Ring", "Bar",
     };
 
@@ -78,6 +79,9 @@ public static class ItemIcons
         "hammer" => Hammer,
         "backpack" => Backpack,
         "unknown" => Question,
+        "saw" => Saw,
+        "bridge" => Bridge,
+        "ship" => Ship,
         "roundedpanel" => RoundedPanel,
         "circle" => Circle,
         "ring" => Ring,
@@ -358,6 +362,72 @@ public static class ItemIcons
         hook[13] = V(64, 80);
         p.StrokePolyline(hook, 11f, Color.white);
         p.FillCircle(V(64, 96), 7, Color.white);
+    });
+
+    // ---- what unlock spots open -------------------------------------------------------------------
+
+    static Sprite Saw() => Icon("Saw", p =>
+    {
+        // A round blade with hooked teeth, the sawmill's sign.
+        var c = V(64, 64);
+        const int teeth = 16;
+        var rim = new Vector2[teeth * 2];
+        for (int i = 0; i < teeth; i++)
+        {
+            float a = i * MathF.Tau / teeth;
+            rim[2 * i] = c + V(MathF.Cos(a), MathF.Sin(a)) * 56f;
+            float b = a + MathF.Tau / teeth * 0.7f;
+            rim[2 * i + 1] = c + V(MathF.Cos(b), MathF.Sin(b)) * 44f;
+        }
+        p.FillPolygon(rim, Paint.Linear(V(10, 10), V(118, 118), Hex("#EEF2F6"), Hex("#7D8794")));
+        p.FillCircle(c, 40, Paint.Radial(V(52, 50), 52, Hex("#DDE3EA"), Hex("#9AA4B0")));
+        p.StrokeCircle(c, 30, 2f, Hex("#8A939E"));
+        p.FillCircle(c, 14, Paint.Radial(V(60, 60), 16, Hex("#F2B94A"), Hex("#B5711C")));
+        p.FillCircle(c, 5, Hex("#5D6570"));
+        p.StrokeEllipse(V(46, 40), V(16, 6), 3.5f, Shine, -40);
+    });
+
+    static Sprite Bridge() => Icon("Bridge", p =>
+    {
+        p.FillRoundedRect(V(8, 86), V(112, 28), 10, Paint.Linear(V(0, 86), V(0, 114), Hex("#7CC3F2"), Hex("#2F76B8")));
+        p.Line(V(20, 104), V(44, 104), 3f, Hex("#CFEAFB"));
+        p.Line(V(76, 98), V(104, 98), 3f, Hex("#CFEAFB"));
+        // An arched deck of boards on two posts.
+        var deck = new Vector2[34];
+        for (int i = 0; i <= 16; i++)
+        {
+            float t = i / 16f, x = 8 + t * 112, lift = MathF.Sin(t * MathF.PI) * 26f;
+            deck[i] = V(x, 78 - lift);
+            deck[33 - i] = V(x, 94 - lift);
+        }
+        p.FillPolygon(deck, Paint.Linear(V(0, 50), V(0, 94), Hex("#E2B06A"), Hex("#9C6332")));
+        for (int i = 1; i < 8; i++)
+        {
+            float t = i / 8f, x = 8 + t * 112, lift = MathF.Sin(t * MathF.PI) * 26f;
+            p.Line(V(x, 78 - lift), V(x, 94 - lift), 2.2f, Hex("#7A4A22"));
+        }
+        // The rail above the deck.
+        var rail = new Vector2[17];
+        for (int i = 0; i <= 16; i++) { float t = i / 16f; rail[i] = V(8 + t * 112, 60 - MathF.Sin(t * MathF.PI) * 26f); }
+        p.StrokePolyline(rail, 5f, Hex("#8A5428"));
+        foreach (var t in new[] { 0.05f, 0.3f, 0.5f, 0.7f, 0.95f })
+        {
+            float x = 8 + t * 112, lift = MathF.Sin(t * MathF.PI) * 26f;
+            p.Line(V(x, 60 - lift), V(x, 80 - lift), 4f, Hex("#8A5428"));
+        }
+    });
+
+    static Sprite Ship() => Icon("Ship", p =>
+    {
+        p.FillRoundedRect(V(10, 98), V(108, 18), 9, Paint.Linear(V(0, 98), V(0, 116), Hex("#7CC3F2"), Hex("#2F76B8")));
+        // Hull, mast and a full sail.
+        p.FillPolygon(new[] { V(10, 78), V(118, 78), V(100, 106), V(26, 106) },
+            Paint.Linear(V(0, 78), V(0, 106), Hex("#B87940"), Hex("#6E4020")));
+        p.Line(V(18, 86), V(110, 86), 2.5f, Hex("#5E3518"));
+        p.Line(V(64, 80), V(64, 12), 6f, Hex("#6E4020"));
+        p.FillPolygon(new[] { V(68, 16), V(108, 70), V(68, 70) }, Paint.Linear(V(68, 16), V(108, 70), Hex("#FFFFFF"), Hex("#D6DDE6")));
+        p.FillPolygon(new[] { V(60, 26), V(60, 70), V(26, 70) }, Paint.Linear(V(60, 26), V(26, 70), Hex("#FFFFFF"), Hex("#C9D2DD")));
+        p.FillPolygon(new[] { V(66, 12), V(84, 17), V(66, 22) }, Hex("#E0473A"));
     });
 
     // ---- plain UI shapes (white, to be tinted) --------------------------------------------------

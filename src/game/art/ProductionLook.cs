@@ -29,6 +29,8 @@ public static class ProductionLook
         public required ParticleSystem Sawdust;
         public required Transform MaterialsPile, ProductsPile, SawEntry, SawExit;
         public required Label Label;
+        /// <summary>Beside the plank pile: how many planks wait to be taken.</summary>
+        public required Label ProductsLabel;
         public required ProgressBar Progress;
     }
 
@@ -43,6 +45,8 @@ public static class ProductionLook
     {
         public required GameObject Root;
         public required Text Text;
+        /// <summary>Under the count: what it counts.</summary>
+        public required Text Caption;
         public required Image Icon;
         public required ClipPlayer Pulse;
     }
@@ -135,15 +139,16 @@ public static class ProductionLook
         var materials = Pallet(r, "MaterialsPile", new Vector3(2.0f, 0.08f, -2.0f));
         var products = Pallet(r, "ProductsPile", new Vector3(-2.0f, 0.08f, -2.0f));
 
-        // Beside the log pile rather than over it, so the pile stays in sight.
-        var label = MakeLabel(r, new Vector3(4.1f, 1.1f, -2.1f));
+        // Beside the piles rather than over them, so the piles stay in sight.
+        var label = MakeLabel(r, new Vector3(4.2f, 1.1f, -2.1f));
+        var productsLabel = MakeLabel(r, new Vector3(-4.2f, 1.1f, -2.1f));
         var progress = MakeProgressBar(r, new Vector3(0, 3.25f, -0.1f));
 
         return new SawmillRig
         {
             Root = root, Device = device, Saw = saw, Sawyer = sawyer, Sawdust = dust,
             MaterialsPile = materials, ProductsPile = products, SawEntry = entry, SawExit = exit,
-            Label = label, Progress = progress,
+            Label = label, ProductsLabel = productsLabel, Progress = progress,
         };
     }
 
@@ -334,23 +339,32 @@ public static class ProductionLook
 
     // --- labels and bars ------------------------------------------------------------------------------
 
-    /// <summary>A world label facing the camera: the kind's icon and a count, with a pulse clip.</summary>
+    /// <summary>A world label facing the camera: the kind's icon and a count, a line under them saying what is
+    /// counted, and a pulse clip.</summary>
     public static Label MakeLabel(Transform parent, Vector3 at)
     {
         var go = WorldCanvasAnchor(parent, "Label", at);
-        var content = BackedCanvas(go, new Vector2(260, 100), "RoundedPanel");
+        var content = BackedCanvas(go, new Vector2(280, 136), "RoundedPanel");
         var iconGo = new GameObject("Icon", content.transform);
-        Rect(iconGo, new Vector2(-80, 0), new Vector2(76, 76));
+        Rect(iconGo, new Vector2(-90, 16), new Vector2(76, 76));
         var icon = iconGo.AddComponent<Image>();
         icon.preserveAspect = true;
         icon.raycastTarget = false;
         var textGo = new GameObject("Count", content.transform);
-        Rect(textGo, new Vector2(40, 0), new Vector2(170, 90));
+        Rect(textGo, new Vector2(40, 16), new Vector2(180, 80));
         var text = textGo.AddComponent<Text>();
         text.fontSize = 52f;
         text.color = Color.white;
         text.raycastTarget = false;
         text.wrapping = false;
+        var captionGo = new GameObject("Caption", content.transform);
+        Rect(captionGo, new Vector2(0, -42), new Vector2(264, 40));
+        var caption = captionGo.AddComponent<Text>();
+        caption.fontSize = 34f;
+        caption.color = new Color(1f, 0.92f, 0.75f);
+        caption.alignment = TextAnchor.MiddleCenter;
+        caption.raycastTarget = false;
+        caption.wrapping = false;
         var pulse = go.AddComponent<ClipPlayer>();
         pulse.playAutomatically = false;
         pulse.clips = new List<AnimationClip>
@@ -359,7 +373,7 @@ public static class ProductionLook
                 .Scale("Canvas/Content", (0f, Vector3.One), (0.15f, new Vector3(1.25f, 1.25f, 1f)), (0.4f, Vector3.One))
                 .Tint("Canvas/Content/Count", (0f, Color.white), (0.15f, new Color(1f, 0.45f, 0.35f)), (0.4f, Color.white)),
         };
-        return new Label { Root = go, Text = text, Icon = icon, Pulse = pulse };
+        return new Label { Root = go, Text = text, Caption = caption, Icon = icon, Pulse = pulse };
     }
 
     /// <summary>A thin bar over the machine; its filler fills left to right.</summary>

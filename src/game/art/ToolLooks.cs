@@ -18,6 +18,8 @@ public static class ToolLooks
             case "sickle": Sickle(parent); break;
             case "scythe": Scythe(parent); break;
             case "hammer": Hammer(parent); break;
+            case "sword": Sword(parent); break;
+            case "machete": Machete(parent); break;
             default:
                 Log.Once("toollook.unknown." + kind, $"No tool look called '{kind}'; a plain handle stands in.", LogLevel.Warning);
                 Handle(parent, -0.1f, 0.5f, 0.035f);
@@ -53,6 +55,25 @@ public static class ToolLooks
         Handle(p, -0.1f, 0.45f, 0.032f);
         Part(p, "Head", Mesh.Cube, new(0, -0.02f, 0.42f), new(0.1f, 0.24f, 0.1f), Iron);
         Part(p, "Face", Mesh.Cylinder, new(0, -0.15f, 0.42f), new(0.11f, 0.02f, 0.11f), Steel);
+    }
+
+    /// <summary>A short straight blade with a cross-guard; its tip is at <see cref="SwordTip"/>.</summary>
+    static void Sword(Transform p)
+    {
+        Handle(p, -0.1f, 0.08f, 0.03f);
+        Part(p, "Guard", Mesh.Cube, new(0, 0, 0.1f), new(0.24f, 0.04f, 0.04f), Iron);
+        Part(p, "Blade", Mesh.Cube, new(0, 0, 0.45f), new(0.07f, 0.02f, 0.66f), Edge);
+        Part(p, "Tip", Mesh.Cube, new(0, 0, 0.8f), new(0.045f, 0.018f, 0.06f), Edge, new(0, 45, 0));
+    }
+
+    public static readonly Vector3 SwordTip = new(0, 0, 0.8f);
+
+    /// <summary>A broad, rusty blade on a dark grip.</summary>
+    static void Machete(Transform p)
+    {
+        Handle(p, -0.08f, 0.1f, 0.03f);
+        Part(p, "Blade", Mesh.Cube, new(0, -0.03f, 0.42f), new(0.025f, 0.12f, 0.6f), new Color(0.55f, 0.45f, 0.38f));
+        Part(p, "Edge", Mesh.Cube, new(0, -0.095f, 0.42f), new(0.02f, 0.02f, 0.6f), Steel);
     }
 
     /// <summary>A wooden handle along +Z from <paramref name="from"/> to <paramref name="to"/>.</summary>

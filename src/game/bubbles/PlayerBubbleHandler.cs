@@ -8,12 +8,16 @@ public sealed class PlayerBubbleHandler : Behaviour
     public SimpleTrigger? trigger;
     public int lifeAreaLayer = GameLayers.Mask(GameLayers.LifeArea);
     public IPlayerHealth? playerHPHandler;
+    /// <summary>Health lost per second outside, at first; the curve over seconds outside multiplies it.</summary>
+    public float hpDrainSpeed = 3f;
+    public AnimationCurve? hpDrainCurveInTime;
+    public IParticleEffect? waterDrippingParticle;
 
     [NotCopied] public int availableBubbleCount;
     public bool IsInsideSafeBubble { get; private set; }
     public readonly Listeners EnteredSafeBubbleEvent = new();
     public readonly Listeners ExitedSafeBubbleEvent = new();
-    /// <summary>Health lost outside, per frame; raised once the player's health drains.</summary>
+    /// <summary>Health lost outside, per frame.</summary>
     public readonly Listeners<float> OutsideBubbleDamageEvent = new();
 
     [NotCopied] Action<Collider>? onEnter, onExit;
@@ -59,12 +63,32 @@ public sealed class PlayerBubbleHandler : Behaviour
         return hp / max;
     }
 
+    [NotCopied] float outsideFor;
+    [NotCopied] float drain = float.NaN;
+
+    /// <summary>Seconds spent outside since the last safe bubble.</summary>
+    public float OutsideFor => outsideFor;
+
     IEnumerator FollowHealth()
     {
+        outsideFor = 0f;
+        drain = hpDrainSpeed;
         while (true)
         {
             yield return Wait.EndOfFrame;
             if (playerHPHandler != null && playerLifeBubble.Exists()) playerLifeBubble.ChangeRadius(HealthFraction(playerHPHandler));
+            if (IsInsideSafeBubble)
+            {
+                outsideFor = 0f;
+                drain = hpDrainSpeed;
+                if (waterDrippingParticle != null && waterDrippingParticle.IsPlaying) waterDrippingParticle.Stop();
+                continue;
+            }
+            if (waterDrippingParticle != null && !waterDrippingParticle.IsPlaying) waterDrippingParticle.Play();
+            float dt = Time.FrameDelta;
+            if (float.IsFinite(drain) && drain > 0f && dt > 0f) OutsideBubbleDamageEvent.Raise(drain * dt);
+            outsideFor += dt;
+            drain = hpDrainSpeed * (hpDrainCurveInTime != null ? hpDrainCurveInTime.Evaluate(outsideFor) : 1f);
         }
     }
 

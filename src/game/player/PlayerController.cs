@@ -276,7 +276,7 @@ public sealed class PlayerController : StateMachine<PlayerState>, IPlayerMover, 
     void Posture()
     {
         if (!hPHandler.Exists()) return;
-        float p = hPHandler.currentHP / 50f - 1f;
+        float p = hPHandler.CurrentHP / 50f - 1f;
         IsInjured = p < -0.4f;
         targetPostureParam = p;
     }
@@ -371,7 +371,7 @@ public sealed class PlayerController : StateMachine<PlayerState>, IPlayerMover, 
             ["position"] = new[] { Math.Round(p.X, 4), Math.Round(p.Y, 4), Math.Round(p.Z, 4) },
             ["state"] = StateMachine<PlayerState>.Describe(CurrentState),
         };
-        if (hPHandler.Exists()) player["hp"] = Math.Round(hPHandler.currentHP, 4);
+        if (hPHandler.Exists()) player["hp"] = Math.Round(hPHandler.CurrentHP, 4);
         report["player"] = player;
     }
 }

@@ -303,27 +303,6 @@ public sealed class PlayerState_Damage : PlayerState
     }
 }
 
-/// <summary>Fighting: for now only when it begins and ends; the blows come with the weapons.</summary>
-public sealed class PlayerState_Attack : PlayerState
-{
-    protected override void OnEnter() => Player.CanMove = true;
-
-    protected override void OnExit() => Player.CanMove = false;
-
-    protected override void OnUpdate()
-    {
-        if (!HasPlayer) return;
-        int sensed = Player.AttackableDetector.Exists() ? Player.AttackableDetector.AttackablesInSensAreaCount : 0;
-        if (!A && sensed == 0)
-        {
-            if (!F && D) Go(Player.damageState);
-            else if (M) Go(Player.moveState);
-            else Go(Player.idleState);
-        }
-        else DeathCheck();
-    }
-}
-
 public sealed class PlayerState_Build : PlayerState
 {
     public Tool_Hammer? hammer;
@@ -386,17 +365,5 @@ public sealed class PlayerState_Build : PlayerState
     void OnBuildHit()
     {
         if (_tool.Exists()) _tool.OnUsed();
-    }
-}
-
-/// <summary>Fallen: for now only the way back up.</summary>
-public sealed class PlayerState_Death : PlayerState
-{
-    public bool hasRecovered;
-
-    protected override void OnUpdate()
-    {
-        if (!HasPlayer) return;
-        if (Player.IsAlive && hasRecovered) Go(Player.idleState);
     }
 }

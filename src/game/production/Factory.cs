@@ -69,17 +69,24 @@ public abstract class Factory : Behaviour
     [NotCopied] bool warnedNegative;
     // Product displays that fly the products to their buyers; with none, products are handed over at once.
     [NotCopied] internal int productDeliverers;
+    [NotCopied] int productsInFlight;
 
     public readonly MaterialsUpdatedListeners MaterialsUpdatedEvent = new();
     public readonly Listeners<IInventory?, int, bool> ProductUpdatedEvent = new();
     public readonly Listeners<float> ProccessLoopStartEvent = new();
     public readonly Listeners ProccessLoopEndEvent = new();
 
+    /// <summary>The saved product stock. Units a buyer took stay in it until their flight lands, so a kill while
+    /// they fly loses none of them.</summary>
     public abstract int ProductsCount { get; set; }
     public abstract bool IsStartedForFirstTime { get; set; }
     /// <summary>The world prefix captured at creation + the factory's own key.</summary>
     public abstract string Key { get; }
 
+    /// <summary>Units taken whose flights to their buyers have not landed yet.</summary>
+    public int ProductsInFlight => productsInFlight;
+    /// <summary>Units waiting to be taken: the stock less those on their way to a buyer.</summary>
+    public int ProductsReady => Math.Max(0, ProductsCount - productsInFlight);
     public bool IsProccessing => isProccessing;
     public float ProccessTime => proccessTimeNow;
     public int TradeCount => tradeCount;
@@ -167,6 +174,27 @@ public abstract class Factory : Behaviour
         for (int i = 0; i < kinds.Count; i++) materialKeys[i] = Key + kinds[i].id + "_MaterialsCount";
         consumedThisCycle = new bool[kinds.Count];
         if (factoryCapacityItem == null) Log.Warning($"{name}: no capacity upgrade; the factory counts as full.");
+        else ClampSavedCounts();
+    }
+
+    /// <summary>Play never stores more than the factory holds; a saved count beyond it (a damaged or edited save)
+    /// counts as the capacity, and the saved number is kept aside under key_Corrupt.</summary>
+    void ClampSavedCounts()
+    {
+        int capacity = MaxCapacity;
+        if (capacity <= 0) return;
+        for (int i = 0; i < materialKeys.Length; i++) ClampToCapacity(materialKeys[i], capacity);
+        ClampToCapacity(productsKey, capacity);
+    }
+
+    void ClampToCapacity(string key, int capacity)
+    {
+        int stored = PrefsStore.GetInt(key, 0);
+        if (stored <= capacity) return;
+        var aside = PrefsStore.KeepAside(key, stored.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        WriteCount(key, capacity);
+        Log.Warning($"{name}: the saved count {key} is {stored}, more than the {capacity} the factory holds; it counts as {capacity}"
+            + (aside != null ? $", and {stored} is kept as '{aside}'." : "."));
     }
 
     /// <summary>The cycle time of the current speed; written with the first-time flag, as the factory always has.</summary>
@@ -192,7 +220,7 @@ public abstract class Factory : Behaviour
             int c = ReadCount(materialKeys[i]);
             if (c > 0) MaterialsUpdatedEvent.Raise(null, kinds[i], c, false, true);
         }
-        int p = ProductsCount;
+        int p = ProductsReady;
         if (p > 0) ProductUpdatedEvent.Raise(null, p, true);
     }
 
@@ -206,12 +234,19 @@ public abstract class Factory : Behaviour
 
     protected override void OnDisabled()
     {
-        // The cycle under way did not happen: its materials go back, under this factory's own keys.
+        // The cycle under way did not happen: its materials go back, under this factory's own keys. Where the pile
+        // was filled up meanwhile they have no room, and the cycle counts as done instead (its product had room
+        // when it began), so nothing is lost and no count grows past the capacity.
+        bool noRoom = false;
+        for (int i = 0; i < consumedThisCycle.Length; i++)
+            if (consumedThisCycle[i] && ReadCount(materialKeys[i]) + 1 > CapacityValue) noRoom = true;
+        bool countsAsDone = noRoom && !IsProductsFull;
+        if (countsAsDone) ProductsCount += 1;
         for (int i = 0; i < consumedThisCycle.Length; i++)
         {
             if (!consumedThisCycle[i]) continue;
             consumedThisCycle[i] = false;
-            SetMaterialsCount(i, ReadCount(materialKeys[i]) + 1);
+            if (!countsAsDone) SetMaterialsCount(i, ReadCount(materialKeys[i]) + 1);
         }
         isProccessing = false;
     }
@@ -320,20 +355,29 @@ public abstract class Factory : Behaviour
         }
     }
 
-    public virtual void OnProductsUpdated(bool isAtStart) => ProductUpdatedEvent.Raise(null, ProductsCount, isAtStart);
+    public virtual void OnProductsUpdated(bool isAtStart) => ProductUpdatedEvent.Raise(null, ProductsReady, isAtStart);
 
     // --- products -------------------------------------------------------------------------------------
 
-    /// <summary>Takes one product unit for the buyer; its items reach the buyer when its flight lands.</summary>
+    /// <summary>Takes one product unit for the buyer; it leaves the stock, and its items reach the buyer, when its
+    /// flight lands (<see cref="ProductLanded"/>).</summary>
     public virtual bool GetProccessedStuff(IInventory buyerInventory)
     {
-        int p = ProductsCount;
-        if (p <= 0) return false;
-        ProductsCount = p - 1;
+        int p = ProductsReady;
+        if (p <= 0 || buyerInventory == null) return false;
+        productsInFlight++;
         ProductUpdatedEvent.Raise(buyerInventory, p - 1, false);
         // No display flies it: the buyer gets it now rather than never.
-        if (productDeliverers <= 0) OnMaterialAddedToBuyer(buyerInventory);
+        if (productDeliverers <= 0) ProductLanded(buyerInventory);
         return true;
+    }
+
+    /// <summary>A product taken by a buyer reached them: out of the stock and into their inventory in one step.</summary>
+    public void ProductLanded(IInventory? buyer)
+    {
+        if (productsInFlight > 0) productsInFlight--;
+        ProductsCount -= 1;
+        OnMaterialAddedToBuyer(buyer);
     }
 
     public virtual void OnMaterialAddedToBuyer(IInventory? inventory)
@@ -343,10 +387,10 @@ public abstract class Factory : Behaviour
         inventory.Add(product, Math.Max(0, tradeInfo.returningItems.Count), productSplashPoint.Exists() ? productSplashPoint : transform);
     }
 
-    /// <summary>A product whose buyer is gone before it arrived goes back into stock.</summary>
+    /// <summary>A product whose buyer is gone before it arrived is ready in stock again (it never left it).</summary>
     public void ReturnProduct(bool tellDisplays)
     {
-        ProductsCount += 1;
+        if (productsInFlight > 0) productsInFlight--;
         if (tellDisplays && isActiveAndEnabled) OnProductsUpdated(true);
     }
 

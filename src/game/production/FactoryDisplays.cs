@@ -12,6 +12,14 @@ static class Production
             if (t.Exists() && t.gameObject.activeSelf) t.gameObject.SetActive(false);
         grid.RemoveAllObjects();
     }
+
+    /// <summary>The most visuals a factory's pile shows: what the factory holds, and never more than the layout has
+    /// places for, whatever the count.</summary>
+    public static int PileLimit(Factory? factory, StackLayoutHandler? grid)
+    {
+        int held = factory != null ? Math.Max(0, factory.MaxCapacity) : 0;
+        return grid.Exists() ? Math.Min(held, grid.MaxObjects) : held;
+    }
 }
 
 /// <summary>Shows one material kind of a factory as a pile: supplies fly in from the supplier, each cycle takes
@@ -59,16 +67,17 @@ public sealed class FactoryMaterialsHandler : Behaviour, IItemFlightListener
     void OnMaterialsUpdated(IInventory? supplier, ScriptableInventoryItem kind, int count, bool isDefault, bool isAtStart)
     {
         if (item == null || kind == null || kind.id != item.id) return;
-        if (lastMaterialsCount >= count) OnMaterialConsumed();
+        if (lastMaterialsCount >= count) OnMaterialConsumed(count);
         else if (isDefault || isAtStart) AddJustMaterials(count - lastMaterialsCount);
         else SendSplash(supplier);
         lastMaterialsCount = count;
     }
 
-    /// <summary>One visual goes, however large the drop.</summary>
-    void OnMaterialConsumed()
+    /// <summary>One visual goes, however large the drop; none while the pile shows no more than the count.</summary>
+    void OnMaterialConsumed(int count)
     {
         if (!shouldStack || !materialsGrid.Exists()) return;
+        if (materialsGrid.CurrentIndex <= Math.Min(count, Production.PileLimit(factory, materialsGrid))) return;
         var top = materialsGrid.TopObject;
         if (top == null) return;
         // The top may still be on its way in: land it first, so its flight lets go of it.
@@ -81,6 +90,7 @@ public sealed class FactoryMaterialsHandler : Behaviour, IItemFlightListener
     void AddJustMaterials(int n)
     {
         if (!shouldStack || !materialsGrid.Exists()) return;
+        n = Math.Min(n, Production.PileLimit(factory, materialsGrid) - materialsGrid.StackObjects.Count);
         for (int i = 0; i < n; i++)
         {
             var v = ProductionVisuals.Create(item, true);
@@ -93,6 +103,7 @@ public sealed class FactoryMaterialsHandler : Behaviour, IItemFlightListener
 
     void SendSplash(IInventory? supplier)
     {
+        if (shouldStack && materialsGrid.Exists() && materialsGrid.StackObjects.Count >= Production.PileLimit(factory, materialsGrid)) return;
         var v = ProductionVisuals.Create(item, !shouldStack);
         if (v == null) return;
         StackPlace target;
@@ -204,13 +215,13 @@ public sealed class FactoryPrductsHandler : Behaviour, IItemFlightListener
 
     void OnProductUpdated(IInventory? buyer, int count, bool isAtStart)
     {
-        if (lastProductsCount >= count) OnProductConsumed(buyer);
+        if (lastProductsCount >= count) OnProductConsumed(buyer, count);
         else if (isAtStart) AddJustProdust(count - lastProductsCount);
         else SendSplash();
         lastProductsCount = count;
     }
 
-    void OnProductConsumed(IInventory? buyer)
+    void OnProductConsumed(IInventory? buyer, int count)
     {
         if (!shouldStack || !productsGrid.Exists())
         {
@@ -225,7 +236,8 @@ public sealed class FactoryPrductsHandler : Behaviour, IItemFlightListener
             ? new StackPlace(top.position, top.rotation, top.localScale)
             : new StackPlace(StartTr.position, StartTr.rotation, Vector3.One);
         SendProductSplashToBuyer(place, buyer);
-        if (top == null) return;
+        // A pile capped below the count keeps its visuals until the count comes down to it.
+        if (top == null || productsGrid.CurrentIndex <= Math.Min(count, Production.PileLimit(factory, productsGrid))) return;
         productsGrid.RemoveFromStack(productsGrid.CurrentIndex - 1, false);
         if (top.Exists()) top.gameObject.SetActive(false);
     }
@@ -233,6 +245,8 @@ public sealed class FactoryPrductsHandler : Behaviour, IItemFlightListener
     void AddJustProdust(int n)
     {
         var kind = factory?.ProductKind;
+        int shown = shouldStack && productsGrid.Exists() ? productsGrid.StackObjects.Count : 0;
+        n = Math.Min(n, Production.PileLimit(factory, shouldStack ? productsGrid : null) - shown);
         for (int i = 0; i < n; i++)
         {
             var v = ProductionVisuals.Create(kind, true);
@@ -249,6 +263,7 @@ public sealed class FactoryPrductsHandler : Behaviour, IItemFlightListener
 
     void SendSplash()
     {
+        if (shouldStack && productsGrid.Exists() && productsGrid.StackObjects.Count >= Production.PileLimit(factory, productsGrid)) return;
         var v = ProductionVisuals.Create(factory?.ProductKind, !shouldStack);
         if (v == null) return;
         var target = shouldStack && productsGrid.Exists() ? productsGrid.AddToStack(v.transform) : TargetPlace();
@@ -335,7 +350,7 @@ public sealed class FactoryPrductsHandler : Behaviour, IItemFlightListener
         var buyer = f.payload as IInventory;
         if (factory == null || buyer == null) return;
         bool alive = buyer is not Component c || (c.Exists() && c.isActiveAndEnabled);
-        if (alive || !buyerMayBeGone) factory.OnMaterialAddedToBuyer(buyer);
+        if (alive || !buyerMayBeGone) factory.ProductLanded(buyer);
         else factory.ReturnProduct(false);
     }
 }
@@ -474,7 +489,8 @@ public sealed class Factory_Worker : Behaviour
 }
 
 /// <summary>The label over a factory: how much of one material it holds against its capacity, with the kind's
-/// icon, and a pulse when someone keeps filling a full factory.</summary>
+/// icon, a line saying what that count counts, and a pulse when someone keeps filling a full factory; and, where
+/// it has one, a second label with the products ready to be taken.</summary>
 public sealed class FactoryDataDisplayer : Behaviour
 {
     public const string PulseClip = "FactoryData_Full";
@@ -486,6 +502,11 @@ public sealed class FactoryDataDisplayer : Behaviour
     public Text? factoryCapacityDiplayer;
     public Image? icon;
     public ClipPlayer? materialDataAnim;
+    public Text? countCaption;
+    public string countCaptionText = "";
+    public Text? productsCount, productsCaption;
+    public string productsCaptionText = "";
+    public Image? productsIcon;
 
     [NotCopied] int lastCount;
     [NotCopied] Factory? listened;
@@ -493,6 +514,8 @@ public sealed class FactoryDataDisplayer : Behaviour
     [NotCopied] Listeners? fillingListened;
 
     public string Text => factoryCapacityDiplayer.Exists() ? factoryCapacityDiplayer.text : "";
+    public string Caption => countCaption.Exists() ? countCaption.text : "";
+    public string ProductsText => productsCount.Exists() ? productsCount.text : "";
 
     protected override void OnFirstFrame()
     {
@@ -506,12 +529,27 @@ public sealed class FactoryDataDisplayer : Behaviour
         fillingListened?.Add(OnFilling);
         Show(0);
         if (icon.Exists() && item != null) icon.sprite = item.Icon ?? ItemIcons.Get(item.iconName);
+        if (countCaption.Exists()) countCaption.text = countCaptionText;
+        if (productsCaption.Exists()) productsCaption.text = productsCaptionText;
+        var product = listened.ProductKind;
+        if (productsIcon.Exists() && product != null) productsIcon.sprite = product.Icon ?? ItemIcons.Get(product.iconName);
+        if (productsCount.Exists())
+        {
+            listened.ProductUpdatedEvent.Add(OnProductsUpdated);
+            productsCount.text = CountText.Of(listened.ProductsReady);
+        }
+    }
+
+    void OnProductsUpdated(IInventory? buyer, int count, bool isAtStart)
+    {
+        if (productsCount.Exists()) productsCount.text = CountText.Of(Math.Max(0, count));
     }
 
     protected override void OnDestroyed()
     {
         capacityItem?.UnRegisterListener(OnCapacityChanged);
         listened?.MaterialsUpdatedEvent.Remove(OnMaterialsUpdated);
+        listened?.ProductUpdatedEvent.Remove(OnProductsUpdated);
         fillingListened?.Remove(OnFilling);
         capacityItem = null;
         fillingListened = null;

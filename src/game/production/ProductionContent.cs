@@ -35,7 +35,8 @@ public static class ProductionContent
 
         var factory = root.AddComponent<Factory_WoodToPlank>();
         factory.key = key;
-        factory.tradeInfo.tradableItems.Add(new Factory.ItemInfo(items.Wood, 2));
+        const int logsPerUnit = 2;
+        factory.tradeInfo.tradableItems.Add(new Factory.ItemInfo(items.Wood, logsPerUnit));
         factory.tradeInfo.returningItems = new Factory.ItemInfo(items.Plank, 1);
         factory.factoryCapacityItem = assets.SawmillCapacity;
         factory.factoryProccessSpeed = assets.SawmillSpeed;
@@ -104,6 +105,13 @@ public static class ProductionContent
         label.factoryCapacityDiplayer = rig.Label.Text;
         label.icon = rig.Label.Icon;
         label.materialDataAnim = rig.Label.Pulse;
+        // The count is of units, each one plank's worth of logs: say so, since the pad takes logs.
+        label.countCaption = rig.Label.Caption;
+        label.countCaptionText = "loads of " + logsPerUnit + " logs";
+        label.productsCount = rig.ProductsLabel.Text;
+        label.productsIcon = rig.ProductsLabel.Icon;
+        label.productsCaption = rig.ProductsLabel.Caption;
+        label.productsCaptionText = "planks ready";
 
         return new Sawmill
         {

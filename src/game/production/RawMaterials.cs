@@ -489,7 +489,7 @@ public sealed class FactoryRawMaterialContainer : Behaviour, IRawMaterialContain
     public UnlockGate? unlocker;
 
     public Transform GetMaterialPoint => getMaterialPoint.Exists() ? getMaterialPoint : transform;
-    public int MaterialsCount => factory.Exists() ? factory.ProductsCount : 0;
+    public int MaterialsCount => factory.Exists() ? factory.ProductsReady : 0;
     public Transform Transform => transform;
     public ScriptableInventoryItem? Item => factory.Exists() ? factory.ProductKind : null;
 }

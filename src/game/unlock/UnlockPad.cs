@@ -46,11 +46,13 @@ public static class UnlockPad
 
     static UnlockResourceDisplayer PricePanel(Transform parent, Unlocker_Resource spot)
     {
-        var canvas = WellLook.WorldCanvas("PricePanel", parent, Vector3.Zero, new Vector2(220, 280), 3f, faceCamera: true);
+        // 300 canvas units over 4.1 world units: the price rows keep their size, and a long name fits above them.
+        var canvas = WellLook.WorldCanvas("PricePanel", parent, Vector3.Zero, new Vector2(300, 380), 300f / 220f * 3f, faceCamera: true);
         var content = HudLook.Stretch("Content", canvas.transform).transform;
         var panel = canvas.gameObject.AddComponent<UnlockResourceDisplayer>();
         panel.unlocker = spot;
         panel.content = content.gameObject;
+        AddUnlocksTag(panel, content);
         for (int i = 0; i < MaxLines; i++)
         {
             var (row, icon, count) = WellLook.Row(content, new Vector2(0, 95 - i * 92));
@@ -70,6 +72,19 @@ public static class UnlockPad
         panel.uIGridItemsFitter = fitter;
         panel.posCurve = AnimationCurve.EaseInOut(0, 0, 1, 1);
         return panel;
+    }
+
+    /// <summary>What the spot opens: its icon and name on a dark pill over the prices.</summary>
+    static void AddUnlocksTag(UnlockResourceDisplayer panel, Transform content)
+    {
+        var tag = HudLook.Rect("Unlocks", content, new Vector2(0.5f, 0.5f), new Vector2(0, 150), new Vector2(290, 64));
+        HudLook.Pill(tag, HudLook.PanelColor, 30f);
+        var icon = HudLook.Rect("Icon", tag.transform, new Vector2(0f, 0.5f), new Vector2(8, 0), new Vector2(54, 54), new Vector2(0f, 0.5f));
+        panel.unlocksIcon = HudLook.Icon(icon, ItemIcons.Get("Hammer"));
+        var name = HudLook.Rect("Name", tag.transform, new Vector2(0f, 0.5f), new Vector2(70, 0), new Vector2(210, 56), new Vector2(0f, 0.5f));
+        panel.unlocksText = HudLook.Label(name, "", 40f, TextAnchor.MiddleCenter);
+        panel.unlocksTag = tag;
+        tag.gameObject.SetActive(false);
     }
 
     static List<AnimationClip> PadClips()

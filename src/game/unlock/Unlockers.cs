@@ -509,6 +509,10 @@ public abstract class Unlocker_Resource : Unlocker_Base, IPadRefusal
     public readonly Listeners unlockEvent = new();
     public AnalyticsEvent_String? analyticsEvent;
     public AnalyticsEventTerm_String? analyticsEventTerm;
+    /// <summary>What the spot opens, named on its price panel before it is paid.</summary>
+    public string unlocksName = "";
+    /// <summary>The icon shown beside that name; none when empty.</summary>
+    public string unlocksIcon = "";
 
     [NotCopied] public float checkTriggerRate;
     [NotCopied] public bool hasBeenUnlocked;
@@ -516,6 +520,8 @@ public abstract class Unlocker_Resource : Unlocker_Base, IPadRefusal
     [NotCopied] int payerContacts;
 
     public abstract UnlockerData_Resource ResourceData { get; }
+
+    public virtual string UnlocksName => unlocksName;
 
     public bool HasAnyResource(IInventory payer)
     {
@@ -727,13 +733,47 @@ public class Unlocker_Resource_Buildable : Unlocker_Resource<UnlockerData_Resour
 
     Buildable? Site => data.buildable;
 
+    /// <summary>Named after its site unless it is given a name of its own.</summary>
+    public override string UnlocksName => unlocksName.Length > 0 || !Site.Exists() ? unlocksName : Site.buildableName;
+
     public override bool IsActive
         => base.IsActive && !data.IsResourceProvided && !(Site.Exists() && Site.HitCountDone > 0);
+
+    protected override void OnEnabled()
+    {
+        base.OnEnabled();
+        // A disable drops the pending opening with every other delayed call; the next wake makes up for it.
+        OpenSiteOfPaidPrice();
+    }
 
     protected override void OnFirstFrame()
     {
         base.OnFirstFrame();
         if (!data.IsUnlocked && Site.Exists() && !Site.IsBuildingDone) ListenToSite();
+    }
+
+    public override void CheckOnLevelUp(int lvl)
+    {
+        base.CheckOnLevelUp(lvl);
+        OpenSiteOfPaidPrice();
+    }
+
+    /// <summary>The site opens half a second after the last payment; a game stopped in that moment (or a save
+    /// that holds the full price) left a paid spot before a closed site. It opens now, once: the open state is
+    /// saved with it.</summary>
+    void OpenSiteOfPaidPrice()
+    {
+        var site = Site;
+        if (!site.Exists() || site.IsBuildable || site.IsBuildingDone || !data.IsResourceProvided) return;
+        Log.Info($"{name}: its price is paid but its site was never opened; the site opens now.");
+        hasBeenUnlocked = true;
+        OpenSite(site);
+    }
+
+    void OpenSite(Buildable site)
+    {
+        if (!site.IsBuildable) site.SetBuildable(true);
+        ListenToSite();
     }
 
     protected override void OnDestroyed()
@@ -770,11 +810,7 @@ public class Unlocker_Resource_Buildable : Unlocker_Resource<UnlockerData_Resour
     {
         OnUnlockAnimDone();
         cashArea?.Play(CashArea.ShrinkClip);
-        if (Site.Exists())
-        {
-            Site.SetBuildable(true);
-            ListenToSite();
-        }
+        if (Site.Exists()) OpenSite(Site);
         else AfterUnlock();
     }
 
@@ -934,6 +970,12 @@ public sealed class UnlockResourceDisplayer : Behaviour
     public UIGridItemsFitter? uIGridItemsFitter;
     public Vector3 activeScale = Vector3.One;
     public AnimationCurve? posCurve, extraHeightCurve;
+    /// <summary>The tag above the prices that names what the spot opens, with its icon.</summary>
+    public RectTransform? unlocksTag;
+    public Text? unlocksText;
+    public Image? unlocksIcon;
+    /// <summary>Canvas units between the lines' centres.</summary>
+    public float lineSpacing = 92f;
 
     [NotCopied] public float activeHeight;
     [NotCopied] public bool isShown;
@@ -963,11 +1005,34 @@ public sealed class UnlockResourceDisplayer : Behaviour
             RequestedItemsAmountChengedEvent.Add(line.OnChanged);
         }
         for (int i = used; i < lines.Count; i++) lines[i].gameObject.SetActive(false);
-        RowLayout.Centre(lines, used, 92f);
+        RowLayout.Centre(lines, used, lineSpacing);
+        ShowWhatItOpens(used);
         activeHeight = uIGridItemsFitter.Exists() ? uIGridItemsFitter.Fit(used) : 2.2f;
         if (content.Exists()) content.transform.localScale = Vector3.Zero;
         spawnTime = -Time.Delta;
     }
+
+    /// <summary>The name (and icon) of what the spot opens, just above the top line.</summary>
+    void ShowWhatItOpens(int usedLines)
+    {
+        if (!unlocksTag.Exists()) return;
+        string title = unlocker.Exists() ? unlocker.UnlocksName : "";
+        unlocksTag.gameObject.SetActive(title.Length > 0);
+        if (title.Length == 0) return;
+        if (unlocksText.Exists()) unlocksText.text = title;
+        if (unlocksIcon.Exists())
+        {
+            string icon = unlocker!.unlocksIcon;
+            unlocksIcon.gameObject.SetActive(icon.Length > 0);
+            if (icon.Length > 0) unlocksIcon.sprite = ItemIcons.Get(icon);
+        }
+        float topLine = (Math.Max(1, usedLines) - 1) * lineSpacing * 0.5f;
+        var first = lines.Count > 0 && lines[0].Exists() ? lines[0].GetComponent<RectTransform>() : null;
+        float lineHalf = first != null ? first.sizeDelta.Y * 0.5f : 40f;
+        unlocksTag.anchoredPosition = new Vector2(unlocksTag.anchoredPosition.X, topLine + lineHalf + 10f + unlocksTag.sizeDelta.Y * 0.5f);
+    }
+
+    public string UnlocksTitle => unlocksTag.Exists() && unlocksTag.gameObject.activeSelf && unlocksText.Exists() ? unlocksText.text : "";
 
     public void Hide()
     {
@@ -1014,7 +1079,9 @@ public sealed class UnlockResourceDisplayer : Behaviour
             float k = Math.Clamp(spawnTime / 0.5f, 0f, 1f);
             float e = posCurve != null ? posCurve.Evaluate(k) : k * (2f - k);
             float extra = extraHeightCurve != null ? extraHeightCurve.Evaluate(k) : 0f;
-            t.localPosition = new Vector3(0, activeHeight * e + extra, 0);
+            // The height is in the world's units; the panel's parent is the canvas, scaled to its world width.
+            float toLocal = t.parent != null && t.parent.lossyScale.Y > 1e-6f ? 1f / t.parent.lossyScale.Y : 1f;
+            t.localPosition = new Vector3(0, (activeHeight * e + extra) * toLocal, 0);
             t.localScale = activeScale * e;
             if (k >= 1f) spawnTime = -1f;
         }

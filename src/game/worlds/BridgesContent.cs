@@ -77,6 +77,7 @@ public static class BridgesContent
 
         var spot = UnlockPad.Create<Unlocker_Resource_BaseArea>(name + "_Spot", padAt, key, prices, site, parent);
         spot.areaDetector = LifeBubbleParts.Detector(spot.gameObject);
+        spot.unlocksIcon = "Bridge";
         spot.nextUnlockerActivationEvent = next;
         if (activation != null)
         {

@@ -23,7 +23,7 @@ public static class BubblesContent
         }
 
         if (world.Player != null && world.Player.gameObject.GetComponent<PlayerBubbleHandler>() == null)
-            LifeBubbleParts.PlayerBubble(world.Player);
+            CombatContent.SetOutsideDrain(LifeBubbleParts.PlayerBubble(world.Player));
     }
 
     /// <summary>A ring of stones round two crossed logs and a flame, in shared primitive meshes.</summary>

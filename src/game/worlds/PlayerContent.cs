@@ -55,6 +55,7 @@ public sealed class PlayerAssets
     {
         Animations = PlayerAnimations.Build(Events, out CutClip);
         PlayerProvider.toolsUpgradeDataItems.AddRange(Tools.PowerUpgrades);
+        PlayerProvider.toolsUpgradeDataItems.Add(CombatAssets.Shared.SwordPower);
         var template = GameObject.CreateTemplate("InputManager");
         var input = template.AddComponent<InputManager>();
         input._dragMin = 0.015f;
@@ -113,7 +114,7 @@ public static class PlayerSetup
         move.moveSpeed = 1f;
         // The selector and the controller both hear the harvest sight.
         var damagableDetector = HarvestContent.AddPlayerDetector(root);
-        HarvestContent.AddPlayerPickupArea(root);
+        var pickups = HarvestContent.AddPlayerPickupArea(root);
         var selector = root.AddComponent<PlayerToolSelector>();
         selector.damagableDetector = damagableDetector;
 
@@ -125,7 +126,9 @@ public static class PlayerSetup
         damage.damageAnimEvent = assets.Events.DamageAnimEvent;
         AddToolMotion(holdPoint, assets, damage);
         var attack = root.AddComponent<PlayerState_Attack>();
+        var attackableDetector = CombatContent.AddPlayerFight(root, attack, holdPoint, assets);
         var death = root.AddComponent<PlayerState_Death>();
+        var health = CombatContent.AddPlayerHealth(root, death, pickups);
         var build = root.AddComponent<PlayerState_Build>();
         build.hammer = assets.Tools.Hammer;
         build.toolSpawnPlace = holdPoint;
@@ -159,6 +162,8 @@ public static class PlayerSetup
         controller.groundLayer = GameLayers.Mask(GameLayers.Ground);
         controller.builder = builder;
         controller.damagableDetector = damagableDetector;
+        controller.hPHandler = health;
+        controller.attackableDetector = attackableDetector;
         return controller;
     }
 

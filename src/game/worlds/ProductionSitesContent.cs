@@ -54,6 +54,7 @@ public static class ProductionSitesContent
             ProductionLook.SawmillParts, 2.4f, 4.2f);
         var spot = UnlockPad.Create<Unlocker_Resource_BaseArea>("Unlock_Sawmill", SawmillSpotPosition, SawmillSpotKey,
             new (ScriptableInventoryItem, int)[] { (items.Wood, SawmillWood) }, site, root);
+        spot.unlocksIcon = "Saw";
         // Shown once the well's bubble makes its ground green.
         spot.areaDetector = LifeBubbleParts.Detector(spot.gameObject);
         WireGate(spot, gate);
@@ -133,6 +134,7 @@ public static class ProductionSitesContent
             ProductionLook.LogYardParts, 1.3f, 3.2f);
         var spot = UnlockPad.Create<Unlocker_Resource_Buildable>("Unlock_LogYard", LogYardSpotPosition, LogYardSpotKey,
             new (ScriptableInventoryItem, int)[] { (ItemAssets.Shared.Cash, LogYardCash) }, site, root);
+        spot.unlocksIcon = "Log";
         // Woken by the well's first growth (to 24), at once on a later start.
         spot.autoCheckByLvlForActivation = false;
         spot.activeEvent = new UnlockerActivationEvent();

@@ -68,6 +68,7 @@ public static class ShipContent
 
         var spot = UnlockPad.Create<Unlocker_Resource_BaseArea>("ShipRepairSpot", at.RepairPad, at.Key, at.Prices, site);
         spot.areaDetector = LifeBubbleParts.Detector(spot.gameObject);
+        spot.unlocksIcon = "Ship";
         if (activation != null)
         {
             spot.autoCheckByLvlForActivation = false;

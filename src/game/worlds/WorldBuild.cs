@@ -35,6 +35,7 @@ public static class WorldContent
         World2Content.AddWellAndHarvest(world);
         BridgesContent.AddBridges(world);
         ShipContent.AddShip(world);
+        CombatContent.AddSkeletonCamp(world);
         DecorContent.AddDecorAndMaxSign(world);
         NavigationContent.AddWalkableSurfaces(world);
         PanelsContent.AddCanvasAndPanels(world);

@@ -46,7 +46,7 @@ public static class Input
     public static InputSnapshot LastSnapshot => last;
 
     /// <summary>Makes <paramref name="snapshot"/> this frame's input. Called once per frame by the backend.</summary>
-    public static void Apply(InputSnapshot snapshot)
+    internal static void Apply(InputSnapshot snapshot)
     {
         (keysBefore, keysNow) = (keysNow, keysBefore);
         (buttonsBefore, buttonsNow) = (buttonsNow, buttonsBefore);
@@ -67,13 +67,20 @@ public static class Input
         if (snapshot.Keys != null)
             foreach (var k in snapshot.Keys) if (Index(k, keyCount) is int i) keysNow[i] = true;
         Array.Clear(keysDown);
+        Array.Clear(keysUp);
         if (snapshot.KeysPressed != null)
             foreach (var k in snapshot.KeysPressed) if (Index(k, keyCount) is int i) keysDown[i] = true;
+        if (snapshot.KeysReleased != null)
+            foreach (var k in snapshot.KeysReleased) if (Index(k, keyCount) is int i) keysUp[i] = true;
         for (int i = 0; i < keyCount; i++)
         {
-            keysDown[i] |= keysNow[i] && !keysBefore[i];
-            // A tap between two frames is down and up in the same frame.
-            keysUp[i] = !keysNow[i] && (keysBefore[i] || keysDown[i]);
+            // The same rules as the pointer's: a tap between two frames is down and up in one frame; up and held
+            // again went down again; a new press on a held key was up in between.
+            bool now = keysNow[i], before = keysBefore[i];
+            keysDown[i] |= now && !before;
+            keysUp[i] |= !now && (before || keysDown[i]);
+            if (keysUp[i] && now) keysDown[i] = true;
+            if (keysDown[i] && before) keysUp[i] = true;
         }
 
         GamepadConnected = snapshot.GamepadConnected;
@@ -83,7 +90,7 @@ public static class Input
     }
 
     /// <summary>Forgets everything, as if no device had ever been touched.</summary>
-    public static void Reset()
+    internal static void Reset()
     {
         Array.Clear(keysNow); Array.Clear(keysBefore);
         Array.Clear(keysDown); Array.Clear(keysUp);

@@ -23,6 +23,8 @@ public sealed class InputSnapshot
     public List<Key> Keys { get; set; } = new();
     /// <summary>Keys that went down since the last snapshot, held now or not.</summary>
     public List<Key> KeysPressed { get; set; } = new();
+    /// <summary>Keys that went up since the last snapshot, held again now or not.</summary>
+    public List<Key> KeysReleased { get; set; } = new();
 
     public bool GamepadConnected { get; set; }
     /// <summary>Raw left stick, −1..1, y up, before the dead zone.</summary>
@@ -50,6 +52,7 @@ public sealed class InputSnapshot
         GamepadConnected = false;
         Keys.Clear();
         KeysPressed.Clear();
+        KeysReleased.Clear();
         Buttons.Clear();
     }
 
@@ -69,6 +72,8 @@ public sealed class InputSnapshot
         if (other.Keys != null) Keys.AddRange(other.Keys);
         KeysPressed.Clear();
         if (other.KeysPressed != null) KeysPressed.AddRange(other.KeysPressed);
+        KeysReleased.Clear();
+        if (other.KeysReleased != null) KeysReleased.AddRange(other.KeysReleased);
         Buttons.Clear();
         if (other.Buttons != null) Buttons.AddRange(other.Buttons);
     }

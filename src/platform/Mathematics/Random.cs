@@ -17,7 +17,7 @@ public sealed class GameRandom
     public static GameRandom Shared { get; } = new();
 
     /// <summary>Restarts the shared sequence; everything drawn afterwards follows from seed.</summary>
-    public static void Reseed(int seed) => Shared.SetSeed(seed);
+    internal static void Reseed(int seed) => Shared.SetSeed(seed);
 
     public void SetSeed(int seed)
     {

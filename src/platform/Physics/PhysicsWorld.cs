@@ -17,6 +17,9 @@ internal sealed partial class PhysicsWorld : IPhysicsSystem, IBroadPhaseFilter
     readonly Dictionary<IDynamicTreeProxy, Collider> owners = new(ReferenceEqualityComparer.Instance);
     bool topologyDirty;
     int nextSession;
+    Action<int>? resizePairs;
+    int pairSlots = FirstPairSlots;
+    readonly Stack<Arbiter>? arbiterPool;
 
     PhysicsWorld()
     {
@@ -36,8 +39,8 @@ internal sealed partial class PhysicsWorld : IPhysicsSystem, IBroadPhaseFilter
         // The broad phase otherwise tracks and filters every one of them each step.
         world.DynamicTree.Filter = static (a, b) => a is not RigidBodyShape sa || b is not RigidBodyShape sb
             || (sa.RigidBody != sb.RigidBody && (sa.RigidBody.MotionType == MotionType.Dynamic || sb.RigidBody.MotionType == MotionType.Dynamic));
-        ShrinkPairTable(world.DynamicTree);
-        FillArbiterPool(world);
+        resizePairs = ShrinkPairTable(world.DynamicTree);
+        arbiterPool = FillArbiterPool(world);
         rayPre = AcceptProxy;
         rayPost = static r => r.Lambda > 0f;
         sweepPre = AcceptProxy;
@@ -47,47 +50,81 @@ internal sealed partial class PhysicsWorld : IPhysicsSystem, IBroadPhaseFilter
     /// <summary>
     /// The broad phase walks every slot of its pair table each step, and the table starts at 16,384 slots (128 KB)
     /// however few pairs there are: most of a still scene's step, and a cache flushed for the rest of the frame. With
-    /// still shapes left out of pairing there are a few dozen pairs, so the table starts small; it still doubles
-    /// itself when it fills. Jitter2 offers no setting for it, so its field is replaced once, here.
+    /// still shapes left out of pairing there are a few dozen pairs, so the table starts small and doubles as pairs
+    /// come. Jitter2 offers no setting for it, so its resize is reached once, here; null when it cannot be.
     /// </summary>
-    static void ShrinkPairTable(DynamicTree tree)
+    static Action<int>? ShrinkPairTable(DynamicTree tree)
     {
-        const int Slots = 1024;
         const System.Reflection.BindingFlags Private = System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance;
         try
         {
             var set = typeof(DynamicTree).GetField("potentialPairs", Private)?.GetValue(tree);
-            var slots = set?.GetType().GetField("Slots");
-            if (slots?.GetValue(set) is Array current && current.Length > Slots && set!.GetType().GetProperty("Count")?.GetValue(set) is 0)
+            var resize = set?.GetType().GetMethod("Resize", Private | System.Reflection.BindingFlags.Public, [typeof(int)]);
+            if (set != null && resize != null && tree.HashSetInfo is ( > FirstPairSlots, 0))
             {
-                slots.SetValue(set, Array.CreateInstance(current.GetType().GetElementType()!, Slots));
-                return;
+                var resizeTo = resize.CreateDelegate<Action<int>>(set);
+                resizeTo(FirstPairSlots);
+                if (tree.HashSetInfo.TotalSize == FirstPairSlots) return resizeTo;
             }
         }
-        catch (Exception e) when (e is System.Reflection.TargetException or ArgumentException or MemberAccessException or NotSupportedException) { }
+        catch (Exception e) when (e is System.Reflection.TargetException or ArgumentException or MemberAccessException or NotSupportedException
+            or InvalidOperationException or System.Reflection.AmbiguousMatchException) { }
         Log.Once("physics.pairtable", "The physics library's pair table could not be made smaller; each step scans its full size.");
+        return null;
     }
+
+    internal const int FirstPairSlots = 1024;
+    // The library's own table never has fewer slots, and a full smaller one jumps straight back to this size.
+    internal const int LibraryPairSlots = 16384;
+
+    // The library grows its table when half full, to at least its own size; this doubles it first, at a quarter full,
+    // so a step would have to add a quarter of the table at once to reach the library's growth. Should that happen, the
+    // table is set back to double its last size after the step. From the library's size on its growth doubles too.
+    void KeepPairTableDoubling()
+    {
+        if (resizePairs == null) return;
+        var (slots, pairs) = world.DynamicTree.HashSetInfo;
+        int wanted = pairSlots;
+        while (wanted < LibraryPairSlots && pairs * 4 >= wanted) wanted *= 2;
+        pairSlots = wanted;
+        if (slots == wanted) return;
+        if (wanted >= LibraryPairSlots)
+        {
+            if (slots < LibraryPairSlots) resizePairs(LibraryPairSlots);
+            resizePairs = null;
+            return;
+        }
+        resizePairs(wanted);
+    }
+
+    /// <summary>The broad phase's pair table: its slots and the pairs in it.</summary>
+    internal (int slots, int pairs) PairTable => world.DynamicTree.HashSetInfo;
 
     /// <summary>
     /// A contact that starts takes its record from a stack of spare ones, made on the spot when the stack is empty:
     /// each new most-contacts-at-once made one mid-play. Jitter2 offers no setting for it, so the stack is filled
     /// once, here; records are plain and handed out the same whichever was made first.
     /// </summary>
-    static void FillArbiterPool(World world)
+    static Stack<Arbiter>? FillArbiterPool(World world)
     {
-        const int Spare = 128;
         const System.Reflection.BindingFlags Private = System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance;
         try
         {
             if (typeof(World).GetField("arbiterPool", Private)?.GetValue(world) is Stack<Arbiter> { Count: 0 } pool)
             {
-                for (int i = 0; i < Spare; i++) pool.Push(new Arbiter());
-                return;
+                for (int i = 0; i < FirstSpareContacts; i++) pool.Push(new Arbiter());
+                return pool;
             }
         }
         catch (Exception e) when (e is System.Reflection.TargetException or ArgumentException or MemberAccessException or NotSupportedException) { }
         Log.Once("physics.arbiterpool", "The physics library's spare contacts could not be made up front; new contacts may allocate.");
+        return null;
     }
+
+    internal const int FirstSpareContacts = 128;
+
+    /// <summary>The spare contact records left in the library's stack; -1 when it could not be reached.</summary>
+    internal int SpareContacts => arbiterPool?.Count ?? -1;
 
     /// <summary>The world of the running engine, installed on first use.</summary>
     public static PhysicsWorld Current
@@ -241,6 +278,7 @@ internal sealed partial class PhysicsWorld : IPhysicsSystem, IBroadPhaseFilter
         }
 
         world.Step(fixedDelta, multiThread: false);
+        KeepPairTableDoubling();
 
         for (int i = 0; i < bodies.Count; i++) WriteBack(bodies[i]);
         // Triggers riding a body follow it before contacts are read.

@@ -40,6 +40,7 @@ public sealed class HeadlessBackend : IPlatformBackend
         Input.Apply(Next);
         Next.PointerPressed = Next.PointerReleased = false;
         Next.KeysPressed.Clear();
+        Next.KeysReleased.Clear();
     }
 
     public void RenderFrame() => FramesRendered++;

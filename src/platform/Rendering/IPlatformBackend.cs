@@ -10,7 +10,7 @@ public struct WindowState
     public int Height;
 }
 
-public sealed class WindowOptions
+internal sealed class WindowOptions
 {
     public string Title = "Lifebubble";
     public int Width = 1280;

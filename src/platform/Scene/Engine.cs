@@ -20,8 +20,8 @@ public sealed class Engine
 
     public Scheduler Scheduler { get; } = new();
     public SceneManager Scenes { get; }
-    public IPlatformBackend? Backend { get; set; }
-    public IPhysicsSystem? Physics { get; set; }
+    public IPlatformBackend? Backend { get; internal set; }
+    public IPhysicsSystem? Physics { get; internal set; }
     /// <summary>The save store; pending writes are committed at the end of every frame and at quit.</summary>
     public IPreferences? Preferences { get; set; }
 
@@ -53,7 +53,7 @@ public sealed class Engine
     }
 
     /// <summary>Starts a fresh engine, dropping the previous one (tests start each case this way).</summary>
-    public static Engine Reset()
+    internal static Engine Reset()
     {
         current?.ShutdownQuietly();
         Time.Reset();
@@ -112,7 +112,7 @@ public sealed class Engine
     // --- the frame ----------------------------------------------------------------
 
     /// <summary>Runs one frame that took <paramref name="elapsedSeconds"/> of real time.</summary>
-    public void Tick(float elapsedSeconds)
+    internal void Tick(float elapsedSeconds)
     {
         if (shutDown) return;
         if (float.IsNaN(elapsedSeconds) || elapsedSeconds < 0) elapsedSeconds = 0;
@@ -217,11 +217,11 @@ public sealed class Engine
 
     // --- application events ---------------------------------------------------------
 
-    public void RaisePause(bool paused) => WalkApp(c => c.OnApplicationPause(paused), "OnApplicationPause");
-    public void RaiseFocus(bool focused) => WalkApp(c => c.OnApplicationFocus(focused), "OnApplicationFocus");
+    internal void RaisePause(bool paused) => WalkApp(c => c.OnApplicationPause(paused), "OnApplicationPause");
+    internal void RaiseFocus(bool focused) => WalkApp(c => c.OnApplicationFocus(focused), "OnApplicationFocus");
 
     /// <summary>Quit: every component hears it, then everything is destroyed, survivors last.</summary>
-    public void Quit()
+    internal void Quit()
     {
         if (shutDown) return;
         WalkApp(static c => c.OnApplicationQuit(), "OnApplicationQuit");

@@ -19,7 +19,7 @@ public static class Analytics
     public static string? Directory
     {
         get { lock (Gate) return directory; }
-        set { lock (Gate) directory = value; }
+        internal set { lock (Gate) directory = value; }
     }
 
     /// <summary>Sends every line to the callback instead of the file (null = back to the file).</summary>

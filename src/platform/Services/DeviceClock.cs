@@ -48,7 +48,7 @@ public static class DeviceClock
     public static DateTime Today => current.Today;
 
     /// <summary>Switches the clock (null = the system clock); disposing the result puts the previous one back.</summary>
-    public static IDisposable Use(IDeviceClock? clock)
+    internal static IDisposable Use(IDeviceClock? clock)
     {
         var previous = current;
         current = clock ?? SystemClock.Instance;

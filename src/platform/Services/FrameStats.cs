@@ -24,8 +24,8 @@ public static class FrameStats
     // second one is kept from then on, so a long run keeps an even spread without growing.
     static readonly float[] samples = new float[SampleCapacity];
     static int sampleCount, keepEvery = 1, skip;
-    static long countedFrames, countedAlloc;
-    static double countedSeconds;
+    static long countedFrames, countedAlloc, stalls;
+    static double countedSeconds, stalledSeconds;
     static int gen0AtStart, gen1AtStart, gen2AtStart, gen0AtEnd, gen1AtEnd, gen2AtEnd;
 
     public static bool Counting { get; private set; }
@@ -68,7 +68,16 @@ public static class FrameStats
         gen2AtEnd = GC.CollectionCount(2);
         countedFrames++;
         countedAlloc += allocatedBytes;
-        countedSeconds += seconds;
+        // A frame longer than the engine's frame step limit is a stall: the game stood still (the window away, the
+        // machine asleep) and its time does not follow. The rate counts such a frame at the limit, as the game
+        // did, so it agrees with the frame times; the time beyond is reported on its own.
+        if (seconds > Time.MaxFrameDelta)
+        {
+            stalls++;
+            stalledSeconds += seconds - Time.MaxFrameDelta;
+            countedSeconds += Time.MaxFrameDelta;
+        }
+        else countedSeconds += seconds;
         if (++skip < keepEvery) return;
         skip = 0;
         if (sampleCount == SampleCapacity)
@@ -116,6 +125,8 @@ public static class FrameStats
         d["p90Ms"] = Round(Percentile(span, 0.9));
         d["p99Ms"] = Round(Percentile(span, 0.99));
         d["fps"] = countedSeconds > 0 ? Math.Round(countedFrames / countedSeconds, 1) : 0;
+        d["stalls"] = stalls;
+        d["stalledSeconds"] = Math.Round(stalledSeconds, 3);
         d["gen0"] = Counting ? gen0AtEnd - gen0AtStart : 0;
         d["gen1"] = Counting ? gen1AtEnd - gen1AtStart : 0;
         d["gen2"] = Counting ? gen2AtEnd - gen2AtStart : 0;
@@ -140,8 +151,8 @@ public static class FrameStats
         sampleCount = 0;
         keepEvery = 1;
         skip = 0;
-        countedFrames = countedAlloc = 0;
-        countedSeconds = 0;
+        countedFrames = countedAlloc = stalls = 0;
+        countedSeconds = stalledSeconds = 0;
         Counting = false;
         StartMs = null;
     }

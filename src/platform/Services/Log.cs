@@ -60,7 +60,7 @@ public static class Log
     }
 
     /// <summary>Starts appending to lifebubble.log in the directory; replaces any open file.</summary>
-    public static bool OpenFile(string directory, bool reportFailure = true)
+    internal static bool OpenFile(string directory, bool reportFailure = true)
     {
         var path = Path.Combine(directory, FileName);
         StreamWriter writer;
@@ -91,7 +91,7 @@ public static class Log
         return true;
     }
 
-    public static void CloseFile()
+    internal static void CloseFile()
     {
         lock (Gate)
         {

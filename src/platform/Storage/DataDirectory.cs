@@ -1,9 +1,9 @@
 namespace Lifebubble.Platform;
 
 /// <summary>Where saves and logs live, and the lock that keeps two games off one save.</summary>
-public enum InstanceLock { Acquired, HeldElsewhere, Unavailable }
+internal enum InstanceLock { Acquired, HeldElsewhere, Unavailable }
 
-public static class DataDirectory
+internal static class DataDirectory
 {
     public const string AlreadyRunningMessage = "Lifebubble is already running with this save.";
     public const string LockFileName = "lifebubble.lock";
@@ -26,7 +26,13 @@ public static class DataDirectory
             Directory.CreateDirectory(path);
             return null;
         }
-        catch (Exception e) { return Why(e, path); }
+        catch (Exception e)
+        {
+            // A folder cannot be made below a file: name the file, not "a part of the path".
+            for (var above = Path.GetDirectoryName(path); !string.IsNullOrEmpty(above); above = Path.GetDirectoryName(above))
+                if (File.Exists(above)) return $"the data folder {path} cannot be made: {above} is a file";
+            return Why(e, path);
+        }
     }
 
     /// <summary>A failed file operation in the folder, in words for the player.</summary>

@@ -18,7 +18,7 @@ namespace Lifebubble.Platform;
 /// (<c>prefs.db.bak</c>) takes its place, a failed or busy commit is retried on the next one, and a
 /// store that cannot reach the disk at all still works from memory (the player is told once).
 /// </remarks>
-public sealed class SqlitePreferences : IPreferences
+internal sealed class SqlitePreferences : IPreferences
 {
     public const string FileName = "prefs.db";
     public const string BackupSuffix = ".bak";

@@ -6,6 +6,7 @@ public class ItemIconsTests
     {
         "Log", "Plank", "Berry", "BlueBerry", "Stone", "Coin", "Corn", "Rope",
         "Axe", "Sickle", "Scythe", "Hammer", "Backpack", "Unknown",
+        "Saw", "Bridge", "Ship",
     };
 
     [Theory]

@@ -85,6 +85,8 @@ public class BuildableTests : IDisposable
     [InlineData(10, 60.0, 2f, 10)]
     [InlineData(30, 60.0, 2f, 30)]
     [InlineData(5, 60.0, 2f, 5)]          // never more than the site misses
+    [InlineData(100, 59.0, 2f, 29)]       // a hit time begun is not a hit landed
+    [InlineData(100, 1.5, 2f, 0)]
     [InlineData(10, -60.0, 2f, 0)]        // a clock set back gives nothing
     [InlineData(10, 315576000.0, 2f, 10)] // ten years away: capped, no overflow
     [InlineData(10, 60.0, 0f, 0)]         // a hit time of 0 is skipped

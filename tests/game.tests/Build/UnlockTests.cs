@@ -125,6 +125,31 @@ public class UnlockTests : IDisposable
     }
 
     [Theory]
+    [InlineData(true, "", "Shed")]            // a buildable spot is named after its site
+    [InlineData(true, "Tool shed", "Tool shed")]
+    [InlineData(false, "Gate", "Gate")]
+    [InlineData(false, "", "")]               // nothing to name: no tag
+    public void The_price_panel_names_what_the_spot_opens_and_floats_above_the_pad(bool buildable, string ownName, string shown)
+    {
+        host = BuildTestWorld.Start(() =>
+        {
+            Unlocker_Resource spot = buildable
+                ? UnlockPad.Create<Unlocker_Resource_Buildable>("ShedSpot", SpotAt, "Shed", new[] { (BuildTestWorld.Wood, 5) },
+                    BuildableTests.Site("Shed", new Vector3(0, 0, 6), hits: 4, parts: 2))
+                : Spot(5);
+            spot.unlocksName = ownName;
+            spot.unlocksIcon = "Hammer";
+        }, playerAt: Away);
+        host.RunFor(1f);
+        var panel = host.Find<UnlockResourceDisplayer>()!;
+        Assert.True(panel.IsShown);
+        Assert.Equal(shown, panel.UnlocksTitle);
+        if (shown.Length > 0) Assert.True(panel.unlocksIcon!.gameObject.activeSelf);
+        // Its height is the world's: the prices hang over the pad, not inside it.
+        Assert.InRange(panel.content!.transform.position.Y - panel.transform.position.Y, 1f, 3f);
+    }
+
+    [Theory]
     [InlineData(12, 10, true)]   // overpaid still counts as paid
     [InlineData(10, 10, true)]
     [InlineData(-3, 0, false)]   // a damaged amount reads as nothing paid

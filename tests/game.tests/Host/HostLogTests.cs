@@ -3,7 +3,7 @@ public class HostLogTests
 {
     sealed class FailsOnQuit : Behaviour
     {
-        protected override void OnDestroyed() => throw new InvalidOperationException("quit boom");
+        protected internal override void OnDestroyed() => throw new InvalidOperationException("quit boom");
     }
 
     [Fact]

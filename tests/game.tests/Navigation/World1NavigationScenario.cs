@@ -14,12 +14,12 @@ public class World1NavigationScenario : IDisposable
         public float speed = 3f;
         Mover mover = null!;
         NavMeshAgent agent = null!;
-        protected override void OnCreated()
+        protected internal override void OnCreated()
         {
             mover = GetComponent<Mover>()!;
             agent = GetComponent<NavMeshAgent>()!;
         }
-        protected override void OnFrame() => mover.Move(agent, target, speed * Time.Delta, 8f * Time.Delta, true);
+        protected internal override void OnFrame() => mover.Move(agent, target, speed * Time.Delta, 8f * Time.Delta, true);
     }
 
     static Walker AddWalker(Vector3 at, Vector3 target)

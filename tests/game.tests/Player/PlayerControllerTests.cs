@@ -82,7 +82,7 @@ public class PlayerControllerTests : IDisposable
         var fields = Assert.IsType<Dictionary<string, object?>>(report["player"]);
         Assert.Equal("PlayerState_Idle", fields["state"]);
         Assert.Equal(3, Assert.IsType<double[]>(fields["position"]).Length);
-        Assert.False(fields.ContainsKey("hp"));
+        Assert.Equal(100.0, fields["hp"]);
     }
 
     [Fact]

@@ -51,14 +51,17 @@ public class FactoryTests : IDisposable
         Assert.Equal(2, Wood);
         Assert.True(F.IsProductsFull);
 
-        // Taking one plank makes room: a new run begins after the start delay again.
+        // Taking one plank makes room once it has left for its buyer: a new run begins after the start delay again.
         host.RunFor(1f);
         Assert.Equal(2, starts.Count);
         var buyer = WorkerInventory.Create(new Vector3(2, 0, 2));
-        float taken = Time.Now;
         Assert.True(F.GetProccessedStuff(buyer));
+        Assert.True(F.IsProductsFull);
+        host.RunUntil(() => buyer.GetItemAmount("plank") == 1, 1f, "the plank to land");
+        float landed = Time.Now;
+        Assert.False(F.IsProductsFull);
         host.RunUntil(() => starts.Count == 3, 2f, "a new run");
-        Assert.InRange(starts[2] - taken, 0.5f, 0.56f);
+        Assert.InRange(starts[2] - landed, 0.5f, 0.56f);
     }
 
     [Fact]
@@ -124,6 +127,23 @@ public class FactoryTests : IDisposable
     }
 
     [Fact]
+    public void The_labels_say_what_they_count_loads_of_logs_waiting_and_planks_ready()
+    {
+        Scene(materials: 4, products: 3);
+        host!.Step(3);
+        Assert.Equal("4 / 10", mill.Label.Text);
+        Assert.Equal("loads of 2 logs", mill.Label.Caption);
+        Assert.Equal("3", mill.Label.ProductsText);
+        Assert.Equal("planks ready", mill.Rig.ProductsLabel.Caption.text);
+        Assert.Same(ItemIcons.Get("plank"), mill.Rig.ProductsLabel.Icon.sprite);
+        var buyer = WorkerInventory.Create(new Vector3(-4, 0, 2));
+        Assert.True(F.GetProccessedStuff(buyer));
+        Assert.Equal("2", mill.Label.ProductsText);
+        host.RunUntil(() => F.ProductsReady == 3, 4f, "a plank sawn");
+        Assert.Equal("3", mill.Label.ProductsText);
+    }
+
+    [Fact]
     public void Planks_reach_the_buyer_when_their_flight_lands()
     {
         Scene(products: 3);
@@ -131,11 +151,14 @@ public class FactoryTests : IDisposable
         Assert.Equal(3, ProductionTestWorld.Shown(mill.Products.productsGrid!));
         var buyer = WorkerInventory.Create(new Vector3(-4, 0, 2));
         Assert.True(F.GetProccessedStuff(buyer));
-        Assert.Equal(2, F.ProductsCount);
+        // Taken but still flying: out of the pile, still in the saved stock.
+        Assert.Equal(2, F.ProductsReady);
+        Assert.Equal(3, F.ProductsCount);
         Assert.Equal(0, buyer.GetItemAmount("plank"));
         Assert.Equal(2, ProductionTestWorld.Shown(mill.Products.productsGrid!));
         host.RunUntil(() => buyer.GetItemAmount("plank") == 1, 1f, "the plank to arrive");
         Assert.Equal(0, mill.Products.DeliveriesUnderWay);
+        Assert.Equal(2, F.ProductsCount);
     }
 
     [Theory]
@@ -179,6 +202,21 @@ public class FactoryTests : IDisposable
         host.Restart();
         Assert.Equal(2, PrefsStore.GetInt(key));
         Assert.Equal(0, PrefsStore.GetInt(key.Replace("wood_MaterialsCount", "_ProductsCount")));
+    }
+
+    [Fact]
+    public void A_cycle_cut_off_after_its_pile_was_filled_again_counts_as_done_rather_than_overfilling_the_pile()
+    {
+        Scene(materials: 10);
+        host!.RunUntil(() => F.IsProccessing, 2f, "a cycle to start");
+        Assert.Equal(9, Wood);
+        supplier.Add(ItemAssets.Shared.Wood, 2);
+        Assert.True(F.SupplyMaterial(supplier, true));
+        Assert.Equal(10, Wood);
+        mill.Rig.Root.SetActive(false);
+        // Ten logs' units and one plank: every unit is somewhere, none past the capacity.
+        Assert.Equal(10, Wood);
+        Assert.Equal(1, F.ProductsCount);
     }
 
     [Fact]

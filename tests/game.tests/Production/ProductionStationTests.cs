@@ -106,14 +106,15 @@ public class ProductionStationTests : IDisposable
 
         StepOn(ProductionSitesContent.ProductPadOffset);
         host!.RunFor(0.4f);
-        Assert.Equal(3, factory.ProductsCount);
+        Assert.Equal(3, factory.ProductsReady);
         host.RunFor(0.25f);
-        Assert.Equal(2, factory.ProductsCount);
+        Assert.Equal(2, factory.ProductsReady);
         host.RunFor(0.3f);
-        Assert.Equal(1, factory.ProductsCount);
+        Assert.Equal(1, factory.ProductsReady);
         host.RunFor(0.3f);
-        Assert.Equal(0, factory.ProductsCount);
+        Assert.Equal(0, factory.ProductsReady);
         host.RunUntil(() => Bag.GetItemAmount(Plank) == 3, 2, "the planks to land in the bag");
+        Assert.Equal(0, factory.ProductsCount);
 
         // One more fills the bag; the service ends and a plank made later waits in stock.
         factory.ProductsCount = 1;

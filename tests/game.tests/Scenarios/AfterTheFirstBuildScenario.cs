@@ -89,7 +89,7 @@ public class AfterTheFirstBuildScenario : IDisposable
     sealed class HammerWatch : Behaviour
     {
         public int Frames;
-        protected override void OnFrame()
+        protected internal override void OnFrame()
         {
             var p = GetComponent<PlayerController>()!;
             if (p.CurrentState is PlayerState_Build || p.Builder!.IsBuilding) Frames++;

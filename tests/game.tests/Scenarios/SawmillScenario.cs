@@ -9,9 +9,9 @@ public class SawmillScenario : IDisposable
     static ScriptableInventoryItem Wood => ItemAssets.Shared.Wood;
     static ScriptableInventoryItem Plank => ItemAssets.Shared.Plank;
 
-    PlayerController OpenWorld1()
+    PlayerController OpenWorld1(MemoryPreferences? store = null)
     {
-        host = GameTestHost.StartGame(store: host?.Store);
+        host = GameTestHost.StartGame(store: store ?? host?.Store);
         host.RunUntil(() => host.ActiveScene.name == "World1", 3, "World 1 to open");
         host.RunUntil(() => host.Find<PlayerController>()?.Inventory != null, 1, "the player");
         host.Step(5);
@@ -19,6 +19,23 @@ public class SawmillScenario : IDisposable
     }
 
     static float Flat(Vector3 v) => new Vector2(v.X, v.Z).Length();
+
+    static Unlocker_Resource_BaseArea SawmillSpot(GameTestHost h) =>
+        h.FindAll<Unlocker_Resource_BaseArea>().Single(s => s.Data.prefsKey == ProductionSitesContent.SawmillSpotKey);
+
+    /// <summary>A save in which the sawmill is paid and built, holding the given stock.</summary>
+    static MemoryPreferences BuiltSawmill(int units, int planks)
+    {
+        var store = new MemoryPreferences();
+        store.SetInt("PALVL_1Unlocker_" + ProductionSitesContent.SawmillSpotKey + "wood", ProductionSitesContent.SawmillWood);
+        store.SetInt("LVL_1W1_SawmillSite" + Buildable.HitCountSuffix, ProductionSitesContent.SawmillHits);
+        if (units != 0) store.SetInt(MaterialsKey, units);
+        if (planks != 0) store.SetInt(ProductsKey, planks);
+        return store;
+    }
+
+    const string MaterialsKey = "LVL_1" + ProductionContent.SawmillKey + "wood_MaterialsCount";
+    const string ProductsKey = "LVL_1" + ProductionContent.SawmillKey + "_ProductsCount";
 
     /// <summary>Short drags toward each point in turn, ending on the last.</summary>
     void Walk(PlayerController player, string what, params Vector3[] points)
@@ -62,7 +79,7 @@ public class SawmillScenario : IDisposable
     Factory_WoodToPlank UnlockAndBuildTheSawmill(PlayerController player)
     {
         var h = host!;
-        var spot = h.FindAll<Unlocker_Resource_BaseArea>().Single(s => s.Data.prefsKey == ProductionSitesContent.SawmillSpotKey);
+        var spot = SawmillSpot(h);
         var factory = GameObject.FindFirst<Factory_WoodToPlank>(includeInactive: true)!;
         Assert.False(factory.gameObject.activeInHierarchy);
         h.RunUntil(() => spot.IsShowning, 3, "the sawmill's spot to show in the green");
@@ -143,6 +160,111 @@ public class SawmillScenario : IDisposable
         Assert.Equal($"{units - 1} / {factory.MaxCapacity}", label.Text);
         h.RunUntil(() => factory.ProductsCount == units, 20, "the rest sawn after the restart");
         Assert.Equal(0, factory.MaterialsCount(Wood));
+    }
+
+    [Fact]
+    public void A_kill_in_the_half_second_between_the_last_payment_and_the_opening_still_lets_the_sawmill_be_built()
+    {
+        var player = OpenWorld1();
+        var h = host!;
+        GrowTheWell(player);
+        var spot = SawmillSpot(h);
+        var site = (Buildable)spot.data.buildable!;
+        h.RunUntil(() => spot.IsShowning, 3, "the sawmill's spot to show in the green");
+        player.Inventory!.Add(Wood, ProductionSitesContent.SawmillWood);
+        Walk(player, "toward the sawmill's spot", LaneWest);
+        // Onto the spot, until the last log is paid in; the site opens half a second later.
+        var to = ProductionSitesContent.SawmillSpotPosition;
+        h.RunUntil(() =>
+        {
+            var d = to - player.transform.position;
+            if (Flat(d) > 0.5f) h.Steer(new Vector2(d.X, d.Z), 0.05f);
+            return spot.data.IsResourceProvided;
+        }, 20, "the sawmill's price paid", () => $"wood {player.Inventory.GetItemAmount(Wood)}");
+        Assert.False(site.IsBuildable);
+
+        // Killed in that half second: only what was written survives.
+        var killed = h.Store.Clone();
+        h.Dispose();
+        host = null;
+
+        player = OpenWorld1(killed);
+        h = host!;
+        spot = SawmillSpot(h);
+        site = (Buildable)spot.data.buildable!;
+        h.RunUntil(() => site.IsBuildable && site.content!.activeInHierarchy, 2, "the paid sawmill's site to open");
+        Assert.Equal(0, player.Inventory!.GetItemAmount(Wood));
+        Walk(player, "onto the build pad", LaneWest, ProductionSitesContent.SawmillSpotPosition, ProductionSitesContent.SawmillBuildPadPosition);
+        h.RunUntil(() => site.IsBuildingDone, 15, "the sawmill built", () => $"hits {site.HitCountDone}/{site.totalHitCount}");
+        var factory = GameObject.FindFirst<Factory_WoodToPlank>(includeInactive: true)!;
+        h.RunUntil(() => factory.gameObject.activeInHierarchy, 2, "the sawmill to appear");
+        h.Step(2);
+        Assert.True(WellAssets.Shared.W1_SawmillUnlocked.Raise());
+    }
+
+    [Fact]
+    public void A_kill_while_planks_fly_to_the_backpack_loses_none_of_them()
+    {
+        const int planks = 10;
+        var player = OpenWorld1(BuiltSawmill(0, planks));
+        var h = host!;
+        var factory = h.Find<Factory_WoodToPlank>()!;
+        var products = h.Find<FactoryPrductsHandler>()!;
+        var inventory = player.Inventory!;
+        Assert.Equal(planks, factory.ProductsCount);
+
+        Walk(player, "onto the product pad", LaneWest, FrontOfMill, ProductionSitesContent.ProductPadPosition);
+        h.RunUntil(() => products.DeliveriesUnderWay > 0 && inventory.GetItemAmount(Plank) >= 2, 8, "planks in the backpack and more in the air",
+            () => $"carried {inventory.GetItemAmount(Plank)}, flying {products.DeliveriesUnderWay}, in stock {factory.ProductsCount}");
+        int flying = products.DeliveriesUnderWay;
+
+        // Killed with planks in the air: only what was written survives.
+        var killed = h.Store.Clone();
+        h.Dispose();
+        host = null;
+
+        player = OpenWorld1(killed);
+        h = host!;
+        factory = h.Find<Factory_WoodToPlank>()!;
+        int carried = player.Inventory!.GetItemAmount(Plank);
+        Assert.Equal(planks, factory.ProductsCount + carried);
+        Assert.True(flying > 0);
+    }
+
+    [Theory]
+    [InlineData(100_000)]
+    [InlineData(int.MaxValue)]
+    public void A_saved_count_far_beyond_the_capacity_opens_clamped_with_one_pile_and_the_number_kept_aside(int saved)
+    {
+        var store = BuiltSawmill(saved, saved);
+        var warnings = new List<string>();
+        Action<LogLevel, string> capture = (level, text) => { if (level == LogLevel.Warning && text.Contains("more than the")) warnings.Add(text); };
+        Log.Written += capture;
+        try
+        {
+            OpenWorld1(store);
+            var h = host!;
+            var factory = h.Find<Factory_WoodToPlank>()!;
+            var materials = h.Find<FactoryMaterialsHandler>()!;
+            var products = h.Find<FactoryPrductsHandler>()!;
+            int capacity = factory.MaxCapacity;
+            Assert.Equal(capacity, factory.MaterialsCount(Wood));
+            Assert.Equal(capacity, factory.ProductsCount);
+            Assert.Equal(capacity, materials.materialsGrid!.StackObjects.Count);
+            Assert.Equal(capacity, products.productsGrid!.StackObjects.Count);
+            Assert.Equal($"{capacity} / {capacity}", h.Find<FactoryDataDisplayer>()!.Text);
+            // The saved numbers are kept aside, each told once.
+            Assert.Equal(saved.ToString(), h.Store.GetString(MaterialsKey + "_Corrupt"));
+            Assert.Equal(saved.ToString(), h.Store.GetString(ProductsKey + "_Corrupt"));
+            Assert.Equal(2, warnings.Count);
+
+            h.Restart();
+            h.RunUntil(() => h.ActiveScene.name == "World1", 3, "World 1 to open again");
+            h.Step(3);
+            Assert.Equal(capacity, h.Find<Factory_WoodToPlank>()!.ProductsCount);
+            Assert.Equal(2, warnings.Count);
+        }
+        finally { Log.Written -= capture; }
     }
 
     [Fact]

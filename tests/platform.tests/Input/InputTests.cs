@@ -45,6 +45,54 @@ public class InputTests
         Assert.False(Input.PointerDown || Input.PointerUp || Input.GetKeyDown(Key.Escape) || Input.GetKeyUp(Key.Escape));
     }
 
+    [Theory]
+    // held before, held now, pressed and released since → down, up
+    [InlineData(false, false, true, true, true, true)]   // a tap between two frames
+    [InlineData(true, true, true, true, true, true)]     // let go and pressed again between two frames
+    [InlineData(true, true, false, true, true, true)]    // the same, with the press lost
+    [InlineData(true, true, true, false, true, true)]    // the same, with the release lost (recordings of presses only)
+    [InlineData(false, true, true, false, true, false)]  // pressed
+    [InlineData(true, false, false, true, false, true)]  // let go
+    [InlineData(true, true, false, false, false, false)] // held on
+    public void Key_edges_come_from_the_events_between_frames_and_the_held_state(bool before, bool now, bool pressed, bool released, bool down, bool up)
+    {
+        var backend = Start();
+        if (before) backend.Next.Hold(Key.F3);
+        Frame();
+        if (now) backend.Next.Hold(Key.F3);
+        else backend.Next.Release(Key.F3);
+        if (pressed) backend.Next.KeysPressed.Add(Key.F3);
+        if (released) backend.Next.KeysReleased.Add(Key.F3);
+        Frame();
+        Assert.Equal((down, now, up), (Input.GetKeyDown(Key.F3), Input.GetKey(Key.F3), Input.GetKeyUp(Key.F3)));
+        Frame();
+        Assert.False(Input.GetKeyDown(Key.F3) || Input.GetKeyUp(Key.F3));
+    }
+
+    [Fact]
+    public void Each_reader_of_the_window_key_events_sees_every_press_and_release_once()
+    {
+        const int F3 = 292, Release = 0, Press = 1, Repeat = 2;
+        var window = new InputEvents.KeyReader();
+        var game = new InputEvents.KeyReader();
+        InputEvents.NoteKey(F3, Press);
+        InputEvents.NoteKey(F3, Repeat);
+        InputEvents.NoteKey(F3, Release);
+        foreach (var reader in new[] { window, game })
+        {
+            reader.Take(F3, out bool down, out bool up);
+            Assert.True(down && up);
+            reader.Take(F3, out down, out up);
+            Assert.False(down || up);
+        }
+        InputEvents.NoteKey(F3, Repeat);
+        game.Take(F3, out bool repeatDown, out bool repeatUp);
+        Assert.False(repeatDown || repeatUp);
+        // A reader made later starts from then: what went before is not news to it.
+        new InputEvents.KeyReader().Take(F3, out bool lateDown, out _);
+        Assert.False(lateDown);
+    }
+
     [Fact]
     public void Key_edges_are_per_key_and_per_frame()
     {
@@ -63,6 +111,23 @@ public class InputTests
 
         Frame();
         Assert.False(Input.GetKeyUp(Key.Space));
+    }
+
+    [Fact]
+    public void A_fresh_engine_starts_with_every_device_let_go()
+    {
+        var backend = Start();
+        backend.Next.PointerHeld = true;
+        backend.Next.Hold(Key.W).Hold(GamepadButton.A);
+        backend.Next.GamepadConnected = true;
+        backend.Next.StickX = 1;
+        Frame();
+        Assert.True(Input.PointerHeld && Input.GetKey(Key.W) && Input.GetButton(GamepadButton.A));
+
+        Engine.Reset();
+        Assert.False(Input.PointerHeld || Input.PointerDown || Input.GetKey(Key.W) || Input.GetKeyDown(Key.W) || Input.GetButton(GamepadButton.A));
+        Assert.Equal(Vector2.Zero, Input.GamepadLeftStick);
+        Assert.Empty(Input.LastSnapshot.Keys);
     }
 
     [Fact]

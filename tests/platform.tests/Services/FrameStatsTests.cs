@@ -53,4 +53,29 @@ public class FrameStatsTests
         Assert.Equal(10.0, (double)r["medianMs"]!, 2);
         FrameStats.Reset();
     }
+
+    [Fact]
+    public void A_long_run_with_a_few_stalls_reports_the_rate_its_frame_times_show_and_the_stalls_apart()
+    {
+        // As a long capped run in the window: 60 frames a second for nearly ten minutes, and five frames in which
+        // the game stood still for half a minute each (the window away, the machine asleep).
+        FrameStats.Reset();
+        FrameStats.BeginCounting();
+        const int steady = 34_654;
+        for (int i = 0; i < steady; i++)
+        {
+            FrameStats.FrameEnd(1 / 60.0, 0);
+            if (i % 7_000 == 3_500) FrameStats.FrameEnd(33.5, 0);
+        }
+
+        var r = FrameStats.Report();
+        Assert.Equal(34_659L, r["frames"]);
+        Assert.Equal(16.667, (double)r["medianMs"]!, 3);
+        Assert.Equal(16.667, (double)r["p99Ms"]!, 3);
+        // The rate agrees with the frame times; the time stood still is its own figure.
+        Assert.InRange((double)r["fps"]!, 59.5, 60.0);
+        Assert.Equal(5L, r["stalls"]);
+        Assert.Equal(5 * (33.5 - 1 / 3.0), (double)r["stalledSeconds"]!, 1);
+        FrameStats.Reset();
+    }
 }

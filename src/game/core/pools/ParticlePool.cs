@@ -37,6 +37,9 @@ public class ParticlePool : PooledComponent
     public IParticleEffect? Particle1 => Particle;
     public float ParticleDuration1 => ParticleDuration;
 
+    [NotCopied] Action? finish;
+    Action FinishCall => finish ??= Finish;
+
     /// <summary>Takes an instance at once and, after the delay, places it at pos with a uniform size and plays it.</summary>
     public static ParticlePool? Create(ParticlePool template, Vector3 pos, float size = 1f, bool autoPlay = true,
         bool oneTimeUse = true, float delay = 0f)
@@ -44,18 +47,22 @@ public class ParticlePool : PooledComponent
         if (!template.Exists()) return null;
         var instance = template.GetPooled();
         if (instance == null) return null;
-        void Place()
-        {
-            instance.ParticleDuration = instance.Particle?.Duration ?? 0f;
-            instance.transform.localScale = new Vector3(size, size, size);
-            instance.transform.localPosition = pos;
-            if (autoPlay) instance.Particle?.Play();
-            if (oneTimeUse) instance.Invoke(instance.Finish, instance.ParticleDuration);
-        }
-        // No delay shows it now rather than a frame late.
-        if (delay > 0f) instance.Invoke(Place, delay);
-        else Place();
+        // No delay shows it now rather than a frame late, and makes nothing on the way (sparks come with every blow).
+        if (delay > 0f) instance.PlaceLater(pos, size, autoPlay, oneTimeUse, delay);
+        else instance.Place(pos, size, autoPlay, oneTimeUse);
         return instance;
+    }
+
+    void PlaceLater(Vector3 pos, float size, bool autoPlay, bool oneTimeUse, float delay)
+        => Invoke(() => Place(pos, size, autoPlay, oneTimeUse), delay);
+
+    void Place(Vector3 pos, float size, bool autoPlay, bool oneTimeUse)
+    {
+        ParticleDuration = Particle?.Duration ?? 0f;
+        transform.localScale = new Vector3(size, size, size);
+        transform.localPosition = pos;
+        if (autoPlay) Particle?.Play();
+        if (oneTimeUse) Invoke(FinishCall, ParticleDuration);
     }
 
     public void Finish()
@@ -67,7 +74,7 @@ public class ParticlePool : PooledComponent
     public void PlayOneTimeUse()
     {
         ParticleDuration = Particle?.Duration ?? 0f;
-        Invoke(Finish, ParticleDuration);
+        Invoke(FinishCall, ParticleDuration);
         Particle?.Play();
     }
 

@@ -102,6 +102,8 @@ public class StackLayoutHandler : Pellix.Stacking.StackLayout_Grid3D
 
     public List<Transform> StackObjects => stackObjects;
     public int CurrentIndex => currentIndex;
+    /// <summary>How many visuals the layout has places for; a grid grows upward without end.</summary>
+    public virtual int MaxObjects => int.MaxValue;
 
     /// <summary>The visual on top, or null for an empty pile.</summary>
     public Transform? TopObject => currentIndex > 0 && currentIndex <= stackObjects.Count ? stackObjects[currentIndex - 1] : null;
@@ -176,6 +178,7 @@ public class RackStackLayoutHandler : StackLayoutHandler
     [NotCopied] bool warnedFull, warnedEmpty;
 
     public int Capacity => rackPlaces.Count;
+    public override int MaxObjects => Capacity;
 
     public override Pellix.Stacking.StackPlace IndexToWorldPosition(int cellIndex)
     {

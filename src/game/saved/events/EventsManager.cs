@@ -1,5 +1,3 @@
-using System.Reflection;
-
 /// <summary>Starts the event assets it holds, in their order, and clears them when its scene ends.</summary>
 public abstract class EventsManagerBase<T> : Behaviour where T : EventsManagerBase<T>
 {
@@ -7,7 +5,8 @@ public abstract class EventsManagerBase<T> : Behaviour where T : EventsManagerBa
 
     [NotCopied] public List<GameEventBase> gameEvents = new();
 
-    static FieldInfo[]? eventFields;
+    /// <summary>The event fields of the manager, in declaration order (a field not named here is not started).</summary>
+    protected abstract GameEventBase?[] HeldEvents { get; }
 
     /// <summary>The first held event whose class is exactly <paramref name="type"/>, or null.</summary>
     public static GameEventBase? FindEventByType(Type type)
@@ -23,8 +22,8 @@ public abstract class EventsManagerBase<T> : Behaviour where T : EventsManagerBa
     {
         Instance = (T)this;
         gameEvents.Clear();
-        foreach (var f in eventFields ??= EventFields())
-            if (f.GetValue(this) is GameEventBase e) gameEvents.Add(e);
+        foreach (var held in HeldEvents)
+            if (held != null) gameEvents.Add(held);
         // OrderBy is stable: equal orders keep the declaration order.
         var ordered = gameEvents.OrderBy(e => e.InitOrder).ToList();
         gameEvents.Clear();
@@ -41,18 +40,6 @@ public abstract class EventsManagerBase<T> : Behaviour where T : EventsManagerBa
         foreach (var e in gameEvents) e.Clear();
         if (Instance == this) Instance = null;
     }
-
-    static FieldInfo[] EventFields()
-    {
-        // Declaration order, base class fields first.
-        var chain = new List<Type>();
-        for (var t = typeof(T); t != null && t != typeof(Behaviour); t = t.BaseType) chain.Insert(0, t);
-        return chain
-            .SelectMany(t => t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly)
-                .Where(f => typeof(GameEventBase).IsAssignableFrom(f.FieldType))
-                .OrderBy(f => f.MetadataToken))
-            .ToArray();
-    }
 }
 
 /// <summary>The scene's events manager; it resolves the static access points of the events it holds.</summary>
@@ -62,4 +49,6 @@ public sealed class GameEventsManager : EventsManagerBase<GameEventsManager>
     public AnyLifeBubbleExpandedEvent? anyLifeBubbleExpanded;
     public CinematicStateEvent? cinematicStateEvent;
     public UpgradedEvent? upgradedEvent;
+
+    protected override GameEventBase?[] HeldEvents => [gameStartEvent, anyLifeBubbleExpanded, cinematicStateEvent, upgradedEvent];
 }

@@ -4,7 +4,7 @@ namespace Lifebubble.Platform;
 
 /// <summary>The ground and dome passes: ground batches are drawn with the bubble-reading ground shader in the
 /// opaque pass, dome batches are held back and drawn glassy once everything solid is down.</summary>
-public sealed unsafe partial class RaylibBackend
+internal sealed unsafe partial class RaylibBackend
 {
     struct SceneLocations
     {

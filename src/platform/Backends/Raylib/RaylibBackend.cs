@@ -13,7 +13,7 @@ public sealed class WindowUnavailableException : Exception
 
 /// <summary>A real window on Raylib: OpenGL 3.3 drawing with one instanced draw per mesh and shader,
 /// screen texts in a system TTF font, and mouse, keyboard and gamepad input.</summary>
-public sealed unsafe partial class RaylibBackend : IPlatformBackend
+internal sealed unsafe partial class RaylibBackend : IPlatformBackend
 {
     const int InitialInstanceCapacity = 4096;
 
@@ -94,7 +94,7 @@ public sealed unsafe partial class RaylibBackend : IPlatformBackend
         // Screen texts and the UI share the UI's glyph atlases.
         ui = new UiDrawing(glyphs);
         StartTrace.Mark("glyph atlases");
-        ClickEdges.Install((nint)Raylib.GetWindowHandle());
+        InputEvents.Install((nint)Raylib.GetWindowHandle());
         for (int k = 0; k < keyMap.Length; k++)
             if (keyMap[k] != RlKey.Null) keyOf[(int)keyMap[k]] = (Key)k;
     }
@@ -113,8 +113,8 @@ public sealed unsafe partial class RaylibBackend : IPlatformBackend
 
     public void PollWindow(ref WindowState state)
     {
-        if (Raylib.IsKeyPressed(RlKey.F11)) ToggleFullscreen();
-        if (Raylib.IsKeyPressed(RlKey.F3)) showOverlay = !showOverlay;
+        if (WindowKeyPressed(RlKey.F11)) ToggleFullscreen();
+        if (WindowKeyPressed(RlKey.F3)) showOverlay = !showOverlay;
         state.CloseRequested = Raylib.WindowShouldClose();
         state.Minimized = Raylib.IsWindowMinimized();
         state.Focused = Raylib.IsWindowFocused();
@@ -123,6 +123,16 @@ public sealed unsafe partial class RaylibBackend : IPlatformBackend
     }
 
     public void ToggleFullscreen() => Raylib.ToggleBorderlessWindowed();
+
+    // The window's own keys and the game's input each read every key event once.
+    readonly InputEvents.KeyReader windowKeys = new(), gameKeys = new();
+
+    bool WindowKeyPressed(RlKey key)
+    {
+        if (!InputEvents.KeysInstalled) return Raylib.IsKeyPressed(key);
+        windowKeys.Take((int)key, out bool wentDown, out _);
+        return wentDown;
+    }
 
     // --- input ------------------------------------------------------------------
 
@@ -174,17 +184,32 @@ public sealed unsafe partial class RaylibBackend : IPlatformBackend
         else { p = Raylib.GetMousePosition(); s.PointerHeld = Raylib.IsMouseButtonDown(MouseButton.Left); }
         s.PointerPosition = Mirror.ScreenPoint(p, h);
         // What happened between the frames, so a click shorter than a frame still goes down and up.
-        ClickEdges.Take(out bool wentDown, out bool wentUp);
+        InputEvents.Take(out bool wentDown, out bool wentUp);
         s.PointerPressed = wentDown;
         s.PointerReleased = wentUp;
         s.ScrollDelta = Raylib.GetMouseWheelMove();
 
         for (int i = 1; i < keyMap.Length; i++)
             if (keyMap[i] != RlKey.Null && Raylib.IsKeyDown(keyMap[i])) s.Keys.Add((Key)i);
-        // Raylib queues every key press, so a tap between two frames is not lost.
+        // What went down and up between the frames, so a tap shorter than a frame still counts.
         s.KeysPressed.Clear();
-        for (int code = Raylib.GetKeyPressed(); code != 0; code = Raylib.GetKeyPressed())
-            if ((uint)code < (uint)keyOf.Length && keyOf[code] != Key.None && !s.KeysPressed.Contains(keyOf[code])) s.KeysPressed.Add(keyOf[code]);
+        s.KeysReleased.Clear();
+        if (InputEvents.KeysInstalled)
+        {
+            for (int i = 1; i < keyMap.Length; i++)
+            {
+                if (keyMap[i] == RlKey.Null) continue;
+                gameKeys.Take((int)keyMap[i], out bool keyDown, out bool keyUp);
+                if (keyDown) s.KeysPressed.Add((Key)i);
+                if (keyUp) s.KeysReleased.Add((Key)i);
+            }
+        }
+        else
+        {
+            // Raylib queues presses (not releases), up to 16 a frame.
+            for (int code = Raylib.GetKeyPressed(); code != 0; code = Raylib.GetKeyPressed())
+                if ((uint)code < (uint)keyOf.Length && keyOf[code] != Key.None && !s.KeysPressed.Contains(keyOf[code])) s.KeysPressed.Add(keyOf[code]);
+        }
 
         s.GamepadConnected = Raylib.IsGamepadAvailable(0);
         if (s.GamepadConnected)

@@ -1,0 +1,124 @@
+using System.Collections;
+
+/// <summary>The player's health: blows and the dead land outside the safe bubbles take it, standing in a safe bubble
+/// heals it back along a curve, and at zero the player falls and is revived after <see cref="reviveTime"/>.</summary>
+public sealed class PlayerHPHandler : Attackable, IPlayerHealth
+{
+    public float reviveTime = 6f;
+    public float healTimeFor1HP = 0.04f;
+    public AnimationCurve healCurve = AnimationCurve.EaseInOut(0f, 0f, 1f, 1f);
+    public PlayerBubbleHandler? bubbleHandler;
+    public IParticleEffect? healParticle;
+
+    [NotCopied] float healDuration;
+    [NotCopied] PlayerBubbleHandler? listened;
+    [NotCopied] Action? healOnEnter, stopHealOnExit, revive;
+    [NotCopied] Action<float>? onOutsideDamage;
+
+    public readonly Listeners<float> HealingEvent = new();
+    public readonly Listeners AfterHealEvent = new();
+
+    public override float ReviveTime => reviveTime;
+    public override bool IsAttackable => IsDamagable;
+    public override float RewardPerHP { get => 0f; set { } }
+    public float HealDuration => healDuration;
+
+    /// <summary>Heals only inside a safe bubble, while healing is on, and while alive.</summary>
+    public override bool IsHealable
+    {
+        get => bubbleHandler.Exists() && bubbleHandler.IsInsideSafeBubble && isHealableCurrently && IsDamagable;
+        set => isHealableCurrently = value;
+    }
+
+    protected override void OnCreated()
+    {
+        base.OnCreated();
+        revive = Revive;
+    }
+
+    protected override void OnFirstFrame()
+    {
+        if (!bubbleHandler.Exists()) bubbleHandler = GetComponent<PlayerBubbleHandler>();
+        if (!bubbleHandler.Exists()) return;
+        listened = bubbleHandler;
+        listened.EnteredSafeBubbleEvent.Add(healOnEnter ??= HealOnBubbleEnter);
+        listened.ExitedSafeBubbleEvent.Add(stopHealOnExit ??= StopHealOnBubbleExit);
+        listened.OutsideBubbleDamageEvent.Add(onOutsideDamage ??= OnOutsideOfBubbleDamage);
+        // Standing in a bubble from the first contact on: a heal owed then starts now.
+        if (listened.IsInsideSafeBubble) HealOnBubbleEnter();
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (listened == null) return;
+        listened.EnteredSafeBubbleEvent.Remove(healOnEnter);
+        listened.ExitedSafeBubbleEvent.Remove(stopHealOnExit);
+        listened.OutsideBubbleDamageEvent.Remove(onOutsideDamage);
+        listened = null;
+    }
+
+    public override void ApplyDamage(float damageAmount, IInventory? damagerInventory)
+    {
+        if (!IsDamagable) return;
+        // A hit restarts the heal from the new health.
+        healCoroutine?.Stop();
+        healCoroutine = null;
+        base.ApplyDamage(damageAmount, damagerInventory);
+    }
+
+    public void OnOutsideOfBubbleDamage(float damageAmount) => ApplyDamage(damageAmount, null);
+
+    public void HealOnBubbleEnter()
+    {
+        if (IsHealable && healCoroutine == null && isActiveAndEnabled) StartHeal();
+    }
+
+    /// <summary>Stops the heal but keeps its handle: walking back in without a new hit does not heal again.</summary>
+    public void StopHealOnBubbleExit()
+    {
+        healCoroutine?.Stop();
+        healParticle?.Stop();
+    }
+
+    public override IEnumerator Heal()
+    {
+        yield return Wait.EndOfFrame;
+        healDuration = (currentMaxHP - currentHP) * healTimeFor1HP;
+        if (!(healDuration > 0f) || !float.IsFinite(healDuration)) yield break;
+        healParticle?.Play();
+        float startHP = currentHP, t = 0f, passed = 0f;
+        while (t < 1f && IsDamagable)
+        {
+            t = passed / healDuration;
+            passed = Math.Min(passed + Time.FrameDelta, healDuration);
+            float k = Math.Clamp(healCurve != null ? healCurve.Evaluate(t) : t, 0f, 1f);
+            currentHP = startHP + (currentMaxHP - startHP) * k;
+            HealingEvent.Raise(currentHP);
+            yield return Wait.EndOfFrame;
+        }
+        healParticle?.Stop();
+        if (t >= 1f) AfterHealEvent.Raise();
+    }
+
+    public override void OnZeroHP(IInventory? inventory)
+    {
+        if (bubbleHandler.Exists()) bubbleHandler.SetBubbleActivation(false);
+        CancelAllInvoke();
+        base.OnZeroHP(inventory);
+        healParticle?.Stop();
+        Analytics.DesignEvent("PlayerDeath:" + LevelManager.LevelPrefix);
+        Invoke(revive ??= Revive, Math.Max(0f, float.IsFinite(reviveTime) ? reviveTime : 0f));
+    }
+
+    public override void Revive()
+    {
+        if (bubbleHandler.Exists()) bubbleHandler.SetBubbleActivation(true);
+        base.Revive();
+    }
+
+    public override int CalculateReward(float rewardAmount) => 0;
+
+    // Nothing shoots at the player and nothing makes it flinch.
+    public override void ApplyBulletDamage(float damageAmount, IInventory? damagerInventory, Vector3 contactPoint) { }
+    public override void AfterDamageAction() { }
+}
