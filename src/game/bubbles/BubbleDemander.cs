@@ -189,6 +189,8 @@ public abstract class ResourceDemander<TSeller, TDemand> : Behaviour, IResourceP
     }
 
     public virtual void OnPurchaseDone() => collectCount = 0;
+
+    public virtual ScriptableInventoryItem? MissingItem(IInventory seller) => null;
 }
 
 public abstract class ResourceDemander_Savable : ResourceDemander<IInventory, SavableDemandInfo>
@@ -436,6 +438,20 @@ public sealed class BubbleDemander : ResourceDemander_Savable, IBubbleDemander
         }
         CheckIfProvided();
         return any;
+    }
+
+    public override ScriptableInventoryItem? MissingItem(IInventory seller)
+    {
+        if (!IsProvidable || seller == null || CurrentDemands is not { } demands) return null;
+        string key = Key;
+        ScriptableInventoryItem? first = null;
+        foreach (var d in demands)
+        {
+            if (d.item == null || d.GetProvidedAmount(key) >= d.demandAmount) continue;
+            if (seller.GetItemAmount(d.item) > 0) return null;
+            first ??= d.item;
+        }
+        return first;
     }
 
     void CheckIfProvided()

@@ -47,7 +47,8 @@ public class SawmillScenario : IDisposable
             {
                 if (spent > 20f) throw new WaitFailedException($"Gave up walking {what}: player at {player.transform.position}, toward {spot}.");
                 var d = spot - player.transform.position;
-                host!.Steer(new Vector2(d.X, d.Z), 0.1f);
+                // Near the spot a drag alone, so the last steps do not overshoot it back and forth.
+                host!.Steer(new Vector2(d.X, d.Z), Flat(d) > 1.5f ? 0.1f : 0f);
                 host.RunFor(0.05f);
                 spent += 0.25f;
             }
