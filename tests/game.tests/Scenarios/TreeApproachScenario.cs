@@ -125,4 +125,19 @@ public class TreeApproachScenario : IDisposable
         Assert.True(Flat(player.transform.position - trunk) < Touching + 0.1f, "pushed out against the trunk: " + Seen(player, tree, how));
         host.RunUntil(() => tree.CurrentHP < tree.MaxHP, 2f, "a hit on the regrown tree", () => Seen(player, tree, how));
     }
+
+    [Fact]
+    public void A_player_who_brushed_past_a_trunk_faces_where_he_last_walked_and_does_not_turn_on_the_spot()
+    {
+        var player = OpenWorld1();
+        var tree = GreenTrees()[0];
+        var trunk = tree.transform.position;
+        // Past the trunk on a slant: the capsules rub, which used to set the body turning for good.
+        PutDown(player, trunk + new Vector3(-2.5f, 0, -0.5f));
+        SteerToward(player, trunk + new Vector3(2.5f, 0, 0.2f), 1.5f, () => player.transform.position.X > trunk.X + 1.5f);
+        var facing = player.transform.forward;
+        host!.RunFor(3f);
+        float turned = MathF.Acos(Math.Clamp(Vector3.Dot(facing, player.transform.forward), -1f, 1f)) * Mathf.Rad2Deg;
+        Assert.True(turned < 1f, $"turned {turned:0.#}° standing still after brushing the trunk");
+    }
 }

@@ -27,11 +27,25 @@ public class WellScenario : IDisposable
         while (!done())
         {
             if (spent > maxSeconds) throw new WaitFailedException($"Gave up walking: {what} ({Where(player)}).");
-            var d = target() - player.transform.position;
+            var d = Toward(player.transform.position, target()) - player.transform.position;
             host!.Steer(new Vector2(d.X, d.Z), 0.1f);
             host.RunFor(0.1f);
             spent += 0.35f;
         }
+    }
+
+    readonly NavMeshPath path = new();
+
+    /// <summary>The next corner of the walkable way there, so a walk goes round the well instead of into it.</summary>
+    Vector3 Toward(Vector3 from, Vector3 to)
+    {
+        if (!NavMesh.CalculatePath(from, to, -1, path) || path.status == NavMeshPathStatus.PathInvalid) return to;
+        for (int i = 0; i < path.cornerCount; i++)
+        {
+            var c = path.GetCorner(i);
+            if (Flat(c - from) > 0.4f) return c;
+        }
+        return to;
     }
 
     void WalkOnto(PlayerController player, Vector3 spot, string what)
