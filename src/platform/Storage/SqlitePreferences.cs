@@ -240,7 +240,7 @@ public sealed class SqlitePreferences : IPreferences
     }
 
     /// <summary>A save that was locked at open, tried again (at most once per <see cref="ReopenInterval"/>): once it
-    /// can be written it is checked as at open, turned to WAL, and everything this run holds is written to it.</summary>
+    /// can be written it is checked as at open and turned to WAL, and the commit goes on with what this run changed.</summary>
     bool TryReopen(bool force)
     {
         if (!force && !Due(ref lastReopenTicks, ReopenInterval)) return false;

@@ -338,8 +338,12 @@ public sealed class SqlitePreferencesTests : IDisposable
         raw.sqlite3_trace(prefs.Connection!.Handle, (strdelegate_trace?)null, null);
     }
 
-    [Fact]
-    public void ASaveLockedByAnotherProgramAtOpenIsPlayedFromAndWrittenOnceFreeInTheGamesOwnJournalMode()
+    // How another program holds a save in rollback-journal mode as the game opens it: writing (nothing may read it)
+    // or reading (it reads, but may neither be written nor turned to WAL).
+    [Theory]
+    [InlineData("BEGIN EXCLUSIVE")]
+    [InlineData("BEGIN; SELECT count(*) FROM entries")]
+    public void ASaveHeldByAnotherProgramAtOpenIsPlayedFromAndWrittenOnceFreeInTheGamesOwnJournalMode(string hold)
     {
         using (var first = new SqlitePreferences(dir.Path))
         {
@@ -349,7 +353,7 @@ public sealed class SqlitePreferencesTests : IDisposable
         using (var c = Raw()) Exec(c, "PRAGMA journal_mode=DELETE");
         using var log = Log.Capture();
         var blocker = Raw();
-        Exec(blocker, "BEGIN EXCLUSIVE");
+        Exec(blocker, hold);
 
         using var prefs = new SqlitePreferences(dir.Path) { ReopenInterval = TimeSpan.Zero };
         Assert.Equal(7, prefs.GetInt("wood"));
@@ -366,6 +370,7 @@ public sealed class SqlitePreferencesTests : IDisposable
         Assert.Null(prefs.NotSavedReason);
         Assert.Empty(log.Texts(LogLevel.Error));
         Assert.Single(log.Texts(LogLevel.Warning), t => t.Contains("is locked by another program"));
+        if (hold.StartsWith("BEGIN;")) Assert.Single(log.Texts(LogLevel.Warning), t => t.Contains("instead of WAL for now"));
         using var check = Raw();
         Assert.Equal("wal", Scalar(check, "PRAGMA journal_mode"));
         Assert.Equal(8L, Scalar(check, "SELECT value FROM entries WHERE key = 'wood'"));
