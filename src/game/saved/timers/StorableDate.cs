@@ -71,7 +71,8 @@ public sealed class StorableDate : Behaviour
         ? sessionStartUtcTicks + (DeviceClock.Elapsed - sessionStartElapsed).Ticks
         : DeviceClock.UtcNow.Ticks;
 
-    /// <summary>Now minus the last quit, from UTC instants, never below 0; 0 without a quit stamp.</summary>
+    /// <summary>Now minus the last quit, from UTC instants, never below 0; 0 without a quit stamp. A plain difference of
+    /// the device clock: progress for time away reads <see cref="OfflineTimeSpan"/>, which is guarded and given once.</summary>
     public static TimeSpan FromLastSessionTillNowTimeSpan => GetTimeDiffrenceFromLastSession(DeviceClock.Now);
 
     /// <summary>The time the game was closed before this run started, taken once at start.</summary>
