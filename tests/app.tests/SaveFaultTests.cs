@@ -173,16 +173,25 @@ public class SaveFaultTests
         var output = game.StandardOutput.ReadToEndAsync();
         var errors = game.StandardError.ReadToEndAsync();
         var log = Path.Combine(dir, "lifebubble.log");
-        WaitFor(() => File.Exists(log) && ReadShared(log).Contains("is locked by another program"), game, "the lock to be seen");
-        Thread.Sleep(300);
+        DateTime sent;
+        try
+        {
+            WaitFor(() => File.Exists(log) && ReadShared(log).Contains("is locked by another program"), game, "the lock to be seen");
+            Thread.Sleep(300);
 
-        Exec(blocker, "ROLLBACK");
-        blocker.Dispose();
-        WaitFor(() => File.Exists(db + "-wal"), game, "the save to be written");
-        var sent = DateTime.UtcNow;
-        Signals.Send(game, Signals.SIGTERM);
-
-        Assert.True(game.WaitForExit(10_000), "the game did not quit on SIGTERM");
+            Exec(blocker, "ROLLBACK");
+            blocker.Dispose();
+            WaitFor(() => File.Exists(db + "-wal"), game, "the save to be written");
+            sent = DateTime.UtcNow;
+            Signals.Send(game, Signals.SIGTERM);
+            Assert.True(game.WaitForExit(10_000), "the game did not quit on SIGTERM");
+        }
+        finally
+        {
+            // A game left running for a day would outlive the test.
+            if (!game.HasExited) game.Kill();
+            blocker.Dispose();
+        }
         var r = new AppProcess.Result(game.ExitCode, await output, await errors);
         Assert.True(r.ExitCode == 0, r.Errors);
         NoTrace(r);
