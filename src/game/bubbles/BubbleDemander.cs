@@ -225,6 +225,7 @@ public sealed class BubbleDemander : ResourceDemander_Savable, IBubbleDemander
     [NotCopied] Action<int>? onProgress;
     [NotCopied] Action<IBuildable>? onBuilt;
     [NotCopied] Action? onExpanded, onArea, onSave, onTimerDone;
+    [NotCopied] Action<float, float, float>? onTimerTick;
 
     [NotCopied] readonly CachedKey pKey = new(), indexKey = new(), expandableKey = new(), remainKey = new(), stepKey = new();
 
@@ -516,6 +517,10 @@ public sealed class BubbleDemander : ResourceDemander_Savable, IBubbleDemander
         Timer = new Timer(time, true);
         onTimerDone ??= AfterExpandTimer;
         Timer.TimerFinishedEvent.Add(onTimerDone);
+        // Saved as it counts: a run that is killed leaves the time that was left at its last commit, which is the
+        // moment the next start counts the time away from.
+        onTimerTick ??= (_, _, _) => SetRemainingExpantionTimeOnQuit();
+        Timer.TimerCountDownEvent.Add(onTimerTick);
         ExpantionTimerEvent.Raise(Timer);
         if (manager == null || manager.StartTimer(Timer, TimerInterval) < 0)
         {
