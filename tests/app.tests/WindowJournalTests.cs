@@ -91,8 +91,8 @@ public class WindowJournalTests
         var replay = AppProcess.Run($"--headless --data-dir \"{Path.Combine(root, "headless")}\" --replay \"{tape}\" --report \"{headlessReport}\"");
         Assert.True(replay.ExitCode == 0, replay.Errors);
 
-        var recorded = ReplayTests.WithoutTimings(File.ReadAllText(windowReport));
-        Assert.Equal(recorded, ReplayTests.WithoutTimings(File.ReadAllText(headlessReport)));
+        var recorded = AppProcess.WithoutTimings(File.ReadAllText(windowReport));
+        Assert.Equal(recorded, AppProcess.WithoutTimings(File.ReadAllText(headlessReport)));
         using var doc = JsonDocument.Parse(recorded);
         var position = doc.RootElement.GetProperty("player").GetProperty("position").EnumerateArray().Select(e => e.GetDouble()).ToArray();
         Assert.True(Math.Abs(position[0]) + Math.Abs(position[2]) > 2, "the drags walked the player: " + recorded);

@@ -15,6 +15,8 @@ public sealed class GameTestHost : IDisposable
     public ManualClock Clock { get; }
     /// <summary>When set, the device clock moves on by each frame's time, as in real play (it stays still otherwise).</summary>
     public bool ClockFollowsFrames { get; set; }
+    /// <summary>After every frame played: a recording takes the frame's input here.</summary>
+    public event Action? FramePlayed;
 
     GameTestHost(Action<Engine> start, MemoryPreferences? store, DateTime? now)
     {
@@ -72,6 +74,7 @@ public sealed class GameTestHost : IDisposable
     {
         if (ClockFollowsFrames) Clock.Advance(TimeSpan.FromSeconds(FrameTime));
         Engine.Tick(FrameTime);
+        FramePlayed?.Invoke();
     }
 
     public void RunFor(float gameSeconds)

@@ -20,41 +20,12 @@ public class WellScenario : IDisposable
 
     static string Where(PlayerController p) => $"player at {p.transform.position}, {p.CurrentState?.GetType().Name}";
 
-    /// <summary>Short drags toward a target until the condition holds.</summary>
+    static float Flat(Vector3 v) => PlayerWalk.Flat(v);
+
     void WalkUntil(PlayerController player, Func<Vector3> target, Func<bool> done, float maxSeconds, string what)
-    {
-        float spent = 0f;
-        while (!done())
-        {
-            if (spent > maxSeconds) throw new WaitFailedException($"Gave up walking: {what} ({Where(player)}).");
-            var d = Toward(player.transform.position, target()) - player.transform.position;
-            host!.Steer(new Vector2(d.X, d.Z), 0.1f);
-            host.RunFor(0.1f);
-            spent += 0.35f;
-        }
-    }
+        => new PlayerWalk(host!, player).Until(target, done, maxSeconds, what);
 
-    readonly NavMeshPath path = new();
-
-    /// <summary>The next corner of the walkable way there, so a walk goes round the well instead of into it.</summary>
-    Vector3 Toward(Vector3 from, Vector3 to)
-    {
-        if (!NavMesh.CalculatePath(from, to, -1, path) || path.status == NavMeshPathStatus.PathInvalid) return to;
-        for (int i = 0; i < path.cornerCount; i++)
-        {
-            var c = path.GetCorner(i);
-            if (Flat(c - from) > 0.4f) return c;
-        }
-        return to;
-    }
-
-    void WalkOnto(PlayerController player, Vector3 spot, string what)
-    {
-        WalkUntil(player, () => spot, () => Flat(player.transform.position - spot) < 0.6f, 25f, what);
-        host!.RunFor(0.3f);
-    }
-
-    static float Flat(Vector3 v) => new Vector2(v.X, v.Z).Length();
+    void WalkOnto(PlayerController player, Vector3 spot, string what) => new PlayerWalk(host!, player).Onto(spot, what);
 
     void ChopWood(PlayerController player, int wanted)
     {
