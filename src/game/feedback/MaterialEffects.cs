@@ -15,7 +15,7 @@ public sealed class RevealMeshRenderer : Behaviour
     public bool ShowsRevealed => revealedPart.Exists() && revealedPart!.enabled;
     public bool ShowsDark => darkPart.Exists() && darkPart!.enabled;
 
-    protected override void OnCreated()
+    protected override void OnFirstFrame()
     {
         SharedMesh = revealedPart.Exists() ? revealedPart!.mesh : null;
         if (revealedPart.Exists() && lightMaterial != null) revealedPart!.sharedMaterial = lightMaterial;
