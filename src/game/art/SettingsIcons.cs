@@ -12,10 +12,20 @@ public static class SettingsIcons
     public static Sprite Gear => Get("Gear", p =>
     {
         var c = V(48, 48);
+        // Eight teeth: short trapezoids standing out of the rim, all round the centre.
+        Span<Vector2> tooth = stackalloc Vector2[4];
         for (int k = 0; k < 8; k++)
-            p.FillRoundedRect(V(42, 8), V(12, 22), 3, Ink, k * 45f);
-        p.FillCircle(c, 30, Ink);
-        p.FillCircle(c, 12, new Color(0, 0, 0, 0));
+        {
+            float a = k * MathF.PI / 4f;
+            var along = new Vector2(MathF.Cos(a), MathF.Sin(a));
+            var across = new Vector2(-along.Y, along.X);
+            tooth[0] = c + along * 24f - across * 9f;
+            tooth[1] = c + along * 40f - across * 6f;
+            tooth[2] = c + along * 40f + across * 6f;
+            tooth[3] = c + along * 24f + across * 9f;
+            p.FillPolygon(tooth, Ink);
+        }
+        p.FillRing(c, 11, 30, Ink);
     });
 
     public static Sprite Speaker(bool on) => Get(on ? "SpeakerOn" : "SpeakerOff", p =>

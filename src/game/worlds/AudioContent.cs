@@ -44,7 +44,7 @@ public static class AudioContent
     public static void AddAudioAndServices(WorldBuild world)
     {
         var sounds = SoundAssets.Shared;
-        var camera = MainCamera(world.Scene);
+        var camera = Camera.main;
         if (camera.Exists() && camera!.GetComponent<AudioListener>() == null) camera.gameObject.AddComponent<AudioListener>();
 
         var go = new GameObject("Audio");
@@ -88,14 +88,6 @@ public static class AudioContent
             ["byClip"] = plays,
             ["vibrations"] = VibrationManager.Instance.Exists() ? VibrationManager.Instance!.sent : 0,
         };
-    }
-
-    static Camera? MainCamera(Scene scene)
-    {
-        foreach (var root in scene.Roots)
-            foreach (var cam in root.GetComponentsInChildren<Camera>(true))
-                if (cam.gameObject.tag == Camera.MainCameraTag) return cam;
-        return null;
     }
 
     static void WireInventorySounds(SoundAssets sounds)

@@ -83,7 +83,8 @@ public static class SettingsContent
         var track = HudLook.Pill(rt, HudLook.PanelColor, 22);
         track.raycastTarget = true;
         var fill = HudLook.Stretch("Fill", rt.transform);
-        HudLook.Pill(fill, HudLook.BadgeColor, 22);
+        // Drawn at the track's size: the slider stretches the fill's anchors, not its sprite's.
+        HudLook.Pill(fill, HudLook.BadgeColor, 22).sprite = HudLook.Panel(rt.sizeDelta, 22);
         var handle = HudLook.Rect("Handle", rt.transform, new Vector2(0, 0.5f), Vector2.Zero, new Vector2(52, 52), new Vector2(0.5f));
         HudLook.Icon(handle, ItemIcons.Get("Circle"), Color.white);
         var slider = rt.gameObject.AddComponent<Slider>();
