@@ -44,7 +44,8 @@ public static class AudioContent
     public static void AddAudioAndServices(WorldBuild world)
     {
         var sounds = SoundAssets.Shared;
-        var camera = Camera.main;
+        // The scene's own main camera: at build time it may not be the enabled one yet.
+        var camera = GameObject.FindAll<Camera>(true).Find(c => c.CompareTag(Camera.MainCameraTag));
         if (camera.Exists() && camera!.GetComponent<AudioListener>() == null) camera.gameObject.AddComponent<AudioListener>();
 
         var go = new GameObject("Audio");
