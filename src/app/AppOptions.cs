@@ -21,6 +21,7 @@ public sealed class AppOptions
     public string? ReportPath;
     public string? RecordPath;
     public string? ReplayPath;
+    public string? RecordAudioPath;
     public bool ShowHelp;
     public bool Uncapped;
     public bool Profile;
@@ -42,6 +43,8 @@ public sealed class AppOptions
                                 every frame's input and time step as JSON lines)
           --replay FILE         play the run recorded in FILE instead of the devices and the clock
                                 (headless with no --frames/--seconds: until it ends)
+          --record-audio FILE   write what the game sounds like to FILE (a 16-bit stereo WAV) instead
+                                of the sound device, on the game's clock (headless too)
           --uncapped            draw as fast as possible (no frame cap, no vsync)
           --profile             time every phase of the frame (GPU waited for after each pass) into the report
           --help                show this text
@@ -93,6 +96,10 @@ public sealed class AppOptions
                     o.RecordPath = Next();
                     if (string.IsNullOrWhiteSpace(o.RecordPath)) { error = "--record needs a file path"; return null; }
                     break;
+                case "--record-audio":
+                    o.RecordAudioPath = Next();
+                    if (string.IsNullOrWhiteSpace(o.RecordAudioPath)) { error = "--record-audio needs a file path"; return null; }
+                    break;
                 case "--replay":
                     o.ReplayPath = Next();
                     if (string.IsNullOrWhiteSpace(o.ReplayPath)) { error = "--replay needs a file path"; return null; }
@@ -123,7 +130,7 @@ public sealed class AppOptions
         if (o.RecordPath != null && o.ReplayPath != null) { error = "--record and --replay cannot be used together"; return null; }
         if (o.Headless && o.ScreenshotPath != null) { error = "--screenshot needs the window; it cannot be used with --headless"; return null; }
         error = OutputPathProblem("the recording", o.RecordPath) ?? OutputPathProblem("the report", o.ReportPath)
-            ?? OutputPathProblem("the screenshot", o.ScreenshotPath);
+            ?? OutputPathProblem("the screenshot", o.ScreenshotPath) ?? OutputPathProblem("the sound", o.RecordAudioPath);
         return error == null ? o : null;
     }
 

@@ -39,6 +39,8 @@ public static class WorldContent
         DecorContent.AddDecorAndMaxSign(world);
         NavigationContent.AddWalkableSurfaces(world);
         PanelsContent.AddCanvasAndPanels(world);
+        AudioContent.AddAudioAndServices(world);
+        SettingsContent.AddSettingsPanel(world);
         NavigationContent.FinishWalkableSurfaces(world);
     }
 }
