@@ -38,6 +38,7 @@ public static class WorldContent
         CombatContent.AddSkeletonCamp(world);
         DecorContent.AddDecorAndMaxSign(world);
         NavigationContent.AddWalkableSurfaces(world);
+        TutorialContent.AddTutorial(world);
         PanelsContent.AddCanvasAndPanels(world);
         AudioContent.AddAudioAndServices(world);
         SettingsContent.AddSettingsPanel(world);
