@@ -162,7 +162,7 @@ public sealed class ExtraTutorialHelper_Unlockers : Behaviour
 
     bool Enough(Unlocker_Resource unlocker)
     {
-        var inv = playerProvider?.PlayerInventory;
+        var inv = playerProvider?.PlayerController?.Inventory;
         if (inv == null || cash == null) return false;
         int need = CashStillNeeded(unlocker, out _);
         return inv.GetItemAmount(cash) >= need;

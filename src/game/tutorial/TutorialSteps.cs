@@ -157,7 +157,7 @@ public sealed class TutorialStep_CollectWood : TutorialBase
     {
         get
         {
-            var inv = playerProvider?.PlayerInventory;
+            var inv = playerProvider?.PlayerController?.Inventory;
             int need = WoodStillNeeded;
             return need == 0 || (inv != null && wood != null && inv.GetItemAmount(wood) >= need);
         }
@@ -167,7 +167,7 @@ public sealed class TutorialStep_CollectWood : TutorialBase
     {
         yield return Wait.EndOfFrame;
         StartObjective(taskInfo, null, Demand?.demandAmount ?? 1);
-        var inv = playerProvider?.PlayerInventory;
+        var inv = playerProvider?.PlayerController?.Inventory;
         if (inv != null && wood != null)
         {
             lastWood = inv.GetItemAmount(wood);
@@ -274,7 +274,7 @@ public sealed class TutorialStep_UnlockStorage : TutorialBase
     bool HoldsEnough()
     {
         var p = currentPrice;
-        var inv = playerProvider?.PlayerInventory;
+        var inv = playerProvider?.PlayerController?.Inventory;
         if (p == null || !unlocker_Resource.Exists()) return true;
         int paid = p.GetProvidedAmount(unlocker_Resource.data.PrefsKey);
         return paid >= p.amount || (inv != null && p.item != null && inv.GetItemAmount(p.item) >= p.amount - paid);
