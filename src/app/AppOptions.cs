@@ -11,6 +11,8 @@ public sealed class AppOptions
     public string? ScreenshotPath;
     public string? DataDir;
     public bool Reset;
+    /// <summary>Runs World 1's guided start (off by default while it is being finished).</summary>
+    public bool Tutorial;
     public int? World;
     public int Width = 1280;
     public int Height = 720;
@@ -72,6 +74,7 @@ public sealed class AppOptions
             {
                 case "--headless": o.Headless = true; break;
                 case "--reset": o.Reset = true; break;
+                case "--tutorial": o.Tutorial = true; break;
                 case "--fullscreen": o.Fullscreen = true; break;
                 case "--help" or "-h": o.ShowHelp = true; break;
                 case "--uncapped": o.Uncapped = true; break;

@@ -8,9 +8,13 @@ public static class TutorialContent
     /// <summary>Step keys of World 1 in play order.</summary>
     public static readonly string[] World1Keys = { W1_Revive, W1_CollectWood, W1_FillWell, W1_BuildWell, W1_Sawmill };
 
+    /// <summary>Off until the scenarios that expect the player's controls from the first frame (and the recorded
+    /// replays) have been brought along; the tutorial's own tests switch it on.</summary>
+    public static bool Enabled;
+
     public static void AddTutorial(WorldBuild world)
     {
-        if (world.WorldIndex != 0 || world.Player == null) return;
+        if (!Enabled || world.WorldIndex != 0 || world.Player == null) return;
         var root = new GameObject("Tutorial");
         var manager = root.AddComponent<TutorialManager>();
         manager.tutorialPrefsKey = "Tutorial";

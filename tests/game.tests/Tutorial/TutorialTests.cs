@@ -4,7 +4,14 @@
 public class TutorialTests : IDisposable
 {
     GameTestHost? host;
-    public void Dispose() => host?.Dispose();
+
+    public TutorialTests() => TutorialContent.Enabled = true;
+
+    public void Dispose()
+    {
+        host?.Dispose();
+        TutorialContent.Enabled = false;
+    }
 
     static string Key(string step) => "LVL_1" + TutorialHelper.keyPrefix + step;
 
