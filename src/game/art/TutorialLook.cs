@@ -61,15 +61,6 @@ public static class TutorialLook
         return root;
     }
 
-    static void Part(Transform parent, string name, Mesh mesh, Vector3 at, Vector3 scale, Color color, Vector3? euler = null)
-    {
-        var go = new GameObject(name, parent);
-        go.transform.localPosition = at;
-        go.transform.localScale = scale;
-        if (euler is { } e) go.transform.localRotation = Quat.Euler(e);
-        var r = go.AddComponent<MeshRenderer>();
-        r.mesh = mesh;
-        r.color = color;
-        r.castShadow = false;
-    }
+    static void Part(Transform parent, string name, Mesh mesh, Vector3 at, Vector3 scale, Color color, Vector3? euler = null) =>
+        WellLook.Shape(parent, name, mesh, at, scale, color, euler).castShadow = false;
 }
