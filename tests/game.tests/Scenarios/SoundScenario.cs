@@ -52,6 +52,23 @@ public class SoundScenario : IDisposable
         return buffer.Max(MathF.Abs);
     }
 
+    void OpenWorld1AndTap()
+    {
+        var h = host!;
+        h.RunUntil(() => h.ActiveScene.name == "World1", 3, "World 1 to open");
+        h.Step(5);
+        h.Press(h.ScreenCentre);
+        h.Release();
+        h.RunFor(0.5f);
+    }
+
+    void FlipSoundOnTheCard(Setting setting)
+    {
+        Click(setting.gearButton!);
+        host!.RunFor(0.3f);
+        Click(setting.soundButton!);
+    }
+
     [Fact]
     public void Sound_switched_off_on_the_card_keeps_a_harvest_silent_across_a_restart_until_switched_on()
     {
@@ -60,11 +77,7 @@ public class SoundScenario : IDisposable
         Audio.StartRecording(recording);
         host = GameTestHost.StartGame();
         var h = host;
-        h.RunUntil(() => h.ActiveScene.name == "World1", 3, "World 1 to open");
-        h.Step(5);
-        h.Press(h.ScreenCentre);
-        h.Release();
-        h.RunFor(0.5f);
+        OpenWorld1AndTap();
         Assert.True(Loudest() > 0.01f, "the music plays after the tap to start");
 
         // A fresh install never vibrates, and its switch shows off.
@@ -74,9 +87,7 @@ public class SoundScenario : IDisposable
         Assert.Equal(setting.backOff, setting.vibrationBack!.color);
         Assert.Equal(setting.backOn, setting.soundBack!.color);
 
-        Click(setting.gearButton!);
-        h.RunFor(0.3f);
-        Click(setting.soundButton!);
+        FlipSoundOnTheCard(setting);
         Assert.True(Audio.Muted);
         Assert.Equal(setting.backOff, setting.soundBack.color);
         Click(setting.gearButton!);
@@ -91,11 +102,7 @@ public class SoundScenario : IDisposable
 
         // Still silent after a restart, and the card says so.
         h.Restart();
-        h.RunUntil(() => h.ActiveScene.name == "World1", 3, "World 1 to open again");
-        h.Step(5);
-        h.Press(h.ScreenCentre);
-        h.Release();
-        h.RunFor(0.5f);
+        OpenWorld1AndTap();
         Assert.True(Audio.Muted);
         Assert.Equal(0f, Loudest());
         setting = h.Find<Setting>()!;
@@ -103,9 +110,7 @@ public class SoundScenario : IDisposable
         Assert.Equal(setting.backOff, setting.soundBack!.color);
 
         // Switched on again: heard at once.
-        Click(setting.gearButton!);
-        h.RunFor(0.3f);
-        Click(setting.soundButton!);
+        FlipSoundOnTheCard(setting);
         Assert.False(Audio.Muted);
         Assert.Equal(1, h.Store.GetInt(Setting.SoundKey, 0));
         Assert.Equal(setting.backOn, setting.soundBack.color);
