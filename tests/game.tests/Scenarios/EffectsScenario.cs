@@ -1,12 +1,12 @@
 /// <summary>The material effects where World 1 puts them: a skeleton flashes white at a blow and comes back to its
-/// colours; the grass tufts by the way north stand dry while the bubbles have not reached them.</summary>
+/// colours; a finished building shines once; the grass tufts by the way north stand dry while the bubbles have not reached them.</summary>
 public class EffectsScenario : IDisposable
 {
     readonly GameTestHost host = GameTestHost.StartGame();
     public void Dispose() => host.Dispose();
 
     [Fact]
-    public void A_skeleton_flashes_at_a_blow_and_the_far_tufts_stand_dry()
+    public void A_skeleton_flashes_at_a_blow_a_finished_building_shines_and_the_far_tufts_stand_dry()
     {
         var h = host;
         h.RunUntil(() => h.ActiveScene.name == "World1", 3, "World 1 to open");
@@ -23,6 +23,18 @@ public class EffectsScenario : IDisposable
         h.RunFor(0.5f);
         Assert.Equal(skullBefore, skull.color);
         Assert.Equal(ragBefore, rag.color);
+
+        // A finished building shines once, starting the frame after it is done (shown active here).
+        var starter = h.FindAll<GlowWhenBuilt>().First();
+        var glow = starter.glow!;
+        glow.gameObject.SetActive(true);
+        var part = glow.renderers[0];
+        Color partBefore = part.color;
+        starter.buildable!.BuidingDoneEvent.Raise(starter.buildable);
+        h.RunFor(glow.Duration * 0.5f);
+        Assert.True(part.color.g > partBefore.g + 0.1f, $"the building shone from {partBefore} to {part.color}");
+        h.RunFor(glow.Duration);
+        Assert.Equal(partBefore, part.color);
 
         var tufts = h.FindAll<RevealMeshRenderer>();
         Assert.Equal(EffectsContent.Tufts.Length, tufts.Count);
