@@ -38,18 +38,23 @@ public sealed class RevealMeshRenderer : Behaviour
 }
 
 /// <summary>A white flash on a hit: "_Alpha" of its own copy of the flash material follows the curve, and the
-/// renderer is lit toward that material's colour by it. A flash during a flash starts the curve again.</summary>
+/// renderer (and the other parts of a model of several) is lit toward that material's colour by it, through the
+/// drawn colour, so instanced meshes show it without a draw of their own. A flash during a flash starts the curve
+/// again.</summary>
 public sealed class FlashEffect : Behaviour
 {
     public const string AlphaProperty = "_Alpha";
 
     public MeshRenderer? targetRenderer;
+    /// <summary>The model's other parts, lit with the target renderer.</summary>
+    public List<MeshRenderer> alsoFlashed = new();
     public AnimationCurve flashHitCurve = new(new Keyframe(0f, 0f), new Keyframe(0.04f, 1f), new Keyframe(0.2f, 0f));
     public Material? sourceMat;
 
     [NotCopied] public Material? mat;
     [NotCopied] public StepHandle? currentFlash;
     [NotCopied] Color baseColor;
+    [NotCopied] Color[] baseColors = Array.Empty<Color>();
 
     public float Alpha => mat?.GetFloat(AlphaProperty) ?? 0f;
 
@@ -58,6 +63,9 @@ public sealed class FlashEffect : Behaviour
         mat = new Material(sourceMat ?? new Material("Flash", ShaderKind.Unlit) { color = Color.white });
         mat.SetFloat(AlphaProperty, 0f);
         if (targetRenderer.Exists()) baseColor = targetRenderer!.color;
+        baseColors = new Color[alsoFlashed.Count];
+        for (int i = 0; i < alsoFlashed.Count; i++)
+            if (alsoFlashed[i].Exists()) baseColors[i] = alsoFlashed[i].color;
     }
 
     public void Flash()
@@ -84,13 +92,18 @@ public sealed class FlashEffect : Behaviour
     void Apply(float alpha)
     {
         mat!.SetFloat(AlphaProperty, alpha);
-        if (targetRenderer.Exists()) targetRenderer!.color = Color.Lerp(baseColor, mat.color, Math.Clamp(alpha, 0f, 1f));
+        float k = Math.Clamp(alpha, 0f, 1f);
+        var flash = mat.color;
+        if (targetRenderer.Exists()) targetRenderer!.color = Color.Lerp(baseColor, flash, k);
+        for (int i = 0; i < baseColors.Length && i < alsoFlashed.Count; i++)
+            if (alsoFlashed[i].Exists()) alsoFlashed[i].color = Color.Lerp(baseColors[i], flash, k);
     }
 
     protected override void OnDisabled()
     {
+        // Only a flash cut short puts the colours back: the model may have been recoloured since.
+        if (currentFlash != null && mat != null) Apply(0f);
         currentFlash = null;
-        if (mat != null) Apply(0f);
     }
 }
 

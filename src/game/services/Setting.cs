@@ -12,6 +12,9 @@ public sealed class Setting : Behaviour
     public static bool isVibrationOn = true, isSoundOn = true, isMusicOn = true;
 
     public Image? vibrationIcon, soundIcon, musicIcon;
+    /// <summary>The switches' backgrounds: lit while on, dimmed while off.</summary>
+    public Image? vibrationBack, soundBack, musicBack;
+    public Color backOn = Color.white, backOff = Color.white;
     public Sprite? vibrateOff, vibrateOn, soundOff, soundOn, musicOff, musicOn;
     public ClipPlayer? anim;
     public Button? gearButton, vibrationButton, soundButton, musicButton;
@@ -39,6 +42,9 @@ public sealed class Setting : Behaviour
             musicVolume.onValueChanged.Add(SetMusicVolume);
         }
     }
+
+    // The content sets the icons after the panel is made: shown again once it runs.
+    protected override void OnFirstFrame() => UpdateIcons();
 
     protected override void OnDestroyed()
     {
@@ -115,6 +121,14 @@ public sealed class Setting : Behaviour
         if (vibrationIcon.Exists()) vibrationIcon!.sprite = isVibrationOn ? vibrateOn : vibrateOff;
         if (soundIcon.Exists()) soundIcon!.sprite = isSoundOn ? soundOn : soundOff;
         if (musicIcon.Exists()) musicIcon!.sprite = isMusicOn ? musicOn : musicOff;
+        Back(vibrationBack, isVibrationOn);
+        Back(soundBack, isSoundOn);
+        Back(musicBack, isMusicOn);
+    }
+
+    void Back(Image? back, bool on)
+    {
+        if (back.Exists()) back!.color = on ? backOn : backOff;
     }
 }
 
@@ -124,12 +138,16 @@ public sealed class MuteBtn : Behaviour
     public Image? muteImage;
     public Sprite? muteSprite, unMuteSprite;
     public Button? button;
+    public Image? back;
+    public Color backOn = Color.white, backOff = Color.white;
 
     protected override void OnCreated()
     {
         button?.onClick.Add(Toggle);
         Show();
     }
+
+    protected override void OnFirstFrame() => Show();
 
     protected override void OnDestroyed() => button?.onClick.Remove(Toggle);
 
@@ -143,6 +161,7 @@ public sealed class MuteBtn : Behaviour
     void Show()
     {
         if (muteImage.Exists()) muteImage!.sprite = AudioPlayer.SettingMute ? muteSprite : unMuteSprite;
+        if (back.Exists()) back!.color = AudioPlayer.SettingMute ? backOff : backOn;
     }
 }
 

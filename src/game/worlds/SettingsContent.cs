@@ -4,6 +4,7 @@ public static class SettingsContent
 {
     const float Margin = 32f;
     static readonly Color OnColor = new(0.26f, 0.6f, 0.36f, 0.95f);
+    static readonly Color OffColor = new(0.3f, 0.3f, 0.33f, 0.95f);
 
     public static void AddSettingsPanel(WorldBuild world)
     {
@@ -42,12 +43,17 @@ public static class SettingsContent
         setting.vibrateOn = SettingsIcons.Vibrate(true);
         setting.vibrateOff = SettingsIcons.Vibrate(false);
         setting.gearButton = gear;
-        (setting.soundButton, setting.soundIcon) = Switch(card.transform, "Sound", new Vector2(-225, -130));
-        (setting.musicButton, setting.musicIcon) = Switch(card.transform, "Music", new Vector2(-75, -130));
-        var (stepsButton, stepsIcon) = Switch(card.transform, "Steps", new Vector2(75, -130));
-        (setting.vibrationButton, setting.vibrationIcon) = Switch(card.transform, "Vibrate", new Vector2(225, -130));
+        setting.backOn = OnColor;
+        setting.backOff = OffColor;
+        (setting.soundButton, setting.soundIcon, setting.soundBack) = Switch(card.transform, "Sound", new Vector2(-225, -130));
+        (setting.musicButton, setting.musicIcon, setting.musicBack) = Switch(card.transform, "Music", new Vector2(-75, -130));
+        var (stepsButton, stepsIcon, stepsBack) = Switch(card.transform, "Steps", new Vector2(75, -130));
+        (setting.vibrationButton, setting.vibrationIcon, setting.vibrationBack) = Switch(card.transform, "Vibrate", new Vector2(225, -130));
         var mute = stepsButton.gameObject.AddComponent<MuteBtn>();
         mute.button = stepsButton;
+        mute.back = stepsBack;
+        mute.backOn = OnColor;
+        mute.backOff = OffColor;
         mute.muteImage = stepsIcon;
         mute.muteSprite = SettingsIcons.Steps(false);
         mute.unMuteSprite = SettingsIcons.Steps(true);
@@ -62,7 +68,7 @@ public static class SettingsContent
         card.gameObject.SetActive(false);
     }
 
-    static (Button, Image) Switch(Transform card, string label, Vector2 at)
+    static (Button, Image, Image) Switch(Transform card, string label, Vector2 at)
     {
         var rt = HudLook.Rect(label, card, new Vector2(0.5f, 1), at, new Vector2(130, 130), new Vector2(0.5f, 1));
         var back = HudLook.Pill(rt, OnColor, 28);
@@ -72,7 +78,7 @@ public static class SettingsContent
         var icon = HudLook.Icon(HudLook.Rect("Icon", rt.transform, new Vector2(0.5f), new Vector2(0, 8), new Vector2(84, 84)), SettingsIcons.Speaker(true));
         HudLook.Label(HudLook.Rect("Label", rt.transform, new Vector2(0.5f, 0), new Vector2(0, -46), new Vector2(150, 40)),
             label, 30, TextAnchor.MiddleCenter);
-        return (button, icon);
+        return (button, icon, back);
     }
 
     static Slider VolumeSlider(Transform card, string label, float y)

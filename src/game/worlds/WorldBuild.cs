@@ -37,6 +37,7 @@ public static class WorldContent
         ShipContent.AddShip(world);
         CombatContent.AddSkeletonCamp(world);
         DecorContent.AddDecorAndMaxSign(world);
+        EffectsContent.AddEffects(world);
         NavigationContent.AddWalkableSurfaces(world);
         TutorialContent.AddTutorial(world);
         PanelsContent.AddCanvasAndPanels(world);

@@ -10,6 +10,9 @@ internal sealed class AudioMixer
     const int FadeSamples = 220;
     // The mix runs linear below the knee and bends softly toward 1 above it, so many sounds at once never clip.
     const float Knee = 0.75f;
+    // The whole mix sits this far below full scale (about −6 dB): a busy moment of play peaks near half scale, so
+    // the limiter above is a rare guard, and the game is not louder than everything else on the desk.
+    public const float Headroom = 0.5f;
 
     struct Voice
     {
@@ -134,7 +137,7 @@ internal sealed class AudioMixer
         if (frames == 0) return;
         lock (gate)
         {
-            float outGain = muted ? 0f : master;
+            float outGain = muted ? 0f : master * Headroom;
             for (int i = 0; i < voices.Length; i++)
             {
                 ref var v = ref voices[i];

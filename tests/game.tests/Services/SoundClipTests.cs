@@ -48,4 +48,16 @@ public class SoundClipTests
         Assert.InRange(AudioMixer.Limit(-40f), -1f, -0.99f);
         Assert.True(AudioMixer.Limit(0.9f) < AudioMixer.Limit(1.2f));
     }
+
+    [Fact]
+    public void A_full_scale_sound_at_full_volume_plays_six_decibels_below_full_scale()
+    {
+        var mixer = new AudioMixer();
+        var loud = new float[256];
+        Array.Fill(loud, 1f);
+        mixer.Start(loud, 1f, false, 1, (int)ClipType.sfx);
+        var output = new float[128];
+        mixer.Mix(output);
+        Assert.All(output, x => Assert.Equal(0.5f, x, 3));
+    }
 }

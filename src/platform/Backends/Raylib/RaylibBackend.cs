@@ -50,6 +50,7 @@ internal sealed unsafe partial class RaylibBackend : IPlatformBackend
         var glyphs = UiDrawing.StartAtlases();
         try
         {
+            NativeLogs.Install();
             Raylib.SetTraceLogLevel(Environment.GetEnvironmentVariable("LIFEBUBBLE_GL_TRACE") == "1" ? TraceLogLevel.All : TraceLogLevel.Warning);
             if (options.Sound) RaylibAudio.OpenInBackground();
             string title = string.IsNullOrEmpty(options.Title) ? "Lifebubble" : options.Title;
