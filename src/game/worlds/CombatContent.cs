@@ -77,6 +77,7 @@ public static class CombatContent
         death.popParticle = assets.DeathPop;
         death.deathPlace = player.transform;
         death.pickupManager = pickups;
+        death.spotLayers = GameLayers.Mask(GameLayers.Station);
         return hp;
     }
 
