@@ -177,7 +177,12 @@ public abstract class StationActivator_Base<T> : StationActivator_Base where T :
         base.OnDisabled();
         keyScratch.Clear();
         keyScratch.AddRange(stationCoroutines.Keys);
-        foreach (var k in keyScratch) StopCoroutines(k);
+        // A pad switched off (a site hidden once built, a world left) ends each visit as a walk-off would.
+        foreach (var k in keyScratch)
+        {
+            StopCoroutines(k);
+            ExitHook(k);
+        }
         stationCoroutines.Clear();
         keyScratch.Clear();
     }
