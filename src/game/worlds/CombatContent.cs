@@ -159,7 +159,7 @@ public static class CombatContent
             look.mesh = Mesh.Sphere;
             look.color = new Color(0.5f, 0.78f, 1f);
             look.castShadow = false;
-            drop.transform.localScale = new Vector3(0.16f, 0.16f, 0.26f);
+            drop.transform.localScale = new Vector3(0.2f, 0.2f, 0.32f);
             var sphere = drop.AddComponent<SphereCollider>();
             sphere.radius = 0.5f;
             sphere.isTrigger = true;

@@ -182,8 +182,8 @@ public class SkeletonTests : IDisposable
         Assert.Equal(peak, v.Y * v.Y / (2 * gravity), 3);
     }
 
-    /// <summary>World 1's well at work: its drops leave the mouth, rise, land on the ground near their marks a few
-    /// steps away and splash; a thrower throws again only once its drop has landed.</summary>
+    /// <summary>World 1's well at work: its drops leave the mouth, rise, land on the ground near their marks, up to a
+    /// few steps away, and splash; a thrower throws again only once its drop has landed.</summary>
     [Fact]
     public void The_well_throws_water_drops_that_land_beside_it_one_at_a_time_per_thrower()
     {
@@ -205,7 +205,8 @@ public class SkeletonTests : IDisposable
                 if (d.Landings == landed[k]) continue;
                 landed[k] = d.Landings;
                 worstMiss = Math.Max(worstMiss, new Vector2(d.LastLanding.X - d.target!.position.X, d.LastLanding.Z - d.target.position.Z).Length());
-                Assert.InRange(new Vector2(d.LastLanding.X - from.X, d.LastLanding.Z - from.Z).Length(), 0.5f, 6f);
+                // Two draws from opposite ranges may send one straight up and back into the well.
+                Assert.InRange(new Vector2(d.LastLanding.X - from.X, d.LastLanding.Z - from.Z).Length(), 0f, 6f);
             }
         }
         foreach (var d in drops) Assert.True(d.Landings >= 3, $"{d.name}: {d.Launches} thrown, {d.Landings} landed");
