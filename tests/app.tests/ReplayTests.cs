@@ -27,7 +27,8 @@ public class ReplayTests
             double a = degrees * Math.PI / 180, dx = Math.Cos(a), dy = Math.Sin(a);
             for (int i = 0; i <= 10; i++) yield return Line(true, 640 + dx * i * 15, 360 + dy * i * 15);
             for (int i = 0; i < frames; i++) yield return Line(true, 640 + dx * 150, 360 + dy * 150);
-            for (int i = 0; i < 121; i++) yield return Line(false, 640, 360);
+            // Long enough at each stop for a hit on what he stands by to drop and fly in.
+            for (int i = 0; i < 241; i++) yield return Line(false, 640, 360);
         }
     }
 

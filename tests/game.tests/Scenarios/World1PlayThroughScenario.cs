@@ -130,6 +130,9 @@ public class World1PlayThroughScenario : IDisposable
         H.Step();
         Assert.IsType<SkeletonState_Death>(foe.CurrentState);
         GatherPickups(player, foe.transform.position, "every coin gathered");
+        // Any other that fell to the same blows left its coins where it fell.
+        foreach (var other in skeletons.Where(s => s != foe && !s.IsAlive))
+            GatherPickups(player, other.transform.position, $"the coins of {other.name} gathered");
         // The others may have come along and fallen to the same blows: every coin of every kill is carried.
         int Rewarded() => H.FindAll<AttackableRewarder>().Sum(r => r.Rewarded);
         Assert.True(Rewarded() >= foe.GetComponent<AttackableRewarder>()!.rewardCount);

@@ -33,7 +33,7 @@ public sealed class PlayerWalk(GameTestHost host, PlayerController player)
         float spent = 0f;
         while (!done())
         {
-            if (spent > maxSeconds) throw new WaitFailedException($"Gave up walking: {what} ({Where}).");
+            if (spent > maxSeconds) throw new WaitFailedException($"Gave up walking: {what} ({Where}; toward {target()}, next {Toward(player.transform.position, target())}).");
             var d = Toward(player.transform.position, target()) - player.transform.position;
             host.Steer(new Vector2(d.X, d.Z), 0.1f);
             host.RunFor(0.1f);
