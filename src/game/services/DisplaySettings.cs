@@ -113,9 +113,9 @@ public static class KeyBindings
     public static string? WhyNot(Key k) => k switch
     {
         Key.None => "That is not a key.",
-        Key.Escape => "Esc opens the pause menu; it cannot walk.",
-        >= Key.UpArrow and <= Key.RightArrow => "The arrows always walk their own way.",
-        >= Key.F1 and <= Key.F12 => "The F keys belong to the window; they cannot walk.",
+        Key.Escape => "Esc opens the pause menu: pick another key.",
+        >= Key.UpArrow and <= Key.RightArrow => "The arrows always walk: pick another key.",
+        >= Key.F1 and <= Key.F12 => "F keys are the window's: pick another key.",
         _ => null,
     };
 
@@ -232,7 +232,7 @@ public sealed class SettingsCard : Behaviour
             if (!Input.GetKeyDown(k)) continue;
             // A refused key keeps the capture open for another try; the reason stays on the card.
             if (KeyBindings.TryBind((WalkDirection)capturing, k, out string said)) EndCapture(said);
-            else SetMessage(said + " Press another key, or Esc.");
+            else SetMessage(said);
             return;
         }
     }

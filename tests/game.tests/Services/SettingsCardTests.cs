@@ -161,7 +161,7 @@ public class SettingsCardTests : IDisposable
         h.Click(card.keyButtons[(int)WalkDirection.Left]!);
         h.PressKey(Key.F5);
         Assert.True(card.IsCapturing);
-        Assert.StartsWith("The F keys belong to the window", card.message.text);
+        Assert.Equal("F keys are the window's: pick another key.", card.message.text);
         h.PressKey(Key.Escape);
         Assert.False(card.IsCapturing);
         Assert.Equal(Key.A, KeyBindings.Left);
