@@ -170,6 +170,9 @@ static class GameProgram
         else if (options.Headless) Audio.NoOutput("a headless run has no sound device", atFirstSound: true);
 
         var engine = Engine.Current;
+        // What the command line asks for wins over the stored settings.
+        Display.FullscreenForced = options.Fullscreen;
+        Display.UncappedForced = options.Uncapped;
         engine.Backend = backend;
         engine.Preferences = prefs;
         StartTrace.Mark("backend");
@@ -212,7 +215,7 @@ static class GameProgram
         bool sceneLoaded = false;
         long lastAllocated = GC.GetAllocatedBytesForCurrentThread();
         long frames = 0;
-        (backend as RaylibBackend ?? (backend as InputTape)?.Inner as RaylibBackend)?.SetTargetFrameRate(options.Uncapped ? 0 : 60);
+        (backend as RaylibBackend ?? (backend as InputTape)?.Inner as RaylibBackend)?.SetTargetFrameRate(Display.AppliedFrameCap);
         var tape = backend as InputTape;
         // Headless, a replay with no length of its own lasts as long as the recording.
         var replayToEnd = options.Headless && options.ReplayPath != null && options.Frames == null && options.Seconds == null ? tape : null;

@@ -15,6 +15,7 @@ public static class GameSetup
     public static void Start(Engine engine, int? world)
     {
         RequestedWorld = world;
+        DisplaySettings.ApplyStored();
         // The start-up loader opens the stored world, so a world from the command line becomes the stored one.
         int opening = WorldToOpen(world);
         if (world != null || opening != WorldNumber.CurrentWorldNumber) WorldNumber.CurrentWorldNumber = opening;

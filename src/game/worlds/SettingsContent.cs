@@ -1,10 +1,15 @@
-/// <summary>The gear beside the pause button and the settings card it opens: four switches (sound, music, the
-/// steps and swings, vibration) and two volume sliders.</summary>
+/// <summary>The gear beside the pause button and the settings card it opens: on the left four switches (sound,
+/// music, the steps and swings, vibration) and two volume sliders; on the right the window's rows (fullscreen, UI
+/// scale, frame cap) and the walk keys.</summary>
 public static class SettingsContent
 {
     const float Margin = 32f;
+    // Column centres from the card's middle; each column is 520 wide.
+    const float LeftX = -290f, RightX = 300f, ColumnWidth = 520f, RowHeight = 64f;
     static readonly Color OnColor = new(0.26f, 0.6f, 0.36f, 0.95f);
     static readonly Color OffColor = new(0.3f, 0.3f, 0.33f, 0.95f);
+    // Lighter than the card, so a button reads as one against it.
+    static readonly Color ButtonColor = new(0.2f, 0.26f, 0.33f, 0.95f);
 
     public static void AddSettingsPanel(WorldBuild world)
     {
@@ -27,12 +32,12 @@ public static class SettingsContent
         scaler.targets.Add(gearRect.transform);
 
         // The card under the top-right buttons.
-        var card = HudLook.Rect("Card", root.transform, Vector2.One, new Vector2(-Margin, -Margin - 96 - 20), new Vector2(620, 600));
+        var card = HudLook.Rect("Card", root.transform, Vector2.One, new Vector2(-Margin, -Margin - 96 - 20), new Vector2(1200, 560));
         var cardImage = HudLook.Pill(card, HudLook.CardColor, 40);
         cardImage.raycastTarget = true; // a click on the card never steers
         card.gameObject.AddComponent<CanvasGroup>();
         scaler.targets.Add(card.transform);
-        HudLook.Label(HudLook.Rect("Title", card.transform, new Vector2(0.5f, 1), new Vector2(0, -28), new Vector2(560, 70)),
+        HudLook.Label(HudLook.Rect("Title", card.transform, new Vector2(0.5f, 1), new Vector2(0, -24), new Vector2(560, 70)),
             "Settings", 56, TextAnchor.MiddleCenter);
 
         var setting = root.gameObject.AddComponent<Setting>();
@@ -45,10 +50,10 @@ public static class SettingsContent
         setting.gearButton = gear;
         setting.backOn = OnColor;
         setting.backOff = OffColor;
-        (setting.soundButton, setting.soundIcon, setting.soundBack) = Switch(card.transform, "Sound", new Vector2(-225, -130));
-        (setting.musicButton, setting.musicIcon, setting.musicBack) = Switch(card.transform, "Music", new Vector2(-75, -130));
-        var (stepsButton, stepsIcon, stepsBack) = Switch(card.transform, "Steps", new Vector2(75, -130));
-        (setting.vibrationButton, setting.vibrationIcon, setting.vibrationBack) = Switch(card.transform, "Vibrate", new Vector2(225, -130));
+        (setting.soundButton, setting.soundIcon, setting.soundBack) = Switch(card.transform, "Sound", new Vector2(LeftX - 225, -120));
+        (setting.musicButton, setting.musicIcon, setting.musicBack) = Switch(card.transform, "Music", new Vector2(LeftX - 75, -120));
+        var (stepsButton, stepsIcon, stepsBack) = Switch(card.transform, "Steps", new Vector2(LeftX + 75, -120));
+        (setting.vibrationButton, setting.vibrationIcon, setting.vibrationBack) = Switch(card.transform, "Vibrate", new Vector2(LeftX + 225, -120));
         var mute = stepsButton.gameObject.AddComponent<MuteBtn>();
         mute.button = stepsButton;
         mute.back = stepsBack;
@@ -57,8 +62,9 @@ public static class SettingsContent
         mute.muteImage = stepsIcon;
         mute.muteSprite = SettingsIcons.Steps(false);
         mute.unMuteSprite = SettingsIcons.Steps(true);
-        setting.masterVolume = VolumeSlider(card.transform, "Volume", -370);
-        setting.musicVolume = VolumeSlider(card.transform, "Music volume", -480);
+        setting.masterVolume = VolumeSlider(card.transform, "Volume", -380);
+        setting.musicVolume = VolumeSlider(card.transform, "Music volume", -475);
+        AddDesktopRows(card);
 
         var anim = root.gameObject.AddComponent<ClipPlayer>();
         anim.playAutomatically = false;
@@ -81,11 +87,70 @@ public static class SettingsContent
         return (button, icon, back);
     }
 
+    static void AddDesktopRows(RectTransform card)
+    {
+        var rows = card.gameObject.AddComponent<SettingsCard>();
+        rows.backOn = OnColor;
+        rows.backOff = OffColor;
+        float right = RightX + ColumnWidth / 2;
+
+        RowLabel(card, "Fullscreen", -120);
+        (rows.fullscreenButton, rows.fullscreenBack, rows.fullscreenText) = PillButton(card, "Fullscreen Switch", "Off", new Vector2(right - 100, -120), new Vector2(200, RowHeight));
+
+        RowLabel(card, "UI scale", -204);
+        (rows.uiScaleDown, rows.uiScaleText, rows.uiScaleUp) = Stepper(card, "UI scale", -204);
+        RowLabel(card, "Frame cap", -288);
+        (rows.frameCapDown, rows.frameCapText, rows.frameCapUp) = Stepper(card, "Frame cap", -288);
+
+        HudLook.Label(HudLook.Rect("Walk keys Label", card.transform, new Vector2(0.5f, 1), new Vector2(RightX, -370), new Vector2(ColumnWidth, 44), new Vector2(0.5f, 1)),
+            "Walk keys (the arrows walk too)", 34, TextAnchor.MiddleLeft);
+        const float keyWidth = 120, gap = (ColumnWidth - 4 * keyWidth) / 3;
+        for (int i = 0; i < 4; i++)
+        {
+            var d = (WalkDirection)i;
+            float x = RightX - ColumnWidth / 2 + keyWidth / 2 + i * (keyWidth + gap);
+            var (button, _, keyText) = PillButton(card, d + " Key", "W", new Vector2(x, -420), new Vector2(keyWidth, 90), labelOffset: -12, textSize: 40);
+            HudLook.Label(HudLook.Rect("Direction", button.transform, new Vector2(0.5f, 1), new Vector2(0, -4), new Vector2(keyWidth - 10, 30), new Vector2(0.5f, 1)),
+                d.ToString(), 24, TextAnchor.MiddleCenter, new Color(1f, 1f, 1f, 0.75f));
+            rows.keyButtons[i] = button;
+            rows.keyTexts[i] = keyText;
+        }
+        rows.message = HudLook.Label(HudLook.Rect("Message", card.transform, new Vector2(0.5f, 1), new Vector2(RightX, -516), new Vector2(ColumnWidth, 34), new Vector2(0.5f, 1)),
+            "", 26, TextAnchor.MiddleLeft, HudLook.BadgeColor);
+    }
+
+    static void RowLabel(RectTransform card, string label, float y)
+        => HudLook.Label(HudLook.Rect(label + " Label", card.transform, new Vector2(0.5f, 1), new Vector2(RightX - ColumnWidth / 2 + 120, y), new Vector2(240, RowHeight), new Vector2(0.5f, 1)),
+            label, 34, TextAnchor.MiddleLeft);
+
+    /// <summary>[-] value [+] at the right end of a row.</summary>
+    static (Button, Text, Button) Stepper(RectTransform card, string name, float y)
+    {
+        float right = RightX + ColumnWidth / 2;
+        var (up, _, _) = PillButton(card, name + " Up", "+", new Vector2(right - RowHeight / 2, y), new Vector2(RowHeight, RowHeight), textSize: 44);
+        var (down, _, _) = PillButton(card, name + " Down", "-", new Vector2(right - RowHeight * 1.5f - 150, y), new Vector2(RowHeight, RowHeight), textSize: 44);
+        var value = HudLook.Label(HudLook.Rect(name + " Value", card.transform, new Vector2(0.5f, 1), new Vector2(right - RowHeight - 75, y), new Vector2(150, RowHeight), new Vector2(0.5f, 1)),
+            "", 34, TextAnchor.MiddleCenter);
+        return (down, value, up);
+    }
+
+    static (Button, Image, Text) PillButton(RectTransform card, string name, string text, Vector2 at, Vector2 size, float labelOffset = 0, float textSize = 34)
+    {
+        var rt = HudLook.Rect(name, card.transform, new Vector2(0.5f, 1), at, size, new Vector2(0.5f, 1));
+        var back = HudLook.Pill(rt, ButtonColor, 22);
+        back.raycastTarget = true;
+        var button = rt.gameObject.AddComponent<Button>();
+        button.targetGraphic = back;
+        var label = HudLook.Label(HudLook.Rect("Text", rt.transform, new Vector2(0.5f, 0.5f), new Vector2(0, labelOffset), new Vector2(size.X - 8, 50)),
+            text, textSize, TextAnchor.MiddleCenter);
+        return (button, back, label);
+    }
+
     static Slider VolumeSlider(Transform card, string label, float y)
     {
-        HudLook.Label(HudLook.Rect(label + " Label", card, new Vector2(0.5f, 1), new Vector2(0, y + 10), new Vector2(520, 44), new Vector2(0.5f, 0)),
+        HudLook.Label(HudLook.Rect(label + " Label", card, new Vector2(0.5f, 1), new Vector2(LeftX, y + 10), new Vector2(ColumnWidth, 44), new Vector2(0.5f, 0)),
             label, 34, TextAnchor.MiddleLeft);
-        var rt = HudLook.Rect(label + " Slider", card, new Vector2(0.5f, 1), new Vector2(0, y), new Vector2(520, 44), new Vector2(0.5f, 1));
+        var rt = HudLook.Rect(label + " Slider", card, new Vector2(0.5f, 1), new Vector2(LeftX, y), new Vector2(ColumnWidth, 44), new Vector2(0.5f, 1));
         var track = HudLook.Pill(rt, HudLook.PanelColor, 22);
         track.raycastTarget = true;
         var fill = HudLook.Stretch("Fill", rt.transform);

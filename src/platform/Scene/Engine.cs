@@ -60,6 +60,7 @@ public sealed class Engine
         Input.Reset();
         Audio.Reset();
         Vibration.Reset();
+        Display.Reset();
         RenderSettings.Reset();
         ShaderGlobals.Clear();
         FrameProfiler.Reset();

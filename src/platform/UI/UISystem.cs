@@ -28,6 +28,7 @@ public static class UISystem
     static bool orderDirty = true;
     static int gathering;
     static Vector2 lastScreen;
+    static float lastScale = 1f;
     static readonly Comparison<Canvas> bySortOrder = (a, b) => a.sortingOrder != b.sortingOrder ? a.sortingOrder.CompareTo(b.sortingOrder) : a.enableOrder.CompareTo(b.enableOrder);
 
     internal static void Attach(Engine engine)
@@ -62,9 +63,11 @@ public static class UISystem
         if (!force && layoutFrame == Time.Frame) return;
         layoutFrame = Time.Frame;
         var screen = Canvas.ScreenSize;
-        if (screen != lastScreen)
+        float scale = Display.UiScale;
+        if (screen != lastScreen || scale != lastScale)
         {
             lastScreen = screen;
+            lastScale = scale;
             // Screen canvases are as big as the window.
             var enabled = Canvas.All;
             for (int i = 0; i < enabled.Count; i++) enabled[i].MarkChanged();

@@ -199,6 +199,25 @@ public sealed class GameTestHost : IDisposable
         Release();
     }
 
+    /// <summary>Clicks a UI element at its middle, as the pointer would: down for a frame, then up.</summary>
+    public void Click(Component element)
+    {
+        // Where the player sees it: laid out for the screen as it is now.
+        UISystem.UpdateLayout();
+        var rt = element.GetComponent<RectTransform>()!;
+        Press(rt.canvas!.CanvasToScreen(rt.LocalToCanvas(rt.rect.center)));
+        Release();
+    }
+
+    /// <summary>Presses a key for one frame and lets it go the next.</summary>
+    public void PressKey(Key key)
+    {
+        Screen.Next.Hold(key);
+        Step();
+        Screen.Next.Release(key);
+        Step();
+    }
+
     /// <summary>Holds a key for a while, then lets it go.</summary>
     public void HoldKey(Key key, float seconds)
     {

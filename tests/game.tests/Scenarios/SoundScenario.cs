@@ -19,17 +19,7 @@ public class SoundScenario : IDisposable
     static int Played(IEnumerable<AudioClip> clips) => clips.Sum(c => Played(c.name));
     static string Heard() => string.Join(", ", Audio.Plays.Select(p => $"{p.Key} {p.Value}"));
 
-    Vector2 ScreenPointOf(Component c)
-    {
-        var rt = c.GetComponent<RectTransform>()!;
-        return rt.canvas!.CanvasToScreen(rt.LocalToCanvas(rt.rect.center));
-    }
-
-    void Click(Component button)
-    {
-        host!.Press(ScreenPointOf(button));
-        host.Release();
-    }
+    void Click(Component button) => host!.Click(button);
 
     void WalkToNearestTree(PlayerController player)
     {

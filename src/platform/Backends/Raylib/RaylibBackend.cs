@@ -99,6 +99,8 @@ internal sealed unsafe partial class RaylibBackend : IPlatformBackend
         StartTrace.Mark("glyph atlases");
         InputEvents.Install((nint)Raylib.GetWindowHandle());
         Vibration.rumble = Rumble;
+        Display.toggleFullscreen = Raylib.ToggleBorderlessWindowed;
+        Display.setFrameCap = SetTargetFrameRate;
         for (int k = 0; k < keyMap.Length; k++)
             if (keyMap[k] != RlKey.Null) keyOf[(int)keyMap[k]] = (Key)k;
     }
@@ -127,7 +129,11 @@ internal sealed unsafe partial class RaylibBackend : IPlatformBackend
         state.Height = Raylib.GetScreenHeight();
     }
 
-    public void ToggleFullscreen() => Raylib.ToggleBorderlessWindowed();
+    public void ToggleFullscreen()
+    {
+        Raylib.ToggleBorderlessWindowed();
+        Display.FullscreenToggled();
+    }
 
     /// <summary>Run if the connection to the display breaks, just before the process ends: the last save, which
     /// must not need the window.</summary>
@@ -599,6 +605,8 @@ internal sealed unsafe partial class RaylibBackend : IPlatformBackend
         UnloadBubbleShaders();
         RaylibAudio.Close();
         Vibration.rumble = null;
+        Display.toggleFullscreen = null;
+        Display.setFrameCap = null;
         Raylib.CloseWindow();
         windowOpen = false;
     }
