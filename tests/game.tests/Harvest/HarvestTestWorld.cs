@@ -50,8 +50,8 @@ public static class HarvestTestWorld
     }
 }
 
-/// <summary>An inventory that is not the player's, like a worker's: a capacity of its own.</summary>
-public sealed class WorkerInventory : Inventory, IInventory
+/// <summary>An inventory that is not the player's, as a worker's is: a capacity of its own.</summary>
+public sealed class NonPlayerInventory : Inventory, IInventory
 {
     public int capacity = 100;
     Listeners<int> capacityChange = new();
@@ -70,10 +70,10 @@ public sealed class WorkerInventory : Inventory, IInventory
     public void Remove(IInventoryItem item, int amount) => Remove(item.ItemName, amount, null);
     public void Remove(IInventoryItem item, Transform? origin) => Remove(item.ItemName, 1, origin);
 
-    public static WorkerInventory Create(Vector3 at)
+    public static NonPlayerInventory Create(Vector3 at)
     {
         var go = new GameObject("Worker");
         go.transform.position = at;
-        return go.AddComponent<WorkerInventory>();
+        return go.AddComponent<NonPlayerInventory>();
     }
 }
