@@ -1,4 +1,5 @@
 using Pellix.Inventory;
+using Pellix.Movement;
 
 /// <summary>The data of workers and their storages for a run: their capacities and what wakes a storage's spot.</summary>
 public sealed class WorkerAssets
@@ -151,6 +152,95 @@ public static class WorkersContent
         activator.playerLayer = GameLayers.Mask(GameLayers.Player);
         activator.timeBetweenPurchases = AnimationCurve.Linear(0f, 0.35f, 8f, 0.12f);
         return activator;
+    }
+
+    /// <summary>A worker of <paramref name="storage"/>, harvesting <paramref name="kind"/> from <paramref name="resources"/>:
+    /// body and walk, inventory and builder, sight and states, the lumberjack's rig and its clip events.</summary>
+    public static Worker CreateWorker(string name, Vector3 at, Vector3 facing, WorkerResourceStorage storage, ScriptableInventoryItem kind,
+        IEnumerable<Damagable_Resource> resources, Transform? parent = null)
+    {
+        var tools = PlayerAssets.Shared.Tools;
+        var root = new GameObject(name, parent) { layer = GameLayers.Worker, tag = "Worker" };
+        // Put together switched off, so each part wakes up with its values set.
+        root.SetActive(false);
+        root.transform.SetPositionAndRotation(at, Quat.LookRotation(Vec3.Normalized(facing), Vector3.UnitY));
+        var agent = root.AddComponent<NavMeshAgent>();
+        agent.radius = 0.35f;
+        agent.height = 1.8f;
+        agent.speed = 3.5f;
+        agent.stoppingDistance = 0.3f;
+        agent.areaMask = AllBuildables.WorkerAreaMask;
+        root.AddComponent<Rigidbody>().isKinematic = true;
+        var capsule = root.AddComponent<CapsuleCollider>();
+        capsule.radius = 0.35f;
+        capsule.height = 1.8f;
+        capsule.center = new Vector3(0, 0.9f, 0);
+        var mover = root.AddComponent<Mover>();
+        mover.stoppingDistance = 0.5f;
+
+        var inventory = root.AddComponent<WorkerInventory>();
+        inventory.capacityUpgradeData = WorkerAssets.Shared.WorkerCapacity;
+        var builder = root.AddComponent<Builder>();
+        builder.isPlayer = false;
+
+        var fovGo = new GameObject("HarvestFOV", root.transform);
+        var fov = fovGo.AddComponent<CharacterFOV>();
+        fov.scanInterval = 0.2f;
+        fov.viewRadius = 2.4f;
+        fov.viewAngle = 180f;
+        fov.targetMask = GameLayers.Mask(GameLayers.Resource);
+        fov.obstacleMask = GameLayers.Mask(GameLayers.Obstacle);
+        var detector = root.AddComponent<DamagableDetector>();
+        detector.fOV = fov;
+        root.AddComponent<WorkerToolSelector>().damagableDetector = detector;
+
+        var visual = new GameObject("Visual", root.transform);
+        var rig = WorkerLook.Build(visual.transform);
+        var animator = rig.Model.AddComponent<Animator>();
+        animator.controller = WorkerAnimations.Controller;
+
+        var idle = root.AddComponent<WorkerState_Idle>();
+        idle.targetDamagables.AddRange(resources);
+        idle.damagablePathArea = AllBuildables.WorkerAreaMask;
+        var move = root.AddComponent<WorkerState_MoveToResource>();
+        var damage = root.AddComponent<WorkerState_Damage>();
+        damage.damageSpeed = 1.1f;
+        damage.refrenceTool = tools.Axe;
+        damage.toolsUpgradeDataItems.Add(tools.AxePower);
+        var home = root.AddComponent<WorkerState_ReturnToBase>();
+        var building = root.AddComponent<WorkerState_Building>();
+        building.hammer = tools.Hammer;
+
+        var worker = root.AddComponent<Worker>();
+        worker.idleState = idle;
+        worker.moveToResourceState = move;
+        worker.damageState = damage;
+        worker.returnToBaseState = home;
+        worker.buildingState = building;
+        worker.initialState = idle;
+        worker.linearSpeed = 3.5f;
+        worker.angularSpeed = 10f;
+        worker.myAnimator = animator;
+        worker.toolSpawnPlace = rig.HoldPoint;
+        worker.damagableDetector = detector;
+        worker.resourceStorage = storage;
+        worker.baseAreaDetector = LifeBubbleParts.Detector(root);
+        worker.builder = builder;
+        worker.targetItem = kind;
+        root.AddComponent<WorkerColliderHelper>().worker = worker;
+
+        var cut = rig.Model.AddComponent<WorkerAnimationEvent>();
+        cut.key = WorkerAnimations.CutKey;
+        cut.animEvent.Add(damage.Damage);
+        var hit = rig.Model.AddComponent<WorkerAnimationEvent>();
+        hit.key = WorkerAnimations.BuildHitKey;
+        hit.animEvent.Add(building.OnBuildHit);
+        var carry = root.AddComponent<WorkerCarryLook>();
+        carry.inventory = inventory;
+        carry.animator = animator;
+        carry.bundle = rig.Bundle;
+        root.SetActive(true);
+        return worker;
     }
 
     static void Obstacle(Transform under, Vector3 centre, Vector3 size)
