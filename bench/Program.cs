@@ -245,17 +245,29 @@ public static class AllocationCheck
             Measure("harvest, saved", World1Session.Activity.Harvesting, frames, flyingOnly: false, store);
         }
         finally { folder.Delete(recursive: true); }
-        MeasureCommits(Math.Min(frames, 5000));
+        MeasureCommits(Math.Min(frames, 5000), stamped: false);
+        MeasureCommits(Math.Min(frames, 5000), stamped: true);
         return 0;
     }
 
-    /// <summary>Commits to a real file, each with a changed backpack text (from a reused buffer), an int and a float.</summary>
-    static void MeasureCommits(int commits)
+    /// <summary>Commits to a real file, each with a changed backpack text (from a reused buffer), an int and a float;
+    /// stamped, each also carries the moment it was made, as the game's commits do.</summary>
+    static void MeasureCommits(int commits, bool stamped)
     {
         var folder = Directory.CreateTempSubdirectory("lifebubble-bench-");
         try
         {
             using var store = new SqlitePreferences(folder.FullName);
+            var start = DeviceClock.UtcNow.Ticks;
+            var started = DeviceClock.Elapsed;
+            if (stamped)
+                store.BeforeWrite.Add(() =>
+                {
+                    long stamp = (start + (DeviceClock.Elapsed - started).Ticks) | long.MinValue;
+                    store.SetInt("LastRunningDateTime_lowBits", unchecked((int)stamp));
+                    store.SetInt("LastRunningDateTime_highBits", (int)(stamp >> 32));
+                });
+            var watch = new System.Diagnostics.Stopwatch();
             var text = new char[64];
             long total = 0, largest = 0;
             int allocating = 0;
@@ -271,14 +283,16 @@ public static class AllocationCheck
                 store.SetString("inventory", text.AsSpan(0, n));
                 store.SetInt("PlayerResourceCount", count);
                 store.SetFloat("timer", i * 0.5f);
+                if (i >= 0) watch.Start();
                 store.Commit();
+                watch.Stop();
                 long spent = GC.GetAllocatedBytesForCurrentThread() - before;
                 if (i < 0) continue;
                 total += spent;
                 if (spent > 0) allocating++;
                 largest = Math.Max(largest, spent);
             }
-            Console.WriteLine($"{"commit",-15} {total / (double)Math.Max(1, commits),8:F1} B a commit over {commits} commits to a file, each with a changed text, int and float; {allocating} allocated, the largest {largest} B");
+            Console.WriteLine($"{(stamped ? "commit, stamped" : "commit"),-15} {total / (double)Math.Max(1, commits),8:F1} B a commit over {commits} commits to a file, each with a changed text, int and float; {allocating} allocated, the largest {largest} B; {watch.Elapsed.TotalMicroseconds / Math.Max(1, commits):F1} µs a commit");
         }
         finally { folder.Delete(recursive: true); }
     }

@@ -134,6 +134,12 @@ static class GameProgram
             throw;
         }
         using var prefs = opened;
+        // The display gone for good: what is saved so far is committed before the process ends.
+        RaylibBackend.DisplayLost = () =>
+        {
+            prefs.Commit();
+            Log.Info("Saved; the game ends without its display.");
+        };
         StartTrace.Mark("save open");
         GameRandom.Reseed(seed);
 

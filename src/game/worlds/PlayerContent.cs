@@ -84,6 +84,8 @@ public static class PlayerSetup
         var body = root.AddComponent<Rigidbody>();
         body.freezeRotationX = true;
         body.freezeRotationZ = true;
+        // Only the steering turns him: a brush against a trunk would otherwise leave him spinning on the spot.
+        body.freezeRotationY = true;
         var capsule = root.AddComponent<CapsuleCollider>();
         capsule.radius = 0.35f;
         capsule.height = 1.8f;

@@ -106,6 +106,7 @@ public static class ProductionSitesContent
         fillActivator.layer = GameLayers.Mask(GameLayers.Player);
         fillActivator.tags = new List<string> { "Player" };
         fillActivator.timeBetweenPurchases = AnimationCurve.Linear(0f, 0.3f, 10f, 0.12f);
+        PadNotice.Build(fillPad.transform, fillActivator.simpleTrigger!, fillActivator);
         mill.Label.fillingEvent = fillActivator.FillingEvent;
         mill.Factory.factoryFillStation = fill;
 
@@ -122,6 +123,7 @@ public static class ProductionSitesContent
         productActivator.layer = GameLayers.Mask(GameLayers.Player);
         productActivator.tags = new List<string> { "Player" };
         productActivator.timeBetweenPurchases = AnimationCurve.Linear(0f, 0.4f, 10f, 0.15f);
+        PadNotice.Build(productPad.transform, productActivator.simpleTrigger!, productActivator);
         return new FactoryPads { Fill = fill, FillActivator = fillActivator, Product = product, ProductActivator = productActivator };
     }
 
@@ -167,6 +169,7 @@ public static class ProductionSitesContent
         activator.layer = GameLayers.Mask(GameLayers.Player);
         activator.tags = new List<string> { "Player" };
         activator.timeBetweenPurchases = AnimationCurve.Linear(0f, 0.35f, 8f, 0.15f);
+        PadNotice.Build(pad.transform, activator.simpleTrigger!, activator);
         return activator;
     }
 

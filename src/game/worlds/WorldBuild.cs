@@ -24,7 +24,7 @@ public static class WorldContent
     {
         FlowContent.AddLevelManagerAndTweener(world);
         SavedContent.AddResourceAndUpgradeManagers(world);
-        TerrainContent.AddStepRampAndPlatform(world);
+        TerrainContent.AddLandforms(world);
         PlayerContent.AddPlayer(world);
         CameraContent.AddCameraRig(world);
         ItemsContent.AddEventsTimersAndSplash(world);

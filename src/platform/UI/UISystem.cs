@@ -131,7 +131,14 @@ public static class UISystem
     }
 
     /// <summary>Canvases came or went, or objects changed parents: which canvases are roots is looked at again.</summary>
-    internal static void HierarchyChanged() => orderDirty = true;
+    internal static void HierarchyChanged()
+    {
+        orderDirty = true;
+        HierarchyVersion++;
+    }
+
+    /// <summary>Grows whenever canvases come or go or objects change parents.</summary>
+    internal static int HierarchyVersion { get; private set; }
 
     /// <summary>Everything is laid out and listed again (a change above every canvas, such as a canvas group there).</summary>
     internal static void AllChanged()

@@ -1,4 +1,4 @@
-/// <summary>Where World 1's well, pads and resources stand: clear of the course, on land, and in the rings they
+/// <summary>Where World 1's well, pads and resources stand: clear of the start, the lanes and the hut, on land, and in the rings they
 /// belong to.</summary>
 public class World1LayoutTests
 {
@@ -9,19 +9,19 @@ public class World1LayoutTests
         .Concat(HarvestContent.Strawberries).Concat(HarvestContent.Blueberries).Concat(HarvestContent.CornPatch);
 
     [Fact]
-    public void Every_resource_stands_on_land_clear_of_the_course_the_well_and_its_pads()
+    public void Every_resource_stands_on_land_clear_of_the_start_the_lanes_the_well_and_its_pads()
     {
         var pads = new[] { WellContent.DemandPadPosition, WellContent.StoneWellPadPosition, WellContent.PumpPadPosition, WellContent.TowerPadPosition }
             .Select(Flat).ToArray();
         var sites = new[] { WellContent.PumpPosition, WellContent.TowerPosition }.Select(Flat).Append(Well).ToArray();
         Assert.All(Resources(), p =>
         {
-            Assert.False(IslandTerrain.IsKeptClear(p.X, p.Y, 0.5f), $"{p} stands on the course");
+            Assert.False(IslandTerrain.IsKeptClear(p.X, p.Y, 0.5f), $"{p} stands in the start area, a lane or on the hut");
             Assert.True(p.Length() < IslandLook.IslandRadius - 6f, $"{p} is off the land");
             Assert.All(pads, pad => Assert.True(Vector2.Distance(p, pad) > 2f, $"{p} stands on a pad"));
             Assert.All(sites, s => Assert.True(Vector2.Distance(p, s) > 2.4f, $"{p} stands on a site"));
         });
-        Assert.False(IslandTerrain.IsKeptClear(Well.X, Well.Y, 1.1f), "the well stands on the course");
+        Assert.False(IslandTerrain.IsKeptClear(Well.X, Well.Y, 1.1f), "the well stands in the start area, a lane or on the hut");
     }
 
     [Fact]
@@ -53,14 +53,14 @@ public class World1LayoutTests
     }
 
     [Fact]
-    public void The_sawmill_and_the_log_yard_stand_in_ring_1_on_land_clear_of_the_course_resources_rocks_and_pads()
+    public void The_sawmill_and_the_log_yard_stand_in_ring_1_on_land_clear_of_the_lanes_resources_rocks_and_pads()
     {
         var pads = new[] { WellContent.DemandPadPosition, WellContent.StoneWellPadPosition, WellContent.PumpPadPosition, WellContent.TowerPadPosition,
             WellContent.PumpPosition, WellContent.TowerPosition }.Select(Flat).Append(Well).ToArray();
         var parts = Production().ToArray();
         Assert.All(parts, p =>
         {
-            Assert.False(IslandTerrain.IsKeptClear(p.at.X, p.at.Y, p.radius), $"{p.what} stands on the course");
+            Assert.False(IslandTerrain.IsKeptClear(p.at.X, p.at.Y, p.radius), $"{p.what} stands in the start area, a lane or on the hut");
             float angle = MathF.Atan2(p.at.Y, p.at.X);
             Assert.True(p.at.Length() + p.radius < IslandLook.EdgeRadius(angle, 0) - 1f, $"{p.what} is off the land");
             float fromWell = Vector2.Distance(p.at, Well);

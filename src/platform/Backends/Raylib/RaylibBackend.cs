@@ -83,6 +83,7 @@ internal sealed unsafe partial class RaylibBackend : IPlatformBackend
         if (!Raylib.IsWindowReady())
             throw new WindowUnavailableException("Cannot open a window: the display refused an OpenGL 3.3 context. Run with --headless.");
         windowOpen = true;
+        XErrors.Install();
 
         // Esc opens the pause panel; only the window's close button quits.
         Raylib.SetExitKey(RlKey.Null);
@@ -115,7 +116,8 @@ internal sealed unsafe partial class RaylibBackend : IPlatformBackend
     {
         if (WindowKeyPressed(RlKey.F11)) ToggleFullscreen();
         if (WindowKeyPressed(RlKey.F3)) showOverlay = !showOverlay;
-        state.CloseRequested = Raylib.WindowShouldClose();
+        // A window destroyed from outside quits like a closed one.
+        state.CloseRequested = Raylib.WindowShouldClose() || (XErrors.Installed && XErrors.Poll());
         state.Minimized = Raylib.IsWindowMinimized();
         state.Focused = Raylib.IsWindowFocused();
         state.Width = Raylib.GetScreenWidth();
@@ -123,6 +125,10 @@ internal sealed unsafe partial class RaylibBackend : IPlatformBackend
     }
 
     public void ToggleFullscreen() => Raylib.ToggleBorderlessWindowed();
+
+    /// <summary>Run if the connection to the display breaks, just before the process ends: the last save, which
+    /// must not need the window.</summary>
+    public static Action? DisplayLost { get => XErrors.ConnectionLost; set => XErrors.ConnectionLost = value; }
 
     // The window's own keys and the game's input each read every key event once.
     readonly InputEvents.KeyReader windowKeys = new(), gameKeys = new();
@@ -365,7 +371,8 @@ internal sealed unsafe partial class RaylibBackend : IPlatformBackend
         EndPass(FramePhase.TransparentPass, t);
     }
 
-    /// <summary>The solid objects in front of the camera's see-through target, dithered round the line of sight.</summary>
+    /// <summary>The solid objects in front of the camera's see-through target, dithered round the line of sight, and those
+    /// close to the camera.</summary>
     void DrawSeeThrough(Camera camera, float aspect)
     {
         if (world.SeeThroughCount == 0) return;
@@ -383,6 +390,7 @@ internal sealed unsafe partial class RaylibBackend : IPlatformBackend
                     Raylib.SetShaderValue(seeThroughShader, seeThroughLocs.unlit, 0f, ShaderUniformDataType.Float);
                     var p = Mirror.Point(world.SeeThroughPoint);
                     Raylib.SetShaderValue(seeThroughShader, seeThroughLocs.seeThrough, new Vector4(p, world.SeeThroughRadius), ShaderUniformDataType.Vec4);
+                    Raylib.SetShaderValue(seeThroughShader, seeThroughLocs.nearFade, new Vector2(world.NearFadeDistance, world.NearFadeFullDistance), ShaderUniformDataType.Vec2);
                 }
                 else
                 {
