@@ -67,4 +67,19 @@ public static class BarnLook
         }
         Shape(rack.transform, "Base", Mesh.Cube, new Vector3(0, 0.02f, 0), new Vector3(length + 0.3f, 0.04f, 1.0f), Floor);
     }
+
+    /// <summary>Where the lumberjack has been living on his islet: a lean-to of planks, a chopping stump with the
+    /// axe marks of days, and a few logs he had no way to bring over.</summary>
+    public static void Camp(Transform parent, Vector3 at)
+    {
+        var camp = new GameObject("IsletCamp", parent);
+        camp.transform.position = at;
+        var t = camp.transform;
+        Shape(t, "LeanTo", Mesh.Cube, new Vector3(1.2f, 0.75f, 1.5f), new Vector3(1.8f, 0.08f, 1.6f), WellLook.Wood, new Vector3(0, 20, 58));
+        Shape(t, "Post", Mesh.Cube, new Vector3(0.55f, 0.5f, 1.5f), new Vector3(0.08f, 1.0f, 0.08f), WellLook.Wood);
+        Shape(t, "Stump", Mesh.Cylinder, new Vector3(-0.9f, 0.22f, 1.3f), new Vector3(0.55f, 0.22f, 0.55f), HarvestLook.Bark);
+        Shape(t, "StumpTop", Mesh.Cylinder, new Vector3(-0.9f, 0.45f, 1.3f), new Vector3(0.5f, 0.01f, 0.5f), new Color(0.86f, 0.7f, 0.46f));
+        for (int i = 0; i < 3; i++)
+            Shape(t, "Log" + i, Mesh.Cylinder, new Vector3(0.2f + i * 0.26f, 0.12f, -1.5f), new Vector3(0.24f, 0.45f, 0.24f), HarvestLook.Bark, new Vector3(90, 0, 0));
+    }
 }

@@ -132,6 +132,8 @@ public sealed class Worker : StateMachine<WorkerState>, Imover
             if (agent.Exists()) agent.Warp(rest.position);
             else transform.position = rest.position;
             transform.rotation = rest.rotation;
+            // Home through the green: a rescue the last run did not get to record counts now.
+            if (!resourceStorage!.IsUnlocked) resourceStorage.OnWorkerRescued();
         }
         if (initialState.Exists()) initialState._OnEnter();
         yield return Wait.EndOfFrame;
@@ -142,6 +144,14 @@ public sealed class Worker : StateMachine<WorkerState>, Imover
     {
         if (isRunningStateMachineValid) base.OnFrame();
         if (!CanMove || !isMoving || !agent.Exists() || !agent.isOnNavMesh || !mover.Exists()) return;
+        // Paused on the way (a cinematic took him), nothing of his own stops him: he stands once he is there.
+        if (!isRunningStateMachineValid && HasReached(Destination))
+        {
+            CanMove = false;
+            IsMoving = false;
+            myAnimator?.CrossFade(WorkerAnimations.HappyIdle, 0.1f);
+            return;
+        }
         MoveDirection = Vec3.Normalized(Destination - transform.position);
         float dt = Time.FrameDelta;
         mover.Move(agent, Destination, linearSpeed * dt, angularSpeed * dt, true);

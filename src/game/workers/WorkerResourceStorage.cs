@@ -20,6 +20,8 @@ public sealed class WorkerResourceStorage : ResourceDemander<IInventory, DemandI
     public InventoryItemProvider? inventoryItemProvider;
     public float fillingRateOnAwayInHours;
     public Transform? workerRestPoint;
+    /// <summary>Plays when the worker is rescued; may be empty.</summary>
+    public CinematicSequenceContainer? onRescueCinematic;
     public WorkerRescuedEvent? workerRescuedEvent;
     public SplashData3D? sendPositionSplashData, sendRotationSplashData, sendScaleSplashData;
 
@@ -36,6 +38,8 @@ public sealed class WorkerResourceStorage : ResourceDemander<IInventory, DemandI
     [NotCopied] readonly Stack<Transform> freeTargets = new();
     [NotCopied] Action<ItemArcFlight>? onLanded;
     [NotCopied] bool warnedProvidable;
+    [NotCopied] Action? afterRescueCinematic;
+    [NotCopied] CinematicSequenceContainer? listenedCinematic;
 
     public override List<DemandInfo>? DemandInfo => demands;
 
@@ -81,6 +85,7 @@ public sealed class WorkerResourceStorage : ResourceDemander<IInventory, DemandI
     protected override void OnFirstFrame()
     {
         if (IsUnlocked) StartStep(SupplyAndPileAtStart());
+        if (IsWorkerRescued && onRescueCinematic.Exists() && !onRescueCinematic.IsSequnceEnded) StartStep(FinishCutRescue());
         if (areaDetector.Exists())
         {
             listenedArea = areaDetector;
@@ -100,6 +105,19 @@ public sealed class WorkerResourceStorage : ResourceDemander<IInventory, DemandI
         if (listenedUnlocker.Exists()) listenedUnlocker.onUnlockedEvent.Remove(onUnlocked);
         listenedArea = null;
         listenedUnlocker = null;
+        if (listenedCinematic.Exists()) listenedCinematic.cinematicFinishedEvent.Remove(afterRescueCinematic);
+        listenedCinematic = null;
+    }
+
+    /// <summary>The game stopped during the rescue's cinematic: it plays again once the actors are in place, and the
+    /// rescue is announced after it, as it would have been.</summary>
+    IEnumerator FinishCutRescue()
+    {
+        yield return null;
+        yield return Wait.PhysicsStep;
+        yield return null;
+        Log.Info($"{name}: the rescue's cinematic was cut short last time; it plays again.");
+        PlayRescue();
     }
 
     IEnumerator SupplyAndPileAtStart()
@@ -257,6 +275,27 @@ public sealed class WorkerResourceStorage : ResourceDemander<IInventory, DemandI
         if (IsWorkerRescued || workerRescuedEvent == null) return;
         IsWorkerRescued = true;
         Log.Info($"{name}: its worker is rescued.");
-        workerRescuedEvent.Raise();
+        if (onRescueCinematic.Exists()) PlayRescue();
+        else workerRescuedEvent.Raise();
+    }
+
+    void PlayRescue()
+    {
+        var cinematic = onRescueCinematic!;
+        // A container plays once a run: one already played will not end again.
+        if (cinematic.IsPlayed) { workerRescuedEvent?.Raise(); return; }
+        if (listenedCinematic == null)
+        {
+            listenedCinematic = cinematic;
+            cinematic.cinematicFinishedEvent.Add(afterRescueCinematic ??= AfterRescueCinematic);
+        }
+        cinematic.PlaySequence();
+    }
+
+    void AfterRescueCinematic()
+    {
+        if (listenedCinematic.Exists()) listenedCinematic.cinematicFinishedEvent.Remove(afterRescueCinematic);
+        listenedCinematic = null;
+        workerRescuedEvent?.Raise();
     }
 }

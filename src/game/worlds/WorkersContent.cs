@@ -26,14 +26,123 @@ public sealed class WorkerAssets
     /// <summary>Wakes the barn's spot (raised by bridge A's unlock).</summary>
     public readonly UnlockerActivationEvent W1_Barn_Activation = new();
 
+    public readonly PlayerActorProvider PlayerActor = new() { actorName = "Robin", isPlayer = true };
+    public readonly WorkerActorProvider LumberjackActor = new() { actorName = "Bram" };
+
     public IReadOnlyList<UpgradeItemData> Upgrades => new[] { WorkerCapacity, BarnCapacity };
 }
 
-/// <summary>Puts worker storages together: the building behind its spot, its rest point with the worker's pad,
-/// the pile of stored items and the player's pad.</summary>
+/// <summary>Puts worker storages and workers together, and World 1's lumberjack: stranded on the east islet in a
+/// pocket of green, rescued over bridge A, and at home in the barn north of the well.</summary>
 public static class WorkersContent
 {
     public const float PadSize = WellContent.PadSize;
+
+    // The barn stands on the tongue north of the well, in ring 1; the lumberjack's grove is the trees round it.
+    public static readonly Vector3 BarnPosition = new(-6.5f, 0, 23.5f), BarnSpot = new(-10.2f, 0, 19.6f), BarnBuildPad = new(-4f, 0, 20.6f);
+    public static readonly Vector3 BarnRestPoint = new(-9f, 0, 22.3f), BarnPlayerPad = new(-3.4f, 0, 24.3f), BarnStack = new(-3.4f, 0, 26.1f);
+    public static readonly Vector2[] LumberjackTrees = { new(-6f, 17.5f), new(-3.5f, 18.5f), new(4f, 18f), new(8f, 17.5f), new(10.5f, 14.5f), new(-9.8f, 14.6f) };
+    public const string BarnKey = "W1_Barn", BarnInventoryKey = "LVL1_BarnInventory";
+    public const int BarnWood = 20, BarnHits = 10;
+    public const float BarnFillingPerHour = 20f;
+    /// <summary>The pocket of green the lumberjack survives in until he is fetched.</summary>
+    public const float IsletBubbleRadius = 3.6f;
+    public const string RescueCinematicKey = "W1_Rescue";
+
+    /// <summary>World 1's lumberjack, his barn and the cinematic of his rescue; placed before the walkable ground is
+    /// baked, so a barn built in an earlier run stands in the way from the start.</summary>
+    public static void AddWorkers(WorldBuild world)
+    {
+        if (world.WorldIndex != 0) return;
+        var items = ItemAssets.Shared;
+        var assets = WorkerAssets.Shared;
+        var root = new GameObject("Workers").transform;
+        var islet = BridgesContent.IsletWorkerPoint;
+        LifeBubbleParts.SimpleBubble("Islet Bubble", root, islet, IsletBubbleRadius, stable: true);
+        BarnLook.Camp(root, islet);
+
+        var barn = AddStorage(root, "Barn", BarnKey, BarnInventoryKey, new StorageLayout
+        {
+            Building = BarnPosition, Spot = BarnSpot, BuildPad = BarnBuildPad, RestPoint = BarnRestPoint, PlayerPad = BarnPlayerPad, Stack = BarnStack,
+            RestFacing = Vector3.Normalize(new Vector3(0.3f, 0, -1f)),
+        }, items.Wood, new (ScriptableInventoryItem, int)[] { (items.Wood, BarnWood) }, BarnHits, BarnFillingPerHour, assets.W1_Barn_Activation);
+        barn.Spot.unlocksIcon = "Barn";
+        barn.Home.workerRescuedEvent = GameEventAssets.Shared.W1_WorkerRescued;
+        if (barn.Site.IsBuildingDone) barn.Site.buildableGraphicsHandler!.completedObject!.SetActive(true);
+
+        var trees = new List<Damagable_Resource>();
+        foreach (var t in GameObject.FindAll<Damagable_NormalTree>())
+            foreach (var p in LumberjackTrees)
+                if (Vector2.Distance(new Vector2(t.transform.position.X, t.transform.position.Z), p) < 0.5f) trees.Add(t);
+        if (trees.Count != LumberjackTrees.Length) Log.Warning($"The lumberjack found {trees.Count} of his {LumberjackTrees.Length} trees.");
+
+        var worker = CreateWorker("Lumberjack", islet, -Vector3.UnitX, barn.Home, items.Wood, trees, root, assets.LumberjackActor);
+        barn.Home.onRescueCinematic = RescueCinematic(root, worker, barn);
+
+        EndReport.Contributors.Remove(Report);
+        EndReport.Contributors.Add(Report);
+    }
+
+    /// <summary>The rescue: the camera finds the lumberjack coming over the bridge, he and the player talk while he
+    /// walks, the camera shows the barn's spot, and comes back.</summary>
+    static CinematicSequenceContainer RescueCinematic(Transform parent, Worker worker, Storage barn)
+    {
+        var assets = WorkerAssets.Shared;
+        var go = new GameObject("Cinematic_" + RescueCinematicKey, parent);
+        var steps = new List<Sequence>();
+        T Step<T>(string name) where T : Sequence, new()
+        {
+            var s = new GameObject(name, go.transform).AddComponent<T>();
+            steps.Add(s);
+            return s;
+        }
+        void Say(ActorProvider who, string line)
+        {
+            var d = Step<Sequence_Dialog>("Dialog");
+            d.actorProvider = who;
+            d.Dialog = line;
+            d.dialogBox_pref = DialogLook.BubbleTemplate;
+        }
+        var toWorker = Step<Sequence_PanCamera>("PanToLumberjack");
+        toWorker.target = worker.transform;
+        toWorker.focusTime = 2.5f;
+        Say(assets.LumberjackActor, "A bridge at last! I've been stuck on that rock for days.");
+        Say(assets.PlayerActor, "My ship ran aground up north. I need wood, lots of it.");
+        Say(assets.LumberjackActor, "Put a roof over my head and I'll chop for you all day.");
+        var toBarn = Step<Sequence_PanCamera>("PanToBarn");
+        toBarn.target = barn.Spot.transform;
+        toBarn.focusTime = 2f;
+        toBarn.delay = 0.2f;
+        Say(assets.LumberjackActor, "Right there. Twenty logs, and we hammer it up together.");
+        Step<Sequence_PanCameraBackToMain>("PanBack");
+
+        var container = go.AddComponent<CinematicSequenceContainer>();
+        container.key = RescueCinematicKey;
+        container.sequences = steps.ToArray();
+        container.playDelay = 0.5f;
+        return container;
+    }
+
+    /// <summary>The workers and their storages in the end-of-run report.</summary>
+    static void Report(Dictionary<string, object?> fields)
+    {
+        var list = new List<object?>();
+        foreach (var w in GameObject.FindAll<Worker>())
+        {
+            var p = w.transform.position;
+            var storage = w.ResourceStorage;
+            list.Add(new Dictionary<string, object?>
+            {
+                ["state"] = w.CurrentState.Exists() ? w.CurrentState.GetType().Name : "none",
+                ["position"] = new[] { Math.Round(p.X, 3), Math.Round(p.Z, 3) },
+                ["carried"] = w.Inventory?.ItemsCount ?? 0,
+                ["rescued"] = storage.Exists() && storage.IsWorkerRescued,
+                ["hired"] = storage.Exists() && storage.IsUnlocked,
+                ["stored"] = storage.Exists() ? storage.CurrentResourceCount : 0,
+            });
+        }
+        fields["workers"] = list;
+    }
 
     /// <summary>Where a storage's parts stand, in world coordinates.</summary>
     public sealed class StorageLayout
@@ -157,7 +266,7 @@ public static class WorkersContent
     /// <summary>A worker of <paramref name="storage"/>, harvesting <paramref name="kind"/> from <paramref name="resources"/>:
     /// body and walk, inventory and builder, sight and states, the lumberjack's rig and its clip events.</summary>
     public static Worker CreateWorker(string name, Vector3 at, Vector3 facing, WorkerResourceStorage storage, ScriptableInventoryItem kind,
-        IEnumerable<Damagable_Resource> resources, Transform? parent = null)
+        IEnumerable<Damagable_Resource> resources, Transform? parent = null, ActorProvider? actor = null)
     {
         var tools = PlayerAssets.Shared.Tools;
         var root = new GameObject(name, parent) { layer = GameLayers.Worker, tag = "Worker" };
@@ -239,6 +348,13 @@ public static class WorkersContent
         carry.inventory = inventory;
         carry.animator = animator;
         carry.bundle = rig.Bundle;
+        if (actor != null)
+        {
+            var acting = root.AddComponent<WorkerActingHandler>();
+            acting.actorProvider = actor;
+            acting.dialogPoint = rig.DialogPoint;
+            acting.worker = worker;
+        }
         root.SetActive(true);
         return worker;
     }

@@ -37,8 +37,10 @@ public static class WorldContent
         ShipContent.AddShip(world);
         CombatContent.AddSkeletonCamp(world);
         DecorContent.AddDecorAndMaxSign(world);
+        WorkersContent.AddWorkers(world);
         NavigationContent.AddWalkableSurfaces(world);
         PanelsContent.AddCanvasAndPanels(world);
+        CinematicsContent.AddCinematics(world);
         NavigationContent.FinishWalkableSurfaces(world);
     }
 }

@@ -40,7 +40,7 @@ public class WorkerStorageTests : IDisposable
     WorkerResourceStorage Storage => host!.Find<WorkerResourceStorage>()!;
 
     /// <summary>A barn bought in an earlier run, opened now on the same store.</summary>
-    void OpenBought(Action<MemoryPreferences>? saved = null, DateTime? now = null, Vector3? playerAt = null)
+    void OpenBought(Action<MemoryPreferences>? saved = null, Vector3? playerAt = null)
     {
         host = BuildTestWorld.Start(Barn);
         host.Step(2);
@@ -52,7 +52,7 @@ public class WorkerStorageTests : IDisposable
         var store = host.Store.Clone();
         saved?.Invoke(store);
         host.Dispose();
-        host = BuildTestWorld.Start(() => { Barn(); Carrier(new Vector3(-8, 0, -8)); }, playerAt, store, now);
+        host = BuildTestWorld.Start(() => { Barn(); Carrier(new Vector3(-8, 0, -8)); }, playerAt, store);
         host.Step(3);
         Assert.True(Storage.IsUnlocked);
     }
@@ -184,21 +184,9 @@ public class WorkerStorageTests : IDisposable
     [InlineData(0, 0)]
     public void A_bought_storage_fills_with_what_was_gathered_while_the_game_was_closed(int hours, int logs)
     {
-        var now = new DateTime(2024, 5, 1, 9, 0, 0, DateTimeKind.Utc);
-        OpenBought(s =>
-        {
-            long stamp = now.AddHours(-hours).ToBinary();
-            if (hours > 0)
-            {
-                s.SetInt(StorableDate.LastSessionQuitKey + "_lowBits", unchecked((int)stamp));
-                s.SetInt(StorableDate.LastSessionQuitKey + "_highBits", (int)(stamp >> 32));
-            }
-            else
-            {
-                s.DeleteKey(StorableDate.LastSessionQuitKey + "_lowBits");
-                s.DeleteKey(StorableDate.LastSessionQuitKey + "_highBits");
-            }
-        }, now);
+        OpenBought();
+        host!.Restart(TimeSpan.FromHours(hours));
+        host.Step(3);
         Assert.Equal(logs, Storage.CurrentResourceCount);
         Assert.Equal(logs, Storage.stackLayoutHandler!.StackObjects.Count);
     }

@@ -76,7 +76,12 @@ public class WorkerTests : IDisposable
     [Fact]
     public void A_rescued_worker_builds_his_own_storage_first_and_once_hired_helps_on_an_open_site()
     {
-        host = WorkerTestWorld.Start(new WorkerTestWorld.Options { WorkerAt = WorkerTestWorld.RestPoint });
+        host = WorkerTestWorld.Start(new WorkerTestWorld.Options
+        {
+            WorkerAt = WorkerTestWorld.RestPoint,
+            Extra = () => WellContent.AddSite<Buildable>(null, "Site_Shed", new Vector3(2, 0, -10), new Vector3(2, 0, -7), "Shed", "Shed", 5, 0.4f,
+                WellLook.PumpParts, look => WellLook.Finished(look, WellLook.PumpParts), null, 2f),
+        });
         host.Step(3);
         var worker = WorkerTestWorld.Worker(host);
         var storage = WorkerTestWorld.Storage(host);
@@ -93,9 +98,7 @@ public class WorkerTests : IDisposable
         Assert.Equal(0, site.CurrentWorkersCount);
 
         // Another site opens: he leaves his trees to help on it.
-        var shed = WellContent.AddSite<Buildable>(null, "Site_Shed", new Vector3(2, 0, -10), new Vector3(2, 0, -7), "Shed", "Shed", 5, 0.4f,
-            WellLook.PumpParts, look => WellLook.Finished(look, WellLook.PumpParts), null, 2f);
-        host.Step(2);
+        var shed = host.FindAll<Buildable>().Single(b => b.key == "Shed");
         shed.SetBuildable(true);
         host.RunUntil(() => worker.CurrentState == worker.buildingState, 5, "the worker off to help on the shed");
         host.RunUntil(() => shed.IsBuildingDone, 15, "the shed built by the worker", () => $"{shed.HitCountDone} hits");
