@@ -17,7 +17,7 @@ using Camera = Lifebubble.Platform.Camera;
 /// blocks so both see the same machine load.
 ///
 /// <code>
-/// dotnet run -c Release --project bench -- window [--content N] [--activity walk|harvest] [--rounds R]
+/// dotnet run -c Release --project bench -- window [--content N] [--activity walk|harvest|fight|workers] [--rounds R]
 ///     [--frames F] [--warmup F] [--width W --height H] [--screenshot PATH] [--bare-screenshot PATH] [--overlay]
 /// dotnet run -c Release --project bench -- window --behind-tree PATH
 /// </code>
@@ -64,6 +64,7 @@ public static unsafe class WindowBench
                     {
                         "harvest" => World1Session.Activity.Harvesting,
                         "fight" => World1Session.Activity.Fighting,
+                        "workers" => World1Session.Activity.Workers,
                         _ => World1Session.Activity.Walking,
                     };
                     break;
@@ -82,7 +83,7 @@ public static unsafe class WindowBench
         using var scope = window;
         // Seeded, so two builds can be compared screenshot for screenshot.
         GameRandom.Reseed(1);
-        var session = new World1Session(window, window.Next, content);
+        var session = new World1Session(window, window.Next, content, workersAtWork: activity == World1Session.Activity.Workers);
         GameRandom.Reseed(2);
         if (behindTree != null) return BehindTree(session, window, behindTree);
 
