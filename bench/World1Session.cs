@@ -9,7 +9,7 @@ using Lifebubble.Platform;
 /// </summary>
 public sealed class World1Session
 {
-    public enum Activity { Walking, Harvesting, Standing, Fighting, Workers }
+    public enum Activity { Walking, Harvesting, Standing, Fighting, Workers, Tapping }
 
     readonly InputSnapshot input;
     readonly Engine engine;
@@ -43,6 +43,15 @@ public sealed class World1Session
         for (int i = 0; i < 90; i++) Tick();
         trees.AddRange(GameObject.FindAll<Damagable_NormalTree>());
         if (workersAtWork) PutWorkersToWork();
+    }
+
+    /// <summary>A save in which the well has grown once and bridge A is paid and one hammer hit short of built.</summary>
+    public static void SaveOfBridgeAOneHitShort(IPreferences store)
+    {
+        store.SetInt("LVL_1W1Well_DemandIndex", 1);
+        store.SetInt("PALVL_1Unlocker_W1_BridgeAwood", 15);
+        store.SetInt("LVL_1W1_BridgeAHCD", 7);
+        store.SetInt("LVL_1W1_BridgeAIBD", 1);
     }
 
     /// <summary>A save in which the well has grown once, bridge A is built and the lumberjack is rescued and hired.</summary>
@@ -89,6 +98,8 @@ public sealed class World1Session
         else if (activity == Activity.Harvesting) Harvest();
         else if (activity == Activity.Fighting) Fight();
         else if (activity == Activity.Workers) WatchWorkers();
+        // The finger stays as the caller put it.
+        else if (activity == Activity.Tapping) { }
         else input.PointerHeld = false;
         Tick();
     }

@@ -39,7 +39,7 @@ public static class DialogLook
         canvasGo.transform.localScale = Vector3.One * BubbleScale;
         canvasGo.AddComponent<CameraFacer>();
 
-        var pop = HudLook.Rect("Pop", canvasGo.transform, new Vector2(0.5f, 0f), new Vector2(0, 40), new Vector2(800, 460), new Vector2(0.5f, 0f));
+        var pop = HudLook.Rect("Pop", canvasGo.transform, new Vector2(0.5f, 0f), new Vector2(0, 20), new Vector2(800, 460), new Vector2(0.5f, 0f));
         var content = HudLook.Rect("Content", pop.transform, new Vector2(0.5f, 0f), Vector2.Zero, new Vector2(300, 120), new Vector2(0.5f, 0f));
         var background = HudLook.Pill(content, Card, 36f);
         var tail = HudLook.Rect("Tail", content.transform, new Vector2(0.5f, 0f), new Vector2(0, -14), new Vector2(40, 40));
@@ -102,7 +102,7 @@ public static class DialogLook
             var image = bar.gameObject.AddComponent<Image>();
             image.color = Bar;
             image.raycastTarget = false;
-            bar.transform.localScale = new Vector3(1, 0, 1);
+            bar.gameObject.SetActive(false);
         }
         var clips = root.gameObject.AddComponent<ClipPlayer>();
         clips.playAutomatically = false;
@@ -111,14 +111,18 @@ public static class DialogLook
         return clips;
     }
 
+    /// <summary>The bars fade in or out; they are switched off once gone, so nothing is drawn for them in play.</summary>
     static AnimationClip BarsClip(string name, float from, float to)
     {
         const float T = 0.35f;
         var clip = new AnimationClip(name, T);
-        var one = AnimationCurve.Constant(0, T, 1);
-        var y = AnimationCurve.EaseInOut(0, from, T, to);
-        clip.AddTrack(new AnimationTrack("Top", AnimatedProperty.LocalScale, one, y, one));
-        clip.AddTrack(new AnimationTrack("Bottom", AnimatedProperty.LocalScale, one, y, one));
+        var alpha = AnimationCurve.EaseInOut(0, from * Bar.a, T, to * Bar.a);
+        var active = new AnimationCurve(new Keyframe(0, 1), new Keyframe(T, to > 0 ? 1 : 0));
+        foreach (var bar in new[] { "Top", "Bottom" })
+        {
+            clip.AddTrack(new AnimationTrack(bar, AnimatedProperty.Active, active));
+            clip.AddTrack(new AnimationTrack(bar, AnimatedProperty.Alpha, alpha));
+        }
         return clip;
     }
 }

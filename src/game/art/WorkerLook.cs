@@ -51,7 +51,7 @@ public static class WorkerLook
         Part(head, "Brim", Mesh.Cylinder, new(0, 0.3f, 0), new(0.62f, 0.025f, 0.62f), Hat);
         Part(head, "Crown", Mesh.Cylinder, new(0, 0.4f, 0), new(0.34f, 0.1f, 0.34f), Hat);
         Part(head, "Band", Mesh.Cylinder, new(0, 0.34f, 0), new(0.35f, 0.03f, 0.35f), HatBand);
-        var dialog = Pivot(head, "DialogPoint", new Vector3(0, 0.75f, 0));
+        var dialog = Pivot(head, "DialogPoint", new Vector3(0, 0.55f, 0));
 
         Arm(body.transform, "ArmL", -1f);
         var hold = Arm(body.transform, "ArmR", 1f);

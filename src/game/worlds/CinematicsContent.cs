@@ -20,7 +20,7 @@ public static class CinematicsContent
     public static PlayerActingHandler AddPlayerActor(Transform player)
     {
         var point = new GameObject("DialogPoint", player);
-        point.transform.localPosition = new Vector3(0, 2.5f, 0);
+        point.transform.localPosition = new Vector3(0, 2.3f, 0);
         var actor = player.gameObject.AddComponent<PlayerActingHandler>();
         actor.actorProvider = WorkerAssets.Shared.PlayerActor;
         actor.dialogPoint = point.transform;

@@ -39,7 +39,7 @@ public static class WorkersContent
     public const float PadSize = WellContent.PadSize;
 
     // The barn stands on the tongue north of the well, in ring 1; the lumberjack's grove is the trees round it.
-    public static readonly Vector3 BarnPosition = new(-6.5f, 0, 23.5f), BarnSpot = new(-10.2f, 0, 19.6f), BarnBuildPad = new(-4f, 0, 20.6f);
+    public static readonly Vector3 BarnPosition = new(-6.5f, 0, 23.5f), BarnSpot = new(-11.6f, 0, 18.9f), BarnBuildPad = new(-4f, 0, 20.6f);
     public static readonly Vector3 BarnRestPoint = new(-9f, 0, 22.3f), BarnPlayerPad = new(-3.4f, 0, 24.3f), BarnStack = new(-3.4f, 0, 26.1f);
     public static readonly Vector2[] LumberjackTrees = { new(-6f, 17.5f), new(-3.5f, 18.5f), new(4f, 18f), new(8f, 17.5f), new(10.5f, 14.5f), new(-9.8f, 14.6f) };
     public const string BarnKey = "W1_Barn", BarnInventoryKey = "LVL1_BarnInventory";
@@ -84,7 +84,7 @@ public static class WorkersContent
     }
 
     /// <summary>The rescue: the camera finds the lumberjack coming over the bridge, he and the player talk while he
-    /// walks, the camera shows the barn's spot, and comes back.</summary>
+    /// walks, and he asks for his barn at its spot; then the camera comes back.</summary>
     static CinematicSequenceContainer RescueCinematic(Transform parent, Worker worker, Storage barn)
     {
         var assets = WorkerAssets.Shared;
@@ -103,17 +103,21 @@ public static class WorkersContent
             d.Dialog = line;
             d.dialogBox_pref = DialogLook.BubbleTemplate;
         }
+        // The camera is on whoever speaks: the lumberjack coming over the bridge, the player, then the lumberjack
+        // again at the barn's spot, where his walk ends.
         var toWorker = Step<Sequence_PanCamera>("PanToLumberjack");
         toWorker.target = worker.transform;
         toWorker.focusTime = 2.5f;
         Say(assets.LumberjackActor, "A bridge at last! I've been stuck on that rock for days.");
+        Step<Sequence_PanCameraBackToMain>("PanToPlayer");
         Say(assets.PlayerActor, "My ship ran aground up north. I need wood, lots of it.");
-        Say(assets.LumberjackActor, "Put a roof over my head and I'll chop for you all day.");
+        // The rest point, where his walk ends beside the barn's spot: both in view.
         var toBarn = Step<Sequence_PanCamera>("PanToBarn");
-        toBarn.target = barn.Spot.transform;
+        toBarn.target = barn.Home.WorkerRestPoint;
         toBarn.focusTime = 2f;
         toBarn.delay = 0.2f;
-        Say(assets.LumberjackActor, "Right there. Twenty logs, and we hammer it up together.");
+        Say(assets.LumberjackActor, "Put a roof over my head and I'll chop for you all day.");
+        Say(assets.LumberjackActor, "Right here. Twenty logs, and we hammer it up together.");
         Step<Sequence_PanCameraBackToMain>("PanBack");
 
         var container = go.AddComponent<CinematicSequenceContainer>();
@@ -280,10 +284,12 @@ public static class WorkersContent
         agent.stoppingDistance = 0.3f;
         agent.areaMask = AllBuildables.WorkerAreaMask;
         root.AddComponent<Rigidbody>().isKinematic = true;
+        // Felt by the pads, never bumped into: the player walks through a worker at his work.
         var capsule = root.AddComponent<CapsuleCollider>();
         capsule.radius = 0.35f;
         capsule.height = 1.8f;
         capsule.center = new Vector3(0, 0.9f, 0);
+        capsule.isTrigger = true;
         var mover = root.AddComponent<Mover>();
         mover.stoppingDistance = 0.5f;
 

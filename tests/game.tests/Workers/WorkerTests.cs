@@ -44,6 +44,14 @@ public class WorkerTests : IDisposable
     }
 
     [Fact]
+    public void An_axe_without_a_power_upgrade_still_cuts_at_the_plain_rate()
+    {
+        OpenHired(new WorkerTestWorld.Options { Extra = () => GameObject.FindFirst<WorkerState_Damage>()!.toolsUpgradeDataItems.Clear() });
+        var worker = WorkerTestWorld.Worker(host!);
+        host!.RunUntil(() => worker.Inventory!.ItemsCount >= 2, 20, "logs cut with a powerless axe", () => $"{worker.CurrentState?.GetType().Name}");
+    }
+
+    [Fact]
     public void One_cut_hits_every_tree_of_his_kind_in_reach_up_to_the_room_left_and_stops_at_another_kind()
     {
         // Three trees round one spot, all in reach of a worker standing there.

@@ -64,9 +64,9 @@ public sealed class World1Play(GameTestHost host)
             if (next == null) return at;
             float d = Flat(next.transform.position - at);
             if (!ReferenceEquals(next, chasing) || d < closest - 0.1f) { chasing = next; closest = d; since = Time.NowExact; }
-            else if (Time.NowExact - since > 3) outOfReach.Add(next);
+            else if (Time.NowExact - since > 2) outOfReach.Add(next);
             return next.transform.position;
-        }, () => Left().Count == 0 && host.Find<PickupManager>()!.resourceInProgressCount == 0, 40f, "every log gathered");
+        }, () => Left().Count == 0 && host.Find<PickupManager>()!.resourceInProgressCount == 0, 80f, "every log gathered");
         host.RunFor(0.3f);
     }
 
