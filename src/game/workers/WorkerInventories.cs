@@ -1,32 +1,17 @@
 using Pellix.Inventory;
 
-/// <summary>The inventory members every non-player inventory forwards to the plain inventory by item name.</summary>
-public abstract class ItemNameInventory : Inventory
+/// <summary>What an inventory that is not the player's shows the world: a capacity of its own, told when it changes.</summary>
+public abstract class OwnCapacityInventory : ItemNameInventory
 {
     Listeners<int> capacityChangeEvent = new();
 
     public Listeners<int> CapacityChangeEvent { get => capacityChangeEvent; set => capacityChangeEvent = value ?? new(); }
     public bool IsPlayer => false;
-    public Transform Transform => transform;
-
-    public bool HasItem(IInventoryItem item, out int amount)
-    {
-        amount = 0;
-        return item != null && HasItem(item.ItemName, out amount);
-    }
-
-    public int GetItemAmount(IInventoryItem item) => item == null ? 0 : GetItemAmount(item.ItemName);
-    public void Add(IInventoryItem item, int amount, Transform? originTransform) { if (item != null) Add(item.ItemName, amount, originTransform); }
-    public void Remove(IInventoryItem item, int amount, Transform? originTransform) { if (item != null) Remove(item.ItemName, amount, originTransform); }
-    public void Add(IInventoryItem item, int amount) => Add(item, amount, null);
-    public void Add(IInventoryItem item, Transform? originTransform) => Add(item, 1, originTransform);
-    public void Remove(IInventoryItem item, int amount) => Remove(item, amount, null);
-    public void Remove(IInventoryItem item, Transform? originTransform) => Remove(item, 1, originTransform);
 }
 
 /// <summary>What a worker carries between a resource and his storage; nothing of it is saved, so a worker starts
 /// each run empty-handed.</summary>
-public sealed class WorkerInventory : ItemNameInventory, IInventory
+public sealed class WorkerInventory : OwnCapacityInventory, IInventory
 {
     /// <summary>Not used; kept so every inventory of the game names itself alike.</summary>
     public string key = "";
@@ -80,7 +65,7 @@ public sealed class WorkerInventory : ItemNameInventory, IInventory
 
 /// <summary>What a worker storage holds, saved by the storing manager beside it; its capacity is saved per world
 /// and follows its upgrade.</summary>
-public sealed class WorkerResourceStorageInventory : ItemNameInventory, IInventory
+public sealed class WorkerResourceStorageInventory : OwnCapacityInventory, IInventory
 {
     public const string CapacitySuffix = "Capacity";
 

@@ -8,6 +8,12 @@ public sealed class WorkerColliderHelper : Behaviour
     public Worker? Worker => worker;
 }
 
+/// <summary>The pause between two items at a storage's pads: the pad's curve at a count, 0.2 s without one.</summary>
+static class StoragePace
+{
+    public static float At(AnimationCurve? curve, int count) => curve != null ? curve.Evaluate(count) : 0.2f;
+}
+
 /// <summary>The pad at a worker's rest point: whatever he carries goes into his storage.</summary>
 public sealed class WorkerStorageLoadStation : Station_Base<WorkerResourceStorage> { }
 
@@ -29,7 +35,7 @@ public sealed class WorkerStorageLoadStationActivator : StationActivator_Base<II
         if (workerResourceStorage == null) Log.Warning($"{name}: the load pad has no worker storage.");
     }
 
-    float PaceAt(int count) => timeBetweenPurchases != null ? timeBetweenPurchases.Evaluate(count) : 0.2f;
+    float PaceAt(int count) => StoragePace.At(timeBetweenPurchases, count);
 
     protected override bool TryGetKey(Collider other, out IInventory key)
     {
@@ -107,7 +113,7 @@ public sealed class WorkerStorageUnloadStationActivator : StationActivator_Base<
         if (workerResourceStorage == null) Log.Warning($"{name}: the storage pad has no worker storage.");
     }
 
-    float PaceAt(int count) => timeBetweenPurchases != null ? timeBetweenPurchases.Evaluate(count) : 0.2f;
+    float PaceAt(int count) => StoragePace.At(timeBetweenPurchases, count);
 
     protected override bool TryGetKey(Collider other, out PlayerInventory key)
     {

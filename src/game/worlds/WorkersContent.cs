@@ -241,25 +241,16 @@ public static class WorkersContent
         return activator;
     }
 
-    /// <summary>The player's pad by the pile, with the wood sign and its fill ring.</summary>
+    /// <summary>The player's pad by the pile, with the sign of what it gives and its fill ring.</summary>
     static WorkerStorageUnloadStationActivator PlayerPad(Transform under, Vector3 at, WorkerResourceStorage storage)
     {
-        var pad = new GameObject("PlayerPad", under) { layer = GameLayers.Station };
-        pad.transform.position = at;
-        WellLook.Pad(pad.transform, PadSize, WellLook.PadColor);
-        var sign = new GameObject("Sign", pad.transform);
-        sign.transform.localPosition = new Vector3(0, 0.16f, 0);
-        sign.transform.localScale = Vector3.One * 2f;
-        HarvestLook.PickupModel(sign.transform, storage.demandInfo.item?.iconName ?? "log");
-        var trigger = WellContent.Trigger(pad);
+        var pad = ProductionSitesContent.Pad(under, "PlayerPad", at - under.position, storage.demandInfo.item?.iconName ?? "log");
         var station = pad.AddComponent<WorkerStorageUnloadStation>();
         station._value = storage;
         station.activationTime = 0.4f;
-        var visual = pad.AddComponent<StationVisual_Standard>();
-        visual.fillRing = WellLook.FillRing(pad.transform, PadSize * 0.62f, new Color(0.5f, 0.9f, 0.45f));
-        visual.filCurve = AnimationCurve.EaseInOut(0, 0, 1, 1);
+        var visual = ProductionSitesContent.Visual(pad, new Color(0.5f, 0.9f, 0.45f));
         var activator = pad.AddComponent<WorkerStorageUnloadStationActivator>();
-        activator.simpleTrigger = trigger;
+        activator.simpleTrigger = pad.GetComponent<SimpleTrigger>();
         activator.station = station;
         activator.stationVisual = visual;
         activator.playerLayer = GameLayers.Mask(GameLayers.Player);
@@ -298,15 +289,9 @@ public static class WorkersContent
         var builder = root.AddComponent<Builder>();
         builder.isPlayer = false;
 
-        var fovGo = new GameObject("HarvestFOV", root.transform);
-        var fov = fovGo.AddComponent<CharacterFOV>();
-        fov.scanInterval = 0.2f;
-        fov.viewRadius = 2.4f;
-        fov.viewAngle = 180f;
-        fov.targetMask = GameLayers.Mask(GameLayers.Resource);
-        fov.obstacleMask = GameLayers.Mask(GameLayers.Obstacle);
-        var detector = root.AddComponent<DamagableDetector>();
-        detector.fOV = fov;
+        // The player's harvest sight, wider: he turns to his tree only once he has stopped.
+        var detector = HarvestContent.AddPlayerDetector(root);
+        detector.fOV!.viewAngle = 180f;
         root.AddComponent<WorkerToolSelector>().damagableDetector = detector;
 
         var visual = new GameObject("Visual", root.transform);
