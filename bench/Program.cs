@@ -10,8 +10,12 @@ if (args.Length > 0 && args[0] == "alloc") return AllocationCheck.Run(args[1..])
 if (args.Length > 0 && args[0] == "headless") return HeadlessRun.Run(args[1..]);
 // Pixels that differ between two screenshots: `imagediff a.png b.png`.
 if (args.Length > 2 && args[0] == "imagediff") return ImageDiff.Run(args[1], args[2]);
-// The CPU side of drawing, headless: world culling and batching, UI layout and draw list: `render [walk|harvest] [frames] [content]`.
+// The CPU side of drawing, headless: world culling and batching, UI layout and draw list: `render [walk|harvest|fight] [frames] [content]`.
 if (args.Length > 0 && args[0] == "render") return RenderCpuBench.Run(args[1..]);
+// Every game sound made and written as WAV files into DIR: `sounds DIR`.
+if (args.Length > 0 && args[0] == "sounds") return SoundsBench.Run(args[1..]);
+// A scripted minute of World 1 with its sound mixed into a WAV: `audio-minute FILE [seconds]`.
+if (args.Length > 0 && args[0] == "audio-minute") return AudioMinute.Run(args[1..]);
 BenchmarkSwitcher.FromAssembly(typeof(FrameLoopBench).Assembly).Run(args);
 return 0;
 

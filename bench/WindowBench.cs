@@ -20,6 +20,8 @@ using Camera = Lifebubble.Platform.Camera;
 /// dotnet run -c Release --project bench -- window [--content N] [--activity walk|harvest|fight|workers] [--rounds R]
 ///     [--frames F] [--warmup F] [--width W --height H] [--screenshot PATH] [--bare-screenshot PATH] [--overlay]
 /// dotnet run -c Release --project bench -- window --behind-tree PATH
+/// dotnet run -c Release --project bench -- window --fight-shots PREFIX
+/// dotnet run -c Release --project bench -- window --rescue PREFIX
 /// </code>
 /// </summary>
 public static unsafe class WindowBench
@@ -45,7 +47,7 @@ public static unsafe class WindowBench
     {
         int content = 1, rounds = 8, frames = 120, width = 1280, height = 720, warmup = 600;
         var activity = World1Session.Activity.Walking;
-        string? screenshot = null, bareScreenshot = null, behindTree = null, rescue = null;
+        string? screenshot = null, bareScreenshot = null, behindTree = null, fightShots = null, rescue = null;
         bool overlay = false;
         for (int i = 0; i < args.Length; i++)
         {
@@ -72,6 +74,7 @@ public static unsafe class WindowBench
                 case "--bare-screenshot": bareScreenshot = Next(); break;
                 case "--behind-tree": behindTree = Next(); break;
                 case "--rescue": rescue = Next(); break;
+                case "--fight-shots": fightShots = Next(); break;
                 case "--overlay": overlay = true; break;
                 case "--profile": FrameProfiler.SyncPasses = true; break;
                 default: Console.Error.WriteLine($"unknown option {args[i]}"); return 2;
@@ -90,6 +93,7 @@ public static unsafe class WindowBench
         GameRandom.Reseed(2);
         if (behindTree != null) return BehindTree(session, window, behindTree);
         if (rescue != null) return Rescue(session, window, rescue);
+        if (fightShots != null) return FightShots(session, window, fightShots);
 
         // Warm-up: a walk goes once round its circle and more, so what it passes has all been seen once.
         for (int i = 0; i < warmup; i++) session.Step(activity);
@@ -232,6 +236,31 @@ public static unsafe class WindowBench
         window.TakeScreenshot($"{prefix}-{++shot}.png");
         Console.WriteLine($"{shot} screenshots, {prefix}-1.png to -{shot}.png; barn built {site.IsBuildingDone}, holding {barn.CurrentResourceCount}");
         return shot > 1 ? 0 : 1;
+    }
+
+    /// <summary>Screenshots of a fight in the camp at a blow (a damage number up, the sword's trail out), of the fall,
+    /// and of the getting up at the start: PREFIX-fight.png, PREFIX-fall.png, PREFIX-respawn.png.</summary>
+    static int FightShots(World1Session session, ScriptedWindow window, string prefix)
+    {
+        var player = session.Player;
+        bool shot = false;
+        for (int i = 0; i < 2400 && !shot; i++)
+        {
+            session.Step(World1Session.Activity.Fighting);
+            bool number = GameObject.FindAll<DamageText>().Any(t => t.isActiveAndEnabled && t.Shown.StartsWith('-'));
+            bool trail = GameObject.FindAll<SwordTrail>().Any(t => t.isActiveAndEnabled && t.IsShown);
+            if (i > 120 && number && trail) shot = window.TakeScreenshot(prefix + "-fight.png");
+        }
+        if (!shot) { Console.Error.WriteLine("no blow seen"); return 1; }
+        var hp = player.hPHandler!;
+        hp.ApplyDamage(hp.MaxHP * 2, null);
+        for (int i = 0; i < 90; i++) session.Step(World1Session.Activity.Standing);
+        window.TakeScreenshot(prefix + "-fall.png");
+        // Carried at 3 s, the camera glides in from 4 s and the get-up starts at 4.5 s: halfway up.
+        for (int i = 0; i < 210; i++) session.Step(World1Session.Activity.Standing);
+        window.TakeScreenshot(prefix + "-respawn.png");
+        Console.WriteLine($"player {player.CurrentState?.GetType().Name} at {player.transform.position}, hp {hp.CurrentHP}");
+        return 0;
     }
 
     static double Median(List<double> v) => Percentile(v, 0.5);

@@ -14,7 +14,7 @@ public sealed class World1Session
     readonly InputSnapshot input;
     readonly Engine engine;
     readonly List<Damagable_NormalTree> trees = new();
-    readonly List<Pickup> pickups = new();
+    readonly List<Pickup> pickups = new(256);
     PlayerController player = null!;
     Damagable_NormalTree? target;
     // Trees and pickups the walk could not get nearer to (across the water, behind a wall): left alone.
@@ -214,7 +214,8 @@ public sealed class World1Session
         float bestD = float.MaxValue;
         foreach (var t in trees)
         {
-            if (!EngineObject.Exists(t) || !t.IsDamagable || unreachable.Contains(t)) continue;
+            // Only trees in the green can be cut: walking out to the withered ones would drain the player to death.
+            if (!EngineObject.Exists(t) || !t.IsAlive || unreachable.Contains(t)) continue;
             float d = Vector3.DistanceSquared(t.transform.position, from);
             if (d < bestD) { bestD = d; best = t; }
         }

@@ -147,6 +147,8 @@ public class AppTests
         Assert.Equal(1280, png.Width);
         Assert.Equal(720, png.Height);
         Assert.True(png.DistinctColours() > 20, "the screenshot is blank");
+        // The native libraries' own complaints (no sound card under Xvfb) go to the log file, not the console.
+        Assert.Equal("", r.Errors.Trim());
         // A click or a key tap shorter than a frame counts only where the window layer's events are heard: a
         // library that cannot be hooked (stripped, another window layer) fails here instead of losing input.
         var log = File.ReadAllText(Path.Combine(dir, "lifebubble.log"));

@@ -60,6 +60,12 @@ public sealed class PlayerState_Idle : PlayerState
 
     protected override void OnExit() => standUpEvent?.UnRegisterListener(afterGetUp ??= AfterGetUp);
 
+    // The event asset outlives the player (a world left, a restart): a player gone while standing must not hear it.
+    protected override void OnDestroyed()
+    {
+        if (afterGetUp != null) standUpEvent?.UnRegisterListener(afterGetUp);
+    }
+
     protected override void OnUpdate()
     {
         if (!HasPlayer || isPlayDead) return;

@@ -97,6 +97,23 @@ public sealed class AllAliveDamagableResources : SimpleGameResource<AllAliveDama
         return near;
     }
 
+    /// <summary>One living resource of the kind within range, each equally likely, without building a list (a
+    /// guide asks every frame while none is in range); null when there is none.</summary>
+    public static Component? PickResourceInRange(object item, Vector3 origin, float range)
+    {
+        var map = ResourceObject?._value;
+        if (map == null || item == null || !map.TryGetValue(item, out var list) || list.Count == 0) return null;
+        Component? picked = null;
+        int seen = 0;
+        foreach (var r in list)
+        {
+            if (!EngineObject.Exists(r) || Vector3.Distance(r.transform.position, origin) > range) continue;
+            seen++;
+            if (GameRandom.Shared.Range(0, seen) == 0) picked = r;
+        }
+        return picked;
+    }
+
     public static Component? GetResourceInRange(object item, Vector3 origin, float range)
     {
         var found = GetResourcesInRange(item, 1, origin, range);

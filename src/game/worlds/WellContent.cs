@@ -108,6 +108,7 @@ public static class WellContent
         well.areaDetector = LifeBubbleParts.Detector(root);
         bubble.bubbleDemander = well;
         AddShow(bubble);
+        CombatContent.AddWaterDrops(well, root.transform);
         return well;
     }
 

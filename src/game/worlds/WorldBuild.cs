@@ -38,8 +38,12 @@ public static class WorldContent
         CombatContent.AddSkeletonCamp(world);
         DecorContent.AddDecorAndMaxSign(world);
         WorkersContent.AddWorkers(world);
+        EffectsContent.AddEffects(world);
         NavigationContent.AddWalkableSurfaces(world);
+        TutorialContent.AddTutorial(world);
         PanelsContent.AddCanvasAndPanels(world);
+        AudioContent.AddAudioAndServices(world);
+        SettingsContent.AddSettingsPanel(world);
         CinematicsContent.AddCinematics(world);
         NavigationContent.FinishWalkableSurfaces(world);
     }

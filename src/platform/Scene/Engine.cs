@@ -58,6 +58,8 @@ public sealed class Engine
         current?.ShutdownQuietly();
         Time.Reset();
         Input.Reset();
+        Audio.Reset();
+        Vibration.Reset();
         RenderSettings.Reset();
         ShaderGlobals.Clear();
         FrameProfiler.Reset();

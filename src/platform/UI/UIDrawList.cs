@@ -53,6 +53,9 @@ public sealed class UIDrawList
 
     readonly Dictionary<Canvas, Listing> listings = new();
     readonly List<Canvas> unused = new();
+    // Listings of canvases forgotten, kept for the next canvas to come: a pooled label or damage number hidden a
+    // while and shown again makes nothing new.
+    readonly Stack<Listing> spareListings = new();
     long builds;
     const long ForgetAfterBuilds = 600;
 
@@ -183,7 +186,11 @@ public sealed class UIDrawList
     {
         if (!listings.TryGetValue(c, out var l))
         {
-            l = new Listing { version = c.drawVersion - 1 };
+            l = spareListings.Count > 0 ? spareListings.Pop() : new Listing();
+            l.version = c.drawVersion - 1;
+            l.world = false;
+            l.commands.Clear();
+            l.vertexCount = 0;
             listings.Add(c, l);
         }
         l.lastUsed = builds;
@@ -220,7 +227,8 @@ public sealed class UIDrawList
     {
         foreach (var pair in listings)
             if (builds - pair.Value.lastUsed > ForgetAfterBuilds) unused.Add(pair.Key);
-        foreach (var c in unused) listings.Remove(c);
+        foreach (var c in unused)
+            if (listings.Remove(c, out var l)) spareListings.Push(l);
         unused.Clear();
     }
 

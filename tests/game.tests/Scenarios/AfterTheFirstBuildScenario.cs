@@ -4,6 +4,7 @@
 public class AfterTheFirstBuildScenario : IDisposable
 {
     GameTestHost? host;
+    readonly NavMeshPath walkPath = new();
     public void Dispose() => host?.Dispose();
 
     static float Flat(Vector3 v) => new Vector2(v.X, v.Z).Length();
@@ -15,7 +16,7 @@ public class AfterTheFirstBuildScenario : IDisposable
         while (!done())
         {
             if (spent > maxSeconds) throw new WaitFailedException($"Gave up walking: {what} (player at {player.transform.position}, {player.CurrentState?.GetType().Name}).");
-            var d = target() - player.transform.position;
+            var d = PlayerWalk.Toward(player.transform.position, target(), walkPath) - player.transform.position;
             host!.Steer(new Vector2(d.X, d.Z), 0.1f);
             host.RunFor(0.1f);
             spent += 0.35f;

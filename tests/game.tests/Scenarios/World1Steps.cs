@@ -48,9 +48,13 @@ public sealed class PlayerWalk(GameTestHost host, PlayerController player)
         host.RunFor(0.3f);
     }
 
-    /// <summary>The next corner of the walkable way there.</summary>
-    Vector3 Toward(Vector3 from, Vector3 to)
+    Vector3 Toward(Vector3 from, Vector3 to) => Toward(from, to, path);
+
+    /// <summary>The next corner of the walkable way there, so a walk goes round the well and the hut instead of into them.</summary>
+    public static Vector3 Toward(Vector3 from, Vector3 to, NavMeshPath path)
     {
+        // The last steps go straight: a tree or a pad is walked up to, not round.
+        if (Flat(to - from) < 3f) return to;
         if (!NavMesh.CalculatePath(from, to, -1, path) || path.status == NavMeshPathStatus.PathInvalid) return to;
         for (int i = 0; i < path.cornerCount; i++)
         {

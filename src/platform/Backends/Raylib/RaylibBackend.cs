@@ -50,7 +50,9 @@ internal sealed unsafe partial class RaylibBackend : IPlatformBackend
         var glyphs = UiDrawing.StartAtlases();
         try
         {
+            NativeLogs.Install();
             Raylib.SetTraceLogLevel(Environment.GetEnvironmentVariable("LIFEBUBBLE_GL_TRACE") == "1" ? TraceLogLevel.All : TraceLogLevel.Warning);
+            if (options.Sound) RaylibAudio.OpenInBackground();
             string title = string.IsNullOrEmpty(options.Title) ? "Lifebubble" : options.Title;
             var plain = options.Resizable ? ConfigFlags.ResizableWindow : 0;
             // LIFEBUBBLE_MSAA=1 keeps multisampling everywhere, 0 drops it everywhere.
@@ -96,6 +98,7 @@ internal sealed unsafe partial class RaylibBackend : IPlatformBackend
         ui = new UiDrawing(glyphs);
         StartTrace.Mark("glyph atlases");
         InputEvents.Install((nint)Raylib.GetWindowHandle());
+        Vibration.rumble = Rumble;
         for (int k = 0; k < keyMap.Length; k++)
             if (keyMap[k] != RlKey.Null) keyOf[(int)keyMap[k]] = (Key)k;
     }
@@ -129,6 +132,14 @@ internal sealed unsafe partial class RaylibBackend : IPlatformBackend
     /// <summary>Run if the connection to the display breaks, just before the process ends: the last save, which
     /// must not need the window.</summary>
     public static Action? DisplayLost { get => XErrors.ConnectionLost; set => XErrors.ConnectionLost = value; }
+
+    /// <summary>Rumbles the first gamepad, where its driver can.</summary>
+    static void Rumble(float strength, float seconds)
+    {
+        if (!Raylib.IsGamepadAvailable(0)) return;
+        float s = Math.Clamp(strength, 0f, 1f);
+        Raylib.SetGamepadVibration(0, s, s, seconds);
+    }
 
     // The window's own keys and the game's input each read every key event once.
     readonly InputEvents.KeyReader windowKeys = new(), gameKeys = new();
@@ -586,6 +597,8 @@ internal sealed unsafe partial class RaylibBackend : IPlatformBackend
         if (litValid) Raylib.UnloadShader(lit);
         if (seeThroughValid) Raylib.UnloadShader(seeThroughShader);
         UnloadBubbleShaders();
+        RaylibAudio.Close();
+        Vibration.rumble = null;
         Raylib.CloseWindow();
         windowOpen = false;
     }
