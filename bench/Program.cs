@@ -6,7 +6,7 @@ using Lifebubble.Platform;
 if (args.Length > 0 && args[0] == "window") return WindowBench.Run(args[1..]);
 // Bytes a steady frame allocates while walking, harvesting and with pickups flying, headless: `alloc [frames]`.
 if (args.Length > 0 && args[0] == "alloc") return AllocationCheck.Run(args[1..]);
-// Bytes and time a headless World 1 frame costs, by phase, without BenchmarkDotNet's set-up: `headless [walk|harvest|fight] [content]`.
+// Bytes and time a headless World 1 frame costs, by phase, without BenchmarkDotNet's set-up: `headless [walk|harvest|fight|workers] [content]`.
 if (args.Length > 0 && args[0] == "headless") return HeadlessRun.Run(args[1..]);
 // Pixels that differ between two screenshots: `imagediff a.png b.png`.
 if (args.Length > 2 && args[0] == "imagediff") return ImageDiff.Run(args[1], args[2]);
@@ -178,11 +178,13 @@ public static class HeadlessRun
     public static int Run(string[] args)
     {
         var activity = args.Length > 0 && args[0] == "harvest" ? World1Session.Activity.Harvesting
-            : args.Length > 0 && args[0] == "fight" ? World1Session.Activity.Fighting : World1Session.Activity.Walking;
+            : args.Length > 0 && args[0] == "fight" ? World1Session.Activity.Fighting
+            : args.Length > 0 && args[0] == "workers" ? World1Session.Activity.Workers : World1Session.Activity.Walking;
         int content = args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 1;
         var screen = new HeadlessBackend(1280, 720);
-        var session = new World1Session(screen, screen.Next, content);
-        for (int i = 0; i < 600; i++) session.Step(activity);
+        var session = new World1Session(screen, screen.Next, content, workersAtWork: activity == World1Session.Activity.Workers);
+        // The workers' loop (walk, cut, home, unload) takes half a minute: warmed up once round it.
+        for (int i = 0; i < (activity == World1Session.Activity.Workers ? 3600 : 600); i++) session.Step(activity);
         FrameProfiler.Counting = true;
         int frames = args.Length > 2 ? int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture) : 3000;
         using var types = args.Length > 3 ? new AllocationTypes() : null;
@@ -241,6 +243,7 @@ public static class AllocationCheck
         Measure("harvest", World1Session.Activity.Harvesting, frames, flyingOnly: false);
         Measure("pickups flying", World1Session.Activity.Harvesting, frames, flyingOnly: true);
         Measure("fight", World1Session.Activity.Fighting, frames, flyingOnly: false);
+        Measure("workers", World1Session.Activity.Workers, frames, flyingOnly: false);
         // The same harvest with the save in a real file, so every frame whose backpack changed commits to disk.
         var folder = Directory.CreateTempSubdirectory("lifebubble-bench-");
         try
@@ -304,8 +307,9 @@ public static class AllocationCheck
     static void Measure(string what, World1Session.Activity activity, int frames, bool flyingOnly, IPreferences? store = null)
     {
         var screen = new HeadlessBackend(1280, 720);
-        var session = new World1Session(screen, screen.Next, 1, store);
-        for (int i = 0; i < 1800; i++) session.Step(activity);
+        bool workers = activity == World1Session.Activity.Workers;
+        var session = new World1Session(screen, screen.Next, 1, store, workers);
+        for (int i = 0; i < (workers ? 3600 : 1800); i++) session.Step(activity);
         using var types = Environment.GetEnvironmentVariable("ALLOC_TYPES") != null ? new AllocationTypes() : null;
         var sizes = types != null ? new Dictionary<long, int>() : null;
         FrameProfiler.Counting = types != null;

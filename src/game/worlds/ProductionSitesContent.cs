@@ -215,7 +215,7 @@ public static class ProductionSitesContent
         return site;
     }
 
-    static GameObject Pad(Transform parent, string name, Vector3 localAt, string sign)
+    internal static GameObject Pad(Transform parent, string name, Vector3 localAt, string sign)
     {
         var pad = new GameObject(name, parent) { layer = GameLayers.Station };
         pad.transform.localPosition = localAt;
@@ -228,7 +228,7 @@ public static class ProductionSitesContent
         return pad;
     }
 
-    static StationVisual_Standard Visual(GameObject pad, Color ring)
+    internal static StationVisual_Standard Visual(GameObject pad, Color ring)
     {
         var visual = pad.AddComponent<StationVisual_Standard>();
         visual.fillRing = WellLook.FillRing(pad.transform, PadSize * 0.62f, ring);

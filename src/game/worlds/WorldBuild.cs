@@ -37,12 +37,14 @@ public static class WorldContent
         ShipContent.AddShip(world);
         CombatContent.AddSkeletonCamp(world);
         DecorContent.AddDecorAndMaxSign(world);
+        WorkersContent.AddWorkers(world);
         EffectsContent.AddEffects(world);
         NavigationContent.AddWalkableSurfaces(world);
         TutorialContent.AddTutorial(world);
         PanelsContent.AddCanvasAndPanels(world);
         AudioContent.AddAudioAndServices(world);
         SettingsContent.AddSettingsPanel(world);
+        CinematicsContent.AddCinematics(world);
         NavigationContent.FinishWalkableSurfaces(world);
     }
 }

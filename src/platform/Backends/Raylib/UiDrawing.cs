@@ -83,9 +83,9 @@ internal sealed unsafe class UiDrawing : IDisposable
         Prepare(commands, world, viewProjection, width, height);
 
         // Everything goes into one vertex buffer first, in draw order, a draw per texture run.
-        gpuCount = drawCount = 0;
+        gpuCount = drawCount = firstOpenDraw = 0;
         if (world) DrawInOrder(commands, 0, list.WorldCommandCount, height);
-        int worldDraws = drawCount;
+        int worldDraws = firstOpenDraw = drawCount;
         DrawInOrder(commands, list.WorldCommandCount, commands.Count, height);
         Submit(worldDraws, world ? Matrix4x4.Transpose(viewProjection) : default);
         Sweep();
@@ -101,22 +101,30 @@ internal sealed unsafe class UiDrawing : IDisposable
         public byte r, g, b, a;
     }
 
-    struct UiDraw { public uint texture; public int first, count; }
+    internal struct UiDraw { public uint texture; public int first, count; }
 
     GpuVertex[] gpu = new GpuVertex[1024];
     int gpuCount;
     UiDraw[] draws = new UiDraw[32];
     int drawCount;
+    // Draws before this one are closed to later vertices: the world's draws go with the world camera, so a screen
+    // command of the same texture must start a draw of its own.
+    int firstOpenDraw;
     uint vao, vbo;
     int vboCapacity;
     bool gpuFailed;
     uint defaultShader;
     int locMvp, locColor, locTexture;
 
+    /// <summary>Whether vertices of <paramref name="texture"/> at <paramref name="gpuCount"/> go on in the last draw: one
+    /// of the same texture that ends there and is not closed (a world draw is closed to the screen's vertices).</summary>
+    internal static bool JoinsLastDraw(ReadOnlySpan<UiDraw> draws, int firstOpenDraw, uint texture, int gpuCount)
+        => draws.Length > firstOpenDraw && draws[^1].texture == texture && draws[^1].first + draws[^1].count == gpuCount;
+
     /// <summary>Starts a new draw when the texture changes.</summary>
     void UseTexture(uint texture)
     {
-        if (drawCount > 0 && draws[drawCount - 1].texture == texture && draws[drawCount - 1].first + draws[drawCount - 1].count == gpuCount) return;
+        if (JoinsLastDraw(draws.AsSpan(0, drawCount), firstOpenDraw, texture, gpuCount)) return;
         if (drawCount == draws.Length) Array.Resize(ref draws, drawCount * 2);
         draws[drawCount++] = new UiDraw { texture = texture, first = gpuCount };
     }
