@@ -90,6 +90,9 @@ public static unsafe class WindowBench
         IPreferences? store = null;
         if (rescue != null) World1Session.SaveOfBridgeAOneHitShort(store = new MemoryPreferences());
         var session = new World1Session(window, window.Next, content, store, workersAtWork: activity == World1Session.Activity.Workers);
+        // The game applies its stored frame cap as it starts: the bench draws both loops as fast as they go.
+        Display.UncappedForced = true;
+        Display.FrameCap = Display.FrameCap;
         GameRandom.Reseed(2);
         if (behindTree != null) return BehindTree(session, window, behindTree);
         if (rescue != null) return Rescue(session, window, rescue);
