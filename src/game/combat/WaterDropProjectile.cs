@@ -46,6 +46,8 @@ public sealed class WaterDropProjectile : Behaviour
         }
         startWait = Wait.Seconds(Pick(startDelayRange));
         simpleTrigger?.onTriggerEnterEvent.Add(onEnter ??= OnEnter);
+        // Three throwers splash over each other: the pool is made big enough up front, not grown mid-play.
+        if (hitGroundParticle.Exists()) hitGroundParticle.PreLoad(6);
     }
 
     protected override void OnDestroyed() => simpleTrigger?.onTriggerEnterEvent.Remove(onEnter);
