@@ -176,9 +176,11 @@ public sealed class TutorialStep_RepairShip : TutorialStep_Gathering
         hasPanToshipEnded = true;
 
         var spot = unlocker!;
-        // The spot shows once the green reaches it; until then the well's last growth is what to go for.
-        if (!spot.IsShowning && bubbleDemander.Exists()) DrawTutorial(bubbleDemander.transform);
-        while (spot.Exists() && !spot.IsShowning && !IsConditionMet) yield return Wait.EndOfFrame;
+        // The spot shows once the green reaches it (and leaves once paid); until then the well's last growth is
+        // what to go for.
+        bool Open() => !spot.Exists() || spot.IsShowning || spot.data.IsResourceProvided || IsConditionMet;
+        if (!Open() && bubbleDemander.Exists()) DrawTutorial(bubbleDemander.transform);
+        while (!Open()) yield return Wait.EndOfFrame;
         HideTutorial();
         if (!spot.Exists()) yield break;
         foreach (var price in spot.data.unlockResources)

@@ -154,6 +154,59 @@ public class World2Scenario : IDisposable
         Assert.False(CinematicManager.Instance!.IsPlaying);
     }
 
+    [Fact]
+    public void The_repaired_ship_boarded_by_the_arrow_lands_in_world_2_again()
+    {
+        var store = Arrived();
+        foreach (var step in World2Tutorial.Keys[..^2]) store.SetInt(Key(step), 0);
+        store.SetInt(Prefix + "W2Well_DemandIndex", 2);
+        Open(store);
+        var h = host!;
+        // Paid in an earlier run, one hammer hit short of done.
+        var ship = h.Find<ShipHandler>()!;
+        var spot = ship.unlocker!;
+        foreach (var r in spot.data.unlockResources) r.SetProvidedAmount(spot.data.PrefsKey, r.amount);
+        var site = spot.data.buildable!;
+        site.HitCountDone = site.totalHitCount - 1;
+        site.IsBuildable = true;
+        h.Step(2);
+        h.Restart();
+        Open();
+        ship = h.Find<ShipHandler>()!;
+        h.RunUntil(() => Current == World2Tutorial.W2_Ship, 3, "the repair step", () => Current);
+        Assert.True(player.InputConnected);
+
+        // The camera shows the ship, then the arrow leads to its build pad.
+        site = ship.unlocker!.data.buildable!;
+        h.RunUntil(() => Drawer.currentTargetTransform == site.BuildPoint && Drawer.IsShowingArrow, 15, "the arrow to the ship's build pad",
+            () => $"pointing at {Drawer.currentTargetTransform?.name}");
+        walk.Onto(site.BuildPoint!.position, "onto the ship's build pad the arrow points at");
+        StepDone(World2Tutorial.W2_Ship, 15, "the ship repaired");
+        Assert.Equal(2, WorldNumber.Value);
+
+        h.RunUntil(() => Current == World2Tutorial.W2_Board && Drawer.IsShowingArrow, 5, "the arrow to the gangway", () => Current);
+        Assert.Equal(ship.station!.transform, Drawer.currentTargetTransform);
+        h.RunUntil(() => ship.station.activeSelf, 3, "the gangway");
+        var world2 = h.ActiveScene;
+        walk.Until(() => ship.station.transform.position, () => !player.gameObject.activeSelf, 30, "up the gangway");
+        h.RunUntil(() => h.Store.GetInt(Key(World2Tutorial.W2_Board), 1) == 0, 3, "boarding stored done");
+
+        // There is no world after this one: the same world opens again, not a scene past the list.
+        h.RunUntil(() => h.ActiveScene != world2 && h.ActiveScene.name == "World2", 8, "World 2 to load again", () => h.ActiveScene.name);
+        Assert.Equal(1, WorldNumber.CurrentWorldNumber);
+        Open();
+        h.Step(10);
+        Assert.True(player.InputConnected);
+        Assert.Null(TutorialManager.Instance!.CurrentStep);
+        Assert.False(TutorialManager.Instance.IsTutorialAvailable);
+        Assert.True(h.Find<ShipHandler>()!.station!.activeSelf, "the repaired ship can be boarded again");
+        Assert.Equal(37, player.Inventory!.GetItemAmount("cash"));
+
+        h.Restart();
+        Open();
+        Assert.Equal(1, WorldNumber.CurrentWorldNumber);
+    }
+
     public enum QuitMoment { InsideTheFirstDialog, AfterTheReset }
 
     [Theory]
