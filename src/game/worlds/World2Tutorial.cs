@@ -29,7 +29,7 @@ public static class World2Tutorial
         var arrive = TutorialContent.Step<TutorialStep_PreviewShip>(root, W2_Arrive, player);
         arrive.cameraBehaviour = camera;
         arrive.shipHandler = ship;
-        arrive.shipViewInfo = TutorialContent.ShipView;
+        arrive.shipViewInfo = ShipView;
         arrive.playerProvider = provider;
         arrive.cinematicSequence = IntroCinematic(root.transform, well);
         arrive.myHelper.arrowActive = arrive.myHelper.areaActive = arrive.myHelper.pointerArrowActive = false;
@@ -76,6 +76,16 @@ public static class World2Tutorial
 
         manager.tutorialSteps.AddRange(new TutorialBase[] { arrive, wood, feedFirst, feedSecond, repair, board });
     }
+
+    /// <summary>The wreck from the sea side, high and level enough that the note over its mast shows under the HUD.</summary>
+    public static CameraViewInfo ShipView => new()
+    {
+        positionOffset = new Vector3(-14, 13, -12),
+        rotation = new Vector3(22, 49, 0),
+        fov = 45f,
+        smoothTime = 0.5f,
+        panSmoothTime = 0.6f,
+    };
 
     /// <summary>The player looks round his new island and at its well; when it ends, what he carried from World 1
     /// is left behind (the cash stays), once.</summary>
