@@ -87,10 +87,13 @@ public static class TutorialContent
     }
 
     /// <summary>The wreck seen from the sea side, where the first world opens.</summary>
-    public static CameraViewInfo ShipView => new()
+    public static CameraViewInfo ShipView => ShipViewFrom(new Vector3(-14, 9, -12), new Vector3(26, 49, 0));
+
+    /// <summary>A view of a wreck from an offset and an angle, gliding slowly as an opening does.</summary>
+    internal static CameraViewInfo ShipViewFrom(Vector3 offset, Vector3 rotation) => new()
     {
-        positionOffset = new Vector3(-14, 9, -12),
-        rotation = new Vector3(26, 49, 0),
+        positionOffset = offset,
+        rotation = rotation,
         fov = 45f,
         smoothTime = 0.5f,
         panSmoothTime = 0.6f,

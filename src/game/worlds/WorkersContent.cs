@@ -89,20 +89,9 @@ public static class WorkersContent
     {
         var assets = WorkerAssets.Shared;
         var go = new GameObject("Cinematic_" + RescueCinematicKey, parent);
-        var steps = new List<Sequence>();
-        T Step<T>(string name) where T : Sequence, new()
-        {
-            var s = new GameObject(name, go.transform).AddComponent<T>();
-            steps.Add(s);
-            return s;
-        }
-        void Say(ActorProvider who, string line)
-        {
-            var d = Step<Sequence_Dialog>("Dialog");
-            d.actorProvider = who;
-            d.Dialog = line;
-            d.dialogBox_pref = DialogLook.BubbleTemplate;
-        }
+        var build = new CinematicSteps(go);
+        T Step<T>(string name) where T : Sequence, new() => build.Step<T>(name);
+        void Say(ActorProvider who, string line) => build.Say(who, line);
         // The camera is on whoever speaks: the lumberjack coming over the bridge, the player, then the lumberjack
         // again at the barn's spot, where his walk ends.
         var toWorker = Step<Sequence_PanCamera>("PanToLumberjack");
@@ -122,7 +111,7 @@ public static class WorkersContent
 
         var container = go.AddComponent<CinematicSequenceContainer>();
         container.key = RescueCinematicKey;
-        container.sequences = steps.ToArray();
+        container.sequences = build.steps.ToArray();
         container.playDelay = 0.5f;
         return container;
     }

@@ -78,14 +78,7 @@ public static class World2Tutorial
     }
 
     /// <summary>The wreck from the sea side, high and level enough that the note over its mast shows under the HUD.</summary>
-    public static CameraViewInfo ShipView => new()
-    {
-        positionOffset = new Vector3(-14, 13, -12),
-        rotation = new Vector3(22, 49, 0),
-        fov = 45f,
-        smoothTime = 0.5f,
-        panSmoothTime = 0.6f,
-    };
+    public static CameraViewInfo ShipView => TutorialContent.ShipViewFrom(new Vector3(-14, 13, -12), new Vector3(22, 49, 0));
 
     /// <summary>The player looks round his new island and at its well; when it ends, what he carried from World 1
     /// is left behind (the cash stays), once.</summary>
@@ -93,30 +86,17 @@ public static class World2Tutorial
     {
         var assets = WorkerAssets.Shared;
         var go = new GameObject("Cinematic_" + IntroCinematicKey, parent);
-        var steps = new List<Sequence>();
-        T Step<T>(string name) where T : Sequence, new()
-        {
-            var s = new GameObject(name, go.transform).AddComponent<T>();
-            steps.Add(s);
-            return s;
-        }
-        void Say(string line)
-        {
-            var d = Step<Sequence_Dialog>("Dialog");
-            d.actorProvider = assets.PlayerActor;
-            d.Dialog = line;
-            d.dialogBox_pref = DialogLook.BubbleTemplate;
-        }
-        Say(FirstLine);
-        var toWell = Step<Sequence_PanCamera>("PanToWell");
+        var build = new CinematicSteps(go);
+        build.Say(assets.PlayerActor, FirstLine);
+        var toWell = build.Step<Sequence_PanCamera>("PanToWell");
         toWell.target = well.Exists() ? well.transform : null;
         toWell.focusTime = 2f;
-        Step<Sequence_PanCameraBackToMain>("PanToPlayer");
-        Say(SecondLine);
+        build.Step<Sequence_PanCameraBackToMain>("PanToPlayer");
+        build.Say(assets.PlayerActor, SecondLine);
 
         var container = go.AddComponent<CinematicSequenceContainer>();
         container.key = IntroCinematicKey;
-        container.sequences = steps.ToArray();
+        container.sequences = build.steps.ToArray();
 
         var reset = go.AddComponent<ResetInventoryOnce>();
         reset.resetPlayerInventoryEvent = GameEventAssets.Shared.ResetPlayerInventory;
