@@ -335,6 +335,7 @@ public static class WorkersContent
         var hit = rig.Model.AddComponent<WorkerAnimationEvent>();
         hit.key = WorkerAnimations.BuildHitKey;
         hit.animEvent.Add(building.OnBuildHit);
+        AudioContent.WireWorkerSounds(inventory, animator);
         var carry = root.AddComponent<WorkerCarryLook>();
         carry.inventory = inventory;
         carry.animator = animator;
