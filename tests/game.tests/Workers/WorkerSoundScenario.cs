@@ -13,14 +13,7 @@ public class WorkerSoundScenario : IDisposable
     static MemoryPreferences HiredLumberjack()
     {
         var store = new MemoryPreferences();
-        store.SetInt("LVL_1W1Well_DemandIndex", 1);
-        store.SetInt("PALVL_1Unlocker_W1_BridgeAwood", 15);
-        store.SetInt("LVL_1W1_BridgeAHCD", 8);
-        store.SetInt("PALVL_1Unlocker_W1_Barnwood", WorkersContent.BarnWood);
-        store.SetInt("LVL_1W1_BarnSiteHCD", WorkersContent.BarnHits);
-        store.SetInt("LVL_1Unlocker_W1_BarnIWR", 1);
-        store.SetInt("LVL_1IsEnded" + WorkersContent.RescueCinematicKey, 1);
-        store.SetInt("LVL_1ActiveWorkers", 1);
+        WorkersContent.WriteHiredLumberjackSave(store);
         return store;
     }
 
