@@ -49,6 +49,20 @@ public static class WorkersContent
     public const float IsletBubbleRadius = 3.6f;
     public const string RescueCinematicKey = "W1_Rescue";
 
+    /// <summary>Writes the save of a World 1 in which the well has grown once, bridge A is built and the lumberjack
+    /// is rescued and hired: a run from it starts with him at work.</summary>
+    public static void WriteHiredLumberjackSave(IPreferences store)
+    {
+        store.SetInt("LVL_1W1Well_DemandIndex", 1);
+        store.SetInt("PALVL_1Unlocker_W1_BridgeAwood", 15);
+        store.SetInt("LVL_1W1_BridgeAHCD", 8);
+        store.SetInt("PALVL_1Unlocker_W1_Barnwood", BarnWood);
+        store.SetInt("LVL_1W1_BarnSiteHCD", BarnHits);
+        store.SetInt("LVL_1Unlocker_W1_BarnIWR", 1);
+        store.SetInt("LVL_1IsEnded" + RescueCinematicKey, 1);
+        store.SetInt("LVL_1ActiveWorkers", 1);
+    }
+
     /// <summary>World 1's lumberjack, his barn and the cinematic of his rescue; placed before the walkable ground is
     /// baked, so a barn built in an earlier run stands in the way from the start.</summary>
     public static void AddWorkers(WorldBuild world)
@@ -324,6 +338,7 @@ public static class WorkersContent
         var hit = rig.Model.AddComponent<WorkerAnimationEvent>();
         hit.key = WorkerAnimations.BuildHitKey;
         hit.animEvent.Add(building.OnBuildHit);
+        AudioContent.WireWorkerSounds(inventory, animator);
         var carry = root.AddComponent<WorkerCarryLook>();
         carry.inventory = inventory;
         carry.animator = animator;
