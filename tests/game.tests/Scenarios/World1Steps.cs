@@ -41,6 +41,11 @@ public sealed class PlayerWalk(GameTestHost host, PlayerController player)
         }
     }
 
+    /// <summary>Up to a tree until it is in reach, or already down: a tree left with one swing in it falls to the
+    /// first swing, which can come and go between two looks at the range, and he would walk onto its stump for ever.</summary>
+    public void ToTree(Damagable tree, float maxSeconds, string what = "a tree in reach")
+        => Until(() => tree.transform.position, () => player.DamagablesInRange.Contains(tree) || !tree.IsDamagable, maxSeconds, what);
+
     /// <summary>Onto a spot, then a moment standing on it.</summary>
     public void Onto(Vector3 spot, string what)
     {
