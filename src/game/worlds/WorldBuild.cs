@@ -39,6 +39,7 @@ public static class WorldContent
         DecorContent.AddDecorAndMaxSign(world);
         NavigationContent.AddWalkableSurfaces(world);
         PanelsContent.AddCanvasAndPanels(world);
+        GoalsContent.AddObjectives(world);
         NavigationContent.FinishWalkableSurfaces(world);
     }
 }

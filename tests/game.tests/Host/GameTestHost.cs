@@ -142,6 +142,16 @@ public sealed class GameTestHost : IDisposable
         Step();
     }
 
+    /// <summary>Where a UI element's middle is on the screen.</summary>
+    public static Vector2 ScreenPointOf(Component c)
+    {
+        var rt = c.GetComponent<RectTransform>()!;
+        return rt.canvas!.CanvasToScreen(rt.LocalToCanvas(rt.rect.center));
+    }
+
+    /// <summary>A quick click on a UI element through the pointer, as the mouse would.</summary>
+    public void Click(Component c) => Tap(ScreenPointOf(c));
+
     /// <summary>Lifts the finger and plays one frame.</summary>
     public void Release()
     {
