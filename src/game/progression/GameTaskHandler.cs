@@ -181,6 +181,8 @@ public sealed class GameTaskHandler : Behaviour
         if (!task.IsCountReached(count)) return;
 
         task.IsTaskDone = true;
+        // Offered before its steps hear it finished: a step that pushes its own objective then must queue it.
+        offer = task;
         EmptyTask(task);
         if (autoGameTasks.Contains(task)) CurrentAutoTaskIndex = CurrentAutoTaskIndex + 1;
         BeginOffer(task);

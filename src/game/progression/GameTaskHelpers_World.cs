@@ -143,6 +143,8 @@ public sealed class GameTaskHelper_W1_SellWhenFull : GameTaskHelper
         }
         if (!PlayerResourceCount.IsResourceFull || postOpen == null || !postOpen() || (anythingWanted != null && anythingWanted())) return;
         if (taskInfo.IsReady || Handler.forceTasks.Contains(taskInfo)) return;
+        // The objective under way leads to the post already.
+        if (Handler.CurrentTaskInfo is { } now && !now.IsTaskDone && now.Target == post && post != null) return;
         // Met again later: the objective is offered afresh each time.
         if (taskInfo.IsTaskDone) taskInfo.ResetValues();
         Push(true);

@@ -283,8 +283,9 @@ public sealed class GameTaskUIHandler : GameUIPanelSingletone<GameTaskUIHandler>
 
     void OnRewardTimedOut()
     {
-        RemoveOffer();
+        // Closed first: the offer's end shows an objective that came while it was up.
         CloseInfo();
+        RemoveOffer();
     }
 
     void OnCameraButton() => listened?.FocuOnTarget();

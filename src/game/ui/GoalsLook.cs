@@ -59,6 +59,7 @@ public static class GoalsLook
         var back = HudLook.Rect(name, parent, anchor, at, size, pivot);
         HudLook.Pill(back, BarBack);
         var filler = HudLook.Pill(HudLook.Stretch("Fill", back.transform), fill, size.Y * 0.5f);
+        filler.sprite = HudLook.Panel(size, size.Y * 0.5f);
         filler.type = ImageType.Filled;
         filler.fillMethod = FillMethod.Horizontal;
         filler.fillAmount = 0f;

@@ -66,6 +66,8 @@ public static class GoalsContent
         rewarder.playerInventory = ItemAssets.Shared.PlayerInventoryRef;
         rewarder.coinFlights = coins;
 
+        var canvas = FindInScene<Canvas>(scene, c => c.name == "UICanvas");
+        if (world.WorldIndex == 0 && canvas != null) TradingPostContent.AddServicesPanel(canvas.transform);
         if (world.WorldIndex == 0) AddWorld1Chain(world, handler);
 
         if (hud != null)
@@ -158,7 +160,8 @@ public static class GoalsContent
         var bridgeB = Spot("W1_BridgeB");
         var shipSpot = Spot(ShipContent.World1.Key);
         var ship = FindInScene<ShipHandler>(scene, _ => true);
-        Transform? post = null;
+        var station = FindInScene<ServicesPageStation>(scene, _ => true);
+        Transform? post = station.Exists() ? station.transform : null;
         Unlocker_Resource? shed = null;
 
         var root = new GameObject("GameTaskHelpersManager");
@@ -289,6 +292,15 @@ public static class GoalsContent
             board.reached = () => ship.Exists() && (ship.IsBoarding || ship.HasBoardedTheShip);
             board.target = () => ship.station.Exists() ? ship.station.transform : ship.transform;
             Chain(goals.W1_Board);
+        }
+
+        if (station.Exists())
+        {
+            var full = new GameObject("SellWhenFull", handler.transform).AddComponent<GameTaskHelper_W1_SellWhenFull>();
+            full.taskInfo = goals.W1_SellFull;
+            full.post = station.transform;
+            full.postOpen = () => station.Exists() && station.IsOpen;
+            full.anythingWanted = () => Wanted.AnythingCarriedIsWanted(spots, well);
         }
 
         handler.autoGameTasks.AddRange(chain);

@@ -36,6 +36,7 @@ public static class WorldContent
         BridgesContent.AddBridges(world);
         ShipContent.AddShip(world);
         CombatContent.AddSkeletonCamp(world);
+        TradingPostContent.AddTradingPost(world);
         DecorContent.AddDecorAndMaxSign(world);
         NavigationContent.AddWalkableSurfaces(world);
         PanelsContent.AddCanvasAndPanels(world);

@@ -71,4 +71,21 @@ public class World1LayoutTests
             Assert.True(Vector2.Distance(Flat(IslandTerrain.HutPosition), p.at) > IslandTerrain.HutRadius + p.radius, $"{p.what} stands on the hut");
         });
     }
+
+    [Fact]
+    public void The_trading_post_stands_in_ring_1_off_the_north_lane_clear_of_resources_and_rocks()
+    {
+        var post = Flat(TradingPostContent.PostPosition);
+        var pad = Flat(TradingPostContent.PadPosition);
+        foreach (var (p, what) in new[] { (post, "stall"), (pad, "pad") })
+        {
+            float fromWell = Vector2.Distance(p, Well);
+            Assert.True(fromWell > BubblesContent.BaseBubbleRadius + 1f && fromWell < 24f - 1f, $"the {what} is not in ring 1 ({fromWell})");
+            Assert.All(Resources(), r => Assert.True(Vector2.Distance(r, p) > 3f, $"{r} stands by the {what}"));
+            Assert.All(IslandTerrain.Rocks, r => Assert.True(Vector2.Distance(r, p) > 3f, $"a rock at {r} stands by the {what}"));
+        }
+        Assert.False(IslandTerrain.IsKeptClear(post.X, post.Y, 1.8f), "the stall stands on the course");
+        Assert.True(MathF.Abs(pad.X) - IslandTerrain.LaneHalfWidth < 5f, "the pad is a short step off the north lane");
+    }
+
 }

@@ -38,12 +38,95 @@ public class GoalsScenario : IDisposable
         Assert.Equal(55, p.Carried(Items.Cash));
     }
 
+    /// <summary>Strawberries picked, carried to the trading post, sold with the guide's sell-all; the guide moves
+    /// to the upgrade tab, where only the backpack can be bought; its show plays and the page comes back.</summary>
+    void SellAndUpgrade(World1Play p)
+    {
+        var h = p.Host;
+        p.WaitForObjective(Goals.W1_Backpack, 12);
+        // Logs picked up on the way fill the backpack too: as many berries as fit.
+        p.Harvest<Damagable_Strawberry>(Items.Strawberry, 10, untilFull: true);
+        Assert.True(p.Carried(Items.Strawberry) >= 4, $"{p.Carried(Items.Strawberry)} strawberries picked");
+        var station = GameObject.FindFirst<ServicesPageStation>(includeInactive: true);
+        Assert.True(station!.IsOpen, "the trading post is open in the green");
+        // Up the lane north, then across to the post.
+        p.WalkOnto(new Vector3(0, 0, TradingPostContent.PadPosition.Z), "up the north lane", within: 1.5f);
+        p.WalkOnto(TradingPostContent.PadPosition, "onto the trading post's pad");
+        var page = ServicesPage.Instance!;
+        h.RunUntil(() => page.IsActive, 5, "the trading post's panel to open", () => p.Where);
+        h.Step(3);
+        Assert.False(p.Player.InputConnected, "the controls are away while the panel is open");
+        var sell = h.Find<SellItemsPage>()!;
+        Assert.True(sell.IsActive);
+        Assert.NotNull(sell.Hand);
+        Assert.NotNull(sell.Arrow);
+        Assert.False(page.closeButton!.IsInteractable(), "the close button waits for the first sale");
+        Assert.All(sell.Rows, r => Assert.False(r.sellButton!.IsInteractable()));
+        var berries = sell.Rows.Single(r => r.item == Items.Strawberry);
+        int carried = p.Carried(Items.Strawberry);
+        int worth = sell.sellItems.Sum(k => p.Carried(k) * k.universalPriceValue);
+        Assert.Equal((CountText.Of(carried / 2), CountText.Of(carried / 2 * 4)), (berries.ShownCount, berries.ShownCash));
+
+        int cash = p.Carried(Items.Cash);
+        p.Click(sell.sellAllButton!, "sell all");
+        Assert.Equal(0, PlayerResourceCount.Value);
+        Assert.Equal(cash + worth, p.Carried(Items.Cash));
+        Assert.Same(sell.upgradePageButtonTr, sell.Hand!.transform.parent);
+
+        var upgrades = h.Find<UpgradePage>()!;
+        p.Click(upgrades.openPageButon!, "the upgrades tab");
+        Assert.True(upgrades.IsActive);
+        var backpack = upgrades.Rows.Single(r => r.data == GameAssets.Shared.PlayerCapacityUpgrade);
+        Assert.Equal("Backpack_Lvl.1", backpack.ShownName);
+        Assert.Equal("30", backpack.ShownPrice);
+        Assert.All(upgrades.Rows.Where(r => r != backpack), r => Assert.False(r.IsButtonUsable));
+        Assert.True(backpack.IsButtonUsable);
+        p.Click(backpack.upgrade_Button!, "the backpack's price");
+        Assert.Equal(25, PlayerMaxCapacity.Value);
+        Assert.True(upgrades.IsShowRunning);
+        Assert.False(page.IsActive, "the panel steps aside for the show");
+        h.RunUntil(() => page.IsActive && !upgrades.IsShowRunning, 5, "the panel to come back after the show");
+        h.Step(3);
+        Assert.True(page.closeButton!.IsInteractable());
+        p.Click(page.closeButton!, "the close button");
+        Assert.False(page.IsActive);
+        h.RunUntil(() => p.Player.InputConnected, 4, "the controls back");
+        Assert.True(Goals.W1_Backpack.IsTaskDone);
+    }
+
+    /// <summary>After the trading post, play goes on: logs for bridge A, paid at its spot and hammered.</summary>
+    void BuildBridgeA(World1Play p)
+    {
+        var h = p.Host;
+        Assert.Equal(25, p.Backpack.Capacity);
+        p.WaitForObjective(Goals.W1_Rescue, 15);
+        var spot = h.FindAll<Unlocker_Resource_BaseArea>().Single(s => s.Data.prefsKey == "W1_BridgeA");
+        h.RunUntil(() => spot.IsShowning, 5, "bridge A's spot to show");
+        var price = ((UnlockerData_Resource)spot.Data).unlockResources.Single();
+        for (int trip = 0; !price.IsProvided(spot.Data.PrefsKey); trip++)
+        {
+            Assert.True(trip < 4, "bridge A paid within four trips");
+            int owed = price.amount - price.GetProvidedAmount(spot.Data.PrefsKey);
+            p.Harvest<Damagable_NormalTree>(Items.Wood, owed, untilFull: true);
+            p.WalkOnto(new Vector3(12f, 0, 0), "east along the lane", within: 1.5f);
+            p.WalkOnto(BridgesContent.BridgeAPad, "onto bridge A's spot");
+            h.RunUntil(() => price.IsProvided(spot.Data.PrefsKey) || p.Carried(Items.Wood) == 0, 20, "the logs to be paid in", () => p.Where);
+            h.RunFor(0.6f);
+        }
+        var site = ((UnlockerData_Resource_Buildable)spot.Data).buildable!;
+        h.RunUntil(() => site.IsBuildable, 3, "bridge A's site to open");
+        p.WalkOnto(BridgesContent.BridgeABuildPad, "onto bridge A's build pad");
+        h.RunUntil(() => site.IsBuildingDone, 20, "bridge A to be built", () => p.Where);
+        Assert.Equal(25, p.TakeReward(10));
+        p.WaitForObjective(Goals.W1_Sawmill, 12);
+    }
+
     [Fact]
     public void The_objective_box_leads_from_the_first_logs_to_the_grown_bubble_and_pays_each_reward()
     {
         play = World1Play.Open();
         FirstSteps(play);
-        play.WaitForObjective(Goals.W1_Backpack, 12);
-        play.Host.RunUntil(() => play.Player.InputConnected, 6, "the controls back after the camera visits");
+        SellAndUpgrade(play);
+        BuildBridgeA(play);
     }
 }

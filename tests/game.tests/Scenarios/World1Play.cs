@@ -11,6 +11,8 @@ public sealed class World1Play
         Player = player;
     }
 
+    public readonly List<string> ChainLog = new();
+
     public static World1Play Open(MemoryPreferences? store = null)
     {
         GameRandom.Reseed(1);
@@ -21,7 +23,13 @@ public sealed class World1Play
         // Tap to start: the HUD opens.
         host.Tap(host.ScreenCentre);
         host.Step(5);
-        return new World1Play(host, host.Find<PlayerController>()!);
+        var play = new World1Play(host, host.Find<PlayerController>()!);
+        var chain = host.Find<GameTaskHandler>()!;
+        chain.OnTaskChanged.Add(t => play.ChainLog.Add($"{Time.Now:0.0} changed {t.key}"));
+        chain.OnRewardEvent.Add(() => play.ChainLog.Add($"{Time.Now:0.0} reward {chain.OfferedTask?.key}"));
+        chain.OnRewardedEvent.Add(a => play.ChainLog.Add($"{Time.Now:0.0} rewarded {a}"));
+        chain.OnRewardTimedOut.Add(() => play.ChainLog.Add($"{Time.Now:0.0} timed out"));
+        return play;
     }
 
     public PlayerInventory Backpack => Player.Inventory!;
@@ -34,11 +42,26 @@ public sealed class World1Play
     public void WalkUntil(Func<Vector3> target, Func<bool> done, float maxSeconds, string what)
     {
         double end = Time.NowExact + maxSeconds;
+        double checkAt = Time.NowExact + 1.0;
+        float atCheck = Flat(target() - Player.transform.position);
+        int side = 1;
         while (!done())
         {
             if (Time.NowExact > end) throw new WaitFailedException($"Gave up walking: {what} ({Where}).");
             if (!Player.InputConnected) { Host.RunFor(0.2f); continue; }
             var d = target() - Player.transform.position;
+            if (Time.NowExact > checkAt)
+            {
+                // No nearer for a second: something stands in the way; step round it, one side then the other.
+                if (Flat(d) > atCheck - 0.3f)
+                {
+                    Host.Steer(new Vector2(-d.Z, d.X) * side, 0.45f);
+                    side = -side;
+                }
+                atCheck = Flat(target() - Player.transform.position);
+                checkAt = Time.NowExact + 1.0;
+                continue;
+            }
             Host.Steer(new Vector2(d.X, d.Z), Math.Clamp(Flat(d) / 12f, 0.05f, 0.3f));
             Host.RunFor(0.05f);
         }
@@ -52,7 +75,7 @@ public sealed class World1Play
 
     /// <summary>Stands by the nearest living resource of the kind until the backpack holds the amount: the player
     /// swings on its own; what falls is walked over.</summary>
-    public void Harvest<T>(ScriptableInventoryItem kind, int wanted, float maxSeconds = 120f) where T : Damagable_Resource
+    public void Harvest<T>(ScriptableInventoryItem kind, int wanted, float maxSeconds = 120f, bool untilFull = false) where T : Damagable_Resource
     {
         double end = Time.NowExact + maxSeconds;
         while (Carried(kind) < wanted)
@@ -65,6 +88,7 @@ public sealed class World1Play
                 30f, "a " + kind.id + " resource in reach");
             Host.RunUntil(() => !resource.IsDamagable || Backpack.IsFull, 20, "the resource to be harvested", () => Where);
             Gather();
+            if (Backpack.IsFull && untilFull) return;
             if (Backpack.IsFull && Carried(kind) < wanted)
                 throw new WaitFailedException($"The backpack is full with {Carried(kind)} of {wanted} {kind.id}.");
         }
@@ -97,7 +121,7 @@ public sealed class World1Play
     {
         Host.RunUntil(() => Chain.CurrentTaskInfo == task && Chain.IsCurrentStarted && ObjectiveBox.IsOpen && ObjectiveBox.ShownText == task.taskInfoText,
             seconds, "the objective box to show \"" + task.taskInfoText + "\"",
-            () => $"current {Chain.CurrentTaskInfo?.key}, box \"{ObjectiveBox.ShownText}\" open {ObjectiveBox.IsOpen}");
+            () => $"current {Chain.CurrentTaskInfo?.key}, box \"{ObjectiveBox.ShownText}\" open {ObjectiveBox.IsOpen}; {string.Join(", ", ChainLog)}");
     }
 
     /// <summary>Waits for the reward to appear and takes it with a click; returns the cash it paid.</summary>
