@@ -143,6 +143,7 @@ public static class HarvestLook
                 return r;
             }
             case "berry":
+            case "blueberry":
                 return Shape(under, "Model", Mesh.Sphere, Vector3.Zero, new Vector3(0.28f, 0.28f, 0.28f), Blueberry);
             case "plank":
                 return Shape(under, "Model", Mesh.Cube, Vector3.Zero, new Vector3(0.62f, 0.07f, 0.2f), CutWood);

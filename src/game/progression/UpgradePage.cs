@@ -142,6 +142,8 @@ public sealed class UpgradePage : ServicesSection
         if (IsFirstTimeOpen && firstUpgrade != null)
         {
             var at = capacityUpgradeHandTr;
+            // Its row drawn last in its group, so the rows below do not cover the hand.
+            if (at.Exists()) rows.Find(r => r.data == firstUpgrade)?.transform.SetAsLastSibling();
             handTutorial = HandTutorial.Create(handTutorialPrefab, at);
             if (handTutorial.Exists()) handTutorial.transform.localPosition = new Vector3(15, -80, 0);
             RemoveArrow();
@@ -530,7 +532,7 @@ public sealed class UpgradeEffect : PooledComponent
         if (!text.Exists()) return;
         var cam = Camera.main;
         if (cam == null) return;
-        var v = cam.WorldToViewportPoint(transform.position + new Vector3(0, 3.2f, 0));
+        var v = cam.WorldToViewportPoint(transform.position + new Vector3(0, 2.4f, 0));
         text.enabled = v.Z > 0f;
         text.anchor = new Vector2(v.X, v.Y);
     }

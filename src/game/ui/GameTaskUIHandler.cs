@@ -37,7 +37,7 @@ public sealed class GameTaskUIHandler : GameUIPanelSingletone<GameTaskUIHandler>
     [NotCopied] int shownTotal = int.MinValue, shownDone = int.MinValue;
     [NotCopied] Action<TaskInfo>? onTaskChanged;
     [NotCopied] Action<int>? onAction;
-    [NotCopied] Action? onReward, onTimedOut, onEnded, refreshVisibility, onRewardClick, onCameraClick;
+    [NotCopied] Action? onReward, onTimedOut, onEnded, refreshVisibility, onAnyPanel, onRewardClick, onCameraClick;
     [NotCopied] Action<bool>? onCinematic;
     [NotCopied] bool listening;
 
@@ -61,9 +61,11 @@ public sealed class GameTaskUIHandler : GameUIPanelSingletone<GameTaskUIHandler>
         rewardButton?.onClick.Add(onRewardClick ??= OnRewared);
         cameraButton?.onClick.Add(onCameraClick ??= OnCameraButton);
         listened = gameTaskHandler.Exists() ? gameTaskHandler : GameTaskHandler.Instance;
+        // The first page is heard opening before it is counted, the last closing after it is not.
+        onAnyPanel ??= () => SetHidden(true);
         refreshVisibility ??= RefreshVisibility;
         onCinematic ??= _ => RefreshVisibility();
-        GameUIPanelsManager.OnAnyPanelShow.Add(refreshVisibility);
+        GameUIPanelsManager.OnAnyPanelShow.Add(onAnyPanel);
         GameUIPanelsManager.OnAllPanelsHide.Add(refreshVisibility);
         CinematicStateEvent.Register(onCinematic);
         listening = true;
@@ -83,7 +85,7 @@ public sealed class GameTaskUIHandler : GameUIPanelSingletone<GameTaskUIHandler>
     {
         if (listening)
         {
-            GameUIPanelsManager.OnAnyPanelShow.Remove(refreshVisibility);
+            GameUIPanelsManager.OnAnyPanelShow.Remove(onAnyPanel);
             GameUIPanelsManager.OnAllPanelsHide.Remove(refreshVisibility);
             CinematicStateEvent.UnRegister(onCinematic!);
             listening = false;
@@ -101,10 +103,11 @@ public sealed class GameTaskUIHandler : GameUIPanelSingletone<GameTaskUIHandler>
         base.OnDestroyed();
     }
 
-    void RefreshVisibility()
+    void RefreshVisibility() => SetHidden(GameUIPanelsManager.IsAnyPanelActive || CinematicStateEvent.IsActive);
+
+    void SetHidden(bool hidden)
     {
         if (!canvasGroup.Exists()) return;
-        bool hidden = GameUIPanelsManager.IsAnyPanelActive || CinematicStateEvent.IsActive;
         canvasGroup.alpha = hidden ? 0f : 1f;
         canvasGroup.interactable = !hidden;
         canvasGroup.blocksRaycasts = !hidden;

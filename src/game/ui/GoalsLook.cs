@@ -47,9 +47,11 @@ public static class GoalsLook
         var image = HudLook.Icon(rt, ItemIcons.Get("Circle"), fill);
         image.raycastTarget = true;
         var button = rt.gameObject.AddComponent<Button>();
-        button.targetGraphic = image;
+        var picture = HudLook.Icon(HudLook.Rect("Icon", rt.transform, new Vector2(0.5f), Vector2.Zero, new Vector2(size * 0.68f, size * 0.68f)), ItemIcons.Get(icon));
+        // The picture takes the tints, so a switched-off button looks it whatever its round.
+        button.targetGraphic = picture;
         button.highlightedColor = new Color(1.2f, 1.2f, 1.2f, 1f);
-        HudLook.Icon(HudLook.Rect("Icon", rt.transform, new Vector2(0.5f), Vector2.Zero, new Vector2(size * 0.68f, size * 0.68f)), ItemIcons.Get(icon));
+        button.disabledColor = new Color(0.55f, 0.55f, 0.55f, 0.45f);
         return button;
     }
 
@@ -136,7 +138,8 @@ public static class GoalsLook
         var rewardClips = reward.gameObject.AddComponent<ClipPlayer>();
         rewardClips.playAutomatically = false;
         rewardClips.clips.Add(Pulse(GameTaskUIHandler.RewardBounceClip, 0.45f, 1.12f));
-        var handAt = HudLook.Rect("HandPos", reward.transform, new Vector2(0.5f, 0), new Vector2(40, -10), new Vector2(10, 10));
+        // Under the coin, so the hand never covers the amount.
+        var handAt = HudLook.Rect("HandPos", reward.transform, new Vector2(0, 0), new Vector2(62, -30), new Vector2(10, 10));
 
         panel.infoBox = box.gameObject;
         panel.taskInfoTxt = text;

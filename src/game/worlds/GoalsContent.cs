@@ -67,6 +67,7 @@ public static class GoalsContent
         rewarder.coinFlights = coins;
 
         var canvas = FindInScene<Canvas>(scene, c => c.name == "UICanvas");
+        if (canvas != null) NoticeLook.AddHandler(canvas.transform);
         if (world.WorldIndex == 0 && canvas != null) TradingPostContent.AddServicesPanel(canvas.transform);
         if (world.WorldIndex == 0) AddWorld1Chain(world, handler);
 

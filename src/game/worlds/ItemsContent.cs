@@ -115,7 +115,7 @@ public sealed class ItemAssets
     public readonly InventoryItem_Wood Wood = new() { id = "wood", displayName = "Wood log", iconName = "log", universalPriceValue = 1 };
     public readonly InventoryItem_WoodPlank Plank = new() { id = "plank", displayName = "Plank", iconName = "plank", universalPriceValue = 3 };
     public readonly InventoryItems_Strwaberry Strawberry = new() { id = "strawberry", displayName = "Strawberry", iconName = "strawberry", universalPriceValue = 4 };
-    public readonly InventoryItems_Blueberry Blueberry = new() { id = "blueberry", displayName = "Blueberry", iconName = "berry", universalPriceValue = 4 };
+    public readonly InventoryItems_Blueberry Blueberry = new() { id = "blueberry", displayName = "Blueberry", iconName = "blueberry", universalPriceValue = 4 };
     public readonly InventoryItems_Corn Corn = new() { id = "corn", displayName = "Corn", iconName = "corn", universalPriceValue = 4 };
     public readonly InventoryItems_ResourceProduct Stone = new() { id = "stone", displayName = "Stone", iconName = "stone", universalPriceValue = 2 };
 

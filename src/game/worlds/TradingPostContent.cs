@@ -65,7 +65,7 @@ public static class TradingPostContent
         body.transform.localPosition = new Vector3(0, 1f, 0);
         body.AddComponent<BoxCollider>().size = new Vector3(3.6f, 2f, 2f);
 
-        var sign = WellLook.WorldCanvas("Sign", root, new Vector3(0, 3.6f, -0.2f), new Vector2(420, 110), 3.2f, faceCamera: true);
+        var sign = WellLook.WorldCanvas("Sign", root, new Vector3(0, 4.1f, -0.2f), new Vector2(420, 110), 3.2f, faceCamera: true);
         var back = HudLook.Stretch("Back", sign.transform);
         HudLook.Pill(back, HudLook.PanelColor, 36f);
         HudLook.Icon(HudLook.Rect("Coin", back.transform, new Vector2(0, 0.5f), new Vector2(16, 0), new Vector2(80, 80)), ItemIcons.Get("Coin"));
@@ -76,7 +76,7 @@ public static class TradingPostContent
     /// <summary>Under the sign while the pad is away: the post opens when the green reaches it.</summary>
     static GameObject ClosedSign(Transform root)
     {
-        var sign = WellLook.WorldCanvas("ClosedSign", root, new Vector3(0, 2.75f, -0.2f), new Vector2(460, 70), 3.2f, faceCamera: true);
+        var sign = WellLook.WorldCanvas("ClosedSign", root, new Vector3(0, 3.35f, -0.2f), new Vector2(460, 70), 3.2f, faceCamera: true);
         var back = HudLook.Stretch("Back", sign.transform);
         HudLook.Pill(back, new Color(0.3f, 0.1f, 0.08f, 0.8f), 30f);
         HudLook.Label(HudLook.Stretch("Text", back.transform), "Opens when the green reaches it", 34f, TextAnchor.MiddleCenter);
@@ -330,8 +330,8 @@ public static class TradingPostContent
         var value = HudLook.Label(HudLook.Rect("Value", go.transform, new Vector2(0, 0), new Vector2(96, 6), new Vector2(170, 40)),
             "", 30f, TextAnchor.MiddleLeft, GoalsLook.MutedInk);
         var reason = HudLook.Label(HudLook.Rect("Reason", go.transform, new Vector2(1, 0), new Vector2(-200, 6), new Vector2(170, 40), new Vector2(1, 0)),
-            "", 26f, TextAnchor.MiddleRight, GoalsLook.RedColor);
-        reason.fontSizeMin = 18f;
+            "", 28f, TextAnchor.MiddleRight, GoalsLook.RedColor);
+        reason.fontSizeMin = 20f;
         var buy = GoalsLook.Button(go.transform, "Buy", new Vector2(1, 0.5f), new Vector2(-12, 0), new Vector2(176, 72), "", GoalsLook.GoldColor,
             GoalsLook.InkColor, 40f);
         HudLook.Icon(HudLook.Rect("Coin", buy.transform, new Vector2(0, 0.5f), new Vector2(12, 0), new Vector2(48, 48)), ItemIcons.Get("Coin"));
