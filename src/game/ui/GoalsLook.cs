@@ -88,7 +88,7 @@ public static class GoalsLook
 
     // --- the objective box --------------------------------------------------------------------------
 
-    public const float ObjectiveWidth = 640f, ObjectiveHeight = 176f;
+    public const float ObjectiveWidth = 680f, ObjectiveHeight = 196f;
     /// <summary>Below the pause and notepad buttons, on the right.</summary>
     public static readonly Vector2 ObjectivePosition = new(-32f, -150f);
 
@@ -109,17 +109,17 @@ public static class GoalsLook
         var frame = HudLook.Rect("IconFrame", box.transform, new Vector2(0, 0.5f), new Vector2(22, 0), new Vector2(124, 124));
         HudLook.Icon(frame, ItemIcons.Get("Circle"), new Color(1f, 1f, 1f, 0.14f));
         var icon = HudLook.Icon(HudLook.Rect("Icon", frame.transform, new Vector2(0.5f), Vector2.Zero, new Vector2(96, 96)), ItemIcons.Get("Unknown"));
-        var text = HudLook.Label(HudLook.Rect("Text", box.transform, new Vector2(0, 1), new Vector2(164, -14), new Vector2(352, 92)),
-            "", 40f, TextAnchor.MiddleLeft);
+        var text = HudLook.Label(HudLook.Rect("Text", box.transform, new Vector2(0, 1), new Vector2(164, -10), new Vector2(400, 112)),
+            "", 44f, TextAnchor.MiddleLeft);
         text.wrapping = true;
-        text.fontSizeMin = 26f;
-        var bar = Bar(box.transform, "Bar", new Vector2(0, 0), new Vector2(164, 24), new Vector2(240, 34), GreenColor);
-        var done = HudLook.Label(HudLook.Rect("Done", box.transform, new Vector2(0, 0), new Vector2(410, 20), new Vector2(56, 42)),
-            "0", 38f, TextAnchor.MiddleRight, GoldColor);
-        HudLook.Label(HudLook.Rect("Slash", box.transform, new Vector2(0, 0), new Vector2(466, 20), new Vector2(20, 42)),
-            "/", 38f, TextAnchor.MiddleCenter);
-        var total = HudLook.Label(HudLook.Rect("Total", box.transform, new Vector2(0, 0), new Vector2(486, 20), new Vector2(56, 42)),
-            "0", 38f, TextAnchor.MiddleLeft);
+        text.fontSizeMin = 30f;
+        var bar = Bar(box.transform, "Bar", new Vector2(0, 0), new Vector2(164, 26), new Vector2(236, 36), GreenColor);
+        var done = HudLook.Label(HudLook.Rect("Done", box.transform, new Vector2(0, 0), new Vector2(404, 18), new Vector2(66, 52)),
+            "0", 44f, TextAnchor.MiddleRight, GoldColor);
+        HudLook.Label(HudLook.Rect("Slash", box.transform, new Vector2(0, 0), new Vector2(470, 18), new Vector2(22, 52)),
+            "/", 44f, TextAnchor.MiddleCenter);
+        var total = HudLook.Label(HudLook.Rect("Total", box.transform, new Vector2(0, 0), new Vector2(492, 18), new Vector2(66, 52)),
+            "0", 44f, TextAnchor.MiddleLeft);
         var camera = IconButton(box.transform, "CameraButton", new Vector2(1, 0.5f), new Vector2(-18, 0), 84f, "Camera", new Color(1f, 1f, 1f, 0.2f));
 
         var infoClips = box.gameObject.AddComponent<ClipPlayer>();
@@ -128,18 +128,18 @@ public static class GoalsLook
         infoClips.clips.Add(ScaleAlphaClip(GameTaskUIHandler.InfoCloseClip, 0.2f, 1f, 0.85f, 1f, 0f));
 
         // The reward: a gold button in the box's place, with the coins it pays.
-        var reward = GoalsLook.Button(root.transform, "Reward", Vector2.One, new Vector2(-110, -14), new Vector2(420, 130), "",
+        var reward = GoalsLook.Button(root.transform, "Reward", Vector2.One, new Vector2(-80, -14), new Vector2(520, 156), "",
             GoldColor, HudLook.DarkText);
-        HudLook.Icon(HudLook.Rect("Coin", reward.transform, new Vector2(0, 0.5f), new Vector2(24, 0), new Vector2(96, 96)), ItemIcons.Get("Coin"));
-        var amount = HudLook.Label(HudLook.Rect("Amount", reward.transform, new Vector2(0, 0.5f), new Vector2(130, 14), new Vector2(270, 64)),
-            "+0", 58f, TextAnchor.MiddleLeft, HudLook.DarkText);
-        HudLook.Label(HudLook.Rect("Caption", reward.transform, new Vector2(0, 0.5f), new Vector2(132, -34), new Vector2(270, 40)),
-            "Take your reward", 30f, TextAnchor.MiddleLeft, HudLook.DarkText);
+        HudLook.Icon(HudLook.Rect("Coin", reward.transform, new Vector2(0, 0.5f), new Vector2(24, 0), new Vector2(104, 104)), ItemIcons.Get("Coin"));
+        var amount = HudLook.Label(HudLook.Rect("Amount", reward.transform, new Vector2(0, 0.5f), new Vector2(144, 24), new Vector2(350, 70)),
+            "+0", 62f, TextAnchor.MiddleLeft, HudLook.DarkText);
+        HudLook.Label(HudLook.Rect("Caption", reward.transform, new Vector2(0, 0.5f), new Vector2(146, -38), new Vector2(350, 54)),
+            "Take your reward", 44f, TextAnchor.MiddleLeft, HudLook.DarkText);
         var rewardClips = reward.gameObject.AddComponent<ClipPlayer>();
         rewardClips.playAutomatically = false;
         rewardClips.clips.Add(Pulse(GameTaskUIHandler.RewardBounceClip, 0.45f, 1.12f));
         // Under the coin, so the hand never covers the amount.
-        var handAt = HudLook.Rect("HandPos", reward.transform, new Vector2(0, 0), new Vector2(62, -30), new Vector2(10, 10));
+        var handAt = HudLook.Rect("HandPos", reward.transform, new Vector2(0, 0), new Vector2(70, -30), new Vector2(10, 10));
 
         panel.infoBox = box.gameObject;
         panel.taskInfoTxt = text;

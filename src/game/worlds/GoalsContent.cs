@@ -69,6 +69,7 @@ public static class GoalsContent
         var canvas = FindInScene<Canvas>(scene, c => c.name == "UICanvas");
         if (canvas != null) NoticeLook.AddHandler(canvas.transform);
         if (world.WorldIndex == 0 && canvas != null) TradingPostContent.AddServicesPanel(canvas.transform);
+        if (canvas != null) NotepadContent.AddNotepad(canvas.transform, hud, world.WorldIndex);
         if (world.WorldIndex == 0) AddWorld1Chain(world, handler);
 
         if (hud != null)
@@ -284,6 +285,8 @@ public static class GoalsContent
         }
         if (shipSpot != null)
         {
+            // The ship repaired is the to-do list's last objective.
+            shipSpot.onUnlockedEvent.Add(() => GameEventAssets.Shared.W1_ShipRepaired.Raise());
             Helper<GameTaskHelper_Unlocking>("RepairTheShip", goals.W1_RepairShip).unlocker = shipSpot;
             Chain(goals.W1_RepairShip);
         }
