@@ -164,7 +164,7 @@ public static class GoalsContent
         var ship = FindInScene<ShipHandler>(scene, _ => true);
         var station = FindInScene<ServicesPageStation>(scene, _ => true);
         Transform? post = station.Exists() ? station.transform : null;
-        Unlocker_Resource? shed = null;
+        var shed = Spot(ToolShedContent.SpotKey);
 
         var root = new GameObject("GameTaskHelpersManager");
         var chain = new List<TaskInfo>();

@@ -37,6 +37,7 @@ public static class WorldContent
         ShipContent.AddShip(world);
         CombatContent.AddSkeletonCamp(world);
         TradingPostContent.AddTradingPost(world);
+        ToolShedContent.AddToolShed(world);
         DecorContent.AddDecorAndMaxSign(world);
         NavigationContent.AddWalkableSurfaces(world);
         PanelsContent.AddCanvasAndPanels(world);

@@ -73,18 +73,20 @@ public class World1LayoutTests
     }
 
     [Fact]
-    public void The_trading_post_stands_in_ring_1_off_the_north_lane_clear_of_resources_and_rocks()
+    public void The_trading_post_and_the_tool_shed_stand_in_ring_1_off_the_north_lane_clear_of_resources_and_rocks()
     {
         var post = Flat(TradingPostContent.PostPosition);
         var pad = Flat(TradingPostContent.PadPosition);
-        foreach (var (p, what) in new[] { (post, "stall"), (pad, "pad") })
+        foreach (var (p, what, ring) in new[] { (post, "stall", 24f), (pad, "pad", 24f), (Flat(ToolShedContent.SpotPosition), "tool shed's spot", 36f),
+            (Flat(ToolShedContent.BuildPadPosition), "tool shed's build pad", 36f), (Flat(ToolShedContent.ShedPosition), "tool shed", 36f) })
         {
             float fromWell = Vector2.Distance(p, Well);
-            Assert.True(fromWell > BubblesContent.BaseBubbleRadius + 1f && fromWell < 24f - 1f, $"the {what} is not in ring 1 ({fromWell})");
+            Assert.True(fromWell > BubblesContent.BaseBubbleRadius + 1f && fromWell < ring - 1f, $"the {what} is not in the green at {ring} ({fromWell})");
             Assert.All(Resources(), r => Assert.True(Vector2.Distance(r, p) > 3f, $"{r} stands by the {what}"));
             Assert.All(IslandTerrain.Rocks, r => Assert.True(Vector2.Distance(r, p) > 3f, $"a rock at {r} stands by the {what}"));
         }
         Assert.False(IslandTerrain.IsKeptClear(post.X, post.Y, 1.8f), "the stall stands on the course");
+        Assert.True(Vector2.Distance(Flat(ToolShedContent.SpotPosition), pad) > 6f, "the shed's spot stands by the post's pad");
         Assert.True(MathF.Abs(pad.X) - IslandTerrain.LaneHalfWidth < 5f, "the pad is a short step off the north lane");
     }
 

@@ -129,4 +129,26 @@ public class GoalsScenario : IDisposable
         SellAndUpgrade(play);
         BuildBridgeA(play);
     }
+
+    [Fact]
+    public void After_the_second_growth_the_tool_shed_sells_the_scythe_and_the_corn_can_be_cut()
+    {
+        var store = new MemoryPreferences();
+        store.SetInt("LVL_1W1Well_DemandIndex", 2);
+        play = World1Play.Open(store);
+        var p = play;
+        var h = p.Host;
+        var spot = h.FindAll<Unlocker_Resource_Buildable>().Single(s => s.Data.prefsKey == ToolShedContent.SpotKey);
+        h.RunUntil(() => spot.IsShowning, 3, "the tool shed's spot to show");
+        var scythe = PlayerAssets.Shared.Tools.Scythe;
+        Assert.False(scythe.IsToolUnlocked);
+        p.Backpack.Add(Items.Cash, 45);
+        p.WalkOnto(new Vector3(0, 0, ToolShedContent.SpotPosition.Z), "up the north lane", within: 1.5f);
+        p.WalkOnto(ToolShedContent.SpotPosition, "onto the tool shed's spot");
+        h.RunUntil(() => ((UnlockerData_Resource)spot.Data).IsResourceProvided, 15, "the shed to be paid", () => p.Where);
+        Assert.Equal(5, p.Carried(Items.Cash));
+        p.WalkOnto(ToolShedContent.BuildPadPosition, "onto the shed's build pad");
+        h.RunUntil(() => scythe.IsToolUnlocked, 20, "the shed to be built and the scythe given", () => p.Where);
+        p.Harvest<Damagable_Corn>(Items.Corn, 2);
+    }
 }
