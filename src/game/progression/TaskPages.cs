@@ -673,6 +673,7 @@ public sealed class GameTask_Tab : Behaviour
     {
         if (Task != null && onProgress != null) Task.ProgressEvent.Remove(onProgress);
         Task = task;
+        Anim?.Prepare();
         if (Icon_img.Exists())
         {
             Icon_img.sprite = task.Icon;
@@ -682,7 +683,8 @@ public sealed class GameTask_Tab : Behaviour
         var kind = task.Reward.rewardType;
         if (RewardIcon_img.Exists() && kind != null) RewardIcon_img.sprite = kind.icon ?? ItemIcons.Get(kind.iconName);
         if (BGBtn_button.Exists()) BGBtn_button.onClick.Add(claim ??= Claim);
-        task.ProgressEvent.Add(onProgress ??= (_, _) => Refresh());
+        // Hidden rows wait: their page refreshes them when it shows.
+        task.ProgressEvent.Add(onProgress ??= (_, _) => { if (gameObject.activeInHierarchy) Refresh(); });
         shownReward = int.MinValue;
         Refresh();
     }

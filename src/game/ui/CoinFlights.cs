@@ -1,5 +1,3 @@
-using System.Collections;
-
 /// <summary>
 /// Coins flying on the screen to the HUD's cash counter, which bounces as each one lands: straight from a point
 /// of the UI or the world (a sale, a claimed task), or in two legs, first out onto the ground around the player
@@ -31,6 +29,8 @@ public sealed class CoinFlights : Behaviour
         public TaskRewardSplashObject? obj;
         public Group? group;
         public bool busy;
+        /// <summary>Landed and waiting to set off on the second leg at this time; below 0 when not waiting.</summary>
+        public float secondLegAt = -1f;
     }
 
     /// <summary>One launch: its coins and what to do when the last one lands.</summary>
@@ -152,14 +152,28 @@ public sealed class CoinFlights : Behaviour
     {
         if (!c.busy || !c.obj.Exists()) return;
         // The second leg's duration field holds the wait before it sets off.
-        float delay = c.second.duration;
-        StartStep(SecondLeg(c, delay));
+        c.secondLegAt = Time.Now + c.second.duration;
+        waiting++;
     }
 
-    IEnumerator SecondLeg(Coin c, float delay)
+    [NotCopied] int waiting;
+
+    protected override void OnFrame()
     {
-        yield return Wait.Seconds(delay);
-        if (!c.busy || !c.obj.Exists() || !SplashHandler.Instance.Exists()) { Arrived(c); yield break; }
+        if (waiting == 0) return;
+        for (int i = 0; i < coins.Count; i++)
+        {
+            var c = coins[i];
+            if (c.secondLegAt < 0f || Time.Now < c.secondLegAt) continue;
+            c.secondLegAt = -1f;
+            waiting--;
+            SecondLeg(c);
+        }
+    }
+
+    void SecondLeg(Coin c)
+    {
+        if (!c.busy || !c.obj.Exists() || !SplashHandler.Instance.Exists()) { Arrived(c); return; }
         var l = c.second;
         l.End = Target;
         l.splashData = splashDataPart2;
@@ -173,6 +187,7 @@ public sealed class CoinFlights : Behaviour
     {
         if (!c.busy) return;
         c.busy = false;
+        if (c.secondLegAt >= 0f) { c.secondLegAt = -1f; waiting = Math.Max(0, waiting - 1); }
         inFlight = Math.Max(0, inFlight - 1);
         if (c.obj.Exists()) c.obj.gameObject.SetActive(false);
         c.obj = null;

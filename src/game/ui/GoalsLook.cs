@@ -141,6 +141,9 @@ public static class GoalsLook
         // Under the coin, so the hand never covers the amount.
         var handAt = HudLook.Rect("HandPos", reward.transform, new Vector2(0, 0), new Vector2(70, -30), new Vector2(10, 10));
 
+        // Bound now, so no first play allocates.
+        infoClips.Prepare();
+        rewardClips.Prepare();
         panel.infoBox = box.gameObject;
         panel.taskInfoTxt = text;
         panel.doneActionsCountTxt = done;

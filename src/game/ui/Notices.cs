@@ -79,6 +79,8 @@ public sealed class ObjectNotifPopUp : PooledComponent
 
     RectTransform Rect => myRectTransform.Exists() ? myRectTransform : RectTransform.GetOrAdd(gameObject);
 
+    public override void ObjectInitiated() => myAnimation?.Prepare();
+
     public void Show()
     {
         closing = false;

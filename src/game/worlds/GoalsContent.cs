@@ -304,7 +304,8 @@ public static class GoalsContent
             full.taskInfo = goals.W1_SellFull;
             full.post = station.transform;
             full.postOpen = () => station.Exists() && station.IsOpen;
-            full.anythingWanted = () => Wanted.AnythingCarriedIsWanted(spots, well);
+            var fills = AllInScene<FactoryFillStation>(scene);
+            full.anythingWanted = () => Wanted.AnythingCarriedIsWanted(spots, well, fills);
         }
 
         handler.autoGameTasks.AddRange(chain);
