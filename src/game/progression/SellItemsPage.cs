@@ -51,13 +51,7 @@ public sealed class SellItemsPage : ServicesSection
         {
             var kind = sellItems[i];
             if (kind == null) continue;
-            var row = EngineObject.Instantiate(sellItemUIPrefab);
-            row.transform.SetParent(parent, false);
-            var rt = RectTransform.GetOrAdd(row.gameObject);
-            rt.SetAnchors(new Vector2(0.5f, 1), new Vector2(0.5f, 1));
-            rt.pivot = new Vector2(0.5f, 1);
-            rt.anchoredPosition = new Vector2(0, -i * (rowHeight + rowGap));
-            row.gameObject.SetActive(true);
+            var row = PageRows.Add(sellItemUIPrefab, parent, i * (rowHeight + rowGap));
             row.SetData(kind, this);
             rows.Add(row);
         }
@@ -82,19 +76,13 @@ public sealed class SellItemsPage : ServicesSection
         RemovePointers();
         handTutorial = HandTutorial.Create(handTutorialPrefab, sellAllHandTr);
         arrowUI = ArrowUI.Create(arrowUIPrefab, sellAllHandTr);
-        if (arrowUI.Exists()) Place(arrowUI.transform, new Vector2(0, 100), 90f);
+        arrowUI?.Place(new Vector2(0, 100), 90f);
         if (servicesPage.Exists())
         {
             servicesPage.SetCloseButton(false);
             servicesPage.AllSectionsOpenButtonActivation(false);
         }
         FirstTimeOpenEvent.Raise();
-    }
-
-    static void Place(Transform t, Vector2 at, float degrees)
-    {
-        t.localPosition = new Vector3(at, 0);
-        t.localRotation = Quat.Euler(0, 0, degrees);
     }
 
     protected override void OnHide()
@@ -105,10 +93,8 @@ public sealed class SellItemsPage : ServicesSection
 
     void RemovePointers()
     {
-        if (arrowUI.Exists()) arrowUI.gameObject.SetActive(false);
-        arrowUI = null;
-        if (handTutorial.Exists()) handTutorial.gameObject.SetActive(false);
-        handTutorial = null;
+        UIPointer.PutAway(ref arrowUI);
+        UIPointer.PutAway(ref handTutorial);
     }
 
     /// <summary>Sells everything carried of every kind; presses in quick succession sell once.</summary>
@@ -126,7 +112,7 @@ public sealed class SellItemsPage : ServicesSection
                 handTutorial.transform.localPosition = new Vector3(-10, -80, 0);
             }
             arrowUI = ArrowUI.Create(arrowUIPrefab, upgradePageButtonTr);
-            if (arrowUI.Exists()) Place(arrowUI.transform, new Vector2(-70, 0), -180f);
+            arrowUI?.Place(new Vector2(-70, 0), -180f);
             servicesPage?.AllSectionsOpenButtonActivation(true);
         }
         soldThisPress = 0;

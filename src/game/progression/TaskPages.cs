@@ -482,13 +482,7 @@ public sealed class AchievmentManager : TaskPageBase
             a.InitiateTask();
             released.Add(a);
             if (!tabPrefab.Exists() || !tabHolder.Exists()) continue;
-            var row = EngineObject.Instantiate(tabPrefab);
-            row.transform.SetParent(tabHolder, false);
-            var rt = RectTransform.GetOrAdd(row.gameObject);
-            rt.SetAnchors(new Vector2(0.5f, 1), new Vector2(0.5f, 1));
-            rt.pivot = new Vector2(0.5f, 1);
-            rt.anchoredPosition = new Vector2(0, -n * (rowHeight + rowGap));
-            row.gameObject.SetActive(true);
+            var row = PageRows.Add(tabPrefab, tabHolder, n * (rowHeight + rowGap));
             row.Bind(a);
             tabs[a] = row;
             a.OnStateChange.Add(onState);
@@ -564,13 +558,7 @@ public sealed class TodoList : TaskPageBase
             released.Add(o);
             o.OnStateChange.Add(onState);
             if (!tab_prefab.Exists() || !tabsParent.Exists()) continue;
-            var row = EngineObject.Instantiate(tab_prefab);
-            row.transform.SetParent(tabsParent, false);
-            var rt = RectTransform.GetOrAdd(row.gameObject);
-            rt.SetAnchors(new Vector2(0.5f, 1), new Vector2(0.5f, 1));
-            rt.pivot = new Vector2(0.5f, 1);
-            rt.anchoredPosition = new Vector2(0, -n * (rowHeight + rowGap));
-            row.gameObject.SetActive(true);
+            var row = PageRows.Add(tab_prefab, tabsParent, n * (rowHeight + rowGap));
             row.Bind(o);
             tabs[o] = row;
             n++;
@@ -836,13 +824,7 @@ public sealed class TaskCompleteUI : GameUIPanelSingletone<TaskCompleteUI>
         foreach (var o in list.objectives)
         {
             if (o == null || !tab_prefab.Exists() || !tabContainer.Exists()) continue;
-            var row = EngineObject.Instantiate(tab_prefab);
-            row.transform.SetParent(tabContainer, false);
-            var rt = RectTransform.GetOrAdd(row.gameObject);
-            rt.SetAnchors(new Vector2(0.5f, 1), new Vector2(0.5f, 1));
-            rt.pivot = new Vector2(0.5f, 1);
-            rt.anchoredPosition = new Vector2(0, -n * (rowHeight + rowGap));
-            row.gameObject.SetActive(true);
+            var row = PageRows.Add(tab_prefab, tabContainer, n * (rowHeight + rowGap));
             row.Bind(o);
             tabs[o] = row;
             n++;

@@ -205,45 +205,54 @@ public abstract class TaskData
     public virtual void SendEvent() { }
 }
 
+/// <summary>The changes of the inventory an asset stands for; followed to the next scene's inventory.</summary>
+public sealed class InventoryWatch
+{
+    Inventory? listened;
+    Action<string, int, int, Transform?>? onChanged;
+
+    public bool Hook(ScriptableInventory? target, Action<string, int, int, Transform?> handler)
+    {
+        var inventory = target?.ConnectedInventory;
+        if (inventory == null) return false;
+        onChanged = handler;
+        inventory.ItemValueChangedEvent.Add(handler);
+        listened = inventory;
+        return true;
+    }
+
+    public void UnHook()
+    {
+        if (listened != null && onChanged != null) listened.ItemValueChangedEvent.Remove(onChanged);
+        listened = null;
+    }
+
+    public void ReHookIfMoved(ScriptableInventory? target)
+    {
+        if (onChanged != null && target?.ConnectedInventory is { } now && !ReferenceEquals(now, listened)) { UnHook(); Hook(target, onChanged); }
+    }
+}
+
 /// <summary>Collect so many of a kind: each rise of its count in the inventory counts one.</summary>
 public class TaskData_CollectResource : TaskData
 {
     public ScriptableInventoryItem? targetResource;
     public ScriptableInventory? targetInventory;
 
-    [NotCopied] Inventory? listened;
+    [NotCopied] readonly InventoryWatch watch = new();
     [NotCopied] Action<string, int, int, Transform?>? onChanged;
     [NotCopied] string? passifix;
 
     public override Sprite? Icon => targetResource == null ? null : targetResource.icon ?? ItemIcons.Get(targetResource.iconName);
     public override string SaveKeyPassifix => passifix ??= "col_" + (targetResource?.id ?? "");
 
-    protected virtual bool Counts(int oldValue, int newValue) => newValue > oldValue;
-
-    protected override bool HookSource()
-    {
-        var inventory = targetInventory?.ConnectedInventory;
-        if (inventory == null || targetResource == null) return false;
-        onChanged ??= OnChanged;
-        inventory.ItemValueChangedEvent.Add(onChanged);
-        listened = inventory;
-        return true;
-    }
-
-    protected override void UnHookSource()
-    {
-        if (listened != null && onChanged != null) listened.ItemValueChangedEvent.Remove(onChanged);
-        listened = null;
-    }
-
-    protected override void ReHookIfMoved()
-    {
-        if (targetInventory?.ConnectedInventory is { } now && !ReferenceEquals(now, listened)) { UnHookSource(); HookSource(); }
-    }
+    protected override bool HookSource() => targetResource != null && watch.Hook(targetInventory, onChanged ??= OnChanged);
+    protected override void UnHookSource() => watch.UnHook();
+    protected override void ReHookIfMoved() => watch.ReHookIfMoved(targetInventory);
 
     void OnChanged(string id, int oldValue, int newValue, Transform? origin)
     {
-        if (targetResource != null && id == targetResource.id && Counts(oldValue, newValue)) TaskProgress(1);
+        if (targetResource != null && id == targetResource.id && newValue > oldValue) TaskProgress(1);
     }
 }
 
@@ -382,33 +391,17 @@ public sealed class Achievment_CollectResource : Achievment
     public ScriptableInventoryItem? targetResource;
     public ScriptableInventory? targetInventory;
 
-    [NotCopied] Inventory? listened;
+    [NotCopied] readonly InventoryWatch watch = new();
     [NotCopied] Action<string, int, int, Transform?>? onChanged;
     [NotCopied] string? passifix;
 
     public override Sprite? Icon => targetResource == null ? null : targetResource.icon ?? ItemIcons.Get(targetResource.iconName);
     public override string SaveKeyPassifix => passifix ??= "ach_col_" + (targetResource?.id ?? "");
 
-    protected override bool HookSource()
-    {
-        var inventory = targetInventory?.ConnectedInventory;
-        if (inventory == null || targetResource == null) return false;
-        onChanged ??= (id, o, n, _) => { if (targetResource != null && id == targetResource.id && o != n) TaskProgress(1); };
-        inventory.ItemValueChangedEvent.Add(onChanged);
-        listened = inventory;
-        return true;
-    }
-
-    protected override void UnHookSource()
-    {
-        if (listened != null && onChanged != null) listened.ItemValueChangedEvent.Remove(onChanged);
-        listened = null;
-    }
-
-    protected override void ReHookIfMoved()
-    {
-        if (targetInventory?.ConnectedInventory is { } now && !ReferenceEquals(now, listened)) { UnHookSource(); HookSource(); }
-    }
+    protected override bool HookSource() => targetResource != null
+        && watch.Hook(targetInventory, onChanged ??= (id, o, n, _) => { if (targetResource != null && id == targetResource.id && o != n) TaskProgress(1); });
+    protected override void UnHookSource() => watch.UnHook();
+    protected override void ReHookIfMoved() => watch.ReHookIfMoved(targetInventory);
 }
 
 public sealed class Achievment_ExpandLifeBubble : Achievment

@@ -137,7 +137,7 @@ public sealed class UpgradePage : ServicesSection
             IsAfterFirstUpgrade = false;
             var target = closeButton.Exists() ? closeButton.transform : null;
             arrowUI = ArrowUI.Create(arrowUIPrefab, target);
-            if (arrowUI.Exists()) Place(arrowUI.transform, new Vector2(-70, 0), -180f);
+            arrowUI?.Place(new Vector2(-70, 0), -180f);
         }
         if (IsFirstTimeOpen && firstUpgrade != null)
         {
@@ -148,7 +148,7 @@ public sealed class UpgradePage : ServicesSection
             if (handTutorial.Exists()) handTutorial.transform.localPosition = new Vector3(15, -80, 0);
             RemoveArrow();
             arrowUI = ArrowUI.Create(arrowUIPrefab, at);
-            if (arrowUI.Exists()) Place(arrowUI.transform, new Vector2(0, 50), 90f);
+            arrowUI?.Place(new Vector2(0, 50), 90f);
             if (closeButton.Exists()) closeButton.interactable = false;
             if (servicesPage.Exists())
             {
@@ -159,12 +159,6 @@ public sealed class UpgradePage : ServicesSection
         }
     }
 
-    static void Place(Transform t, Vector2 at, float degrees)
-    {
-        t.localPosition = new Vector3(at, 0);
-        t.localRotation = Quat.Euler(0, 0, degrees);
-    }
-
     protected override void OnHide()
     {
         IsFirstTimeOpen = false;
@@ -173,17 +167,9 @@ public sealed class UpgradePage : ServicesSection
         RemoveArrow();
     }
 
-    void RemoveHand()
-    {
-        if (handTutorial.Exists()) handTutorial.gameObject.SetActive(false);
-        handTutorial = null;
-    }
+    void RemoveHand() => UIPointer.PutAway(ref handTutorial);
 
-    void RemoveArrow()
-    {
-        if (arrowUI.Exists()) arrowUI.gameObject.SetActive(false);
-        arrowUI = null;
-    }
+    void RemoveArrow() => UIPointer.PutAway(ref arrowUI);
 
     // Affordability follows the cash while the page is open; nothing is rewritten every frame.
     void ListenCash()
@@ -333,13 +319,7 @@ public sealed class UpgradeObjectUI : Behaviour
     public UpgradeItemUI? AddRow()
     {
         if (!upgradeItemUIPrefab.Exists() || !itemsParent.Exists()) return null;
-        var row = EngineObject.Instantiate(upgradeItemUIPrefab);
-        row.transform.SetParent(itemsParent, false);
-        var rt = RectTransform.GetOrAdd(row.gameObject);
-        rt.SetAnchors(new Vector2(0, 1), new Vector2(0, 1));
-        rt.pivot = new Vector2(0, 1);
-        rt.anchoredPosition = new Vector2(0, -(headerHeight + rowCount * (rowHeight + rowGap)));
-        row.gameObject.SetActive(true);
+        var row = PageRows.Add(upgradeItemUIPrefab, itemsParent, headerHeight + rowCount * (rowHeight + rowGap), left: true);
         rowCount++;
         return row;
     }

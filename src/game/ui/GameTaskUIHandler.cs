@@ -257,11 +257,7 @@ public sealed class GameTaskUIHandler : GameUIPanelSingletone<GameTaskUIHandler>
         handTutorial = HandTutorial.Create(handTutorialPrefab, tutorialHandPos);
     }
 
-    void HideHand()
-    {
-        if (handTutorial.Exists()) handTutorial.gameObject.SetActive(false);
-        handTutorial = null;
-    }
+    void HideHand() => UIPointer.PutAway(ref handTutorial);
 
     void RemoveOffer()
     {

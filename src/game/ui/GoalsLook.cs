@@ -161,6 +161,31 @@ public static class GoalsLook
         return panel;
     }
 
+    // --- pages --------------------------------------------------------------------------------------
+
+    public static readonly Vector2 CardSize = new(1320, 900);
+    public const float PageAreaWidth = 1240f, PageAreaHeight = 640f;
+
+    /// <summary>A full page over the game: a dim that catches the pointer (nothing under it steers), the card with its
+    /// icon and title, the close button, and the area its sections fill.</summary>
+    public static (GameObject panel, RectTransform content, RectTransform card, Button close, RectTransform area) Page(
+        Transform canvas, string name, string title, string icon)
+    {
+        var panel = HudLook.Stretch(name, canvas).gameObject;
+        var content = HudLook.Stretch(name + "Content", panel.transform);
+        content.gameObject.AddComponent<Image>().color = HudLook.Dim;
+        var card = HudLook.Rect("Card", content.transform, new Vector2(0.5f), Vector2.Zero, CardSize);
+        HudLook.Pill(card, PageColor, 48f);
+        content.gameObject.AddComponent<HudScaler>().targets.Add(card.transform);
+        HudLook.Icon(HudLook.Rect("Icon", card.transform, new Vector2(0, 1), new Vector2(44, -28), new Vector2(84, 84)), ItemIcons.Get(icon));
+        HudLook.Label(HudLook.Rect("Title", card.transform, new Vector2(0, 1), new Vector2(144, -30), new Vector2(520, 84)),
+            title, 64f, TextAnchor.MiddleLeft, InkColor);
+        var close = IconButton(card.transform, "CloseButton", Vector2.One, new Vector2(-28, -24), 92f, "Close", new Color(1f, 1f, 1f, 0f));
+        var area = HudLook.Rect("PageArea", card.transform, new Vector2(0.5f, 0), new Vector2(0, 28), new Vector2(PageAreaWidth, PageAreaHeight),
+            new Vector2(0.5f, 0));
+        return (panel, content, card, close, area);
+    }
+
     // --- pointers -----------------------------------------------------------------------------------
 
     static HandTutorial? handTemplate;
@@ -171,23 +196,43 @@ public static class GoalsLook
     {
         if (pointersEngine == Engine.Current && handTemplate.Exists() && arrowTemplate.Exists()) return;
         pointersEngine = Engine.Current;
-        var h = GameObject.CreateTemplate("HandTutorial");
-        RectTransform.GetOrAdd(h).sizeDelta = new Vector2(10, 10);
-        var picture = HudLook.Rect("Hand", h.transform, new Vector2(0.5f), Vector2.Zero, new Vector2(120, 120), new Vector2(0.45f, 0f));
-        HudLook.Icon(picture, ItemIcons.Get("Hand"));
-        handTemplate = h.AddComponent<HandTutorial>();
-        handTemplate.hand = picture;
-        handTemplate.initialPoolSize = 2;
+        // The hand's fingertip points up from its origin; the arrow's tip is at its origin, pointing left.
+        handTemplate = PointerTemplate<HandTutorial>("HandTutorial", "Hand", 120f, new Vector2(0.45f, 0f), out var hand);
+        handTemplate.hand = hand;
+        arrowTemplate = PointerTemplate<ArrowUI>("ArrowUI", "Arrow", 100f, new Vector2(0f, 0.5f), out var arrow);
+        arrowTemplate.arrow = arrow;
+    }
 
-        var a = GameObject.CreateTemplate("ArrowUI");
-        RectTransform.GetOrAdd(a).sizeDelta = new Vector2(10, 10);
-        var arrowPicture = HudLook.Rect("Arrow", a.transform, new Vector2(0.5f), Vector2.Zero, new Vector2(100, 100), new Vector2(0f, 0.5f));
-        HudLook.Icon(arrowPicture, ItemIcons.Get("Arrow"));
-        arrowTemplate = a.AddComponent<ArrowUI>();
-        arrowTemplate.arrow = arrowPicture;
-        arrowTemplate.initialPoolSize = 2;
+    static T PointerTemplate<T>(string name, string icon, float size, Vector2 pivot, out RectTransform picture) where T : UIPointer, new()
+    {
+        var go = GameObject.CreateTemplate(name);
+        RectTransform.GetOrAdd(go).sizeDelta = new Vector2(10, 10);
+        picture = HudLook.Rect(icon, go.transform, new Vector2(0.5f), Vector2.Zero, new Vector2(size, size), pivot);
+        HudLook.Icon(picture, ItemIcons.Get(icon));
+        var pointer = go.AddComponent<T>();
+        pointer.initialPoolSize = 2;
+        return pointer;
     }
 
     public static HandTutorial HandTemplate { get { MakePointers(); return handTemplate!; } }
     public static ArrowUI ArrowTemplate { get { MakePointers(); return arrowTemplate!; } }
+}
+
+/// <summary>Rows of a page, made from their template one under the other.</summary>
+public static class PageRows
+{
+    /// <summary>A copy of the row template under the parent, its top edge <paramref name="down"/> below the
+    /// parent's top, anchored at the top (centred, or at the left).</summary>
+    public static T Add<T>(T template, Transform parent, float down, bool left = false) where T : Component
+    {
+        var row = EngineObject.Instantiate(template);
+        row.transform.SetParent(parent, false);
+        var rt = RectTransform.GetOrAdd(row.gameObject);
+        var anchor = new Vector2(left ? 0f : 0.5f, 1f);
+        rt.SetAnchors(anchor, anchor);
+        rt.pivot = anchor;
+        rt.anchoredPosition = new Vector2(0, -down);
+        row.gameObject.SetActive(true);
+        return row;
+    }
 }

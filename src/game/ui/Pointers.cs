@@ -1,28 +1,38 @@
-/// <summary>A pointing hand that taps at a spot on a page; taken from its pool and put back by deactivation.</summary>
-public sealed class HandTutorial : PooledComponent
+/// <summary>A pointer of the guides, put at its parent's origin; taken from its pool and put back by
+/// deactivation. It moves on unscaled time, so it keeps pointing while a page holds the game.</summary>
+public abstract class UIPointer : PooledComponent
 {
-    /// <summary>The picture that moves; the object itself stays where it was put.</summary>
-    public RectTransform? hand;
-    public float tapDistance = 18f;
-    public float tapSeconds = 0.8f;
+    [NotCopied] protected float time;
 
-    [NotCopied] float time;
-
-    public static HandTutorial? Create(HandTutorial? template, Transform? parent)
+    protected static T? Create<T>(T? template, Transform? parent) where T : UIPointer
     {
         if (!template.Exists() || parent == null) return null;
-        var h = template.GetPooled(parent, true);
-        if (h == null) return null;
-        h.SetParent(parent);
-        return h;
+        var p = template.GetPooled(parent, true);
+        if (p == null) return null;
+        p.SetParent(parent);
+        return p;
     }
 
-    /// <summary>To the parent's origin.</summary>
+    /// <summary>To the parent's origin, drawn over its siblings.</summary>
     public void SetParent(Transform parent)
     {
         transform.SetParent(parent, false);
         transform.localPosition = Vector3.Zero;
         transform.SetAsLastSibling();
+    }
+
+    /// <summary>Placed and turned under its parent (degrees about the screen's axis).</summary>
+    public void Place(Vector2 at, float degrees)
+    {
+        transform.localPosition = new Vector3(at, 0);
+        transform.localRotation = Quat.Euler(0, 0, degrees);
+    }
+
+    /// <summary>Back to its pool, and forgotten.</summary>
+    public static void PutAway<T>(ref T? pointer) where T : UIPointer
+    {
+        if (pointer.Exists()) pointer.gameObject.SetActive(false);
+        pointer = null;
     }
 
     protected override void OnEnabled()
@@ -33,9 +43,26 @@ public sealed class HandTutorial : PooledComponent
 
     protected override void OnFrame()
     {
-        if (!hand.Exists()) return;
-        // Unscaled: the hand keeps tapping while a page holds the game.
         time += Time.UnscaledDelta;
+        Move();
+    }
+
+    protected abstract void Move();
+}
+
+/// <summary>A pointing hand that taps at a spot on a page.</summary>
+public sealed class HandTutorial : UIPointer
+{
+    /// <summary>The picture that moves; the object itself stays where it was put.</summary>
+    public RectTransform? hand;
+    public float tapDistance = 18f;
+    public float tapSeconds = 0.8f;
+
+    public static HandTutorial? Create(HandTutorial? template, Transform? parent) => Create<HandTutorial>(template, parent);
+
+    protected override void Move()
+    {
+        if (!hand.Exists()) return;
         float k = tapSeconds > 0f ? (time % tapSeconds) / tapSeconds : 0f;
         float push = MathF.Sin(k * MathF.PI);
         // The finger points up from the hand's origin and taps upward, at what it shows.
@@ -46,41 +73,17 @@ public sealed class HandTutorial : PooledComponent
 }
 
 /// <summary>An arrow pointing at a button; its owner turns and places it after <see cref="Create"/>.</summary>
-public sealed class ArrowUI : PooledComponent
+public sealed class ArrowUI : UIPointer
 {
     public RectTransform? arrow;
     public float swing = 14f;
 
-    [NotCopied] float time;
+    public static ArrowUI? Create(ArrowUI? template, Transform? parent) => Create<ArrowUI>(template, parent);
 
-    public static ArrowUI? Create(ArrowUI? template, Transform? parent)
+    protected override void Move()
     {
-        if (!template.Exists() || parent == null) return null;
-        var a = template.GetPooled(parent, true);
-        if (a == null) return null;
-        a.SetParent(parent);
-        return a;
-    }
-
-    public void SetParent(Transform parent)
-    {
-        transform.SetParent(parent, false);
-        transform.localPosition = Vector3.Zero;
-        transform.SetAsLastSibling();
-    }
-
-    protected override void OnEnabled()
-    {
-        base.OnEnabled();
-        time = 0f;
-    }
-
-    protected override void OnFrame()
-    {
-        if (!arrow.Exists()) return;
-        time += Time.UnscaledDelta;
         // The arrow's own picture points along its local -x: it nudges toward what it shows.
-        arrow.anchoredPosition = new Vector2(-(MathF.Sin(time * 6f) * 0.5f + 0.5f) * swing, 0f);
+        if (arrow.Exists()) arrow.anchoredPosition = new Vector2(-(MathF.Sin(time * 6f) * 0.5f + 0.5f) * swing, 0f);
     }
 }
 

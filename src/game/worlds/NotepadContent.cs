@@ -79,23 +79,12 @@ public sealed class TaskAssets
 /// <summary>The notepad on the screen canvas, its button on the HUD, the to-do line and the task-complete toast.</summary>
 public static class NotepadContent
 {
-    public static readonly Vector2 CardSize = TradingPostContent.CardSize;
-    const float RowWidth = 1240f;
+    const float RowWidth = GoalsLook.PageAreaWidth;
 
     public static TabManager AddNotepad(Transform canvas, Transform? hud, int worldIndex)
     {
         var tasks = TaskAssets.Shared;
-        var panelObject = HudLook.Stretch("Notepad", canvas).gameObject;
-        var content = HudLook.Stretch("NotepadContent", panelObject.transform);
-        content.gameObject.AddComponent<Image>().color = HudLook.Dim;
-        var card = HudLook.Rect("Card", content.transform, new Vector2(0.5f), Vector2.Zero, CardSize);
-        HudLook.Pill(card, GoalsLook.PageColor, 48f);
-        content.gameObject.AddComponent<HudScaler>().targets.Add(card.transform);
-        HudLook.Icon(HudLook.Rect("Icon", card.transform, new Vector2(0, 1), new Vector2(44, -28), new Vector2(84, 84)), ItemIcons.Get("Notepad"));
-        HudLook.Label(HudLook.Rect("Title", card.transform, new Vector2(0, 1), new Vector2(144, -30), new Vector2(520, 84)),
-            "Notepad", 64f, TextAnchor.MiddleLeft, GoalsLook.InkColor);
-        var close = GoalsLook.IconButton(card.transform, "CloseButton", Vector2.One, new Vector2(-28, -24), 92f, "Close", new Color(1f, 1f, 1f, 0f));
-        var area = HudLook.Rect("PageArea", card.transform, new Vector2(0.5f, 0), new Vector2(0, 28), new Vector2(RowWidth, 640), new Vector2(0.5f, 0));
+        var (panelObject, content, card, close, area) = GoalsLook.Page(canvas, "Notepad", "Notepad", "Notepad");
 
         var notepad = panelObject.AddComponent<TabManager>();
         notepad.content = content.gameObject;

@@ -18,14 +18,7 @@ public static class ToolShedContent
             new (ScriptableInventoryItem, int)[] { (ItemAssets.Shared.Cash, Cash) }, site, root);
         spot.unlocksIcon = "Scythe";
         spot.unlocksName = "Scythe";
-        // Woken by the well's second growth, at once on a later start.
-        spot.autoCheckByLvlForActivation = false;
-        spot.activeEvent = new UnlockerActivationEvent();
-        var checker = spot.gameObject.AddComponent<Unlocker_DemanderExpand_Checker>();
-        checker.demanderData = WellAssets.Shared.W1_Well;
-        checker.lifeBubbleExpandedEvent = GameEventAssets.Shared.W1_Well_LifeBubbleExpanded;
-        checker.expandIndex = 2;
-        checker.unlockerActivationEvent = spot.activeEvent;
+        ProductionSitesContent.WakeOnWellGrowth(spot, 2);
         var scythe = PlayerAssets.Shared.Tools.Scythe;
         spot.onUnlockedEvent.Add(() => scythe.IsToolUnlocked = true);
         // Built in an earlier run whose scythe was never given (a stop between the two): given now.

@@ -85,26 +85,12 @@ public static class TradingPostContent
 
     // --- the panel ----------------------------------------------------------------------------------
 
-    public static readonly Vector2 CardSize = new(1320, 900);
-
     /// <summary>The services panel on the screen canvas, with the selling page (opened first) and the upgrades.</summary>
     public static ServicesPage AddServicesPanel(Transform canvas)
     {
         var items = ItemAssets.Shared;
         var provider = PlayerAssets.Shared.PlayerProvider;
-        var panelObject = HudLook.Stretch("ServicesPage", canvas).gameObject;
-
-        // The content: a dim that catches the pointer (nothing under it steers) and the card.
-        var content = HudLook.Stretch("ServicesContent", panelObject.transform);
-        var dim = content.gameObject.AddComponent<Image>();
-        dim.color = HudLook.Dim;
-        var card = HudLook.Rect("Card", content.transform, new Vector2(0.5f), Vector2.Zero, CardSize);
-        HudLook.Pill(card, GoalsLook.PageColor, 48f);
-        content.gameObject.AddComponent<HudScaler>().targets.Add(card.transform);
-        HudLook.Icon(HudLook.Rect("Coin", card.transform, new Vector2(0, 1), new Vector2(44, -28), new Vector2(84, 84)), ItemIcons.Get("Coin"));
-        HudLook.Label(HudLook.Rect("Title", card.transform, new Vector2(0, 1), new Vector2(144, -30), new Vector2(520, 84)),
-            "Trading post", 64f, TextAnchor.MiddleLeft, GoalsLook.InkColor);
-        var close = GoalsLook.IconButton(card.transform, "CloseButton", Vector2.One, new Vector2(-28, -24), 92f, "Close", new Color(1f, 1f, 1f, 0f));
+        var (panelObject, content, card, close, area) = GoalsLook.Page(canvas, "ServicesPage", "Trading post", "Coin");
 
         var sellTab = GoalsLook.Button(card.transform, "SellTab", new Vector2(0, 1), new Vector2(48, -136), new Vector2(300, 88), "Sell",
             GoalsLook.GoldColor, GoalsLook.InkColor, 46f, "Sell");
@@ -122,8 +108,6 @@ public static class TradingPostContent
         cashShown.scriptableInventory = items.PlayerInventoryRef;
         cashShown.cashItem = items.Cash;
 
-        var area = HudLook.Rect("SectionArea", card.transform, new Vector2(0.5f, 0), new Vector2(0, 28), new Vector2(CardSize.X - 80, 640),
-            new Vector2(0.5f, 0));
 
         var page = panelObject.AddComponent<ServicesPage>();
         page.content = content.gameObject;
@@ -357,24 +341,10 @@ public static class TradingPostContent
             Fresh();
             if (effect.Exists()) return effect!;
             var go = GameObject.CreateTemplate("UpgradeEffect");
-            var sparks = new GameObject("Sparkles", go.transform);
-            sparks.transform.localPosition = new Vector3(0, 0.4f, 0);
-            var ps = sparks.AddComponent<ParticleSystem>();
-            ps.loop = false;
-            ps.playOnAwake = false;
-            ps.duration = 1.2f;
-            ps.rateOverTime = 30f;
-            ps.shape = ParticleShape.Sphere;
-            ps.shapeRadius = 0.4f;
-            ps.startSpeed = new ParticleRange(1f, 2.5f);
-            ps.startLifetime = new ParticleRange(0.6f, 1.2f);
-            ps.startSize = new ParticleRange(0.05f, 0.12f);
-            ps.startColor = new Color(1f, 0.85f, 0.3f);
-            ps.endSize = 0.05f;
+            var ps = WellContent.Burst(go.transform, "Sparkles", new Color(1f, 0.85f, 0.3f), 30, 0.4f);
+            // Sparks that rise a little, as a burst that is a gift.
             ps.gravityModifier = -0.3f;
-            ps.simulationSpace = ParticleSpace.World;
-            ps.maxParticles = 80;
-            ps.bursts = new[] { new ParticleBurst(0f, 30) };
+            ps.startSize = new ParticleRange(0.05f, 0.12f);
             var label = new GameObject("Text", go.transform).AddComponent<ScreenText>();
             label.color = new Color(1f, 0.9f, 0.4f);
             effect = go.AddComponent<UpgradeEffect>();

@@ -30,6 +30,9 @@ public class GoalsScenario : IDisposable
         p.WaitForObjective(Goals.W1_BuildWell);
         p.WalkOnto(WellContent.StoneWellPadPosition, "onto the stone well's build pad");
         h.RunUntil(() => well.allBuildables[0].IsBuildingDone, 20, "the stone well to be built", () => p.Where);
+        // The site goes away with its last hit: the player lets go of the hammer.
+        h.Step(2);
+        Assert.False(p.Player.Builder!.IsBuilding);
         Assert.Equal(15, p.TakeReward());
 
         // The growth runs on its own after the building; grown while the last reward waited, it pays at its turn.

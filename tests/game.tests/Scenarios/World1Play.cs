@@ -34,7 +34,9 @@ public sealed class World1Play
 
     public PlayerInventory Backpack => Player.Inventory!;
     public int Carried(ScriptableInventoryItem kind) => Backpack.GetItemAmount(kind.id);
-    public string Where => $"player at {Player.transform.position}, {Player.CurrentState?.GetType().Name}, input {(Player.InputConnected ? "on" : "off")}";
+    public string Where => $"player at {Player.transform.position}, {Player.CurrentState?.GetType().Name}, input {(Player.InputConnected ? "on" : "off")}"
+        + string.Join("", GameObject.FindAll<BuildableStationActivator>(true).Where(a => a.VisitorCount > 0).Select(a => $"; pad {a.name} at {a.transform.position} active {a.gameObject.activeInHierarchy} visitors {a.VisitorCount}"))
+        + $"; building {Player.Builder?.IsBuilding}, in reach {Player.DamagablesInRange.Count}, carried {PlayerResourceCount.Value}/{PlayerMaxCapacity.Value}";
 
     static float Flat(Vector3 v) => new Vector2(v.X, v.Z).Length();
 
@@ -84,9 +86,16 @@ public sealed class World1Play
             var resource = Host.FindAll<T>().Where(t => t.IsAlive && t.IsDamagable)
                 .OrderBy(t => Vector3.Distance(t.transform.position, Player.transform.position)).FirstOrDefault();
             if (resource == null) { Host.RunFor(1f); continue; }
-            WalkUntil(() => resource.transform.position, () => Player.DamagablesInRange.Contains(resource) || !resource.IsDamagable,
-                30f, "a " + kind.id + " resource in reach");
-            Host.RunUntil(() => !resource.IsDamagable || Backpack.IsFull, 20, "the resource to be harvested", () => Where);
+            double until = Time.NowExact + 25.0;
+            while (resource.IsDamagable && !Backpack.IsFull)
+            {
+                if (Time.NowExact > until) throw new WaitFailedException($"Gave up on a {kind.id} resource at {resource.transform.position} ({Where}).");
+                // Come to a stop past it, or turned away: step up to it again.
+                if (!Player.DamagablesInRange.Contains(resource))
+                    WalkUntil(() => resource.transform.position, () => Player.DamagablesInRange.Contains(resource) || !resource.IsDamagable,
+                        30f, "a " + kind.id + " resource in reach");
+                else Host.RunFor(0.5f);
+            }
             Gather();
             if (Backpack.IsFull && untilFull) return;
             if (Backpack.IsFull && Carried(kind) < wanted)
