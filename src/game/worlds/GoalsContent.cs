@@ -69,15 +69,17 @@ public static class GoalsContent
         var canvas = FindInScene<Canvas>(scene, c => c.name == "UICanvas");
         if (canvas != null) NoticeLook.AddHandler(canvas.transform);
         if (world.WorldIndex == 0 && canvas != null) TradingPostContent.AddServicesPanel(canvas.transform);
-        if (canvas != null) NotepadContent.AddNotepad(canvas.transform, hud, world.WorldIndex);
         if (world.WorldIndex == 0) AddWorld1Chain(world, handler);
 
+        GameTaskUIHandler? box = null;
         if (hud != null)
         {
-            var box = GoalsLook.ObjectiveBox(hud, handler, GoalsLook.HandTemplate);
+            box = GoalsLook.ObjectiveBox(hud, handler, GoalsLook.HandTemplate);
             hud.GetComponent<HudScaler>()?.targets.Add(box.transform);
         }
         else Log.Warning("The world has no HUD; the objective box is left out.");
+        // The to-do line sits under the objective box and hides with it while a page is open.
+        if (canvas != null) NotepadContent.AddNotepad(canvas.transform, hud, world.WorldIndex, box.Exists() ? box.transform : null);
     }
 
     static CoinFlights AddCoinFlights(Transform under, Transform? layer, CashUIManager? cash)

@@ -81,7 +81,7 @@ public static class NotepadContent
 {
     const float RowWidth = GoalsLook.PageAreaWidth;
 
-    public static TabManager AddNotepad(Transform canvas, Transform? hud, int worldIndex)
+    public static TabManager AddNotepad(Transform canvas, Transform? hud, int worldIndex, Transform? todoLineParent = null)
     {
         var tasks = TaskAssets.Shared;
         var (panelObject, content, card, close, area) = GoalsLook.Page(canvas, "Notepad", "Notepad", "Notepad");
@@ -99,7 +99,7 @@ public static class NotepadContent
         notepad.tabs.Add(TabFor(card, 2, "To-do", "Check", todo, todo.objectives.Count > 0));
         content.gameObject.SetActive(false);
 
-        if (hud != null) AddHudPieces(hud, canvas);
+        if (hud != null) AddHudPieces(hud, canvas, todoLineParent);
         return notepad;
     }
 
@@ -294,7 +294,7 @@ public static class NotepadContent
 
     /// <summary>The notepad's button beside the pause button, the to-do line under the objective box and the
     /// toast that shows a to-do objective ticked.</summary>
-    static void AddHudPieces(Transform hud, Transform canvas)
+    static void AddHudPieces(Transform hud, Transform canvas, Transform? lineParent)
     {
         var button = GoalsLook.IconButton(hud, "NotepadButton", Vector2.One, new Vector2(-144, -32), 96f, "Notepad", HudLook.PanelColor);
         var badge = HudLook.Rect("Badge", button.transform, Vector2.One, new Vector2(6, 6), new Vector2(40, 40));
@@ -306,7 +306,9 @@ public static class NotepadContent
         notepadButton.badge = badge.gameObject;
         hud.GetComponent<HudScaler>()?.targets.Add(button.transform);
 
-        var line = HudLook.Rect("TodoLine", hud, Vector2.One, new Vector2(-32, -362), new Vector2(GoalsLook.ObjectiveWidth, 76));
+        var line = lineParent != null
+            ? HudLook.Rect("TodoLine", lineParent, Vector2.One, new Vector2(0, -GoalsLook.ObjectiveHeight - 16), new Vector2(GoalsLook.ObjectiveWidth, 76))
+            : HudLook.Rect("TodoLine", hud, Vector2.One, new Vector2(-32, -362), new Vector2(GoalsLook.ObjectiveWidth, 76));
         HudLook.Pill(line, HudLook.PanelColor);
         HudLook.Icon(HudLook.Rect("Icon", line.transform, new Vector2(0, 0.5f), new Vector2(16, 0), new Vector2(52, 52)), ItemIcons.Get("Check"));
         var text = HudLook.Label(HudLook.Rect("Text", line.transform, new Vector2(0, 0.5f), new Vector2(80, 0), new Vector2(GoalsLook.ObjectiveWidth - 100, 62)),
@@ -321,7 +323,7 @@ public static class NotepadContent
         clips.clips.Add(GoalsLook.Pulse("Todo_Show", 0.4f, 1.06f));
         clips.defaultClip = clips.clips[0];
         todo.anim = clips;
-        hud.GetComponent<HudScaler>()?.targets.Add(line.transform);
+        if (lineParent == null) hud.GetComponent<HudScaler>()?.targets.Add(line.transform);
 
         var toastObject = HudLook.Stretch("TaskComplete", canvas).gameObject;
         var toast = HudLook.Rect("Toast", toastObject.transform, new Vector2(0.5f, 1), new Vector2(0, -150), new Vector2(760, 480));

@@ -311,9 +311,9 @@ public static class TradingPostContent
         var icon = HudLook.Icon(HudLook.Rect("Icon", go.transform, new Vector2(0, 0.5f), new Vector2(12, 0), new Vector2(72, 72)), ItemIcons.Get("Unknown"));
         var name = HudLook.Label(HudLook.Rect("Name", go.transform, new Vector2(0, 1), new Vector2(96, -6), new Vector2(300, 48)),
             "", 36f, TextAnchor.MiddleLeft, GoalsLook.InkColor);
-        var value = HudLook.Label(HudLook.Rect("Value", go.transform, new Vector2(0, 0), new Vector2(96, 6), new Vector2(170, 40)),
+        var value = HudLook.Label(HudLook.Rect("Value", go.transform, new Vector2(0, 0), new Vector2(96, 6), new Vector2(140, 40)),
             "", 30f, TextAnchor.MiddleLeft, GoalsLook.MutedInk);
-        var reason = HudLook.Label(HudLook.Rect("Reason", go.transform, new Vector2(1, 0), new Vector2(-200, 6), new Vector2(170, 40), new Vector2(1, 0)),
+        var reason = HudLook.Label(HudLook.Rect("Reason", go.transform, new Vector2(1, 0), new Vector2(-198, 6), new Vector2(150, 40), new Vector2(1, 0)),
             "", 28f, TextAnchor.MiddleRight, GoalsLook.RedColor);
         reason.fontSizeMin = 20f;
         var buy = GoalsLook.Button(go.transform, "Buy", new Vector2(1, 0.5f), new Vector2(-12, 0), new Vector2(176, 72), "", GoalsLook.GoldColor,
