@@ -455,7 +455,7 @@ public sealed class UpgradeItemUI : Behaviour
     static string LockedText(UpgradeItemData u) => u switch
     {
         UpgradeItemData_PlayerSpeed or UpgradeItemData_ToolPower => "After your first upgrade",
-        _ => u.key.Contains("sawmill") ? "Opens with the sawmill" : u.key.Contains("logyard") ? "Opens with the log yard" : "Not open yet",
+        _ => u.key.Contains("sawmill") ? "With the sawmill" : u.key.Contains("logyard") ? "With the log yard" : "Not open yet",
     };
 
     static string ValueLine(UpgradeItemData u, int level)
