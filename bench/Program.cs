@@ -6,12 +6,16 @@ using Lifebubble.Platform;
 if (args.Length > 0 && args[0] == "window") return WindowBench.Run(args[1..]);
 // Bytes a steady frame allocates while walking, harvesting and with pickups flying, headless: `alloc [frames]`.
 if (args.Length > 0 && args[0] == "alloc") return AllocationCheck.Run(args[1..]);
-// Bytes and time a headless World 1 frame costs, by phase, without BenchmarkDotNet's set-up: `headless [walk|harvest|fight] [content]`.
+// Bytes and time a headless World 1 frame costs, by phase, without BenchmarkDotNet's set-up: `headless [walk|harvest|fight|workers] [content]`.
 if (args.Length > 0 && args[0] == "headless") return HeadlessRun.Run(args[1..]);
 // Pixels that differ between two screenshots: `imagediff a.png b.png`.
 if (args.Length > 2 && args[0] == "imagediff") return ImageDiff.Run(args[1], args[2]);
-// The CPU side of drawing, headless: world culling and batching, UI layout and draw list: `render [walk|harvest] [frames] [content]`.
+// The CPU side of drawing, headless: world culling and batching, UI layout and draw list: `render [walk|harvest|fight] [frames] [content]`.
 if (args.Length > 0 && args[0] == "render") return RenderCpuBench.Run(args[1..]);
+// Every game sound made and written as WAV files into DIR: `sounds DIR`.
+if (args.Length > 0 && args[0] == "sounds") return SoundsBench.Run(args[1..]);
+// A scripted minute of World 1 with its sound mixed into a WAV: `audio-minute FILE [seconds]`.
+if (args.Length > 0 && args[0] == "audio-minute") return AudioMinute.Run(args[1..]);
 BenchmarkSwitcher.FromAssembly(typeof(FrameLoopBench).Assembly).Run(args);
 return 0;
 
@@ -174,11 +178,13 @@ public static class HeadlessRun
     public static int Run(string[] args)
     {
         var activity = args.Length > 0 && args[0] == "harvest" ? World1Session.Activity.Harvesting
-            : args.Length > 0 && args[0] == "fight" ? World1Session.Activity.Fighting : World1Session.Activity.Walking;
+            : args.Length > 0 && args[0] == "fight" ? World1Session.Activity.Fighting
+            : args.Length > 0 && args[0] == "workers" ? World1Session.Activity.Workers : World1Session.Activity.Walking;
         int content = args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 1;
         var screen = new HeadlessBackend(1280, 720);
-        var session = new World1Session(screen, screen.Next, content);
-        for (int i = 0; i < 600; i++) session.Step(activity);
+        var session = new World1Session(screen, screen.Next, content, workersAtWork: activity == World1Session.Activity.Workers);
+        // The workers' loop (walk, cut, home, unload) takes half a minute: warmed up once round it.
+        for (int i = 0; i < (activity == World1Session.Activity.Workers ? 3600 : 600); i++) session.Step(activity);
         FrameProfiler.Counting = true;
         int frames = args.Length > 2 ? int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture) : 3000;
         using var types = args.Length > 3 ? new AllocationTypes() : null;
@@ -237,6 +243,7 @@ public static class AllocationCheck
         Measure("harvest", World1Session.Activity.Harvesting, frames, flyingOnly: false);
         Measure("pickups flying", World1Session.Activity.Harvesting, frames, flyingOnly: true);
         Measure("fight", World1Session.Activity.Fighting, frames, flyingOnly: false);
+        Measure("workers", World1Session.Activity.Workers, frames, flyingOnly: false);
         // The same harvest with the save in a real file, so every frame whose backpack changed commits to disk.
         var folder = Directory.CreateTempSubdirectory("lifebubble-bench-");
         try
@@ -245,17 +252,29 @@ public static class AllocationCheck
             Measure("harvest, saved", World1Session.Activity.Harvesting, frames, flyingOnly: false, store);
         }
         finally { folder.Delete(recursive: true); }
-        MeasureCommits(Math.Min(frames, 5000));
+        MeasureCommits(Math.Min(frames, 5000), stamped: false);
+        MeasureCommits(Math.Min(frames, 5000), stamped: true);
         return 0;
     }
 
-    /// <summary>Commits to a real file, each with a changed backpack text (from a reused buffer), an int and a float.</summary>
-    static void MeasureCommits(int commits)
+    /// <summary>Commits to a real file, each with a changed backpack text (from a reused buffer), an int and a float;
+    /// stamped, each also carries the moment it was made, as the game's commits do.</summary>
+    static void MeasureCommits(int commits, bool stamped)
     {
         var folder = Directory.CreateTempSubdirectory("lifebubble-bench-");
         try
         {
             using var store = new SqlitePreferences(folder.FullName);
+            var start = DeviceClock.UtcNow.Ticks;
+            var started = DeviceClock.Elapsed;
+            if (stamped)
+                store.BeforeWrite.Add(() =>
+                {
+                    long stamp = (start + (DeviceClock.Elapsed - started).Ticks) | long.MinValue;
+                    store.SetInt("LastRunningDateTime_lowBits", unchecked((int)stamp));
+                    store.SetInt("LastRunningDateTime_highBits", (int)(stamp >> 32));
+                });
+            var watch = new System.Diagnostics.Stopwatch();
             var text = new char[64];
             long total = 0, largest = 0;
             int allocating = 0;
@@ -271,14 +290,16 @@ public static class AllocationCheck
                 store.SetString("inventory", text.AsSpan(0, n));
                 store.SetInt("PlayerResourceCount", count);
                 store.SetFloat("timer", i * 0.5f);
+                if (i >= 0) watch.Start();
                 store.Commit();
+                watch.Stop();
                 long spent = GC.GetAllocatedBytesForCurrentThread() - before;
                 if (i < 0) continue;
                 total += spent;
                 if (spent > 0) allocating++;
                 largest = Math.Max(largest, spent);
             }
-            Console.WriteLine($"{"commit",-15} {total / (double)Math.Max(1, commits),8:F1} B a commit over {commits} commits to a file, each with a changed text, int and float; {allocating} allocated, the largest {largest} B");
+            Console.WriteLine($"{(stamped ? "commit, stamped" : "commit"),-15} {total / (double)Math.Max(1, commits),8:F1} B a commit over {commits} commits to a file, each with a changed text, int and float; {allocating} allocated, the largest {largest} B; {watch.Elapsed.TotalMicroseconds / Math.Max(1, commits):F1} µs a commit");
         }
         finally { folder.Delete(recursive: true); }
     }
@@ -286,8 +307,9 @@ public static class AllocationCheck
     static void Measure(string what, World1Session.Activity activity, int frames, bool flyingOnly, IPreferences? store = null)
     {
         var screen = new HeadlessBackend(1280, 720);
-        var session = new World1Session(screen, screen.Next, 1, store);
-        for (int i = 0; i < 1800; i++) session.Step(activity);
+        bool workers = activity == World1Session.Activity.Workers;
+        var session = new World1Session(screen, screen.Next, 1, store, workers);
+        for (int i = 0; i < (workers ? 3600 : 1800); i++) session.Step(activity);
         using var types = Environment.GetEnvironmentVariable("ALLOC_TYPES") != null ? new AllocationTypes() : null;
         var sizes = types != null ? new Dictionary<long, int>() : null;
         FrameProfiler.Counting = types != null;

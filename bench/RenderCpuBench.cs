@@ -10,7 +10,7 @@ using Lifebubble.Platform;
 /// gathered (batches, instances, order, LOD meshes, transparent order, UI commands, vertices and text lines) is
 /// printed, so two builds can be seen to give the same output for the same script.
 ///
-/// <code>dotnet run -c Release --project bench -- render [walk|harvest] [frames] [content] [cold]</code>
+/// <code>dotnet run -c Release --project bench -- render [walk|harvest|fight] [frames] [content] [cold]</code>
 /// With <c>cold</c> 16 MB are written before each timed call, as the window's drawing between them leaves the caches.
 /// </summary>
 public static class RenderCpuBench
@@ -117,7 +117,8 @@ public static class RenderCpuBench
 
     public static int Run(string[] args)
     {
-        var activity = args.Length > 0 && args[0] == "harvest" ? World1Session.Activity.Harvesting : World1Session.Activity.Walking;
+        var activity = args.Length > 0 && args[0] == "harvest" ? World1Session.Activity.Harvesting
+            : args.Length > 0 && args[0] == "fight" ? World1Session.Activity.Fighting : World1Session.Activity.Walking;
         int frames = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 3000;
         int content = args.Length > 2 ? int.Parse(args[2], CultureInfo.InvariantCulture) : 1;
         var backend = new GatheringBackend(new HeadlessBackend(1280, 720));

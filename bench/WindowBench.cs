@@ -17,9 +17,11 @@ using Camera = Lifebubble.Platform.Camera;
 /// blocks so both see the same machine load.
 ///
 /// <code>
-/// dotnet run -c Release --project bench -- window [--content N] [--activity walk|harvest] [--rounds R]
+/// dotnet run -c Release --project bench -- window [--content N] [--activity walk|harvest|fight|workers] [--rounds R]
 ///     [--frames F] [--warmup F] [--width W --height H] [--screenshot PATH] [--bare-screenshot PATH] [--overlay]
 /// dotnet run -c Release --project bench -- window --behind-tree PATH
+/// dotnet run -c Release --project bench -- window --fight-shots PREFIX
+/// dotnet run -c Release --project bench -- window --rescue PREFIX
 /// </code>
 /// </summary>
 public static unsafe class WindowBench
@@ -45,7 +47,7 @@ public static unsafe class WindowBench
     {
         int content = 1, rounds = 8, frames = 120, width = 1280, height = 720, warmup = 600;
         var activity = World1Session.Activity.Walking;
-        string? screenshot = null, bareScreenshot = null, behindTree = null;
+        string? screenshot = null, bareScreenshot = null, behindTree = null, fightShots = null, rescue = null;
         bool overlay = false;
         for (int i = 0; i < args.Length; i++)
         {
@@ -64,12 +66,15 @@ public static unsafe class WindowBench
                     {
                         "harvest" => World1Session.Activity.Harvesting,
                         "fight" => World1Session.Activity.Fighting,
+                        "workers" => World1Session.Activity.Workers,
                         _ => World1Session.Activity.Walking,
                     };
                     break;
                 case "--screenshot": screenshot = Next(); break;
                 case "--bare-screenshot": bareScreenshot = Next(); break;
                 case "--behind-tree": behindTree = Next(); break;
+                case "--rescue": rescue = Next(); break;
+                case "--fight-shots": fightShots = Next(); break;
                 case "--overlay": overlay = true; break;
                 case "--profile": FrameProfiler.SyncPasses = true; break;
                 default: Console.Error.WriteLine($"unknown option {args[i]}"); return 2;
@@ -82,9 +87,16 @@ public static unsafe class WindowBench
         using var scope = window;
         // Seeded, so two builds can be compared screenshot for screenshot.
         GameRandom.Reseed(1);
-        var session = new World1Session(window, window.Next, content);
+        IPreferences? store = null;
+        if (rescue != null) World1Session.SaveOfBridgeAOneHitShort(store = new MemoryPreferences());
+        var session = new World1Session(window, window.Next, content, store, workersAtWork: activity == World1Session.Activity.Workers);
+        // The game applies its stored frame cap as it starts: the bench draws both loops as fast as they go.
+        Display.UncappedForced = true;
+        Display.FrameCap = Display.FrameCap;
         GameRandom.Reseed(2);
         if (behindTree != null) return BehindTree(session, window, behindTree);
+        if (rescue != null) return Rescue(session, window, rescue);
+        if (fightShots != null) return FightShots(session, window, fightShots);
 
         // Warm-up: a walk goes once round its circle and more, so what it passes has all been seen once.
         for (int i = 0; i < warmup; i++) session.Step(activity);
@@ -173,6 +185,85 @@ public static unsafe class WindowBench
             session.Step(World1Session.Activity.Standing);
         }
         return window.TakeScreenshot(path) ? 0 : 1;
+    }
+
+    /// <summary>The last hit of bridge A and the rescue that follows, as the player sees it: a screenshot of each line
+    /// of the cinematic once it is typed, then one of the lumberjack at home (PREFIX-1.png, -2.png, ...).</summary>
+    static int Rescue(World1Session session, ScriptedWindow window, string prefix)
+    {
+        var bridge = GameObject.FindAll<BridgeHandler>().First(b => b.name == "BridgeA");
+        bridge.unlocker!.data.buildable!.Build(1);
+        int shot = 0;
+        Sequence? shown = null;
+        for (float end = Time.Now + 90f; Time.Now < end;)
+        {
+            window.Next.PointerHeld = false;
+            session.Step(World1Session.Activity.Standing);
+            var manager = CinematicManager.Instance;
+            if (manager == null) break;
+            if (manager.CurrentSequence is Sequence_Dialog d && d.CurrentBox is { } box && !box.IsTyping && !ReferenceEquals(shown, d))
+            {
+                // Typed in full: seen for a moment, then tapped on.
+                for (float until = Time.Now + 0.8f; Time.Now < until;) session.Step(World1Session.Activity.Standing);
+                window.TakeScreenshot($"{prefix}-{++shot}.png");
+                shown = d;
+                window.Next.PointerPosition = new Vector2(window.ScreenWidth / 2f, window.ScreenHeight / 2f);
+                window.Next.PointerHeld = true;
+                session.Step(World1Session.Activity.Tapping);
+            }
+            if (shot > 0 && !manager.IsPlaying) break;
+        }
+        for (float until = Time.Now + 4f; Time.Now < until;) session.Step(World1Session.Activity.Standing);
+
+        // The barn paid; the player on its build pad, the lumberjack hammering beside him.
+        var barn = GameObject.FindFirst<WorkerResourceStorage>()!;
+        var worker = GameObject.FindFirst<Worker>()!;
+        var spot = barn.unlocker!;
+        var site = barn.Buildable!;
+        var player = session.Player;
+        void Put(Vector3 at)
+        {
+            if (player.Body is { } body) { body.velocity = Vector3.Zero; body.position = at; }
+            player.transform.position = at;
+        }
+        player.Inventory!.Add(ItemAssets.Shared.Wood, WorkersContent.BarnWood);
+        Put(spot.transform.position);
+        for (float until = Time.Now + 10f; Time.Now < until && !site.IsBuildable;) session.Step(World1Session.Activity.Standing);
+        Put(site.buildPoint!.position + new Vector3(0.5f, 0, -0.3f));
+        for (float until = Time.Now + 20f; Time.Now < until && !(worker.Builder!.IsBuilding && player.Builder!.IsBuilding && site.HitCountDone >= 4);)
+            session.Step(World1Session.Activity.Standing);
+        window.TakeScreenshot($"{prefix}-{++shot}.png");
+
+        // Hired: his first load lands in the barn's pile.
+        for (float until = Time.Now + 90f; Time.Now < until && barn.CurrentResourceCount < 6;) session.Step(World1Session.Activity.Standing);
+        window.TakeScreenshot($"{prefix}-{++shot}.png");
+        Console.WriteLine($"{shot} screenshots, {prefix}-1.png to -{shot}.png; barn built {site.IsBuildingDone}, holding {barn.CurrentResourceCount}");
+        return shot > 1 ? 0 : 1;
+    }
+
+    /// <summary>Screenshots of a fight in the camp at a blow (a damage number up, the sword's trail out), of the fall,
+    /// and of the getting up at the start: PREFIX-fight.png, PREFIX-fall.png, PREFIX-respawn.png.</summary>
+    static int FightShots(World1Session session, ScriptedWindow window, string prefix)
+    {
+        var player = session.Player;
+        bool shot = false;
+        for (int i = 0; i < 2400 && !shot; i++)
+        {
+            session.Step(World1Session.Activity.Fighting);
+            bool number = GameObject.FindAll<DamageText>().Any(t => t.isActiveAndEnabled && t.Shown.StartsWith('-'));
+            bool trail = GameObject.FindAll<SwordTrail>().Any(t => t.isActiveAndEnabled && t.IsShown);
+            if (i > 120 && number && trail) shot = window.TakeScreenshot(prefix + "-fight.png");
+        }
+        if (!shot) { Console.Error.WriteLine("no blow seen"); return 1; }
+        var hp = player.hPHandler!;
+        hp.ApplyDamage(hp.MaxHP * 2, null);
+        for (int i = 0; i < 90; i++) session.Step(World1Session.Activity.Standing);
+        window.TakeScreenshot(prefix + "-fall.png");
+        // Carried at 3 s, the camera glides in from 4 s and the get-up starts at 4.5 s: halfway up.
+        for (int i = 0; i < 210; i++) session.Step(World1Session.Activity.Standing);
+        window.TakeScreenshot(prefix + "-respawn.png");
+        Console.WriteLine($"player {player.CurrentState?.GetType().Name} at {player.transform.position}, hp {hp.CurrentHP}");
+        return 0;
     }
 
     static double Median(List<double> v) => Percentile(v, 0.5);

@@ -9,12 +9,12 @@ using Lifebubble.Platform;
 /// </summary>
 public sealed class World1Session
 {
-    public enum Activity { Walking, Harvesting, Standing, Fighting }
+    public enum Activity { Walking, Harvesting, Standing, Fighting, Workers, Tapping }
 
     readonly InputSnapshot input;
     readonly Engine engine;
     readonly List<Damagable_NormalTree> trees = new();
-    readonly List<Pickup> pickups = new();
+    readonly List<Pickup> pickups = new(256);
     PlayerController player = null!;
     Damagable_NormalTree? target;
     // Trees and pickups the walk could not get nearer to (across the water, behind a wall): left alone.
@@ -24,11 +24,12 @@ public sealed class World1Session
     int stuckFrames;
     int frame, swingIn;
 
-    public World1Session(IPlatformBackend backend, InputSnapshot input, int contentMultiplier = 1, IPreferences? store = null)
+    public World1Session(IPlatformBackend backend, InputSnapshot input, int contentMultiplier = 1, IPreferences? store = null, bool workersAtWork = false)
     {
         this.input = input;
         engine = Engine.Reset();
         engine.Preferences = store ?? new MemoryPreferences();
+        if (workersAtWork) SaveOfHiredLumberjack(engine.Preferences);
         engine.Backend = backend;
         GameSetup.Start(engine, 0);
         for (int i = 0; i < 600 && (engine.Scenes.ActiveScene.name != "World1" || GameObject.FindFirst<PlayerController>()?.Inventory == null); i++) Tick();
@@ -41,6 +42,46 @@ public sealed class World1Session
         input.PointerHeld = false;
         for (int i = 0; i < 90; i++) Tick();
         trees.AddRange(GameObject.FindAll<Damagable_NormalTree>());
+        if (workersAtWork) PutWorkersToWork();
+    }
+
+    /// <summary>A save in which the well has grown once and bridge A is paid and one hammer hit short of built.</summary>
+    public static void SaveOfBridgeAOneHitShort(IPreferences store)
+    {
+        store.SetInt("LVL_1W1Well_DemandIndex", 1);
+        store.SetInt("PALVL_1Unlocker_W1_BridgeAwood", 15);
+        store.SetInt("LVL_1W1_BridgeAHCD", 7);
+        store.SetInt("LVL_1W1_BridgeAIBD", 1);
+    }
+
+    /// <summary>A save in which the well has grown once, bridge A is built and the lumberjack is rescued and hired.</summary>
+    static void SaveOfHiredLumberjack(IPreferences store)
+    {
+        store.SetInt("LVL_1W1Well_DemandIndex", 1);
+        store.SetInt("PALVL_1Unlocker_W1_BridgeAwood", 15);
+        store.SetInt("LVL_1W1_BridgeAHCD", 8);
+        store.SetInt("PALVL_1Unlocker_W1_Barnwood", WorkersContent.BarnWood);
+        store.SetInt("LVL_1W1_BarnSiteHCD", WorkersContent.BarnHits);
+        store.SetInt("LVL_1Unlocker_W1_BarnIWR", 1);
+        store.SetInt("LVL_1IsEnded" + WorkersContent.RescueCinematicKey, 1);
+        store.SetInt("LVL_1ActiveWorkers", 1);
+    }
+
+    /// <summary>Two more lumberjacks beside the first, all three harvesting for the barn, and the player standing
+    /// where the camera takes in the barn and the grove (the skeletons stay at their camp).</summary>
+    void PutWorkersToWork()
+    {
+        var first = GameObject.FindFirst<Worker>() ?? throw new InvalidOperationException("World 1 has no lumberjack.");
+        var barn = first.ResourceStorage!;
+        if (!barn.IsUnlocked) throw new InvalidOperationException("The lumberjack's barn is not bought in the bench's save.");
+        var resources = first.idleState!.targetDamagables;
+        for (int i = 1; i < 3; i++)
+            WorkersContent.CreateWorker("Lumberjack" + i, barn.WorkerRestPoint!.position + new Vector3(i * 1.2f, 0, -1.5f), -Vector3.UnitZ,
+                barn, first.TargetItem!, resources, first.transform.parent);
+        var at = new Vector3(-1f, 0, 14f);
+        if (player.Body is { } body) { body.velocity = Vector3.Zero; body.position = at; }
+        player.transform.position = at;
+        for (int i = 0; i < 10; i++) Tick();
     }
 
     Vector2 Centre => new(engine.Backend!.ScreenWidth / 2f, engine.Backend.ScreenHeight / 2f);
@@ -56,8 +97,27 @@ public sealed class World1Session
         if (activity == Activity.Walking) WalkInCircles();
         else if (activity == Activity.Harvesting) Harvest();
         else if (activity == Activity.Fighting) Fight();
+        else if (activity == Activity.Workers) WatchWorkers();
+        // The finger stays as the caller put it.
+        else if (activity == Activity.Tapping) { }
         else input.PointerHeld = false;
         Tick();
+    }
+
+    /// <summary>The player stands by while the lumberjacks work; the barn is emptied now and then so they go on
+    /// unloading, as a player taking wood would.</summary>
+    void WatchWorkers()
+    {
+        input.PointerHeld = false;
+        if (frame % 600 != 0) return;
+        var barn = GameObject.FindFirst<WorkerResourceStorage>();
+        var backpack = player.Inventory;
+        if (barn == null || backpack == null || !barn.IsFull) return;
+        for (int i = 0; i < 64 && barn.CurrentResourceCount > 0; i++)
+        {
+            if (backpack.IsFull) backpack.ResetInventory();
+            barn.GetResourceItem(backpack);
+        }
     }
 
     bool inCamp;
@@ -154,7 +214,8 @@ public sealed class World1Session
         float bestD = float.MaxValue;
         foreach (var t in trees)
         {
-            if (!EngineObject.Exists(t) || !t.IsDamagable || unreachable.Contains(t)) continue;
+            // Only trees in the green can be cut: walking out to the withered ones would drain the player to death.
+            if (!EngineObject.Exists(t) || !t.IsAlive || unreachable.Contains(t)) continue;
             float d = Vector3.DistanceSquared(t.transform.position, from);
             if (d < bestD) { bestD = d; best = t; }
         }

@@ -11,6 +11,8 @@ public sealed class AppOptions
     public string? ScreenshotPath;
     public string? DataDir;
     public bool Reset;
+    /// <summary>Runs World 1's guided start (off by default while it is being finished).</summary>
+    public bool Tutorial;
     public int? World;
     public int Width = 1280;
     public int Height = 720;
@@ -21,6 +23,7 @@ public sealed class AppOptions
     public string? ReportPath;
     public string? RecordPath;
     public string? ReplayPath;
+    public string? RecordAudioPath;
     public bool ShowHelp;
     public bool Uncapped;
     public bool Profile;
@@ -42,6 +45,8 @@ public sealed class AppOptions
                                 every frame's input and time step as JSON lines)
           --replay FILE         play the run recorded in FILE instead of the devices and the clock
                                 (headless with no --frames/--seconds: until it ends)
+          --record-audio FILE   write what the game sounds like to FILE (a 16-bit stereo WAV) instead
+                                of the sound device, on the game's clock (headless too)
           --uncapped            draw as fast as possible (no frame cap, no vsync)
           --profile             time every phase of the frame (GPU waited for after each pass) into the report
           --help                show this text
@@ -69,6 +74,7 @@ public sealed class AppOptions
             {
                 case "--headless": o.Headless = true; break;
                 case "--reset": o.Reset = true; break;
+                case "--tutorial": o.Tutorial = true; break;
                 case "--fullscreen": o.Fullscreen = true; break;
                 case "--help" or "-h": o.ShowHelp = true; break;
                 case "--uncapped": o.Uncapped = true; break;
@@ -92,6 +98,10 @@ public sealed class AppOptions
                 case "--record":
                     o.RecordPath = Next();
                     if (string.IsNullOrWhiteSpace(o.RecordPath)) { error = "--record needs a file path"; return null; }
+                    break;
+                case "--record-audio":
+                    o.RecordAudioPath = Next();
+                    if (string.IsNullOrWhiteSpace(o.RecordAudioPath)) { error = "--record-audio needs a file path"; return null; }
                     break;
                 case "--replay":
                     o.ReplayPath = Next();
@@ -123,7 +133,7 @@ public sealed class AppOptions
         if (o.RecordPath != null && o.ReplayPath != null) { error = "--record and --replay cannot be used together"; return null; }
         if (o.Headless && o.ScreenshotPath != null) { error = "--screenshot needs the window; it cannot be used with --headless"; return null; }
         error = OutputPathProblem("the recording", o.RecordPath) ?? OutputPathProblem("the report", o.ReportPath)
-            ?? OutputPathProblem("the screenshot", o.ScreenshotPath);
+            ?? OutputPathProblem("the screenshot", o.ScreenshotPath) ?? OutputPathProblem("the sound", o.RecordAudioPath);
         return error == null ? o : null;
     }
 

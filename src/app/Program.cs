@@ -87,6 +87,7 @@ static class GameProgram
         using var _ = instanceLock;
         if (trouble == null) StartJitProfile(dir);
         Analytics.Directory = trouble == null ? dir : null;
+        TutorialContent.Enabled = options.Tutorial;
         if (options.Reset)
         {
             if (trouble == null) SqlitePreferences.MoveAsideForReset(dir);
@@ -117,7 +118,7 @@ static class GameProgram
         {
             backend = options.Headless
                 ? new HeadlessBackend(width, height)
-                : new RaylibBackend(new WindowOptions { Width = width, Height = height, Fullscreen = options.Fullscreen, Uncapped = options.Uncapped });
+                : new RaylibBackend(new WindowOptions { Width = width, Height = height, Fullscreen = options.Fullscreen, Uncapped = options.Uncapped, Sound = options.RecordAudioPath == null });
         }
         catch
         {
@@ -134,6 +135,12 @@ static class GameProgram
             throw;
         }
         using var prefs = opened;
+        // The display gone for good: what is saved so far is committed before the process ends.
+        RaylibBackend.DisplayLost = () =>
+        {
+            prefs.Commit();
+            Log.Info("Saved; the game ends without its display.");
+        };
         StartTrace.Mark("save open");
         GameRandom.Reseed(seed);
 
@@ -152,7 +159,20 @@ static class GameProgram
         // Replays and recordings read the journal's device clock, so offline progress and stamps play the same.
         using var clockScope = tape?.Clock != null ? DeviceClock.Use(tape.Clock) : null;
 
+        if (options.RecordAudioPath != null)
+        {
+            try { Audio.StartRecording(options.RecordAudioPath); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Warning($"Cannot record the sound to {options.RecordAudioPath}: {e.Message}. The game goes on without it.");
+            }
+        }
+        else if (options.Headless) Audio.NoOutput("a headless run has no sound device", atFirstSound: true);
+
         var engine = Engine.Current;
+        // What the command line asks for wins over the stored settings.
+        Display.FullscreenForced = options.Fullscreen;
+        Display.UncappedForced = options.Uncapped;
         engine.Backend = backend;
         engine.Preferences = prefs;
         StartTrace.Mark("backend");
@@ -178,6 +198,7 @@ static class GameProgram
             if (options.Profile) report["profile"] = FrameProfiler.MeanMs();
         }
         engine.Quit();
+        if (!Audio.StopRecording()) exit = 1;
         prefs.Commit();
         if (report != null && !WriteReport(options.ReportPath!, report)) exit = 1;
         prefs.Dispose();
@@ -194,7 +215,7 @@ static class GameProgram
         bool sceneLoaded = false;
         long lastAllocated = GC.GetAllocatedBytesForCurrentThread();
         long frames = 0;
-        (backend as RaylibBackend ?? (backend as InputTape)?.Inner as RaylibBackend)?.SetTargetFrameRate(options.Uncapped ? 0 : 60);
+        (backend as RaylibBackend ?? (backend as InputTape)?.Inner as RaylibBackend)?.SetTargetFrameRate(Display.AppliedFrameCap);
         var tape = backend as InputTape;
         // Headless, a replay with no length of its own lasts as long as the recording.
         var replayToEnd = options.Headless && options.ReplayPath != null && options.Frames == null && options.Seconds == null ? tape : null;
@@ -230,6 +251,7 @@ static class GameProgram
             var scene = engine.Scenes.ActiveScene;
             bool inWorld = scene.buildIndex > 0;
             engine.Tick(dt);
+            Audio.Record(dt);
             sceneLoaded = !ReferenceEquals(engine.Scenes.ActiveScene, scene);
             frames++;
             if (StartTrace.Enabled && frames <= 4) StartTrace.Mark($"frame {frames} ({scene.name})");

@@ -147,11 +147,50 @@ public class AppTests
         Assert.Equal(1280, png.Width);
         Assert.Equal(720, png.Height);
         Assert.True(png.DistinctColours() > 20, "the screenshot is blank");
+        // The native libraries' own complaints (no sound card under Xvfb) go to the log file, not the console.
+        Assert.Equal("", r.Errors.Trim());
         // A click or a key tap shorter than a frame counts only where the window layer's events are heard: a
         // library that cannot be hooked (stripped, another window layer) fails here instead of losing input.
         var log = File.ReadAllText(Path.Combine(dir, "lifebubble.log"));
         Assert.Contains("Mouse clicks are read as events", log);
         Assert.Contains("Key presses and releases are read as events", log);
+    }
+
+    [NeedsXdotoolFact]
+    public async Task A_window_destroyed_by_the_window_system_saves_and_quits_like_a_closed_one()
+    {
+        var dir = AppProcess.TempDir();
+        SaveFaultTests.MakeSave(dir);
+        using var display = new VirtualDisplay();
+        using var game = AppProcess.Start($"--seconds 86400 --data-dir \"{dir}\"", display.Environment);
+        var output = game.StandardOutput.ReadToEndAsync();
+        var errors = game.StandardError.ReadToEndAsync();
+        DateTime sent;
+        try
+        {
+            SaveFaultTests.WaitFor(() => File.Exists(Path.Combine(dir, "prefs.db-wal")), game, "the first commit");
+            string window = WindowJournalTests.FindWindow(display);
+            // Play on well past the start, so a stamp from the start is told apart from one made at the quit.
+            Thread.Sleep(1500);
+            sent = DateTime.UtcNow;
+            // The window system's destroy, not the close request a window's close button sends.
+            WindowJournalTests.Xdotool(display, "windowclose " + window);
+            Assert.True(game.WaitForExit(20_000), "the game did not quit when its window was destroyed");
+        }
+        finally
+        {
+            if (!game.HasExited) game.Kill(entireProcessTree: true);
+        }
+        string said = await output, complained = await errors;
+        // Before: "X Error of failed request: BadDrawable ... X_ShmPutImage", exit 1, no "Bye.", no last commit.
+        Assert.True(game.ExitCode == 0, $"exit {game.ExitCode}: {complained}");
+        Assert.DoesNotContain("X Error", complained);
+        Assert.Contains("The window was destroyed; saving and quitting.", said);
+        Assert.EndsWith("Bye.", said.Trim());
+        var db = Path.Combine(dir, "prefs.db");
+        var quit = SaveFaultTests.QuitStamp(db);
+        Assert.True(quit >= sent.AddMilliseconds(-200), $"the quit stamp {quit:O} is from before the window went ({sent:O})");
+        Assert.Equal(SaveFaultTests.Wood5, SaveFaultTests.Row(db, "PlayerInventory"));
     }
 }
 

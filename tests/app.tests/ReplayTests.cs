@@ -27,7 +27,8 @@ public class ReplayTests
             double a = degrees * Math.PI / 180, dx = Math.Cos(a), dy = Math.Sin(a);
             for (int i = 0; i <= 10; i++) yield return Line(true, 640 + dx * i * 15, 360 + dy * i * 15);
             for (int i = 0; i < frames; i++) yield return Line(true, 640 + dx * 150, 360 + dy * 150);
-            for (int i = 0; i < 121; i++) yield return Line(false, 640, 360);
+            // Long enough at each stop for a hit on what he stands by to drop and fly in.
+            for (int i = 0; i < 241; i++) yield return Line(false, 640, 360);
         }
     }
 
@@ -69,16 +70,8 @@ public class ReplayTests
         Assert.True(positions[0][0] > 2, $"the drag walked the player right: x = {positions[0][0]}");
     }
 
-    internal static string WithoutTimings(string report)
-    {
-        var node = System.Text.Json.Nodes.JsonNode.Parse(report)!.AsObject();
-        node.Remove("frameStats");
-        node.Remove("profile");
-        return node.ToJsonString(new JsonSerializerOptions { WriteIndented = true });
-    }
-
     [Fact]
-    public async Task A_long_walk_and_harvest_replayed_in_separate_processes_ends_in_the_same_state_every_time()
+    public void A_long_walk_and_harvest_replayed_in_separate_processes_ends_in_the_same_state_every_time()
     {
         var root = AppProcess.TempDir();
         var save = Path.Combine(root, "save");
@@ -91,27 +84,17 @@ public class ReplayTests
         // Separate processes: anything seeded per process (hash codes above all) must not steer the game.
         const int Runs = 4;
         var reports = new string[Runs];
-        var processes = new List<System.Diagnostics.Process>();
+        var runs = new List<string>();
         for (int i = 0; i < Runs; i++)
         {
             var dir = Path.Combine(root, "run" + i);
             CopyDir(save, dir);
             reports[i] = Path.Combine(root, $"run{i}.json");
-            processes.Add(AppProcess.Start($"--headless --frames {frames} --data-dir \"{dir}\" --replay \"{tape}\" --report \"{reports[i]}\""));
+            runs.Add($"--headless --frames {frames} --data-dir \"{dir}\" --replay \"{tape}\" --report \"{reports[i]}\"");
         }
-        using var timeout = new CancellationTokenSource(TimeSpan.FromMinutes(2));
-        foreach (var p in processes)
-        {
-            using var _ = p;
-            var output = p.StandardOutput.ReadToEndAsync(timeout.Token);
-            var errors = await p.StandardError.ReadToEndAsync(timeout.Token);
-            await output;
-            await p.WaitForExitAsync(timeout.Token);
-            Assert.True(p.ExitCode == 0, errors);
-        }
+        foreach (var r in AppProcess.RunTogether(runs)) Assert.True(r.ExitCode == 0, r.Errors);
 
-        // The frame figures are this machine's timings, not the game's state.
-        var texts = reports.Select(r => WithoutTimings(File.ReadAllText(r))).ToArray();
+        var texts = reports.Select(r => AppProcess.WithoutTimings(File.ReadAllText(r))).ToArray();
         for (int i = 1; i < Runs; i++) Assert.Equal(texts[0], texts[i]);
         using var doc = JsonDocument.Parse(texts[0]);
         var position = PlayerPosition(reports[0]);

@@ -10,7 +10,7 @@ namespace Lifebubble.App.Tests;
 /// stack trace, and the last good progress is loaded or kept aside byte for byte.</summary>
 public class SaveFaultTests
 {
-    const string Wood5 = "{\"cash\":0,\"wood\":5,\"plank\":0,\"strawberry\":0,\"blueberry\":0,\"corn\":0,\"stone\":0}";
+    internal const string Wood5 = "{\"cash\":0,\"wood\":5,\"plank\":0,\"strawberry\":0,\"blueberry\":0,\"corn\":0,\"stone\":0}";
 
     static SqliteConnection Raw(string path, SqliteOpenMode mode = SqliteOpenMode.ReadWrite)
     {
@@ -44,7 +44,7 @@ public class SaveFaultTests
     }
 
     /// <summary>A save made by the game, then given 5 wood, with its backup holding the same.</summary>
-    static void MakeSave(string dir)
+    internal static void MakeSave(string dir)
     {
         var first = AppProcess.Run($"--headless --frames 30 --data-dir \"{dir}\"");
         Assert.True(first.ExitCode == 0, first.Errors);
@@ -97,19 +97,23 @@ public class SaveFaultTests
     }
 
     [Fact]
-    public void A_backpack_row_of_the_wrong_type_is_kept_aside_before_the_game_writes_its_defaults()
+    public void A_backpack_row_of_the_wrong_type_is_kept_aside_and_its_wood_is_loaded_from_its_text()
     {
         var dir = AppProcess.TempDir();
         MakeSave(dir);
         var db = Path.Combine(dir, "prefs.db");
         using (var c = Raw(db)) Exec(c, "UPDATE entries SET type = 'int' WHERE key = 'PlayerInventory'");
+        var report = Path.Combine(dir, "r.json");
 
-        var r = AppProcess.Run($"--headless --frames 60 --data-dir \"{dir}\"");
+        var r = AppProcess.Run($"--headless --frames 60 --data-dir \"{dir}\" --report \"{report}\"");
 
         Assert.True(r.ExitCode == 0, r.Errors);
         NoTrace(r);
         Assert.Contains("kept it as 'PlayerInventory_Corrupt'", Assert.Single(r.Errors.Split('\n', StringSplitOptions.RemoveEmptyEntries)));
+        Assert.Contains("Inventory PlayerInventory: its saved row was not stored as text", r.Output);
+        Assert.Equal(5, Carried(report, "wood"));
         Assert.Equal(Wood5, Row(db, "PlayerInventory_Corrupt"));
+        Assert.Equal(Wood5, Row(db, "PlayerInventory"));
     }
 
     [Fact]
@@ -161,6 +165,59 @@ public class SaveFaultTests
         Assert.Equal(5, Carried(report, "wood"));
         Assert.Contains(r.Errors.Split('\n'), l => l.Contains("is locked by another program"));
         Assert.Equal(Wood5, Row(db, "PlayerInventory"));
+    }
+
+    [Fact]
+    public async Task A_save_locked_by_another_program_at_start_is_saved_once_it_is_free_in_the_games_own_journal_mode()
+    {
+        var dir = AppProcess.TempDir();
+        MakeSave(dir);
+        var db = Path.Combine(dir, "prefs.db");
+        using (var c = Raw(db)) Exec(c, "PRAGMA journal_mode=DELETE");
+        var blocker = Raw(db);
+        Exec(blocker, "BEGIN EXCLUSIVE");
+        using var game = AppProcess.Start($"--headless --seconds 86400 --data-dir \"{dir}\"");
+        var output = game.StandardOutput.ReadToEndAsync();
+        var errors = game.StandardError.ReadToEndAsync();
+        var log = Path.Combine(dir, "lifebubble.log");
+        DateTime sent;
+        try
+        {
+            WaitFor(() => File.Exists(log) && ReadShared(log).Contains("is locked by another program"), game, "the lock to be seen");
+            Thread.Sleep(300);
+
+            Exec(blocker, "ROLLBACK");
+            blocker.Dispose();
+            WaitFor(() => File.Exists(db + "-wal"), game, "the save to be written");
+            sent = DateTime.UtcNow;
+            Signals.Send(game, Signals.SIGTERM);
+            Assert.True(game.WaitForExit(10_000), "the game did not quit on SIGTERM");
+        }
+        finally
+        {
+            // A game left running for a day would outlive the test.
+            if (!game.HasExited) game.Kill();
+            blocker.Dispose();
+        }
+        var r = new AppProcess.Result(game.ExitCode, await output, await errors);
+        Assert.True(r.ExitCode == 0, r.Errors);
+        NoTrace(r);
+        Assert.DoesNotContain("Progress cannot be saved", r.Errors);
+        using (var c = Raw(db, SqliteOpenMode.ReadOnly))
+        using (var cmd = c.CreateCommand())
+        {
+            cmd.CommandText = "PRAGMA journal_mode";
+            Assert.Equal("wal", cmd.ExecuteScalar());
+        }
+        long stamp = ((long)int.Parse(Row(db, "LastSessionQuitDateTime_highBits")!) << 32) | (uint)int.Parse(Row(db, "LastSessionQuitDateTime_lowBits")!);
+        Assert.True(DateTime.FromBinary(stamp).ToUniversalTime() >= sent.AddMilliseconds(-200), "the quit was not saved");
+        Assert.Equal(Wood5, Row(db, "PlayerInventory"));
+    }
+
+    static string ReadShared(string path)
+    {
+        using var f = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+        return new StreamReader(f).ReadToEnd();
     }
 
     public static TheoryData<string> Folders => new() { "data dir is a file", "data dir below a file", "lock file is a folder" };
@@ -325,7 +382,7 @@ public class SaveFaultTests
         Assert.Equal("lifebubble: SIGTERM while starting; quitting.", (await errors).Trim());
     }
 
-    static void WaitFor(Func<bool> condition, Process game, string what)
+    internal static void WaitFor(Func<bool> condition, Process game, string what)
     {
         var watch = Stopwatch.StartNew();
         while (!condition())

@@ -6,7 +6,7 @@ namespace Lifebubble.App.Tests;
 public class WindowJournalTests
 {
     /// <summary>Runs xdotool with the given commands (one process for a whole gesture, its sleeps included).</summary>
-    static void Xdotool(VirtualDisplay display, params string[] commands)
+    internal static void Xdotool(VirtualDisplay display, params string[] commands)
     {
         var info = new ProcessStartInfo(NeedsXdotoolFactAttribute.XdotoolPath!) { RedirectStandardError = true, UseShellExecute = false };
         foreach (var (k, v) in display.Environment) info.Environment[k] = v;
@@ -14,6 +14,18 @@ public class WindowJournalTests
         using var p = Process.Start(info)!;
         var errors = p.StandardError.ReadToEnd();
         Assert.True(p.WaitForExit(30_000) && p.ExitCode == 0, "xdotool " + string.Join(' ', commands) + ": " + errors);
+    }
+
+    /// <summary>The game's window on the display, once it is there.</summary>
+    internal static string FindWindow(VirtualDisplay display)
+    {
+        var search = new ProcessStartInfo(NeedsXdotoolFactAttribute.XdotoolPath!, "search --sync --name Lifebubble") { RedirectStandardOutput = true };
+        foreach (var (k, v) in display.Environment) search.Environment[k] = v;
+        using var found = Process.Start(search)!;
+        var id = found.StandardOutput.ReadLineAsync();
+        Assert.True(id.Wait(TimeSpan.FromSeconds(60)) && !string.IsNullOrEmpty(id.Result), "the window did not open");
+        found.WaitForExit(5_000);
+        return id.Result!.Trim();
     }
 
     /// <summary>Presses mid-window, pulls the pointer out to (dx, dy) and holds it there, then lets go.</summary>
@@ -41,16 +53,7 @@ public class WindowJournalTests
         var errors = game.StandardError.ReadToEndAsync();
         try
         {
-            var search = new ProcessStartInfo(NeedsXdotoolFactAttribute.XdotoolPath!, "search --sync --name Lifebubble") { RedirectStandardOutput = true };
-            foreach (var (k, v) in display.Environment) search.Environment[k] = v;
-            string window;
-            using (var found = Process.Start(search)!)
-            {
-                var id = found.StandardOutput.ReadLineAsync();
-                Assert.True(id.Wait(TimeSpan.FromSeconds(60)) && !string.IsNullOrEmpty(id.Result), "the window did not open");
-                window = id.Result!.Trim();
-                found.WaitForExit(5_000);
-            }
+            string window = FindWindow(display);
             Thread.Sleep(3000);
 
             // About half a minute of play: walks in several directions, quick clicks (shorter than a frame), the
@@ -88,8 +91,8 @@ public class WindowJournalTests
         var replay = AppProcess.Run($"--headless --data-dir \"{Path.Combine(root, "headless")}\" --replay \"{tape}\" --report \"{headlessReport}\"");
         Assert.True(replay.ExitCode == 0, replay.Errors);
 
-        var recorded = ReplayTests.WithoutTimings(File.ReadAllText(windowReport));
-        Assert.Equal(recorded, ReplayTests.WithoutTimings(File.ReadAllText(headlessReport)));
+        var recorded = AppProcess.WithoutTimings(File.ReadAllText(windowReport));
+        Assert.Equal(recorded, AppProcess.WithoutTimings(File.ReadAllText(headlessReport)));
         using var doc = JsonDocument.Parse(recorded);
         var position = doc.RootElement.GetProperty("player").GetProperty("position").EnumerateArray().Select(e => e.GetDouble()).ToArray();
         Assert.True(Math.Abs(position[0]) + Math.Abs(position[2]) > 2, "the drags walked the player: " + recorded);

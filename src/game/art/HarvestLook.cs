@@ -14,6 +14,7 @@ public static class HarvestLook
     public static readonly Color CornCob = new(0.98f, 0.82f, 0.26f);
     public static readonly Color Withered = new(0.46f, 0.42f, 0.38f);
     public static readonly Color WitheredDark = new(0.34f, 0.31f, 0.28f);
+    public static readonly Color StoneGrey = new(0.62f, 0.64f, 0.68f);
 
     public const string BodyPath = "Body";
 
@@ -142,9 +143,10 @@ public static class HarvestLook
                 Shape(r.transform, "Cap", Mesh.Cone, new Vector3(0, 0.5f, 0), new Vector3(0.7f, 0.3f, 0.7f), Leaves);
                 return r;
             }
-            case "berry":
             case "blueberry":
                 return Shape(under, "Model", Mesh.Sphere, Vector3.Zero, new Vector3(0.28f, 0.28f, 0.28f), Blueberry);
+            case "stone":
+                return Shape(under, "Model", Mesh.Sphere, Vector3.Zero, new Vector3(0.34f, 0.22f, 0.3f), StoneGrey);
             case "plank":
                 return Shape(under, "Model", Mesh.Cube, Vector3.Zero, new Vector3(0.62f, 0.07f, 0.2f), CutWood);
             case "corn":

@@ -13,7 +13,7 @@ public static class ItemIcons
     {
         "Log", "Plank", "Berry", "BlueBerry", "Stone", "Coin", "Corn", "Rope",
         "Axe", "Sickle", "Scythe", "Hammer", "Backpack", Unknown,
-        "Saw", "Bridge", "Ship",
+        "Saw", "Bridge", "Ship", "Barn",
         "RoundedPanel", "Circle", "Ring", "Bar",
     };
 
@@ -82,6 +82,7 @@ public static class ItemIcons
         "unknown" => Question,
         "saw" => Saw,
         "bridge" => Bridge,
+        "barn" => Barn,
         "ship" => Ship,
         "roundedpanel" => RoundedPanel,
         "circle" => Circle,
@@ -416,6 +417,19 @@ public static class ItemIcons
             float x = 8 + t * 112, lift = MathF.Sin(t * MathF.PI) * 26f;
             p.Line(V(x, 60 - lift), V(x, 80 - lift), 4f, Hex("#8A5428"));
         }
+    });
+
+    /// <summary>A red barn seen from the front: gable, dark roof edges, white-crossed doors.</summary>
+    static Sprite Barn() => Icon("Barn", p =>
+    {
+        var wall = new[] { V(18, 112), V(18, 58), V(64, 22), V(110, 58), V(110, 112) };
+        p.FillPolygon(wall, Paint.Linear(V(0, 22), V(0, 112), Hex("#D9483B"), Hex("#8E2219")));
+        p.StrokePolyline(new[] { V(10, 62), V(64, 16), V(118, 62) }, 9f, Hex("#3B302B"));
+        p.FillRoundedRect(V(42, 66), V(44, 46), 3, Hex("#6E1A13"));
+        p.Line(V(42, 66), V(86, 112), 4f, Hex("#F4EFE6"));
+        p.Line(V(86, 66), V(42, 112), 4f, Hex("#F4EFE6"));
+        p.StrokePolyline(new[] { V(42, 66), V(86, 66), V(86, 112), V(42, 112) }, 4f, Hex("#F4EFE6"), closed: true);
+        p.FillRoundedRect(V(56, 40), V(16, 14), 2, Hex("#F4EFE6"));
     });
 
     static Sprite Ship() => Icon("Ship", p =>

@@ -131,9 +131,17 @@ public static class WellLook
     // --- pads and panels -------------------------------------------------------------------------------
 
     /// <summary>A flat pad on the ground with a darker rim.</summary>
+    /// <summary>How far the rim shows beyond a pad's top on each side.</summary>
+    public const float PadRimWidth = 0.08f;
+
+    /// <summary>The side of the square a pad of <paramref name="size"/> is drawn as, its rim included: the area
+    /// that serves whoever stands on it.</summary>
+    public static float DrawnPadSize(float size) => size + 2f * PadRimWidth;
+
     public static void Pad(Transform parent, float size, Color top)
     {
-        Shape(parent, "Rim", Mesh.Cube, new Vector3(0, 0.03f, 0), new Vector3(size + 0.16f, 0.06f, size + 0.16f), PadRim);
+        float drawn = DrawnPadSize(size);
+        Shape(parent, "Rim", Mesh.Cube, new Vector3(0, 0.03f, 0), new Vector3(drawn, 0.06f, drawn), PadRim);
         Shape(parent, "Top", Mesh.Cube, new Vector3(0, 0.05f, 0), new Vector3(size, 0.06f, size), top);
     }
 

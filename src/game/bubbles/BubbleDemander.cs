@@ -189,6 +189,8 @@ public abstract class ResourceDemander<TSeller, TDemand> : Behaviour, IResourceP
     }
 
     public virtual void OnPurchaseDone() => collectCount = 0;
+
+    public virtual ScriptableInventoryItem? MissingItem(IInventory seller) => null;
 }
 
 public abstract class ResourceDemander_Savable : ResourceDemander<IInventory, SavableDemandInfo>
@@ -223,6 +225,7 @@ public sealed class BubbleDemander : ResourceDemander_Savable, IBubbleDemander
     [NotCopied] Action<int>? onProgress;
     [NotCopied] Action<IBuildable>? onBuilt;
     [NotCopied] Action? onExpanded, onArea, onSave, onTimerDone;
+    [NotCopied] Action<float, float, float>? onTimerTick;
 
     [NotCopied] readonly CachedKey pKey = new(), indexKey = new(), expandableKey = new(), remainKey = new(), stepKey = new();
 
@@ -438,6 +441,20 @@ public sealed class BubbleDemander : ResourceDemander_Savable, IBubbleDemander
         return any;
     }
 
+    public override ScriptableInventoryItem? MissingItem(IInventory seller)
+    {
+        if (!IsProvidable || seller == null || CurrentDemands is not { } demands) return null;
+        string key = Key;
+        ScriptableInventoryItem? first = null;
+        foreach (var d in demands)
+        {
+            if (d.item == null || d.GetProvidedAmount(key) >= d.demandAmount) continue;
+            if (seller.GetItemAmount(d.item) > 0) return null;
+            first ??= d.item;
+        }
+        return first;
+    }
+
     void CheckIfProvided()
     {
         if (!IsProvidable || !IsCurentDemandsProvided) return;
@@ -500,6 +517,10 @@ public sealed class BubbleDemander : ResourceDemander_Savable, IBubbleDemander
         Timer = new Timer(time, true);
         onTimerDone ??= AfterExpandTimer;
         Timer.TimerFinishedEvent.Add(onTimerDone);
+        // Saved as it counts: a run that is killed leaves the time that was left at its last commit, which is the
+        // moment the next start counts the time away from.
+        onTimerTick ??= (_, _, _) => SetRemainingExpantionTimeOnQuit();
+        Timer.TimerCountDownEvent.Add(onTimerTick);
         ExpantionTimerEvent.Raise(Timer);
         if (manager == null || manager.StartTimer(Timer, TimerInterval) < 0)
         {

@@ -29,7 +29,8 @@ public interface Ibuilder
     void SetBuildable(IBuildable? buildable);
 }
 
-/// <summary>Hammers buildables while standing on them; its building flag drives the hammer pose.</summary>
+/// <summary>Hammers buildables while standing on them, for the player and for every worker alike; its building flag
+/// drives the hammer pose.</summary>
 public class Builder : Behaviour, Ibuilder
 {
     public bool isPlayer;
@@ -40,6 +41,9 @@ public class Builder : Behaviour, Ibuilder
     public IBuildable? Buildable => buildable;
     public virtual bool IsBuilding { get; set; }
     public void SetBuildable(IBuildable? value) => buildable = value;
+
+    // Switched off (or gone) mid-build, no pad reports the builder leaving: the flag ends here.
+    protected override void OnDisabled() => IsBuilding = false;
 }
 
 /// <summary>A construction site: closed until its price is paid, then open for hits; each hit is saved, pieces

@@ -15,6 +15,11 @@ public abstract class Attackable : Damagable, IAttackable
     public abstract void ApplyBulletDamage(float damageAmount, IInventory? damagerInventory, Vector3 contactPoint);
     public abstract void AfterDamageAction();
 
+    [NotCopied] Action? afterDamageActionCall;
+    /// <summary>The reaction as one delegate for this attackable's life: it joins and leaves the player's lists each
+    /// time it comes into reach, without a new delegate each time.</summary>
+    public Action AfterDamageActionCall => afterDamageActionCall ??= AfterDamageAction;
+
     /// <summary>Current over maximum hit points; 0 when there is no maximum to speak of, never NaN.</summary>
     public static float Fraction(float current, float max)
     {

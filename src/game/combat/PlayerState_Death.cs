@@ -11,6 +11,8 @@ public sealed class PlayerState_Death : PlayerState
     public Transform? deathPlace;
     public PickupManager? pickupManager;
     public IParticleEffect? deathPs;
+    /// <summary>The layers of the pads (stations, unlock spots) a fallen player steps off.</summary>
+    public int spotLayers;
 
     public bool hasRecovered;
     [NotCopied] float smoothTime = float.NaN;
@@ -18,6 +20,8 @@ public sealed class PlayerState_Death : PlayerState
     [NotCopied] StepHandle? sequence;
     [NotCopied] CameraBehaviourSystem? heldCamera;
     [NotCopied] bool inputHeld;
+    [NotCopied] readonly List<Collider> spots = new();
+    [NotCopied] List<Collider>? ownColliders;
 
     public Vector3 OriginPosition => originPosition;
     public bool IsInSequence => sequence != null && sequence.IsRunning;
@@ -39,6 +43,7 @@ public sealed class PlayerState_Death : PlayerState
             anim.CrossFade("Falling Forward Death", 0f, 0);
         }
         if (pickupManager.Exists()) pickupManager.CanAbsorb = false;
+        LeaveSpots();
         deathPs?.Play();
         sequence?.Stop();
         sequence = StartStep(Sequence());
@@ -76,6 +81,32 @@ public sealed class PlayerState_Death : PlayerState
         RestoreCamera();
         hasRecovered = true;
         if (pickupManager.Exists()) pickupManager.CanAbsorb = true;
+    }
+
+    /// <summary>A payment or a build under way ends with the fall, as if the player had walked off the pad: each
+    /// of the player's own colliders leaves the pads it touches now, not when the player is carried away (its later
+    /// exit then finds nothing to end).</summary>
+    void LeaveSpots()
+    {
+        if (spotLayers == 0) return;
+        if (ownColliders == null)
+        {
+            ownColliders = new List<Collider>();
+            foreach (var c in GetComponentsInChildren<Collider>(true))
+                if (c.gameObject.layer == gameObject.layer) ownColliders.Add(c);
+        }
+        foreach (var own in ownColliders)
+        {
+            if (!own.Exists() || !own.enabled || !own.gameObject.activeInHierarchy) continue;
+            var b = own.bounds;
+            Physics.OverlapSphere(b.center, Math.Max(0.05f, Math.Min(b.extents.X, b.extents.Z)), spots, spotLayers, QueryTriggers.Collide);
+            foreach (var c in spots)
+            {
+                var pad = c.Exists() ? c.GetComponent<SimpleTrigger>() : null;
+                if (pad.Exists() && pad.isActiveAndEnabled) pad.onTriggerExitEvent.Raise(own);
+            }
+            spots.Clear();
+        }
     }
 
     void MoveTo(Vector3 at)

@@ -5,6 +5,7 @@ public sealed class SkeletonHPHandler : Attackable
     public Skeleton? skeleton;
     public Color deathCol = new(0.5f, 0.5f, 0.52f);
     public List<MeshRenderer> characterMesh = new();
+    [NotCopied] public FlashEffect? FEffect;
 
     public override bool IsAttackable => IsDamagable;
     public override float RewardPerHP { get => 0f; set { } }
@@ -22,6 +23,20 @@ public sealed class SkeletonHPHandler : Attackable
         ZeroHPEvent.Clear();
         ReviveEvent.Clear();
         DamageEvent.Clear();
+    }
+
+    protected override void OnFirstFrame()
+    {
+        base.OnFirstFrame();
+        FEffect = GetComponent<FlashEffect>();
+    }
+
+    /// <summary>Every blow that lands flashes the model, the sword's as well as a shot's: the sword is what hits them.</summary>
+    public override void ApplyDamage(float damageAmount, IInventory? damagerInventory)
+    {
+        bool lands = IsDamagable && float.IsFinite(damageAmount);
+        base.ApplyDamage(damageAmount, damagerInventory);
+        if (lands && FEffect.Exists()) FEffect!.Flash();
     }
 
     public override void ApplyBulletDamage(float damageAmount, IInventory? damagerInventory, Vector3 contactPoint)

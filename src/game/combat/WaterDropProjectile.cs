@@ -1,18 +1,24 @@
 using System.Collections;
 
 /// <summary>A drop of water thrown from the well along a ballistic arc while the well is at work, splashing where it
-/// lands; the next one leaves only after it has landed.</summary>
+/// lands; the next one leaves only after it has landed. The drop carries its trigger, which finds the ground.</summary>
 public sealed class WaterDropProjectile : Behaviour
 {
+    /// <summary>A drop that falls this far below its landing point without meeting the ground (over water, off a
+    /// ledge) is taken back, so the well does not stop throwing.</summary>
+    public const float LostBelow = 6f;
+
     public BubbleDemander? bubbleDemander;
     public GameObject? content;
+    /// <summary>The drop's kinematic body, which lets its trigger meet the ground; the drop moves itself along the
+    /// arc, so the body is never switched to dynamic and back (which would make a new physics body every throw).</summary>
     public Rigidbody? body;
     public Transform? target;
-    public Vector2 lunchForceRange = new(1.5f, 3f);
-    public Vector2 peakHeightRange = new(1.5f, 2.5f);
-    public float gravity = 9.81f;
-    public Vector2 startDelayRange = new(0.5f, 2f);
-    public Vector2 lunchIntervalRange = new(1.5f, 3f);
+    public RandomInRanges lunchForceRange = new() { Ranges = { new Vector2(-3f, -1.5f), new Vector2(1.5f, 3f) } };
+    public Vector2 peakHeightRange = new(1.5f, 3f);
+    public float gravity = 15f;
+    public Vector2 startDelayRange = new(0f, 1f);
+    public Vector2 lunchIntervalRange = new(0.6f, 1.5f);
     public Collider? lunchAreaColl;
     public int groundLayer;
     public SimpleTrigger? simpleTrigger;
@@ -21,10 +27,14 @@ public sealed class WaterDropProjectile : Behaviour
     [NotCopied] public float peackHeight, lunchForce;
     [NotCopied] public bool isLunching, hitGround;
     [NotCopied] StepHandle? loop;
-    [NotCopied] float startDelay;
+    [NotCopied] WaitSeconds? startWait;
     [NotCopied] Action<Collider>? onEnter;
+    [NotCopied] Vector3 velocity, landing;
 
     public int Launches { get; private set; }
+    public int Landings { get; private set; }
+    /// <summary>Where the last drop was when it met the ground.</summary>
+    public Vector3 LastLanding { get; private set; }
 
     protected override void OnCreated()
     {
@@ -34,8 +44,10 @@ public sealed class WaterDropProjectile : Behaviour
             body.isKinematic = true;
             body.useGravity = false;
         }
-        startDelay = Pick(startDelayRange);
+        startWait = Wait.Seconds(Pick(startDelayRange));
         simpleTrigger?.onTriggerEnterEvent.Add(onEnter ??= OnEnter);
+        // Three throwers splash over each other: the pool is made big enough up front, not grown mid-play.
+        if (hitGroundParticle.Exists()) hitGroundParticle.PreLoad(6);
     }
 
     protected override void OnDestroyed() => simpleTrigger?.onTriggerEnterEvent.Remove(onEnter);
@@ -49,6 +61,8 @@ public sealed class WaterDropProjectile : Behaviour
     {
         loop?.Stop();
         loop = null;
+        // A drop switched off in the air is gone; the next start throws afresh.
+        if (isLunching) EndFlight();
     }
 
     static float Pick(Vector2 r)
@@ -59,7 +73,7 @@ public sealed class WaterDropProjectile : Behaviour
 
     IEnumerator Launching()
     {
-        yield return Wait.Seconds(startDelay);
+        yield return startWait;
         while (true)
         {
             if (isLunching)
@@ -67,7 +81,9 @@ public sealed class WaterDropProjectile : Behaviour
                 yield return Wait.EndOfFrame;
                 continue;
             }
-            yield return Wait.Seconds(Pick(lunchIntervalRange));
+            // A new pause each time, counted here: a wait object per pause would be made every throw.
+            double at = Time.NowExact + Pick(lunchIntervalRange);
+            while (Time.NowExact < at) yield return null;
             hitGround = false;
             isLunching = Launch();
             // A throw that cannot fly is not tried again every frame.
@@ -90,56 +106,66 @@ public sealed class WaterDropProjectile : Behaviour
 
     bool Launch()
     {
-        lunchForce = Math.Min(lunchForceRange.X, lunchForceRange.Y) + (Math.Abs(lunchForceRange.Y - lunchForceRange.X)) * GameRandom.Shared.Range(0f, 1f);
+        // Between two draws, each from one of the ranges.
+        float a = lunchForceRange.GetRandomValue(), b = lunchForceRange.GetRandomValue();
+        lunchForce = a == b ? a : GameRandom.Shared.Range(Math.Min(a, b), Math.Max(a, b));
         peackHeight = Pick(peakHeightRange);
-        if (target.Exists()) target.position = transform.position + new Vector3(lunchForce, 0f, lunchForce);
+        landing = transform.position + new Vector3(lunchForce, 0f, lunchForce);
+        if (target.Exists()) target.position = landing;
         var start = transform.position;
         if (lunchAreaColl.Exists())
         {
-            var b = lunchAreaColl.bounds;
-            start = new Vector3(GameRandom.Shared.Range(b.min.X, b.max.X), GameRandom.Shared.Range(b.min.Y, b.max.Y), GameRandom.Shared.Range(b.min.Z, b.max.Z));
+            var box = lunchAreaColl.bounds;
+            start = new Vector3(GameRandom.Shared.Range(box.min.X, box.max.X), GameRandom.Shared.Range(box.min.Y, box.max.Y), GameRandom.Shared.Range(box.min.Z, box.max.Z));
         }
-        var landing = target.Exists() ? target.position : transform.position;
-        if (!LaunchData(start, landing, peackHeight, gravity, out var velocity))
+        if (!LaunchData(start, landing, peackHeight, gravity, out velocity))
         {
             Log.Once("waterdrop.arc." + name, $"{name}: a drop with gravity {gravity} and peak {peackHeight} to a landing {landing.Y - start.Y:0.##} up has no arc; not thrown.", LogLevel.Warning);
             return false;
         }
-        if (content.Exists())
-        {
-            content.transform.position = start;
-            content.SetActive(true);
-        }
-        if (body.Exists())
-        {
-            body.position = start;
-            body.isKinematic = false;
-            body.velocity = velocity;
-        }
+        Place(start);
+        if (content.Exists()) content.SetActive(true);
         Launches++;
         return true;
     }
 
+    void Place(Vector3 at)
+    {
+        if (content.Exists())
+        {
+            var t = content.transform;
+            t.position = at;
+            if (velocity.LengthSquared() > 1e-10f) t.rotation = Quat.LookRotation(Vec3.Normalized(velocity), Vector3.UnitY);
+        }
+        if (body.Exists() && (!content.Exists() || body.gameObject != content)) body.position = at;
+    }
+
+    Vector3 DropPosition => content.Exists() ? content.transform.position : body.Exists() ? body.position : transform.position;
+
     protected override void OnPhysicsStep()
     {
-        if (!isLunching || !body.Exists()) return;
-        body.AddAcceleration(new Vector3(0f, -gravity, 0f));
-        var v = body.velocity;
-        if (v.Length() > 0.00001f) body.rotation = Quat.LookRotation(Vec3.Normalized(v), Vector3.UnitY);
+        if (!isLunching) return;
+        float dt = Time.FixedDelta;
+        velocity += new Vector3(0f, -gravity * dt, 0f);
+        var at = DropPosition + velocity * dt;
+        Place(at);
+        if (at.Y < landing.Y - LostBelow) EndFlight();
     }
 
     void OnEnter(Collider other)
     {
         if (!isLunching || hitGround || !other.Exists() || (groundLayer & (1 << other.gameObject.layer)) == 0) return;
-        var at = target.Exists() ? target.position : transform.position;
-        if (hitGroundParticle.Exists()) ParticlePool.Create(hitGroundParticle, at + new Vector3(0, 0.1f, 0));
-        isLunching = false;
+        LastLanding = DropPosition;
+        Landings++;
+        if (hitGroundParticle.Exists()) ParticlePool.Create(hitGroundParticle, landing + new Vector3(0, 0.1f, 0));
         hitGround = true;
+        EndFlight();
+    }
+
+    void EndFlight()
+    {
+        isLunching = false;
+        velocity = Vector3.Zero;
         if (content.Exists()) content.SetActive(false);
-        if (body.Exists())
-        {
-            body.velocity = Vector3.Zero;
-            body.isKinematic = true;
-        }
     }
 }

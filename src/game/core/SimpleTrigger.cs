@@ -5,6 +5,9 @@ public class SimpleTrigger : Behaviour
     public readonly Listeners<Collider> onTriggerEnterEvent = new();
     public readonly Listeners<Collider> onTriggerStayEvent = new();
     public readonly Listeners<Collider> onTriggerExitEvent = new();
+    /// <summary>Raised when the relay is switched off, hidden or destroyed: its contacts end without exits, so
+    /// whoever counted someone inside lets him go here.</summary>
+    public readonly Listeners onTriggerOffEvent = new();
 
     [NotCopied] Collider? ownCollider;
 
@@ -15,6 +18,26 @@ public class SimpleTrigger : Behaviour
     {
         ownCollider = GetComponent<Collider>();
         if (ownCollider == null) Log.Warning($"SimpleTrigger on '{name}' has no collider to relay.");
+    }
+
+    protected override void OnDisabled()
+    {
+        if (onTriggerOffEvent.HasListeners) onTriggerOffEvent.Raise();
+    }
+
+    /// <summary>Who comes, who goes, and the relay going off.</summary>
+    public void Listen(Action<Collider> enter, Action<Collider> exit, Action off)
+    {
+        onTriggerEnterEvent.Add(enter);
+        onTriggerExitEvent.Add(exit);
+        onTriggerOffEvent.Add(off);
+    }
+
+    public void StopListening(Action<Collider>? enter, Action<Collider>? exit, Action? off)
+    {
+        onTriggerEnterEvent.Remove(enter);
+        onTriggerExitEvent.Remove(exit);
+        onTriggerOffEvent.Remove(off);
     }
 
     protected override void OnTriggerEnter(Collider other)

@@ -7,6 +7,9 @@ public sealed class CharacterFOV : Behaviour
     public float scanInterval = 0.2f;
     public float viewRadius = 2.4f;
     public float viewAngle = 150f;
+    /// <summary>Targets reaching within this distance of the origin are seen whichever way the character faces:
+    /// what it touches it notices, even beside or behind it (0: only the cone).</summary>
+    public float touchRadius;
     public int targetMask;
     public int obstacleMask;
     public bool drawFieldGraphic;
@@ -22,6 +25,7 @@ public sealed class CharacterFOV : Behaviour
     public readonly Listeners<Collider> TargetsInFOVEvent = new();
 
     [NotCopied] readonly List<Collider> candidates = new();
+    [NotCopied] readonly List<Collider> touching = new();
     [NotCopied] readonly List<Collider> seen = new();
     [NotCopied] StepHandle? scanning;
 
@@ -59,10 +63,20 @@ public sealed class CharacterFOV : Behaviour
         var origin = transform.position;
         var forward = transform.forward;
         Physics.OverlapSphere(origin, Math.Max(0f, viewRadius), candidates, targetMask, QueryTriggers.Collide);
+        touching.Clear();
+        if (touchRadius > 0f && float.IsFinite(touchRadius))
+            Physics.OverlapSphere(origin, touchRadius, touching, targetMask, QueryTriggers.Collide);
         seen.Clear();
         foreach (var c in candidates)
         {
             if (!c.Exists()) continue;
+            if (touching.Contains(c))
+            {
+                // Up against it: nothing can stand between, and the facing does not matter.
+                seen.Add(c);
+                TargetsInFOVEvent.Raise(c);
+                continue;
+            }
             var to = c.transform.position - origin;
             float dist = to.Length();
             var dir = dist > 1e-7f ? to / dist : Vector3.Zero;

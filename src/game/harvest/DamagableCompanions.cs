@@ -59,7 +59,7 @@ public sealed class DamagableRewarder : Behaviour
                 if (p == null) { direct += flown - i; break; }
                 p.transform.position = from;
                 p.SetSplashPos(transform.position);
-                p.SendAbsorbSplash(damagerInventory.Transform, p.GetAbsorbTime(), damagerInventory, p.AfterAbsorbDone);
+                p.SendAbsorbSplash(damagerInventory.Transform, p.GetAbsorbTime(), damagerInventory, p.AfterAbsorbDoneCall);
                 p.AddToInventory(damagerInventory, damagerInventory.Transform);
             }
         }

@@ -8,6 +8,13 @@ public abstract class PickUp_AutoAbsorb : Pickup
     public Vector2 absorbDelayRange = new(0.05f, 0.3f);
     public Vector2 absorbTimeRange = new(0.3f, 0.5f);
 
+    // A worker's cut sends pickups all day: their callbacks are made once per pickup, not once per flight.
+    [NotCopied] Action? startAbsorb;
+    [NotCopied] Action<Pickup>? afterAbsorb;
+
+    /// <summary>The end of the absorb flight as a callback, the same object every time.</summary>
+    public Action<Pickup> AfterAbsorbDoneCall => afterAbsorb ??= AfterAbsorbDone;
+
     public float GetAbsorbTime() => Pick(absorbTimeRange);
 
     static float Pick(Vector2 range)
@@ -19,13 +26,13 @@ public abstract class PickUp_AutoAbsorb : Pickup
     public override void OnPickSplashDone(ISplashLerper? lerper, ISplashObject? splashObj)
     {
         base.OnPickSplashDone(lerper, splashObj);
-        Invoke(StartAbsorb, Math.Max(0f, Pick(absorbDelayRange)));
+        Invoke(startAbsorb ??= StartAbsorb, Math.Max(0f, Pick(absorbDelayRange)));
     }
 
     void StartAbsorb()
     {
         var receiver = inventory?.Transform;
-        SendAbsorbSplash(receiver, GetAbsorbTime(), inventory, AfterAbsorbDone);
+        SendAbsorbSplash(receiver, GetAbsorbTime(), inventory, AfterAbsorbDoneCall);
     }
 
     public void AfterAbsorbDone(Pickup p) => OnPickedUp(inventory, inventory?.Transform);

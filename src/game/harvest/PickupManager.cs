@@ -43,7 +43,7 @@ public sealed class PickupManager : Behaviour
         if (!(pickupAbsorbDuration > 0f))
         {
             p.OnPickedUp(inventory, transform);
-            Vibration.Predefined(Vibration.EffectHeavyClick);
+            MonetizationTools.VibrationManager.HEAVY_CLICK();
             return;
         }
         absorbingPickups.Add(p);
@@ -56,7 +56,7 @@ public sealed class PickupManager : Behaviour
         // Delivered already when the manager was switched off: nothing more to count.
         if (!absorbingPickups.Remove(p)) return;
         p.OnPickedUp(inventory, transform);
-        Vibration.Predefined(Vibration.EffectHeavyClick);
+        MonetizationTools.VibrationManager.HEAVY_CLICK();
     }
 
     protected override void OnDisabled()

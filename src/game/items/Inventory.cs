@@ -73,6 +73,26 @@ namespace Pellix.Inventory
         }
     }
 
+    /// <summary>The members of <see cref="IInventory"/> that take an item kind, answered by the kind's name.</summary>
+    public abstract class ItemNameInventory : Inventory
+    {
+        public Transform Transform => transform;
+
+        public bool HasItem(IInventoryItem item, out int amount)
+        {
+            amount = 0;
+            return item != null && HasItem(item.ItemName, out amount);
+        }
+
+        public int GetItemAmount(IInventoryItem item) => item == null ? 0 : GetItemAmount(item.ItemName);
+        public void Add(IInventoryItem item, int amount, Transform? originTransform) { if (item != null) Add(item.ItemName, amount, originTransform); }
+        public void Remove(IInventoryItem item, int amount, Transform? originTransform) { if (item != null) Remove(item.ItemName, amount, originTransform); }
+        public void Add(IInventoryItem item, int amount) => Add(item, amount, null);
+        public void Add(IInventoryItem item, Transform? originTransform) => Add(item, 1, originTransform);
+        public void Remove(IInventoryItem item, int amount) => Remove(item, amount, null);
+        public void Remove(IInventoryItem item, Transform? originTransform) => Remove(item, 1, originTransform);
+    }
+
     /// <summary>Stands for a scene inventory, so assets and other scenes can reach it.</summary>
     public sealed class ScriptableInventory
     {

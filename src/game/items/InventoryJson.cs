@@ -227,8 +227,18 @@ namespace Pellix.Inventory
 
         protected void Load()
         {
-            if (m_inventory == null || string.IsNullOrEmpty(inventoryPrefsKey) || !PrefsStore.HasKey(inventoryPrefsKey)) return;
-            string text = PrefsStore.GetString(inventoryPrefsKey);
+            if (m_inventory == null || string.IsNullOrEmpty(inventoryPrefsKey)) return;
+            string text;
+            bool fromBadRow = false;
+            if (PrefsStore.HasKey(inventoryPrefsKey)) text = PrefsStore.GetString(inventoryPrefsKey);
+            else if (PrefsStore.UnreadableRow(inventoryPrefsKey) is string row && InventoryJson.TryRead(row, out _))
+            {
+                // A row saved under another type (the store kept it aside and left the key out) whose text is still an
+                // inventory: it is the progress, and reads by the same rules as any saved text.
+                text = row;
+                fromBadRow = true;
+            }
+            else return;
             if (!InventoryJson.TryRead(text, out var entries, out var problems))
             {
                 Log.Error("Corrupt preference file for " + inventoryPrefsKey);
@@ -262,6 +272,13 @@ namespace Pellix.Inventory
             if (wasListening) m_inventory.ItemValueChangedEvent.Remove(OnInventoryChanged);
             foreach (var (id, count) in entries) m_inventory.Add(id, count);
             if (wasListening) m_inventory.ItemValueChangedEvent.Add(OnInventoryChanged);
+
+            if (fromBadRow)
+            {
+                Log.Info($"Inventory {inventoryPrefsKey}: its saved row was not stored as text, but its text is an inventory; loaded {entries.Count} members from it.");
+                // The key holds it from now on, so the next start (and a first-start check) finds it.
+                Save();
+            }
         }
 
         public void Save()

@@ -2,7 +2,7 @@ using Pellix.Inventory;
 
 /// <summary>What the player carries. Cash never counts against the backpack; the carried count and the
 /// capacity are game resources.</summary>
-public sealed class PlayerInventory : Inventory, IInventory
+public sealed class PlayerInventory : ItemNameInventory, IInventory
 {
     public UpgradeItemData_PlayerCapacity? upgradeItem;
     public ScriptableInventory? playerScriptableInventory;
@@ -46,21 +46,6 @@ public sealed class PlayerInventory : Inventory, IInventory
 
     public bool IsPlayer => true;
     public bool IsFull => PlayerResourceCount.IsResourceFull;
-    public Transform Transform => transform;
-
-    public bool HasItem(IInventoryItem item, out int amount)
-    {
-        amount = 0;
-        return item != null && HasItem(item.ItemName, out amount);
-    }
-
-    public int GetItemAmount(IInventoryItem item) => item == null ? 0 : GetItemAmount(item.ItemName);
-    public void Add(IInventoryItem item, int amount, Transform? originTransform) { if (item != null) Add(item.ItemName, amount, originTransform); }
-    public void Remove(IInventoryItem item, int amount, Transform? originTransform) { if (item != null) Remove(item.ItemName, amount, originTransform); }
-    public void Add(IInventoryItem item, int amount) => Add(item, amount, null);
-    public void Add(IInventoryItem item, Transform? originTransform) => Add(item, 1, originTransform);
-    public void Remove(IInventoryItem item, int amount) => Remove(item, amount, null);
-    public void Remove(IInventoryItem item, Transform? originTransform) => Remove(item, 1, originTransform);
 
     protected override void OnCreated()
     {

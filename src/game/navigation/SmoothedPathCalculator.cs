@@ -13,7 +13,7 @@ public class SmoothedPathCalculator : Behaviour
 
     [NotCopied] public NavMeshPath path = new();
 
-    readonly List<Vector3> first = new(), second = new(), third = new();
+    readonly List<Vector3> input = new(), first = new(), second = new(), third = new();
 
     /// <summary>The corners of a path over every area from the start to the target.</summary>
     public Vector3[] BakePath(Vector3 startPosition, Vector3 targetPosition)
@@ -30,12 +30,30 @@ public class SmoothedPathCalculator : Behaviour
     public Vector3[] SmoothPath(Vector3[]? points)
     {
         if (points == null || points.Length == 0) return Array.Empty<Vector3>();
+        input.Clear();
+        input.AddRange(points);
+        SmoothInto(input, third);
+        return third.ToArray();
+    }
 
+    /// <summary>The smoothed path between two points written into a list, for a line redrawn every frame.</summary>
+    public void DrawPathInto(Vector3 targetPosition, Vector3 startPosition, List<Vector3> into)
+    {
+        NavMesh.CalculatePath(targetPosition, startPosition, NavMesh.AllAreas, path);
+        input.Clear();
+        if (path.status != NavMeshPathStatus.PathInvalid)
+            for (int i = 0; i < path.cornerCount; i++) input.Add(path.GetCorner(i));
+        if (input.Count == 0) { input.Add(targetPosition); input.Add(startPosition); }
+        SmoothInto(input, into);
+    }
+
+    void SmoothInto(List<Vector3> points, List<Vector3> into)
+    {
         // 1. Merge corners that lie close together.
         first.Clear();
-        for (int i = 0; i < points.Length;)
+        for (int i = 0; i < points.Count;)
         {
-            if (i + 1 < points.Length && Vector3.Distance(points[i], points[i + 1]) <= smothingDistance)
+            if (i + 1 < points.Count && Vector3.Distance(points[i], points[i + 1]) <= smothingDistance)
             {
                 first.Add((points[i] + points[i + 1]) * 0.5f);
                 i += 2;
@@ -53,13 +71,12 @@ public class SmoothedPathCalculator : Behaviour
             second.Add(i == 0 || i == first.Count - 1 ? first[i] : OffsetPoint(first[i - 1], first[i], first[i + 1]));
 
         // 3. Round inner corners.
-        third.Clear();
+        into.Clear();
         for (int i = 0; i < second.Count; i++)
         {
-            if (i == 0 || i == second.Count - 1) third.Add(second[i]);
-            else AddCurve(second[i - 1], second[i], second[i + 1], third);
+            if (i == 0 || i == second.Count - 1) into.Add(second[i]);
+            else AddCurve(second[i - 1], second[i], second[i + 1], into);
         }
-        return third.ToArray();
     }
 
     public Vector3 OffsetPoint(Vector3 p1, Vector3 p2, Vector3 p3)

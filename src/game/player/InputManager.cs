@@ -150,10 +150,14 @@ public sealed class InputManager : Behaviour
     static Vector2 SteerInput(out float amount)
     {
         var keys = Vector2.Zero;
-        if (Input.GetKey(Key.W) || Input.GetKey(Key.UpArrow)) keys.Y += 1f;
-        if (Input.GetKey(Key.S) || Input.GetKey(Key.DownArrow)) keys.Y -= 1f;
-        if (Input.GetKey(Key.D) || Input.GetKey(Key.RightArrow)) keys.X += 1f;
-        if (Input.GetKey(Key.A) || Input.GetKey(Key.LeftArrow)) keys.X -= 1f;
+        // A key pressed to be bound on the settings card does not walk.
+        if (!KeyBindings.Capturing)
+        {
+            if (Input.GetKey(KeyBindings.Up) || Input.GetKey(Key.UpArrow)) keys.Y += 1f;
+            if (Input.GetKey(KeyBindings.Down) || Input.GetKey(Key.DownArrow)) keys.Y -= 1f;
+            if (Input.GetKey(KeyBindings.Right) || Input.GetKey(Key.RightArrow)) keys.X += 1f;
+            if (Input.GetKey(KeyBindings.Left) || Input.GetKey(Key.LeftArrow)) keys.X -= 1f;
+        }
         if (keys != Vector2.Zero)
         {
             amount = 1f;

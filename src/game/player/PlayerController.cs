@@ -302,6 +302,18 @@ public sealed class PlayerController : StateMachine<PlayerState>, IPlayerMover, 
 
     Action<IDamagable, IInventory?> OnDamagableZeroHPHandler => onDamagableZeroHP ??= OnDamagableZeroHP;
 
+    [NotCopied] readonly Dictionary<IAttackable, Action> afterDamageActionOf = new(ReferenceEqualityComparer.Instance);
+    [NotCopied] Action<IDamagable, IInventory?>? onAttackableZeroHP;
+
+    Action AfterDamageActionOf(IAttackable attackable)
+    {
+        if (attackable is Attackable own) return own.AfterDamageActionCall;
+        if (!afterDamageActionOf.TryGetValue(attackable, out var after)) afterDamageActionOf[attackable] = after = attackable.AfterDamageAction;
+        return after;
+    }
+
+    Action<IDamagable, IInventory?> OnAttackableZeroHPHandler => onAttackableZeroHP ??= OnAttackableZeroHP;
+
     void OnResourceDamagableDetected(IDamagable damagable, bool added)
     {
         if (damagable == null) return;
@@ -336,16 +348,16 @@ public sealed class PlayerController : StateMachine<PlayerState>, IPlayerMover, 
         if (attackable == null) return;
         if (added)
         {
-            AfterAttackEvent.Add(attackable.AfterDamageAction);
-            AttackEvent.Add(attackable.ApplyDamage);
-            attackable.ZeroHPEvent.Add(OnAttackableZeroHP);
+            AfterAttackEvent.Add(AfterDamageActionOf(attackable));
+            AttackEvent.Add(ApplyDamageOf(attackable));
+            attackable.ZeroHPEvent.Add(OnAttackableZeroHPHandler);
             AttackablesInRange.Add(attackable);
         }
         else
         {
-            AfterAttackEvent.Remove(attackable.AfterDamageAction);
-            AttackEvent.Remove(attackable.ApplyDamage);
-            attackable.ZeroHPEvent.Remove(OnAttackableZeroHP);
+            AfterAttackEvent.Remove(AfterDamageActionOf(attackable));
+            AttackEvent.Remove(ApplyDamageOf(attackable));
+            attackable.ZeroHPEvent.Remove(OnAttackableZeroHPHandler);
             AttackablesInRange.Remove(attackable);
         }
         AttackablesChangedEvent.Raise(AttackablesInRange);
@@ -354,9 +366,9 @@ public sealed class PlayerController : StateMachine<PlayerState>, IPlayerMover, 
     void OnAttackableZeroHP(IDamagable damagable, IInventory? inventory)
     {
         if (damagable is not IAttackable attackable) return;
-        AfterAttackEvent.Remove(attackable.AfterDamageAction);
-        AttackEvent.Remove(attackable.ApplyDamage);
-        attackable.ZeroHPEvent.Remove(OnAttackableZeroHP);
+        AfterAttackEvent.Remove(AfterDamageActionOf(attackable));
+        AttackEvent.Remove(ApplyDamageOf(attackable));
+        attackable.ZeroHPEvent.Remove(OnAttackableZeroHPHandler);
         AttackablesInRange.Remove(attackable);
         AttackablesChangedEvent.Raise(AttackablesInRange);
     }

@@ -16,7 +16,8 @@ public abstract class PlayerState : State
     protected bool B => Player.Builder.Exists() && Player.Builder.IsBuilding;
     protected bool M => Player.IsMoving;
     protected static bool F => PlayerResourceCount.IsResourceFull;
-    protected bool D => Player.DamagablesInRange.Count > 0;
+    /// <summary>Something in reach to harvest and a tool to do it with: a swing always has a target to hit.</summary>
+    protected bool D => Player.DamagablesInRange.Count > 0 && Player.damageState.Exists() && Player.damageState.HasTool;
 
     /// <summary>The shared last rule: a player that is no longer alive falls. True when it changed the state.</summary>
     protected bool DeathCheck()
@@ -58,6 +59,12 @@ public sealed class PlayerState_Idle : PlayerState
     [NotCopied] Action? afterGetUp;
 
     protected override void OnExit() => standUpEvent?.UnRegisterListener(afterGetUp ??= AfterGetUp);
+
+    // The event asset outlives the player (a world left, a restart): a player gone while standing must not hear it.
+    protected override void OnDestroyed()
+    {
+        if (afterGetUp != null) standUpEvent?.UnRegisterListener(afterGetUp);
+    }
 
     protected override void OnUpdate()
     {
@@ -184,7 +191,7 @@ public sealed class PlayerState_Damage : PlayerState
     {
         if (!HasPlayer) return;
         if (A) Go(Player.attackState);
-        else if (hasDamagables && !F)
+        else if (hasDamagables && !F && HasTool)
         {
             if (!Player.CurrentTool.Exists()) SpawnTool(Selected);
             DeathCheck();
@@ -194,6 +201,9 @@ public sealed class PlayerState_Damage : PlayerState
     }
 
     Tool? Selected => toolSelector.Exists() ? toolSelector.currentToolRefrence : null;
+
+    /// <summary>The selector has a tool for what is in reach; without one a swing would hit nothing, so none plays.</summary>
+    public bool HasTool => Selected != null;
 
     void SpawnTool(Tool? template)
     {

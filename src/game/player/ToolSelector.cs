@@ -62,7 +62,7 @@ public abstract class ToolSelector : Behaviour
 }
 
 /// <summary>The player's selector: it hears every resource in reach, locked tools too, so it can say which
-/// tool a resource needs.</summary>
+/// tool a resource needs, and picks the tool of the first resource in reach it can harvest.</summary>
 public sealed class PlayerToolSelector : ToolSelector
 {
     public DamagableDetector? damagableDetector;
@@ -99,13 +99,16 @@ public sealed class PlayerToolSelector : ToolSelector
         var first = FirstStanding();
         if (first == null) return;
         var needed = first.TargetTool;
-        if (needed == null)
+        if (needed == null) Log.Once("toolselector.notool", "A resource in reach names no tool; it cannot be harvested.", LogLevel.Warning);
+        else if (!needed.IsToolUnlocked && !signObject.Exists()) SpawnToolSign(first);
+        // The hand takes the tool of the first resource it can cut: a crop that waits for a locked tool does not
+        // leave the hand empty beside a tree the axe could fell.
+        foreach (var d in damagables)
         {
-            Log.Once("toolselector.notool", "A resource in reach names no tool; it cannot be harvested.", LogLevel.Warning);
-            return;
+            if (d == null || !d.IsDamagable) continue;
+            var t = d.TargetTool;
+            if (t != null && t.IsToolUnlocked) { tool = t; return; }
         }
-        if (needed.IsToolUnlocked) tool = needed;
-        else if (!signObject.Exists()) SpawnToolSign(first);
     }
 
     public static string NeedsText(Tool tool)

@@ -156,7 +156,7 @@ public static class ProductionContent
     }
 
     /// <summary>Logs are 0.6 long (along x) and 0.22 thick; they lie side by side along z.</summary>
-    static void LogGrid(StackLayoutHandler grid, int cols, int rows)
+    internal static void LogGrid(StackLayoutHandler grid, int cols, int rows)
     {
         grid.cols = cols;
         grid.rows = rows;

@@ -35,6 +35,10 @@ public static class PrefsStore
     /// a text kept before is not copied again. Returns the key it went to, or null.</summary>
     public static string? KeepAside(string key, string text) => PreferenceAside.Keep(Store, key, text);
 
+    /// <summary>The text of a row found under the key at start that could not be read as its type (already kept
+    /// aside; the key reads as absent); null when there is none or the key was written since.</summary>
+    public static string? UnreadableRow(string key) => Store.UnreadableText(key);
+
     /// <summary>Whether this very text is already kept aside for the key.</summary>
     public static bool IsKeptAside(string key, string text) => PreferenceAside.IsKept(Store, key, text);
 
@@ -47,41 +51,73 @@ public static class PrefsStore
         return true;
     }
 
-    public static long GetLong(string key, long defaultValue = 0)
+    public static long GetLong(string key, long defaultValue = 0) => GetLong(key + "_lowBits", key + "_highBits", defaultValue);
+
+    public static void SetLong(string key, long value) => SetLong(key + "_lowBits", key + "_highBits", value);
+
+    /// <summary>The two entries of a 64-bit value, named once for a value written often.</summary>
+    public sealed class LongKey(string key)
     {
-        int low = Store.GetInt(key + "_lowBits", unchecked((int)defaultValue));
-        int high = Store.GetInt(key + "_highBits", (int)(defaultValue >> 32));
+        public string Key { get; } = key;
+        public string Low { get; } = key + "_lowBits";
+        public string High { get; } = key + "_highBits";
+        /// <summary>Both halves are stored (one alone is a torn value).</summary>
+        public bool IsWhole => HasKey(Low) && HasKey(High);
+        public bool IsAbsent => !HasKey(Low) && !HasKey(High);
+    }
+
+    public static long GetLong(LongKey key, long defaultValue = 0) => GetLong(key.Low, key.High, defaultValue);
+
+    public static void SetLong(LongKey key, long value) => SetLong(key.Low, key.High, value);
+
+    static long GetLong(string lowKey, string highKey, long defaultValue)
+    {
+        int low = Store.GetInt(lowKey, unchecked((int)defaultValue));
+        int high = Store.GetInt(highKey, (int)(defaultValue >> 32));
         return ((long)high << 32) | (uint)low;
     }
 
-    public static void SetLong(string key, long value)
+    static void SetLong(string lowKey, string highKey, long value)
     {
-        Store.SetInt(key + "_lowBits", unchecked((int)value));
-        Store.SetInt(key + "_highBits", (int)(value >> 32));
+        Store.SetInt(lowKey, unchecked((int)value));
+        Store.SetInt(highKey, (int)(value >> 32));
     }
+
+    /// <summary>Raised as each commit that writes something begins; what its listeners set goes into that commit.</summary>
+    public static Listeners BeforeCommitWrites => Store.BeforeWrite;
 
     /// <summary>Reads an int array; an unreadable entry logs, reads as empty and is left as it is.</summary>
     public static int[] GetIntArray(string key)
     {
         var store = Store;
-        if (!store.HasKey(key)) return Array.Empty<int>();
-        string text = store.GetString(key, "");
+        if (!store.HasKey(key))
+        {
+            // A row saved under another type may still hold the array's text; anything else reads as absent (the
+            // store has said what it could not read).
+            return store.UnreadableText(key) is string row && DecodeIntArray(row, out var kept) == null ? kept : Array.Empty<int>();
+        }
+        switch (DecodeIntArray(store.GetString(key, ""), out var values))
+        {
+            case null: return values;
+            case ArrayFault.Length: Log.Error("Corrupt preference file for " + key); break;
+            case ArrayFault.Kind: Log.Error(key + " is not a " + "Int32" + " array"); break;
+        }
+        return Array.Empty<int>();
+    }
+
+    enum ArrayFault { Length, Kind }
+
+    static ArrayFault? DecodeIntArray(string text, out int[] values)
+    {
+        values = Array.Empty<int>();
         var bytes = new byte[(text.Length * 3 + 3) / 4];
         // Text that is not Base64, or no bytes at all, cannot hold even the kind byte.
-        if (!Convert.TryFromBase64String(text, bytes, out int count) || count == 0 || (count - 1) % 4 != 0)
-        {
-            Log.Error("Corrupt preference file for " + key);
-            return Array.Empty<int>();
-        }
-        if (bytes[0] != Int32ArrayKind)
-        {
-            Log.Error(key + " is not a " + "Int32" + " array");
-            return Array.Empty<int>();
-        }
-        var values = new int[(count - 1) / 4];
+        if (!Convert.TryFromBase64String(text, bytes, out int count) || count == 0 || (count - 1) % 4 != 0) return ArrayFault.Length;
+        if (bytes[0] != Int32ArrayKind) return ArrayFault.Kind;
+        values = new int[(count - 1) / 4];
         for (int i = 0; i < values.Length; i++)
             values[i] = BinaryPrimitives.ReadInt32LittleEndian(bytes.AsSpan(1 + 4 * i, 4));
-        return values;
+        return null;
     }
 
     public static bool SetIntArray(string key, int[]? values)

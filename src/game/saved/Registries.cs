@@ -1,9 +1,14 @@
 /// <summary>The buildables of the scene, kept in memory, and the count of active workers of this world.</summary>
 public sealed class AllBuildables : SimpleGameResource<AllBuildables, List<IBuildable>>
 {
-    /// <summary>Whether a worker at the first point can walk all the way to the second. Until the navigation
-    /// layer answers this, everything counts as reachable.</summary>
-    public static Func<Vector3, Vector3, bool> HasCompletePath = static (_, _) => true;
+    /// <summary>The ground-only area mask workers walk with.</summary>
+    public const int WorkerAreaMask = 1;
+
+    /// <summary>Whether a worker at the first point can walk all the way to the second over the walkable ground.</summary>
+    public static Func<Vector3, Vector3, bool> HasCompletePath = static (from, to) => NavMesh.HasCompletePath(from, to, WorkerAreaMask);
+
+    // Asked by every worker every frame: the open sites are gathered into one list kept for the purpose.
+    static readonly List<IBuildable> open = new();
 
     public override string PrefsKey => "";
 
@@ -37,15 +42,18 @@ public sealed class AllBuildables : SimpleGameResource<AllBuildables, List<IBuil
         var list = ResourceObject?._value;
         if (list == null || !EngineObject.Exists(worker)) return null;
         var from = worker.transform.position;
-        var open = new List<IBuildable>();
-        foreach (var b in list)
+        open.Clear();
+        for (int i = 0; i < list.Count; i++)
         {
+            var b = list[i];
             if (b.CurrentWorkersCount >= b.TotalWorkersLimit) continue;
             var point = b.BuildPoint;
             if (!EngineObject.Exists(point)) continue;
             if (HasCompletePath(from, point.position)) open.Add(b);
         }
-        return open.Count == 0 ? null : open[GameRandom.Shared.Range(0, open.Count)];
+        var chosen = open.Count == 0 ? null : open[GameRandom.Shared.Range(0, open.Count)];
+        open.Clear();
+        return chosen;
     }
 }
 
@@ -87,6 +95,23 @@ public sealed class AllAliveDamagableResources : SimpleGameResource<AllAliveDama
         }
         if (near.Count > count) near.RemoveRange(Math.Max(0, count), near.Count - Math.Max(0, count));
         return near;
+    }
+
+    /// <summary>One living resource of the kind within range, each equally likely, without building a list (a
+    /// guide asks every frame while none is in range); null when there is none.</summary>
+    public static Component? PickResourceInRange(object item, Vector3 origin, float range)
+    {
+        var map = ResourceObject?._value;
+        if (map == null || item == null || !map.TryGetValue(item, out var list) || list.Count == 0) return null;
+        Component? picked = null;
+        int seen = 0;
+        foreach (var r in list)
+        {
+            if (!EngineObject.Exists(r) || Vector3.Distance(r.transform.position, origin) > range) continue;
+            seen++;
+            if (GameRandom.Shared.Range(0, seen) == 0) picked = r;
+        }
+        return picked;
     }
 
     public static Component? GetResourceInRange(object item, Vector3 origin, float range)

@@ -85,7 +85,7 @@ public sealed class FactoryFillStation : Station_Base<Factory>
 
 /// <summary>Puts one unit of each material the visitor can pay for into the factory every pace, for as long as the
 /// visitor stays.</summary>
-public sealed class FactoryFillStationActivator : StationActivator_Base<IInventory>
+public sealed class FactoryFillStationActivator : StationActivator_Base<IInventory>, IPadRefusal
 {
     public int layer;
     public List<string> tags = new();
@@ -134,12 +134,41 @@ public sealed class FactoryFillStationActivator : StationActivator_Base<IInvento
         if (IsOnlyVisitor(key) && factory.Exists()) factory.OnPurchaseDone();
     }
 
-    protected override void OnExitTrigger(Collider other)
+    protected override void AfterRelease(IInventory key) => currentMaterialUnloading = 0;
+
+    bool IPadRefusal.TryGetVisitor(Collider other, out IInventory visitor) => TryGetKey(other, out visitor);
+
+    /// <summary>Nothing of his fits a unit: the factory is full of what he brings, he brings too few for a unit,
+    /// or none at all.</summary>
+    string? IPadRefusal.RefusalFor(IInventory visitor)
     {
-        int before = VisitorCount;
-        base.OnExitTrigger(other);
-        if (VisitorCount < before) currentMaterialUnloading = 0;
+        if (!factory.Exists()) return null;
+        var recipe = factory.TradeInfo;
+        ScriptableInventoryItem? full = null, none = null, fewKind = null;
+        int few = 0;
+        for (int i = 0; i < recipe.tradableItems.Count; i++)
+        {
+            var info = recipe.tradableItems[i];
+            var kind = info?.tradableItem;
+            if (kind == null) continue;
+            int held = visitor.GetItemAmount(kind);
+            if (factory.IsMaterialsFull(kind))
+            {
+                if (held > 0) full ??= kind;
+                continue;
+            }
+            if (held >= info!.Count) return null;
+            if (held > 0) { if (fewKind == null) { fewKind = kind; few = info.Count; } }
+            else none ??= kind;
+        }
+        if (full != null) return PadWords.NoRoomFor(full);
+        var product = factory.ProductKind;
+        if (fewKind != null && product != null) return PadWords.UnitOf(fewKind, few, product, Math.Max(1, recipe.returningItems.Count));
+        return none != null ? PadWords.NoItem(none) : null;
     }
+
+    // The fill loop runs as long as he stands here: it takes his logs at its next pace.
+    void IPadRefusal.OnRefusalLifted(IInventory visitor) { }
 }
 
 // --- the factory's product pad -------------------------------------------------------------------------
@@ -175,7 +204,7 @@ public sealed class FactoryProductStation : Station_Base<Factory>
 
 /// <summary>Hands the factory's products to the visitor one pace at a time until the visitor is full; a product
 /// made while the visitor still stands there starts the service again.</summary>
-public sealed class FactoryProductStationActivator : StationActivator_Base<IInventory>
+public sealed class FactoryProductStationActivator : StationActivator_Base<IInventory>, IPadRefusal
 {
     public const float StartPace = 0.4f;
 
@@ -242,7 +271,7 @@ public sealed class FactoryProductStationActivator : StationActivator_Base<IInve
                 if (count != 0) UnloadingDoneEvent.Raise(count);
                 count = 0;
                 if (IsOnlyVisitor(visitor)) factory.OnPurchaseDone();
-                stationCoroutines.Remove(visitor);
+                Forget(visitor);
                 yield break;
             }
             if (factory.GetProccessedStuff(visitor))
@@ -259,21 +288,32 @@ public sealed class FactoryProductStationActivator : StationActivator_Base<IInve
     {
         var visitor = slllerInventory;
         if (!isPlayerInStation || visitor == null || stationCoroutines.ContainsKey(visitor) || !isActiveAndEnabled) return;
-        var list = new List<StepHandle>(1);
-        stationCoroutines[visitor] = list;
-        list.Add(StartStep(StationAction(visitor)));
+        StartAction(visitor);
     }
 
     protected override void OnExitTrigger(Collider other)
     {
         if (!other.Exists() || !TryGetKey(other, out var key)) return;
         isPlayerInStation = false;
-        if (!stationCoroutines.ContainsKey(key)) return;
         base.OnExitTrigger(other);
-        if (count != 0) UnloadingDoneEvent.Raise(count);
     }
 
     protected override void ExitHook(IInventory key) => slllerInventory = null;
+
+    protected override void AfterRelease(IInventory key)
+    {
+        if (count != 0) UnloadingDoneEvent.Raise(count);
+    }
+
+    bool IPadRefusal.TryGetVisitor(Collider other, out IInventory visitor) => TryGetKey(other, out visitor);
+
+    string? IPadRefusal.RefusalFor(IInventory visitor) => visitor.IsFull ? PadWords.BackpackFull : null;
+
+    void IPadRefusal.OnRefusalLifted(IInventory visitor)
+    {
+        slllerInventory = visitor;
+        Resume(visitor);
+    }
 }
 
 // --- the raw-materials pad -----------------------------------------------------------------------------
@@ -307,7 +347,7 @@ public sealed class RawMaterialsStation : Station_Base<RawMaterialsPlace>
 }
 
 /// <summary>Hands the place's units to the visitor one pace at a time until the visitor is full.</summary>
-public sealed class RawMaterialsStationActivator : StationActivator_Base<IInventory>
+public sealed class RawMaterialsStationActivator : StationActivator_Base<IInventory>, IPadRefusal
 {
     public int layer;
     public List<string> tags = new();
@@ -346,7 +386,7 @@ public sealed class RawMaterialsStationActivator : StationActivator_Base<IInvent
         {
             if (visitor.IsFull)
             {
-                stationCoroutines.Remove(visitor);
+                Forget(visitor);
                 itemsPlacer.ItemRecievedCount = 0;
                 yield break;
             }
@@ -357,10 +397,14 @@ public sealed class RawMaterialsStationActivator : StationActivator_Base<IInvent
 
     protected override void ExitHook(IInventory key) => inventory = null;
 
-    protected override void OnExitTrigger(Collider other)
+    protected override void AfterRelease(IInventory key)
     {
-        int before = VisitorCount;
-        base.OnExitTrigger(other);
-        if (VisitorCount < before && itemsPlacer.Exists()) itemsPlacer.ItemRecievedCount = 0;
+        if (itemsPlacer.Exists()) itemsPlacer.ItemRecievedCount = 0;
     }
+
+    bool IPadRefusal.TryGetVisitor(Collider other, out IInventory visitor) => TryGetKey(other, out visitor);
+
+    string? IPadRefusal.RefusalFor(IInventory visitor) => visitor.IsFull ? PadWords.BackpackFull : null;
+
+    void IPadRefusal.OnRefusalLifted(IInventory visitor) => Resume(visitor);
 }

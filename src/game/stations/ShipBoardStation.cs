@@ -12,9 +12,9 @@ public sealed class ShipBoardStationActivator : StationActivator_Base<PlayerInve
 
     public ShipHandler? ShipHandler => shipHandler;
 
-    protected override void OnFirstFrame()
+    protected override void SetUp()
     {
-        base.OnFirstFrame();
+        base.SetUp();
         shipHandler = (station as ShipBoardStation)?.Value;
         if (shipHandler == null) Log.Warning($"{name}: the gangway has no ship.");
     }

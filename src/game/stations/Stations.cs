@@ -35,10 +35,13 @@ public abstract class StationActivator_Base : Behaviour
     [NotCopied] public float repeatActionTime;
 
     [NotCopied] Action<Collider>? onEnter, onExit;
+    [NotCopied] Action? onOff;
     [NotCopied] SimpleTrigger? listened;
 
     protected virtual void OnEnterTrigger(Collider other) { }
     protected virtual void OnExitTrigger(Collider other) { }
+    /// <summary>The area went off while the activator stayed on: nobody stands in it any more.</summary>
+    protected virtual void OnAreaOff() { }
 
     public virtual IEnumerator StationAction()
     {
@@ -47,35 +50,35 @@ public abstract class StationActivator_Base : Behaviour
 
     protected override void OnEnabled()
     {
+        // What the kind needs is read before it listens: a pad switched on under a visitor hears him in the next
+        // physics step, before any first frame of its own.
+        EnsureSetUp();
         if (simpleTrigger == null || listened != null) return;
         onEnter ??= OnEnterTrigger;
         onExit ??= OnExitTrigger;
+        onOff ??= OnAreaOff;
         listened = simpleTrigger;
-        listened.onTriggerEnterEvent.Add(onEnter);
-        listened.onTriggerExitEvent.Add(onExit);
+        listened.Listen(onEnter, onExit, onOff);
     }
 
     protected override void OnDisabled()
     {
         if (listened == null) return;
-        listened.onTriggerEnterEvent.Remove(onEnter);
-        listened.onTriggerExitEvent.Remove(onExit);
+        listened.StopListening(onEnter, onExit, onOff);
         listened = null;
     }
 
     [NotCopied] bool setUp;
 
-    protected override void OnFirstFrame() => EnsureSetUp();
-
-    /// <summary>A pad switched on mid-frame hears its first contacts before its first frame; it sets up then.</summary>
-    protected void EnsureSetUp()
+    void EnsureSetUp()
     {
         if (setUp) return;
         setUp = true;
         SetUp();
     }
 
-    /// <summary>Hooks the visual, copies the activation time; each kind then reads its target.</summary>
+    /// <summary>Once, when first enabled: hooks the visual, copies the activation time; each kind then reads its
+    /// target here, never later.</summary>
     protected virtual void SetUp()
     {
         if (!station.Exists())
@@ -117,6 +120,7 @@ public abstract class StationActivator_Base<T> : StationActivator_Base where T :
 {
     [NotCopied] public readonly Dictionary<T, List<StepHandle>> stationCoroutines = new();
     [NotCopied] readonly List<T> keyScratch = new();
+    [NotCopied] readonly Stack<List<StepHandle>> spareLists = new();
 
     public int VisitorCount => stationCoroutines.Count;
     public bool HasVisitor(T key) => stationCoroutines.ContainsKey(key);
@@ -136,26 +140,69 @@ public abstract class StationActivator_Base<T> : StationActivator_Base where T :
     protected override void OnEnterTrigger(Collider other)
     {
         if (!other.Exists() || !station.Exists()) return;
-        EnsureSetUp();
-        if (!TryGetKey(other, out var key) || stationCoroutines.ContainsKey(key) || !Guard(key)) return;
+        if (!TryGetKey(other, out var key) || stationCoroutines.ContainsKey(key)) return;
+        Accept(key);
+    }
+
+    void Accept(T key)
+    {
+        if (!Guard(key)) return;
         OnAccepted(key);
         SetPace(InitialPace(key));
         waitForActivationTime = PaceWaits.Get(activationTime);
-        station.OnEnterStation.Raise(station.activationTime);
-        var list = new List<StepHandle>(1);
-        // In the map before it runs, so an action that ends at once still finds its own key.
-        stationCoroutines[key] = list;
+        station!.OnEnterStation.Raise(station.activationTime);
+        StartAction(key);
+    }
+
+    /// <summary>Runs the kind's action for a visitor under his key, his list taken from the spares.</summary>
+    protected void StartAction(T key)
+    {
+        if (!stationCoroutines.TryGetValue(key, out var list))
+        {
+            list = spareLists.Count > 0 ? spareLists.Pop() : new List<StepHandle>(1);
+            // In the map before it runs, so an action that ends at once still finds its own key.
+            stationCoroutines[key] = list;
+        }
         list.Add(StartStep(StationAction(key)));
+    }
+
+    /// <summary>Takes the key out of the map; the visitor must come in again to be served.</summary>
+    protected void Forget(T key)
+    {
+        if (!stationCoroutines.Remove(key, out var list)) return;
+        list.Clear();
+        spareLists.Push(list);
+    }
+
+    /// <summary>A visitor still standing here whose action ended (or who was turned away) is served afresh, as on
+    /// entering, once what stopped him is gone.</summary>
+    protected void Resume(T key)
+    {
+        if (!isActiveAndEnabled || !station.Exists()) return;
+        StopCoroutines(key);
+        Forget(key);
+        Accept(key);
     }
 
     protected override void OnExitTrigger(Collider other)
     {
         if (!other.Exists() || !TryGetKey(other, out var key) || !stationCoroutines.ContainsKey(key)) return;
+        Release(key);
+    }
+
+    /// <summary>Lets an accepted visitor go as he came: the ring drains, the kind undoes what it set on him or on
+    /// its target, his action stops.</summary>
+    void Release(T key)
+    {
         station?.OnExitStation.Raise();
         ExitHook(key);
         StopCoroutines(key);
-        stationCoroutines.Remove(key);
+        Forget(key);
+        AfterRelease(key);
     }
+
+    /// <summary>Runs once the visitor's key is gone from the map.</summary>
+    protected virtual void AfterRelease(T key) { }
 
     public void StopCoroutines(T t)
     {
@@ -172,13 +219,23 @@ public abstract class StationActivator_Base<T> : StationActivator_Base where T :
         list.RemoveAt(i);
     }
 
+    // Switched off, hidden with its site, destroyed or left with the scene: no exit contact will come for those
+    // still standing here, so each is released now as if he had walked off.
     protected override void OnDisabled()
     {
         base.OnDisabled();
+        ReleaseAll();
+    }
+
+    protected override void OnAreaOff() => ReleaseAll();
+
+    void ReleaseAll()
+    {
+        if (stationCoroutines.Count == 0) return;
         keyScratch.Clear();
         keyScratch.AddRange(stationCoroutines.Keys);
-        foreach (var k in keyScratch) StopCoroutines(k);
-        stationCoroutines.Clear();
+        for (int i = 0; i < keyScratch.Count; i++)
+            if (stationCoroutines.ContainsKey(keyScratch[i])) Release(keyScratch[i]);
         keyScratch.Clear();
     }
 
@@ -224,7 +281,7 @@ public class StationVisual : Behaviour
     public Image? FillBar => fillBar;
     public bool IsFilling => tweening;
 
-    protected override void OnFirstFrame() => SetFill(0f);
+    protected override void OnCreated() => SetFill(0f);
 
     public virtual void OnStart(float value) { }
     public virtual void OnEnterStation(float value) => StartFillBar(value);
@@ -439,6 +496,9 @@ public interface IResourcePurchaser
     int PurchaseCount { get; }
     void OnPurchaseDone();
     Listeners<bool> StationActiveEvent { get; }
+    /// <summary>The first kind still asked for, when the seller holds none of what is asked; null when something
+    /// of his can be taken or nothing is asked now.</summary>
+    ScriptableInventoryItem? MissingItem(IInventory seller) => null;
 }
 
 public sealed class DemandStation : Station_Base<Behaviour>
@@ -468,7 +528,7 @@ public sealed class DemandStation : Station_Base<Behaviour>
 }
 
 /// <summary>Once the visitor stands still, feeds the demander one pace at a time until nothing more is taken.</summary>
-public sealed class DemandStationActivator : StationActivator_Base<IInventory>
+public sealed class DemandStationActivator : StationActivator_Base<IInventory>, IPadRefusal
 {
     public int layer;
     public AnimationCurve? timeBetweenPurchases;
@@ -525,4 +585,12 @@ public sealed class DemandStationActivator : StationActivator_Base<IInventory>
     }
 
     protected override void ExitHook(IInventory key) => FinishPurchase(key);
+
+    bool IPadRefusal.TryGetVisitor(Collider other, out IInventory visitor) => TryGetKey(other, out visitor);
+
+    string? IPadRefusal.RefusalFor(IInventory visitor)
+        => resourcePurchaser?.MissingItem(visitor) is { } item ? PadWords.NoItem(item) : null;
+
+    // He got some of what is asked while standing here: a new purchase.
+    void IPadRefusal.OnRefusalLifted(IInventory visitor) => Resume(visitor);
 }

@@ -54,6 +54,7 @@ public sealed class NoticeBanner : Behaviour
         group.blocksRaycasts = false;
         group.interactable = false;
         HudLook.Pill(rt, HudLook.CardColor);
+        rt.gameObject.AddComponent<KeepLabelsClear>();
         var text = HudLook.Label(HudLook.Rect("Text", rt.transform, new Vector2(0.5f), Vector2.Zero, new Vector2(1170, 74)),
             "", 44, TextAnchor.MiddleCenter, HudLook.BadgeColor);
         var banner = rt.gameObject.AddComponent<NoticeBanner>();

@@ -25,7 +25,8 @@ public sealed class PausePanel : GameUIPanel
 
     protected override void OnFrame()
     {
-        if (Input.GetKeyDown(Key.Escape) || Input.GetButtonDown(GamepadButton.Start))
+        // An Esc that cancels a key capture on the settings card is the card's.
+        if ((Input.GetKeyDown(Key.Escape) && !KeyBindings.EscapeTaken) || Input.GetButtonDown(GamepadButton.Start))
         {
             if (IsActive) Hide();
             // An open page is closed first; Esc pauses only over play.

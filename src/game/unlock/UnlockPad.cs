@@ -15,11 +15,7 @@ public static class UnlockPad
 
         var pad = new GameObject("Pad", objects.transform) { layer = GameLayers.Station };
         WellLook.Pad(pad.transform, Size, new Color(0.55f, 0.85f, 0.45f));
-        var box = pad.AddComponent<BoxCollider>();
-        box.isTrigger = true;
-        box.size = new Vector3(Size, 2f, Size);
-        box.center = new Vector3(0, 1f, 0);
-        var trigger = pad.AddComponent<SimpleTrigger>();
+        var trigger = WellContent.Trigger(pad, Size);
         var clips = pad.AddComponent<ClipPlayer>();
         clips.playAutomatically = false;
         clips.clips = PadClips();
@@ -44,6 +40,7 @@ public static class UnlockPad
         if (site is Buildable_Unlocker bu && spot is Unlocker_Resource_Buildable ub) bu.unlocker = ub;
 
         spot.unlockResourceDisplayer = PricePanel(objects.transform, spot);
+        PadNotice.Build(objects.transform, trigger, spot);
         return spot;
     }
 

@@ -399,16 +399,19 @@ public abstract class Unlocker_Base : Behaviour
         if (trigger == null) return;
         onEnter ??= OnPlayerEnteredTrigger;
         onExit ??= OnPlayerExitTrigger;
-        trigger.onTriggerEnterEvent.Add(onEnter);
-        trigger.onTriggerExitEvent.Add(onExit);
+        onPadOff ??= OnPadOff;
+        trigger.Listen(onEnter, onExit, onPadOff);
     }
 
     protected override void OnDisabled()
     {
-        if (trigger == null) return;
-        trigger.onTriggerEnterEvent.Remove(onEnter);
-        trigger.onTriggerExitEvent.Remove(onExit);
+        trigger?.StopListening(onEnter, onExit, onPadOff);
     }
+
+    [NotCopied] Action? onPadOff;
+
+    /// <summary>The pad was hidden or switched off under whoever stood on it: no exit will come for him.</summary>
+    protected virtual void OnPadOff() { }
 
     protected override void OnFirstFrame()
     {
@@ -497,7 +500,7 @@ public abstract class Unlocker_Base : Behaviour
 }
 
 /// <summary>A spot paid in items: payment cycles while the payer stands still, the price panel, the unlock.</summary>
-public abstract class Unlocker_Resource : Unlocker_Base
+public abstract class Unlocker_Resource : Unlocker_Base, IPadRefusal
 {
     public UnlockResourceDisplayer? unlockResourceDisplayer;
     public ResourcePayer? resourcePayer;
@@ -554,13 +557,21 @@ public abstract class Unlocker_Resource : Unlocker_Base
         }
         cashArea?.Play(CashArea.TriggerClip);
         unlockResourceDisplayer?.OnEnteredArea();
-        // Without a body or a mover there is nobody to charge: only the pad answers.
-        var payerMover = payer?.Transform.GetComponent<Imover>();
-        if (payer == null || payerMover == null) return;
+        if (payer != null) StartPaying(payer);
+    }
+
+    /// <summary>Takes the visitor as the payer when he can pay something now; a payer whose payments had
+    /// stopped (he had run out) starts again.</summary>
+    void StartPaying(IInventory payer)
+    {
+        if (hasBeenUnlocked || (inventory != null && !ReferenceEquals(inventory, payer)) || paying is { IsRunning: true }) return;
+        // Without a mover there is nobody to charge: only the pad answered.
+        var payerMover = payer.Transform.GetComponent<Imover>();
+        if (payerMover == null) return;
         if (!HasAnyResource(payer) || LevelNumber.Value < Data.unlockLevel) return;
+        if (inventory == null) payerContacts = 1;
         inventory = payer;
         mover = payerMover;
-        payerContacts = 1;
         stayTime = 0f;
         isPaying = true;
         checkTriggerRate = Rate(0f);
@@ -577,17 +588,64 @@ public abstract class Unlocker_Resource : Unlocker_Base
             if (!ReferenceEquals(payer, inventory)) return;
             if (--payerContacts > 0) return;
         }
+        ReleasePayer();
+    }
+
+    /// <summary>Payment stops and the payer is forgotten, whatever ended his visit.</summary>
+    void ReleasePayer()
+    {
         StopStep(paying);
         paying = null;
         mover = null;
         inventory = null;
         payerContacts = 0;
         isPaying = false;
-        cashArea?.Play(CashArea.BackToIdleClip);
-        unlockResourceDisplayer?.OnExitedArea();
+        if (cashArea.Exists() && cashArea.gameObject.activeInHierarchy) cashArea.Play(CashArea.BackToIdleClip);
+        if (unlockResourceDisplayer.Exists() && unlockResourceDisplayer.isActiveAndEnabled) unlockResourceDisplayer.OnExitedArea();
+    }
+
+    protected override void OnPadOff()
+    {
+        if (inventory != null) ReleasePayer();
+    }
+
+    protected override void OnDisabled()
+    {
+        base.OnDisabled();
+        if (inventory != null) ReleasePayer();
     }
 
     public override void OnPlayerStayInTrigger(Collider other) { }
+
+    bool IPadRefusal.TryGetVisitor(Collider other, out IInventory visitor)
+    {
+        visitor = null!;
+        if ((layer & (1 << (other.gameObject.layer & 31))) == 0) return false;
+        var v = other.attachedRigidbody?.GetComponent<IInventory>();
+        if (v == null) return false;
+        visitor = v;
+        return true;
+    }
+
+    /// <summary>Below its level, or none of what is still owed in his backpack.</summary>
+    string? IPadRefusal.RefusalFor(IInventory visitor)
+    {
+        if (hasBeenUnlocked || Data.IsUnlocked) return null;
+        var data = ResourceData;
+        if (data.IsResourceProvided) return null;
+        if (LevelNumber.Value < Data.unlockLevel) return PadWords.ReachLevel(Data.unlockLevel);
+        string key = data.PrefsKey;
+        ScriptableInventoryItem? owed = null;
+        foreach (var r in data.unlockResources)
+        {
+            if (r.item == null || r.GetProvidedAmount(key) >= r.amount) continue;
+            if (visitor.GetItemAmount(r.item) > 0) return null;
+            owed ??= r.item;
+        }
+        return owed != null ? PadWords.NoItem(owed) : null;
+    }
+
+    void IPadRefusal.OnRefusalLifted(IInventory visitor) => StartPaying(visitor);
 
     float Rate(float stay) => ResourceData.rateCurve != null ? Math.Max(0f, ResourceData.rateCurve.Evaluate(stay)) : 0.1f;
 

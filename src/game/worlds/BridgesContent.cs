@@ -32,7 +32,7 @@ public static class BridgesContent
         var root = new GameObject("Bridges").transform;
 
         AddBridge(root, "BridgeA", "W1_BridgeA", "Bridge", BridgeAFrom, BridgeATo, BridgeAPad, BridgeABuildPad,
-            new (ScriptableInventoryItem, int)[] { (items.Wood, 15) }, 8, events.W1_BridgeA_Built, null, null);
+            new (ScriptableInventoryItem, int)[] { (items.Wood, 15) }, 8, events.W1_BridgeA_Built, null, WorkerAssets.Shared.W1_Barn_Activation);
 
         var b = AddBridge(root, "BridgeB", "W1_BridgeB", "Bridge", BridgeBFrom, BridgeBTo, BridgeBPad, BridgeBBuildPad,
             new (ScriptableInventoryItem, int)[] { (items.Wood, 20), (items.Plank, 10) }, 8, events.W1_BridgeB_Built, assets.W1_BridgeB_Activation, assets.W1_ShipRepair_Activation);

@@ -1,11 +1,13 @@
 public static class CameraContent
 {
-    /// <summary>The main view: high behind the player, looking down at about 45 degrees.</summary>
+    /// <summary>The main view: high behind the player, looking down at 48 degrees through a narrow lens. From this far
+    /// away about as much ground fits the screen as through a wide lens nearer by, while a roof or a tree close to
+    /// the camera no longer swells to fill it.</summary>
     public static CameraViewInfo MainView() => new()
     {
-        positionOffset = new Vector3(0, 11, -11),
-        rotation = new Vector3(45, 0, 0),
-        fov = 50f,
+        positionOffset = new Vector3(0, 15.6f, -14.05f),
+        rotation = new Vector3(48, 0, 0),
+        fov = 40f,
         smoothTime = 0.12f,
         panSmoothTime = 0.45f,
     };
@@ -31,6 +33,10 @@ public static class CameraContent
         camera.backgroundColor = world.Palette.Sky;
         // Trees and roofs between the camera and the player are thinned out round him.
         if (world.Player.Exists()) camera.seeThroughTarget = world.Player;
+        // The ground is never nearer than about 17 m: what comes nearer is a roof or a tree top at the bottom of the
+        // view, and it thins out rather than cover the screen.
+        camera.nearFadeDistance = 16f;
+        camera.nearFadeFullDistance = 11f;
         go.transform.SetPositionAndRotation(target.position + view.positionOffset, Quat.Euler(view.rotation));
 
         var depth = new GameObject("Depth Camera", go.transform).AddComponent<Camera>();

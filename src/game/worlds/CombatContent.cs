@@ -23,6 +23,7 @@ public sealed class CombatAssets
     public readonly ParticlePool HitSpark = CombatLook.Burst("HitSpark", new Color(1f, 0.9f, 0.45f), 14, 5f, 0.09f, 0.3f, 0.3f, new Color(1f, 0.4f, 0.1f, 0f));
     public readonly ParticlePool DeathPop = CombatLook.Burst("DeathPop", new Color(0.75f, 1f, 0.85f, 0.9f), 24, 3f, 0.16f, -0.2f, 0.7f, new Color(1f, 1f, 1f, 0f));
     public readonly ParticlePool BoneChips = CombatLook.Burst("BoneChips", new Color(0.92f, 0.9f, 0.8f), 10, 3.5f, 0.08f, 1.2f, 0.5f);
+    public readonly ParticlePool WaterSplash = CombatLook.Burst("WaterSplash", new Color(0.6f, 0.85f, 1f, 0.9f), 10, 2.4f, 0.09f, 1.6f, 0.4f, new Color(0.8f, 0.95f, 1f, 0f));
 
     public readonly Weapon_Sword Sword;
     public readonly Weapon_Machete Machete;
@@ -77,6 +78,7 @@ public static class CombatContent
         death.popParticle = assets.DeathPop;
         death.deathPlace = player.transform;
         death.pickupManager = pickups;
+        death.spotLayers = GameLayers.Mask(GameLayers.Station);
         return hp;
     }
 
@@ -128,6 +130,53 @@ public static class CombatContent
         handler.hpDrainSpeed = 2f;
         handler.hpDrainCurveInTime = AnimationCurve.Linear(0f, 1f, 20f, 2.5f);
         handler.waterDrippingParticle = CombatLook.Dripping(handler.transform);
+    }
+
+    // --- the well's water drops ------------------------------------------------------------------------
+
+    /// <summary>Where the well's drop throwers stand, from its middle: side by side across the line they throw
+    /// along (each throws toward north-east or south-west of itself), so the spray fans out over the ground.</summary>
+    public static readonly Vector3[] DropThrowers = { new(-1.1f, 0, 1.1f), new(0, 0, 0), new(1.1f, 0, -1.1f) };
+
+    /// <summary>Drops of water the well throws while it is at work: out of its mouth, up in an arc and down on the
+    /// ground a few steps away, where each splashes.</summary>
+    public static void AddWaterDrops(BubbleDemander well, Transform wellRoot)
+    {
+        var mouth = new GameObject("Mouth", wellRoot);
+        mouth.transform.localPosition = new Vector3(0, 0.7f, 0);
+        // Only its bounds are read: switched off, it takes no part in contacts.
+        var area = mouth.AddComponent<BoxCollider>();
+        area.size = new Vector3(0.9f, 0.3f, 0.9f);
+        area.isTrigger = true;
+        area.enabled = false;
+        var splash = CombatAssets.Shared.WaterSplash;
+        for (int i = 0; i < DropThrowers.Length; i++)
+        {
+            var thrower = new GameObject("WaterDrop" + i, wellRoot);
+            thrower.transform.localPosition = DropThrowers[i];
+            var drop = new GameObject("Drop", thrower.transform) { layer = GameLayers.Detector };
+            var look = drop.AddComponent<MeshRenderer>();
+            look.mesh = Mesh.Sphere;
+            look.color = new Color(0.5f, 0.78f, 1f);
+            look.castShadow = false;
+            drop.transform.localScale = new Vector3(0.2f, 0.2f, 0.32f);
+            var sphere = drop.AddComponent<SphereCollider>();
+            sphere.radius = 0.5f;
+            sphere.isTrigger = true;
+            var body = drop.AddComponent<Rigidbody>();
+            body.isKinematic = true;
+            body.useGravity = false;
+            var marker = new GameObject("Landing", thrower.transform);
+            var w = thrower.AddComponent<WaterDropProjectile>();
+            w.bubbleDemander = well;
+            w.content = drop;
+            w.body = body;
+            w.target = marker.transform;
+            w.lunchAreaColl = area;
+            w.groundLayer = GameLayers.Mask(GameLayers.Ground);
+            w.simpleTrigger = drop.AddComponent<SimpleTrigger>();
+            w.hitGroundParticle = splash;
+        }
     }
 
     // --- skeletons ------------------------------------------------------------------------------------

@@ -5,12 +5,17 @@ public static class GameSetup
     public static int? RequestedWorld { get; private set; }
 
     /// <summary>What can be made before the window and the save are there, on any thread, so the start-up runs it
-    /// beside the window opening: the item icons.</summary>
-    public static void Prepare() => ItemIcons.PaintAll();
+    /// beside the window opening: the item icons, then the sounds (wanted only once play starts).</summary>
+    public static void Prepare()
+    {
+        ItemIcons.PaintAll();
+        GameSounds.MakeAll();
+    }
 
     public static void Start(Engine engine, int? world)
     {
         RequestedWorld = world;
+        DisplaySettings.ApplyStored();
         // The start-up loader opens the stored world, so a world from the command line becomes the stored one.
         int opening = WorldToOpen(world);
         if (world != null || opening != WorldNumber.CurrentWorldNumber) WorldNumber.CurrentWorldNumber = opening;

@@ -13,7 +13,7 @@ public static class HarvestContent
         AddFirstArea(world.PlayerStart);
     }
 
-    // Clear of the start, the lanes, the ramp and platform, the hut and the rocks, and of the well and its pads.
+    // Clear of the start, the lanes, the hut and the rocks, and of the well and its pads.
     // Ring 0 lies inside the well's first bubble; ring 1 withers until the bubble reaches 24, and beyond.
     public static readonly Vector2[] TreesInside = { new(-10.5f, -5f), new(4.2f, 7.5f), new(-12.5f, -3.5f), new(-16f, 4f), new(-9.8f, 14.6f) };
     public static readonly Vector2[] TreesOutside =
@@ -158,6 +158,8 @@ public static class HarvestContent
         fov.scanInterval = 0.2f;
         fov.viewRadius = 2.4f;
         fov.viewAngle = 150f;
+        // The body's radius and an arm's reach: a trunk he stands against is cut whichever way he faces.
+        fov.touchRadius = 0.6f;
         fov.targetMask = GameLayers.Mask(GameLayers.Resource);
         fov.obstacleMask = GameLayers.Mask(GameLayers.Obstacle);
         var detector = player.AddComponent<DamagableDetector>();

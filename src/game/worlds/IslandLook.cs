@@ -44,6 +44,13 @@ public static class IslandLook
             float x = MathF.Cos(a) * r, z = MathF.Sin(a) * r;
             if (KeptClear(world.WorldIndex, x, z, 1.4f * size) || NearRock(world.WorldIndex, x, z, 1.6f * size)
                 || !IslandShapes.Main(world.WorldIndex).Contains(x, z, 2.5f)) continue;
+            // Out of the skeleton camp, so nothing stands between the camera and a fight there. Moved, not drawn
+            // again: the draws that follow (the rocks' shapes) stay as they were.
+            if (world.WorldIndex == 0 && !OutOfCamp(ref x, ref z, 1.4f * size, world.WorldIndex))
+            {
+                placed++;
+                continue;
+            }
             Tree(props, new Vector3(x, 0, z), size, outer, placed % 4 == 0);
             placed++;
         }
@@ -61,6 +68,24 @@ public static class IslandLook
             Obstacle(rock.gameObject, new Vector3(0.8f, 1f, 0.8f));
         }
         Hut(props, IslandTerrain.HutPosition, p);
+    }
+
+    /// <summary>The skeleton camp's open ground: nothing stands within this of its middle.</summary>
+    public const float CampClearRadius = 5f;
+
+    /// <summary>Pushes a prop in the camp out to the camp's edge; false when it would then stand where nothing may.</summary>
+    static bool OutOfCamp(ref float x, ref float z, float radius, int world)
+    {
+        var camp = new Vector2(CombatContent.CampCentre.X, CombatContent.CampCentre.Z);
+        var off = new Vector2(x, z) - camp;
+        float reach = CampClearRadius + radius;
+        if (off.Length() >= reach) return true;
+        var dir = off.LengthSquared() > 1e-6f ? Vector2.Normalize(off) : new Vector2(1, 0);
+        var at = camp + dir * reach;
+        if (KeptClear(world, at.X, at.Y, radius) || NearRock(world, at.X, at.Y, radius) || !IslandShapes.Main(world).Contains(at.X, at.Y, 2.5f)) return false;
+        x = at.X;
+        z = at.Y;
+        return true;
     }
 
     static bool KeptClear(int world, float x, float z, float radius)

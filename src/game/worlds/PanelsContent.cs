@@ -215,6 +215,8 @@ public static class PanelsContent
         foreach (float x in new[] { -13f, 13f })
             HudLook.Pill(HudLook.Rect("Bar", pauseRect.transform, new Vector2(0.5f), new Vector2(x, 0), new Vector2(16, 44)), HudLook.TextColor, 5);
         scaler.targets.Add(pauseRect.transform);
+        // Labels in the world fade where they would lie under these.
+        foreach (var rt in new[] { cashPill, levelPill, capPill, pauseRect }) rt.gameObject.AddComponent<KeepLabelsClear>();
 
         // Items: a column under the cash and level, rows in the order they first appear.
         var column = HudLook.Rect("Items", corner.transform, topLeft, new Vector2(0, -212), new Vector2(230, 700));
@@ -259,6 +261,7 @@ public static class PanelsContent
             var rt = RectTransform.GetOrAdd(go);
             rt.sizeDelta = new Vector2(220, 80);
             HudLook.Pill(rt, HudLook.PanelColor);
+            go.AddComponent<KeepLabelsClear>();
             var icon = HudLook.Icon(HudLook.Rect("Icon", go.transform, new Vector2(0, 0.5f), new Vector2(12, 0), new Vector2(62, 62)), ItemIcons.Get("Unknown"));
             var count = HudLook.Label(HudLook.Rect("Count", go.transform, new Vector2(0, 0.5f), new Vector2(86, 0), new Vector2(120, 64)),
                 "0", 50, TextAnchor.MiddleLeft);

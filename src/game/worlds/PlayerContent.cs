@@ -84,6 +84,8 @@ public static class PlayerSetup
         var body = root.AddComponent<Rigidbody>();
         body.freezeRotationX = true;
         body.freezeRotationZ = true;
+        // Only the steering turns him: a brush against a trunk would otherwise leave him spinning on the spot.
+        body.freezeRotationY = true;
         var capsule = root.AddComponent<CapsuleCollider>();
         capsule.radius = 0.35f;
         capsule.height = 1.8f;
@@ -165,7 +167,37 @@ public static class PlayerSetup
         controller.damagableDetector = damagableDetector;
         controller.hPHandler = health;
         controller.attackableDetector = attackableDetector;
+        AddShadowAndBackpack(root, controller);
         return controller;
+    }
+
+    /// <summary>The blob shadow gets a holder of its own that breathes with the walk (the disc itself stays flat), and
+    /// the backpack its places for gun graphics.</summary>
+    static void AddShadowAndBackpack(GameObject root, PlayerController controller)
+    {
+        var disc = FindChild(root.transform, "Shadow");
+        if (disc != null)
+        {
+            var holder = new GameObject("ShadowScaler", disc.parent);
+            holder.transform.localPosition = Vector3.Zero;
+            disc.SetParent(holder.transform, true);
+            holder.AddComponent<PlayerShadowManager>().playerController = controller;
+        }
+        var pack = root.AddComponent<PlayerBackPackHandler>();
+        pack.gunGraphicPlaceOnBP = new GameObject("GunOnBackpack", root.transform).transform;
+        pack.gunGraphicPlaceOnBP.localPosition = new Vector3(0f, 1.3f, -0.3f);
+        pack.gunGraphicPlaceOnPlayer = FindChild(root.transform, "HoldPoint") ?? root.transform;
+    }
+
+    static Transform? FindChild(Transform t, string name)
+    {
+        for (int i = 0; i < t.childCount; i++)
+        {
+            var child = t.GetChild(i);
+            if (child.gameObject.name == name) return child;
+            if (FindChild(child, name) is Transform found) return found;
+        }
+        return null;
     }
 
     /// <summary>The hand's tool turns with the swing and swells a little on each one.</summary>

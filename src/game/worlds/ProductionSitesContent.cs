@@ -106,6 +106,7 @@ public static class ProductionSitesContent
         fillActivator.layer = GameLayers.Mask(GameLayers.Player);
         fillActivator.tags = new List<string> { "Player" };
         fillActivator.timeBetweenPurchases = AnimationCurve.Linear(0f, 0.3f, 10f, 0.12f);
+        PadNotice.Build(fillPad.transform, fillActivator.simpleTrigger!, fillActivator);
         mill.Label.fillingEvent = fillActivator.FillingEvent;
         mill.Factory.factoryFillStation = fill;
 
@@ -122,6 +123,7 @@ public static class ProductionSitesContent
         productActivator.layer = GameLayers.Mask(GameLayers.Player);
         productActivator.tags = new List<string> { "Player" };
         productActivator.timeBetweenPurchases = AnimationCurve.Linear(0f, 0.4f, 10f, 0.15f);
+        PadNotice.Build(productPad.transform, productActivator.simpleTrigger!, productActivator);
         return new FactoryPads { Fill = fill, FillActivator = fillActivator, Product = product, ProductActivator = productActivator };
     }
 
@@ -161,6 +163,7 @@ public static class ProductionSitesContent
         activator.layer = GameLayers.Mask(GameLayers.Player);
         activator.tags = new List<string> { "Player" };
         activator.timeBetweenPurchases = AnimationCurve.Linear(0f, 0.35f, 8f, 0.15f);
+        PadNotice.Build(pad.transform, activator.simpleTrigger!, activator);
         return activator;
     }
 
@@ -218,7 +221,7 @@ public static class ProductionSitesContent
         return site;
     }
 
-    static GameObject Pad(Transform parent, string name, Vector3 localAt, string sign)
+    internal static GameObject Pad(Transform parent, string name, Vector3 localAt, string sign)
     {
         var pad = new GameObject(name, parent) { layer = GameLayers.Station };
         pad.transform.localPosition = localAt;
@@ -231,7 +234,7 @@ public static class ProductionSitesContent
         return pad;
     }
 
-    static StationVisual_Standard Visual(GameObject pad, Color ring)
+    internal static StationVisual_Standard Visual(GameObject pad, Color ring)
     {
         var visual = pad.AddComponent<StationVisual_Standard>();
         visual.fillRing = WellLook.FillRing(pad.transform, PadSize * 0.62f, ring);

@@ -17,6 +17,7 @@ public static class SavedContent
         var upgrades = new GameObject("UpgradeDataManager").AddComponent<UpgradeDataManager>();
         upgrades.allUpgradedData.AddRange(assets.Upgrades);
         if (world?.WorldIndex == 0) upgrades.allUpgradedData.AddRange(ProductionAssets.Shared.Upgrades);
+        if (world?.WorldIndex == 0) upgrades.allUpgradedData.AddRange(WorkerAssets.Shared.Upgrades);
     }
 }
 

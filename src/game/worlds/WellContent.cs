@@ -108,6 +108,7 @@ public static class WellContent
         well.areaDetector = LifeBubbleParts.Detector(root);
         bubble.bubbleDemander = well;
         AddShow(bubble);
+        CombatContent.AddWaterDrops(well, root.transform);
         return well;
     }
 
@@ -230,11 +231,13 @@ public static class WellContent
         activator.tags = new List<string> { "Player", "Worker" };
     }
 
-    internal static SimpleTrigger Trigger(GameObject pad)
+    /// <summary>The pad's area: the square it is drawn as, rim and all.</summary>
+    internal static SimpleTrigger Trigger(GameObject pad, float size = PadSize)
     {
         var box = pad.AddComponent<BoxCollider>();
         box.isTrigger = true;
-        box.size = new Vector3(PadSize, 2f, PadSize);
+        float drawn = WellLook.DrawnPadSize(size);
+        box.size = new Vector3(drawn, 2f, drawn);
         box.center = new Vector3(0, 1f, 0);
         return pad.AddComponent<SimpleTrigger>();
     }
@@ -360,5 +363,6 @@ public static class WellContent
         activator.stationVisual = visual;
         activator.layer = GameLayers.Mask(GameLayers.Player);
         activator.timeBetweenPurchases = AnimationCurve.Linear(0f, 0.25f, 10f, 0.08f);
+        PadNotice.Build(pad.transform, trigger, activator);
     }
 }

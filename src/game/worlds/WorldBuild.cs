@@ -24,7 +24,7 @@ public static class WorldContent
     {
         FlowContent.AddLevelManagerAndTweener(world);
         SavedContent.AddResourceAndUpgradeManagers(world);
-        TerrainContent.AddStepRampAndPlatform(world);
+        TerrainContent.AddLandforms(world);
         PlayerContent.AddPlayer(world);
         CameraContent.AddCameraRig(world);
         ItemsContent.AddEventsTimersAndSplash(world);
@@ -39,8 +39,14 @@ public static class WorldContent
         TradingPostContent.AddTradingPost(world);
         ToolShedContent.AddToolShed(world);
         DecorContent.AddDecorAndMaxSign(world);
+        WorkersContent.AddWorkers(world);
+        EffectsContent.AddEffects(world);
         NavigationContent.AddWalkableSurfaces(world);
+        TutorialContent.AddTutorial(world);
         PanelsContent.AddCanvasAndPanels(world);
+        AudioContent.AddAudioAndServices(world);
+        SettingsContent.AddSettingsPanel(world);
+        CinematicsContent.AddCinematics(world);
         GoalsContent.AddObjectives(world);
         NavigationContent.FinishWalkableSurfaces(world);
     }

@@ -5,7 +5,8 @@ namespace Lifebubble.Platform;
 /// Clocks start when a state is entered: a state played during a frame first moves in the next frame's animation
 /// phase. Normalised time grows by one per pass and keeps growing past 1 for non-looping states too (they hold their
 /// last pose), so callers can tell a one-shot has ended; use <see cref="Phase.Fraction"/> to read it as a phase.
-/// Disabling the animator forgets its states and parameters; enabling starts again from the defaults.
+/// Disabling the animator forgets its states and parameters; enabling starts again from the defaults (in the rig
+/// already made: a character switched off and on allocates nothing).
 /// </summary>
 public sealed class Animator : Behaviour, IAnimated
 {
@@ -203,7 +204,9 @@ public sealed class Animator : Behaviour, IAnimated
     protected internal override void OnDisabled()
     {
         AnimationSystem.Leave(this);
-        rt = null;
+        // Forgotten, but kept to be filled again: a character switched off and on (a pooled one, a revived one)
+        // builds no new rig.
+        if (rt != null) rt.stale = true;
     }
 
     // --- the frame ---
@@ -212,6 +215,7 @@ public sealed class Animator : Behaviour, IAnimated
     {
         var r = EnsureRuntime();
         if (r == null) return;
+        int generation = r.generation;
         float dt = delta * speedValue;
         for (int li = 0; li < r.layers.Length; li++)
         {
@@ -225,7 +229,7 @@ public sealed class Animator : Behaviour, IAnimated
                 if (l.fadeElapsed >= l.fadeDuration) l.fading = false;
             }
             if (!FireEvents(r, l, li)) return;
-            if (rt != r) return;
+            if (rt != r || r.generation != generation || r.stale) return;
             Transitions(r, l);
         }
 
@@ -292,7 +296,7 @@ public sealed class Animator : Behaviour, IAnimated
             {
                 if (!AnimationSystem.Dispatch(this, batch[i])) return false;
                 // A handler that changed state or silenced the layer ends this state's events for the frame.
-                if (rt != r || l.version != version || (layerIndex > 0 && l.weight <= 0)) break;
+                if (rt != r || r.stale || l.version != version || (layerIndex > 0 && l.weight <= 0)) break;
             }
         }
         finally { AnimationSystem.ReturnEvents(batch); }
@@ -377,7 +381,11 @@ public sealed class Animator : Behaviour, IAnimated
     {
         var c = controller;
         if (c == null) { rt = null; return null; }
-        if (rt != null && rt.controller == c) return rt;
+        if (rt != null && rt.controller == c)
+        {
+            if (rt.stale) rt.Restart();
+            return rt;
+        }
         rt = new Runtime(this, c);
         return rt;
     }
@@ -422,6 +430,11 @@ public sealed class Animator : Behaviour, IAnimated
         public readonly Dictionary<int, int> paramIndex = new();
         public readonly LayerRun[] layers;
         public readonly PoseRig rig;
+        readonly AnimatorState?[] starts;
+        /// <summary>Set when the animator is switched off: the next use starts again from the defaults.</summary>
+        public bool stale;
+        /// <summary>Grows at every such restart, so a pass that began before one stops.</summary>
+        public int generation;
 
         public Runtime(Animator owner, AnimatorController c)
         {
@@ -433,6 +446,7 @@ public sealed class Animator : Behaviour, IAnimated
                 paramIndex[c.Parameters[i].Id] = i;
             }
             layers = new LayerRun[c.Layers.Count];
+            starts = new AnimatorState?[c.Layers.Count];
             rig = new PoseRig(owner.transform, c.Layers);
             var clips = new List<AnimationClip>();
             for (int i = 0; i < layers.Length; i++)
@@ -446,11 +460,33 @@ public sealed class Animator : Behaviour, IAnimated
                     owner.Warn("default:" + i, $"Animator on \"{owner.name}\": default state \"{def.DefaultState}\" of layer \"{def.Name}\" is missing; using \"{def.States[0].Name}\".");
                     start = def.States[0];
                 }
+                starts[i] = start;
                 // The default state counts as already playing, so a rig made between frames moves on its first one.
                 if (start != null) l.cur = new StateRun { state = start, startFrame = -1 };
             }
             // Rest values are read now, before any clip has moved the rig.
             rig.BindAll(clips);
+        }
+
+        /// <summary>As if made afresh: parameters, weights and states at their defaults, rest values read again
+        /// from the objects as they stand now, in the arrays already made.</summary>
+        public void Restart()
+        {
+            stale = false;
+            generation++;
+            for (int i = 0; i < values.Length; i++) values[i] = controller.Parameters[i].Default;
+            for (int i = 0; i < layers.Length; i++)
+            {
+                var l = layers[i];
+                l.weight = l.def.DefaultWeight;
+                l.prev = default;
+                l.fading = false;
+                l.fadeDuration = l.fadeElapsed = 0;
+                l.fadeStartFrame = 0;
+                l.version++;
+                l.cur = starts[i] != null ? new StateRun { state = starts[i], startFrame = -1 } : default;
+            }
+            rig.ReadRest();
         }
     }
 }

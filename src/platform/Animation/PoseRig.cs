@@ -29,6 +29,7 @@ internal sealed class PoseRig
     readonly Dictionary<(string, AnimatedProperty), int> slotIndex = new();
     readonly Dictionary<AnimationClip, (int version, int[] slots)> bindings = new(ReferenceEqualityComparer.Instance);
     readonly HashSet<string> warned = new(StringComparer.Ordinal);
+    int missing;
 
     public PoseRig(Transform root, IReadOnlyList<AnimatorLayer>? layers = null)
     {
@@ -62,6 +63,7 @@ internal sealed class PoseRig
             if (warned.Add(path))
                 Log.Warning($"Animation on \"{root.gameObject.name}\": no object at path \"{path}\"; its tracks are skipped.");
             slotIndex[(path, property)] = -1;
+            missing++;
             return -1;
         }
         var slot = new PoseSlot(path, property, target);
@@ -87,6 +89,22 @@ internal sealed class PoseRig
             if (t == null) return null;
         }
         return t;
+    }
+
+    /// <summary>Takes the objects' present values as the rest pose again, as a rig made now would.</summary>
+    public void ReadRest()
+    {
+        foreach (var s in slots)
+        {
+            if (!EngineObject.Exists(s.Target)) continue;
+            s.Writer = FindWriter(s);
+            s.Rest = Read(s);
+        }
+        // A path that led nowhere is looked for again, as a rig made now would.
+        if (missing == 0) return;
+        missing = 0;
+        bindings.Clear();
+        foreach (var key in slotIndex.Where(p => p.Value < 0).Select(p => p.Key).ToList()) slotIndex.Remove(key);
     }
 
     static object? FindWriter(PoseSlot s) => s.Property switch

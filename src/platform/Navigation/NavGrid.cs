@@ -397,6 +397,10 @@ public sealed class NavGrid
     /// the grid, so searches over open ground do not scan rows and columns.</summary>
     internal void PrepareJumps()
     {
+        // The first search's scratch and the regions every-area walkers use are made with the grid too, so the first
+        // walker to plan a way (a skeleton's first chase) does not make a megabyte of them in the middle of play.
+        EnsureScratch();
+        RegionsFor(NavMesh.AllAreas);
         int n = y.Length;
         var to = new int[n * 4];
         var len = new int[n * 4];

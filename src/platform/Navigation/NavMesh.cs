@@ -112,6 +112,11 @@ public static class NavMesh
     public static bool CalculatePath(Vector3 sourcePosition, Vector3 targetPosition, NavMeshQueryFilter filter, NavMeshPath path)
         => World.CalculatePath(sourcePosition, targetPosition, filter.areaMask, filter.agentTypeID, path);
 
+    /// <summary>Whether a path over the areas the mask accepts would reach the target: the same answer as a complete
+    /// <see cref="CalculatePath(Vector3, Vector3, int, NavMeshPath)"/>, without searching for the path itself.</summary>
+    public static bool HasCompletePath(Vector3 sourcePosition, Vector3 targetPosition, int areaMask)
+        => World.IsReachable(sourcePosition, targetPosition, areaMask, -1);
+
     /// <summary>Walks the self-moving agents by one step (the frame does this itself; tools and benchmarks call it).</summary>
     public static void StepAgents(float deltaTime) => World.StepAgents(deltaTime);
 
@@ -268,6 +273,19 @@ internal sealed class NavWorld
                 out var grid, out int start, out var startPoint, out _))
             return false;
         return PathFrom(grid!, start, startPoint, to, mask, path);
+    }
+
+    /// <summary>Both ends lie on the walkable area the mask accepts, in one connected region of it.</summary>
+    internal bool IsReachable(Vector3 from, Vector3 to, int mask, int agentType)
+    {
+        if (!FindNearest(from, NavMesh.EndpointTolerance, NavMesh.EndpointVerticalTolerance, float.MaxValue, mask, agentType,
+                out var grid, out int start, out _, out _))
+            return false;
+        if (!NavGrid.InMask(grid!.AreaOf(start), mask)) return false;
+        if (!grid.FindNearest(to, NavMesh.EndpointTolerance, NavMesh.EndpointVerticalTolerance, float.MaxValue, mask, out int goal, out _, out _))
+            return false;
+        var regions = grid.RegionsFor(mask);
+        return regions[goal] == regions[start];
     }
 
     /// <summary>A path on one grid from a cell already known to the target.</summary>

@@ -28,7 +28,7 @@ public abstract class Collider : Behaviour
     [NotCopied] internal bool warned;
     // A switched-off trigger or still solid keeps its body and shapes, out of the tree, to come back without making new ones.
     [NotCopied] internal JBody? dormantBody;
-    [NotCopied] internal bool dormantTrigger;
+    [NotCopied] internal bool dormantTrigger, dormantKinematic;
     [NotCopied] internal PhysicsWorld? dormantWorld;
     [NotCopied] internal Vector3 dormantScale;
     // Trigger contacts: bumped whenever the shapes move or change, so pairs between shapes that did not are kept as they were.

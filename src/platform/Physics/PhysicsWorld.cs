@@ -343,19 +343,23 @@ internal sealed partial class PhysicsWorld : IPhysicsSystem, IBroadPhaseFilter
         topologyDirty = true;
     }
 
-    /// <summary>A trigger or a still solid on its own body leaves the tree but keeps body and shapes: pooled
-    /// pickups, hit zones and trunks that fall and regrow go off and on all the time. False when it must be taken
-    /// apart instead.</summary>
+    /// <summary>A trigger or a solid on its own body leaves the tree but keeps body and shapes: pooled pickups, hit
+    /// zones, trunks that fall and regrow and the bodies of characters that die and come back go off and on all the
+    /// time. False when it must be taken apart instead.</summary>
     bool Sleep(Collider c)
     {
         // Switched on and off again before the world looked at it: it sleeps on as it was.
         if (c.dormantBody != null) return true;
         if (c.ownBody == null || c.host != null || !c.built || c.parked) return false;
-        if (c.ownBody.MotionType != MotionType.Static) return false;
+        var motion = c.ownBody.MotionType;
+        if (motion == MotionType.Dynamic) return false;
         var proxies = c.proxies!;
         if (proxies.Count != c.cores!.Count) return false;
         // A solid's contacts go with it, so the solver never pushes against a shape that is not there.
         DropContacts(c.ownBody);
+        // A pushing solid sleeps still, as a static one does.
+        c.dormantKinematic = motion == MotionType.Kinematic;
+        if (c.dormantKinematic) c.ownBody.MotionType = MotionType.Static;
         for (int i = 0; i < proxies.Count; i++)
         {
             owners.Remove(proxies[i]);
@@ -378,7 +382,9 @@ internal sealed partial class PhysicsWorld : IPhysicsSystem, IBroadPhaseFilter
         c.dormantBody = null;
         c.dormantWorld = null;
         var scale = c.WorldScale();
-        bool sameKind = c.isTrigger == c.dormantTrigger && (c.isTrigger || c.attached == null);
+        // The kind of body it would be made with now, as Attach decides.
+        bool kinematic = c.attached != null && !c.isTrigger;
+        bool sameKind = c.isTrigger == c.dormantTrigger && kinematic == c.dormantKinematic;
         if (!mine || host != null || !sameKind || c.geometryDirty || scale != c.dormantScale || !OwnPose(c, out _, out _))
         {
             c.dormantBody = body;
@@ -399,6 +405,7 @@ internal sealed partial class PhysicsWorld : IPhysicsSystem, IBroadPhaseFilter
             world.DynamicTree.AddProxy(proxies[i], body.IsActive);
             owners[proxies[i]] = c;
         }
+        if (kinematic) body.MotionType = MotionType.Kinematic;
         PushOwnPose(c);
         return true;
     }

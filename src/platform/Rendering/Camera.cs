@@ -23,6 +23,11 @@ public sealed class Camera : Behaviour
     public float seeThroughHeight = 0.9f;
     public float seeThroughRadius = 1.3f;
 
+    /// <summary>Solid objects nearer the camera than this (a roof or a tree top looming at the bottom of the view) are
+    /// thinned out with the same dither, the more the nearer, fully at <see cref="nearFadeFullDistance"/>. 0: none is.</summary>
+    public float nearFadeDistance;
+    public float nearFadeFullDistance;
+
     static readonly List<Camera> enabledCameras = new();
 
     /// <summary>The first enabled camera tagged "MainCamera", else the first enabled camera, else null.</summary>

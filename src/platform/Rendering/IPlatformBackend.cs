@@ -19,6 +19,8 @@ internal sealed class WindowOptions
     public bool Resizable = true;
     /// <summary>No vsync: frames are drawn as fast as they can be.</summary>
     public bool Uncapped;
+    /// <summary>Open the sound device beside the window (off when the sound is recorded to a file instead).</summary>
+    public bool Sound = true;
 }
 
 /// <summary>The machine under the engine: a window (or none), drawing and input devices.</summary>

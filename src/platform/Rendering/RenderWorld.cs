@@ -9,7 +9,7 @@ public sealed class RenderBatch
 {
     public Mesh mesh { get; private set; }
     public ShaderKind kind { get; private set; }
-    /// <summary>Stands between the camera and its see-through target: drawn dithered round the line of sight.</summary>
+    /// <summary>Stands between the camera and its see-through target, or close to the camera: drawn dithered.</summary>
     public bool seeThrough { get; private set; }
     public Matrix4x4[] transforms = new Matrix4x4[16];
     public Vector4[] colors = new Vector4[16];
@@ -85,11 +85,16 @@ public sealed class RenderWorld
     public int CulledCount { get; private set; }
     /// <summary>Particles added to the batches this frame.</summary>
     public int ParticleCount { get; private set; }
-    /// <summary>Renderers drawn thinned out this frame because they stand in front of the see-through target.</summary>
+    /// <summary>Renderers drawn thinned out this frame because they stand in front of the see-through target or close to
+    /// the camera.</summary>
     public int SeeThroughCount { get; private set; }
     /// <summary>The point kept in view this frame and the radius round the line of sight (radius 0: none).</summary>
     public Vector3 SeeThroughPoint { get; private set; }
     public float SeeThroughRadius { get; private set; }
+    /// <summary>This frame's distances from the camera below which solid objects thin out, and are fully thinned
+    /// (equal: nothing near the camera is thinned).</summary>
+    public float NearFadeDistance { get; private set; }
+    public float NearFadeFullDistance { get; private set; }
 
     /// <summary>Gathers what <paramref name="camera"/> sees on a screen of the given aspect and height in pixels
     /// (the height picks the level of detail of round meshes).</summary>
@@ -121,6 +126,12 @@ public sealed class RenderWorld
             SeeThroughPoint = point;
         }
         SeeThroughRadius = seeThrough ? sightRadius : 0f;
+        float nearFade = camera.nearFadeDistance;
+        bool fadeNear = nearFade > 0f && nearFade > camera.nearFadeFullDistance;
+        NearFadeDistance = fadeNear ? nearFade : 0f;
+        NearFadeFullDistance = fadeNear ? MathF.Max(camera.nearFadeFullDistance, 0f) : 0f;
+        float nearFade2 = nearFade * nearFade;
+        bool thinning = seeThrough || fadeNear;
         // Pixels per unit of size at unit distance.
         float pixelsPerUnit = screenHeight * 0.5f / MathF.Tan(camera.fieldOfView * 0.5f * MathF.PI / 180f);
 
@@ -152,8 +163,10 @@ public sealed class RenderWorld
                 float radius = MathF.Max(extents.X, MathF.Max(extents.Y, extents.Z));
                 mesh = mesh.ForScreenRadius(radius * pixelsPerUnit / distance);
             }
-            bool thin = seeThrough && slot.shader == ShaderKind.Lit
-                && sight.Passes(centre, extents + new Vector3(sightRadius)) && !slot.transform.IsChildOf(focus!);
+            bool thin = thinning && slot.shader == ShaderKind.Lit
+                && ((seeThrough && sight.Passes(centre, extents + new Vector3(sightRadius)))
+                    || (fadeNear && NearestSquared(centre, extents, camPos) < nearFade2))
+                && (focus == null || !slot.transform.IsChildOf(focus));
             if (thin) seeThroughCount++;
             var batch = slot.batch;
             if (batch == null || slot.batchOwner != this || !ReferenceEquals(batch.mesh, mesh) || batch.kind != slot.shader || batch.seeThrough != thin)
@@ -175,6 +188,13 @@ public sealed class RenderWorld
 
         if (transparent.Count > 1) transparent.Sort(transparentOrder);
         DropIdleBatches();
+    }
+
+    /// <summary>The squared distance from a point to the nearest point of a box.</summary>
+    static float NearestSquared(Vector3 centre, Vector3 extents, Vector3 point)
+    {
+        var d = Vector3.Max(Vector3.Abs(point - centre) - extents, Vector3.Zero);
+        return d.LengthSquared();
     }
 
     /// <summary>This frame's batch for a mesh and shader, listed as active.</summary>

@@ -58,6 +58,9 @@ public sealed class Engine
         current?.ShutdownQuietly();
         Time.Reset();
         Input.Reset();
+        Audio.Reset();
+        Vibration.Reset();
+        Display.Reset();
         RenderSettings.Reset();
         ShaderGlobals.Clear();
         FrameProfiler.Reset();

@@ -26,4 +26,13 @@ public interface IPreferences : IDisposable
 
     /// <summary>Writes the changes since the last commit as one transaction; nothing changed, nothing written.</summary>
     void Commit();
+
+    /// <summary>Raised as a commit that has something to write begins: what the listeners set goes into that same
+    /// commit (a stamp of when it was made, say). A commit with nothing to write raises nothing.</summary>
+    Listeners BeforeWrite { get; }
+
+    /// <summary>The text of the row this store found under the key when it opened but could not read as its type
+    /// (kept aside as <c>key_Corrupt</c>, the key itself left absent); null once the key is written or deleted.
+    /// For a reader whose value is text, which may still recognise it.</summary>
+    string? UnreadableText(string key);
 }

@@ -7,12 +7,14 @@ namespace Lifebubble.Platform;
 public sealed class MemoryPreferences : IPreferences
 {
     readonly PreferenceMap map;
+    bool pending;
 
     public MemoryPreferences() => map = new PreferenceMap();
 
     MemoryPreferences(PreferenceMap contents) => map = new PreferenceMap(contents);
 
     public int CommitCount { get; private set; }
+    public Listeners BeforeWrite { get; } = new();
     public int Count => map.Count;
     public IReadOnlyCollection<string> Keys => map.Keys.ToArray();
 
@@ -44,23 +46,44 @@ public sealed class MemoryPreferences : IPreferences
     {
         if (!PreferenceMap.CheckKey(key, nameof(SetString))) return;
         PreferenceMap.KeepOtherKind(this, map, key, PreferenceKind.String);
-        map.Set(key, value);
+        pending |= map.Set(key, value);
     }
 
     void Set(string key, PreferenceValue value)
     {
         PreferenceMap.KeepOtherKind(this, map, key, value);
-        map.Set(key, value);
+        pending |= map.Set(key, value);
     }
 
     public void DeleteKey(string key)
     {
-        if (key != null) map.Delete(key);
+        if (key != null) pending |= map.Delete(key);
     }
 
-    public void DeleteAll() => map.Clear();
+    public void DeleteAll()
+    {
+        map.Clear();
+        pending = true;
+    }
 
-    public void Commit() => CommitCount++;
+    public string? UnreadableText(string key) => map.UnreadableText(key);
+
+    /// <summary>Stands for a row of the wrong type met at open, as the file store meets one: the text is kept aside
+    /// and the key reads as absent.</summary>
+    public void PutUnreadableRow(string key, string text)
+    {
+        map.Delete(key);
+        PreferenceAside.Keep(this, key, text);
+        map.SetUnreadable(key, text);
+    }
+
+    public void Commit()
+    {
+        CommitCount++;
+        if (!pending) return;
+        BeforeWrite.Raise();
+        pending = false;
+    }
 
     public void Dispose() { }
 }

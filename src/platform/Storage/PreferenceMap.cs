@@ -85,6 +85,8 @@ internal sealed class TextBuffer
 internal sealed class PreferenceMap
 {
     readonly Dictionary<string, PreferenceValue> entries;
+    // Rows met at open that could not be read as their type, by key, until the key is written.
+    Dictionary<string, string>? unreadable;
 
     public PreferenceMap() => entries = new(StringComparer.Ordinal);
     public PreferenceMap(PreferenceMap source)
@@ -92,6 +94,18 @@ internal sealed class PreferenceMap
         entries = new(source.entries.Count, StringComparer.Ordinal);
         // A buffer is the source's own and changes with it: the copy gets the text as it is now.
         foreach (var (key, value) in source.entries) entries[key] = value.Detached();
+        // The row is still in the file the next run opens.
+        if (source.unreadable != null) unreadable = new(source.unreadable, StringComparer.Ordinal);
+    }
+
+    public void SetUnreadable(string key, string text) => (unreadable ??= new(StringComparer.Ordinal))[key] = text;
+
+    public string? UnreadableText(string key) =>
+        key != null && unreadable != null && unreadable.TryGetValue(key, out var text) ? text : null;
+
+    void Written(string key)
+    {
+        if (unreadable != null && unreadable.Count > 0) unreadable.Remove(key);
     }
 
     public int Count => entries.Count;
@@ -116,6 +130,7 @@ internal sealed class PreferenceMap
     {
         if (entries.TryGetValue(key, out var old) && old.SameAs(value)) return false;
         entries[key] = value;
+        Written(key);
         return true;
     }
 
@@ -136,12 +151,21 @@ internal sealed class PreferenceMap
         var buffer = new TextBuffer();
         buffer.CopyFrom(text);
         slot = PreferenceValue.Of(buffer);
+        if (!existed) Written(key);
         return true;
     }
 
-    public bool Delete(string key) => entries.Remove(key);
+    public bool Delete(string key)
+    {
+        Written(key);
+        return entries.Remove(key);
+    }
 
-    public void Clear() => entries.Clear();
+    public void Clear()
+    {
+        entries.Clear();
+        unreadable = null;
+    }
 
     /// <summary>
     /// Screens a key and value coming from game code. A null key cannot be stored and a null

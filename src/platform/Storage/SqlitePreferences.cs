@@ -39,6 +39,12 @@ internal sealed class SqlitePreferences : IPreferences
     bool savedSinceBackup;
     long lastBackupTicks = long.MinValue;
     BackupWork? backupWork;
+    // Locked by another program at open: play from what it held and open it for writing once it is free.
+    bool waitingForFile;
+    long lastReopenTicks;
+    // The file would not turn to WAL (another program had it open); asked again after later commits.
+    bool walPending;
+    long lastWalTicks;
 
     SqliteConnection? connection;
     sqlite3_stmt? begin, commit, rollback, upsert, delete, deleteAll;
@@ -83,6 +89,13 @@ internal sealed class SqlitePreferences : IPreferences
 
     /// <summary>Real time between two backups after commits; a clean close always writes one.</summary>
     internal TimeSpan BackupInterval { get; set; } = TimeSpan.FromMinutes(1);
+
+    /// <summary>Real time between two tries to open a save that was locked at start (and to switch it to WAL).</summary>
+    internal TimeSpan ReopenInterval { get; set; } = TimeSpan.FromSeconds(1);
+
+    public Listeners BeforeWrite { get; } = new();
+
+    public string? UnreadableText(string key) => map.UnreadableText(key);
 
     /// <summary>The open connection, for tests that watch transactions.</summary>
     internal SqliteConnection? Connection => connection;
@@ -143,8 +156,9 @@ internal sealed class SqlitePreferences : IPreferences
                 $"Preferences changed after {FilePath} was closed; those changes are not saved.", LogLevel.Warning);
             return;
         }
-        if (connection == null) return; // memory-only: said once when the store opened
+        if (connection == null && (!waitingForFile || !TryReopen(force: disposed))) return; // memory-only: said once when the store opened
 
+        BeforeWrite.Raise();
         // Another program holding the file must not stall the frame: no waiting, the next frame tries again
         // and carries everything still pending.
         int rc = Run(begin!);
@@ -212,8 +226,73 @@ internal sealed class SqlitePreferences : IPreferences
             Log.Info($"Preferences saved again after {failedCommits + busyCommits} failed commit(s).");
             failedCommits = busyCommits = 0;
         }
+        if (walPending && Due(ref lastWalTicks, ReopenInterval)) TryWal();
         if (lastBackupTicks == long.MinValue || Environment.TickCount64 - lastBackupTicks >= (long)BackupInterval.TotalMilliseconds)
             StartBackup();
+    }
+
+    static bool Due(ref long lastTicks, TimeSpan interval)
+    {
+        long now = Environment.TickCount64;
+        if (lastTicks != 0 && now - lastTicks < (long)interval.TotalMilliseconds) return false;
+        lastTicks = now;
+        return true;
+    }
+
+    /// <summary>A save that was locked at open, tried again (at most once per <see cref="ReopenInterval"/>): once it
+    /// can be written it is checked as at open and turned to WAL, and the commit goes on with what this run changed.</summary>
+    bool TryReopen(bool force)
+    {
+        if (!force && !Due(ref lastReopenTicks, ReopenInterval)) return false;
+        try
+        {
+            connection = new SqliteConnection(ConnectionString(FilePath, SqliteOpenMode.ReadWrite));
+            connection.Open();
+            var db = connection.Handle!;
+            raw.sqlite3_busy_timeout(db, 1);
+            // A look that does not wait: still locked, the frame goes on (the checks below would wait a second).
+            int rc = RunOnce(db, "SELECT count(*) FROM sqlite_master", out _);
+            if (rc != raw.SQLITE_ROW) throw new SqliteException(raw.sqlite3_errmsg(db).utf8_to_string(), rc);
+            if (raw.sqlite3_db_readonly(db, "main") == 1) throw new IOException($"{FilePath} opens read-only");
+            CheckIntegrity(connection);
+            if (CheckSchema(connection)) Execute(connection, "CREATE TABLE entries(key TEXT PRIMARY KEY, type TEXT NOT NULL, value NOT NULL)");
+            SwitchToWal(connection);
+            Execute(connection, "PRAGMA synchronous=NORMAL");
+            PrepareCommands();
+        }
+        catch (Exception e)
+        {
+            CloseConnection();
+            if (e is SqliteException { SqliteErrorCode: var code } && (code & 0xFF) is 5 or 6) return false;
+            // Not a lock any more: something else is wrong with the file; it is left as it is.
+            waitingForFile = false;
+            CannotSave(Damage(e) != null ? $"the save {FilePath} is damaged" : Diagnose(e, DirectoryPath),
+                $"{FilePath} could not be opened once it was free ({e.Message})");
+            return false;
+        }
+        waitingForFile = false;
+        // As after a busy commit in play, what this run changed goes in; what it did not change stays as the file has it.
+        Log.Info($"Preferences: {FilePath} is free again; saving goes on.");
+        return true;
+    }
+
+    /// <summary>Turns the file to WAL; another program that has it open may keep it in its mode for now (asked again
+    /// later).</summary>
+    void SwitchToWal(SqliteConnection c)
+    {
+        // No waiting beyond the handle's own busy timeout (a millisecond in play).
+        int rc = RunOnce(c.Handle!, "PRAGMA journal_mode=WAL", out var mode);
+        if (rc != raw.SQLITE_ROW) mode = (rc & 0xFF) is 5 or 6 ? "busy" : raw.sqlite3_errmsg(c.Handle!).utf8_to_string();
+        walPending = !string.Equals(mode, "wal", StringComparison.OrdinalIgnoreCase);
+        if (walPending)
+            Log.Once("prefs-not-wal-" + FilePath, $"Preferences file {FilePath} runs in journal mode '{mode}' instead of WAL for now; trying again later.", LogLevel.Warning);
+    }
+
+    void TryWal()
+    {
+        if (connection == null) return;
+        SwitchToWal(connection);
+        if (!walPending) Log.Info($"Preferences file {FilePath} now runs in WAL mode.");
     }
 
     void CommitFailed(int code, string message)
@@ -335,12 +414,13 @@ internal sealed class SqlitePreferences : IPreferences
         if (disposed) return;
         Commit();
         // Quitting is no frame: a file another program holds for a moment is waited for, briefly.
-        for (int wait = 0; busyCommits > 0 && wait < 10; wait++)
+        for (int wait = 0; (busyCommits > 0 || waitingForFile) && wait < 10; wait++)
         {
             Thread.Sleep(50);
+            if (waitingForFile) TryReopen(force: true);
             Commit();
         }
-        if (connection != null && (dirty.Count > 0 || clearAll))
+        if ((connection != null || waitingForFile) && (dirty.Count > 0 || clearAll))
             Log.Error($"Preferences: the last changes could not be saved to {FilePath} before closing it.");
         WaitForBackup();
         if (savedSinceBackup && dirty.Count == 0 && !clearAll) WriteBackup();
@@ -376,9 +456,26 @@ internal sealed class SqlitePreferences : IPreferences
         {
             damage = reason;
         }
+        catch (Exception e) when (e is SqliteException { SqliteErrorCode: var code } && (code & 0xFF) is 5 or 6)
+        {
+            // Another program holds the file: play what it holds and keep trying to open it, as a commit in play
+            // keeps trying. What cannot even be read is not written over later.
+            CloseConnection();
+            map.Clear();
+            dirty.Clear();
+            if (LoadReadOnly(keepPending: true))
+            {
+                waitingForFile = true;
+                lastReopenTicks = Environment.TickCount64;
+                Log.Warning($"Preferences: {FilePath} is locked by another program ({e.Message}); playing from what it holds and saving once it is free.");
+                return;
+            }
+            CannotSave(Diagnose(e, DirectoryPath), $"{FilePath} cannot be opened ({e.Message})");
+            return;
+        }
         catch (Exception e)
         {
-            // Busy, no permission, read-only, disk full: the file may be perfectly good, so leave it be and
+            // No permission, read-only, disk full: the file may be perfectly good, so leave it be and
             // play what it holds from memory.
             CloseConnection();
             map.Clear();
@@ -515,9 +612,7 @@ internal sealed class SqlitePreferences : IPreferences
         CheckIntegrity(connection);
         var create = CheckSchema(connection);
 
-        var mode = Scalar(connection, "PRAGMA journal_mode=WAL");
-        if (!string.Equals(mode, "wal", StringComparison.OrdinalIgnoreCase))
-            Log.Warning($"Preferences file {FilePath} runs in journal mode '{mode}' instead of WAL.");
+        SwitchToWal(connection);
         // NORMAL under WAL never corrupts; at worst a power cut loses the last few frames.
         Execute(connection, "PRAGMA synchronous=NORMAL");
 
@@ -527,13 +622,20 @@ internal sealed class SqlitePreferences : IPreferences
     }
 
     /// <summary>What a file we may not write holds, read without touching it. False when even that fails.</summary>
-    bool LoadReadOnly()
+    /// <remarks>With <paramref name="keepPending"/> (a file locked by another program, to be written once free) the
+    /// keeps-aside made while loading stay pending.</remarks>
+    bool LoadReadOnly(bool keepPending = false)
     {
         if (!File.Exists(FilePath) || NotADatabase(FilePath) != null) return false;
         string? failure = null;
         // A WAL file on a read-only disk cannot be opened for reading as usual (its -shm cannot be made);
         // opened as immutable it reads the main file as it stands, which after a clean quit is everything.
-        foreach (var source in new[] { ConnectionString(FilePath, SqliteOpenMode.ReadOnly), ImmutableConnectionString(FilePath) })
+        // Under another program's lock the usual read only waits on the same lock, and the main file alone is
+        // whole only when no WAL or journal beside it holds anything.
+        string[] sources = !keepPending ? [ConnectionString(FilePath, SqliteOpenMode.ReadOnly), ImmutableConnectionString(FilePath)]
+            : HoldsData(FilePath + "-wal") || HoldsData(FilePath + "-journal") ? [ConnectionString(FilePath, SqliteOpenMode.ReadOnly)]
+            : [ImmutableConnectionString(FilePath)];
+        foreach (var source in sources)
         {
             try
             {
@@ -542,8 +644,8 @@ internal sealed class SqlitePreferences : IPreferences
                 CheckIntegrity(c);
                 if (CheckSchema(c)) return false;
                 Load(c);
-                // The keeps-aside made while loading can never be written; they only say what the run saw.
-                dirty.Clear();
+                // The keeps-aside made while loading can never be written, unless the file opens later.
+                if (!keepPending) dirty.Clear();
                 return true;
             }
             catch (Exception e)
@@ -555,6 +657,12 @@ internal sealed class SqlitePreferences : IPreferences
         }
         Log.Warning($"Preferences: {FilePath} cannot be read either ({failure}).");
         return false;
+    }
+
+    static bool HoldsData(string path)
+    {
+        try { return new FileInfo(path) is { Exists: true, Length: > 0 }; }
+        catch (Exception) { return true; }
     }
 
     static string ImmutableConnectionString(string path) => new SqliteConnectionStringBuilder
@@ -674,6 +782,7 @@ internal sealed class SqlitePreferences : IPreferences
         foreach (var (key, text, problem) in unreadable)
         {
             var aside = PreferenceAside.Keep(this, key, text);
+            map.SetUnreadable(key, text);
             if (++skipped <= SkippedRowsLogged)
                 Log.Warning($"Preferences: skipped entry '{key}' in {Path.GetFileName(c.DataSource)}: {problem}; "
                     + (aside != null ? $"kept it as '{aside}'." : "kept aside before."));
@@ -738,6 +847,20 @@ internal sealed class SqlitePreferences : IPreferences
 
         // The open may wait for a busy file; from now on nothing does (a millisecond at most).
         raw.sqlite3_busy_timeout(db, 1);
+    }
+
+    /// <summary>Runs a statement once on the handle: its result code, and the first column of the first row.</summary>
+    static int RunOnce(sqlite3 db, string sql, out string? first)
+    {
+        first = null;
+        int rc = raw.sqlite3_prepare_v2(db, sql, out var statement);
+        using (statement)
+        {
+            if (rc != raw.SQLITE_OK) return rc;
+            rc = raw.sqlite3_step(statement);
+            if (rc == raw.SQLITE_ROW) first = raw.sqlite3_column_text(statement, 0).utf8_to_string();
+        }
+        return rc;
     }
 
     static sqlite3_stmt Prepare(sqlite3 db, string sql)

@@ -4,7 +4,7 @@ public enum RenderMode { ScreenSpace, WorldSpace }
 
 /// <summary>
 /// The root of a UI tree. A screen canvas covers the window: its rectangle is the window measured in
-/// reference units, with the scale factor min(width / 1920, height / 1080), so the whole 1920×1080 layout
+/// reference units, with the scale factor min(width / 1920, height / 1080) times the player's UI scale, so the whole 1920×1080 layout
 /// always fits — a portrait window gets a taller canvas (720×1280 gives 1920×3413) rather than a clipped
 /// one, and anchored panels spread to its edges. Canvas points are measured from the centre, so
 /// world → canvas is size × (viewport − 0.5). A world-space canvas lives in the 3D world: its units are
@@ -67,7 +67,8 @@ public sealed class Canvas : Behaviour
         {
             if (renderMode == RenderMode.WorldSpace) return 1f;
             var s = ScreenSize;
-            return MathF.Max(1e-4f, MathF.Min(s.X / ReferenceSize.X, s.Y / ReferenceSize.Y));
+            // The player's UI scale on top of the reference fit.
+            return MathF.Max(1e-4f, MathF.Min(s.X / ReferenceSize.X, s.Y / ReferenceSize.Y) * Display.UiScale);
         }
     }
 

@@ -11,8 +11,9 @@ public sealed class RectTransform : Component
 {
     Vector2 anchorMinValue = new(0.5f), anchorMaxValue = new(0.5f), pivotValue = new(0.5f);
     Vector2 anchoredValue, sizeDeltaValue = new(100f, 100f);
-    [NotCopied] Vector2 lastWritten, lastAnchorRef;
-    [NotCopied] bool written;
+    // Copied with the rest, so a copy takes a place written to the template's transform as the template would.
+    Vector2 lastWritten, lastAnchorRef;
+    bool written;
 
     /// <summary>The object's rect transform, added when it has none yet.</summary>
     public static RectTransform GetOrAdd(GameObject go) => go.GetComponent<RectTransform>() ?? go.AddComponent<RectTransform>();

@@ -53,6 +53,9 @@ public sealed class UIDrawList
 
     readonly Dictionary<Canvas, Listing> listings = new();
     readonly List<Canvas> unused = new();
+    // Listings of canvases forgotten, kept for the next canvas to come: a pooled label or damage number hidden a
+    // while and shown again makes nothing new.
+    readonly Stack<Listing> spareListings = new();
     long builds;
     const long ForgetAfterBuilds = 600;
 
@@ -114,7 +117,68 @@ public sealed class UIDrawList
             built.Add(new Built(c, c.drawVersion, world, commands.Count, vertexCount));
         }
         WorldCommandCount = worldCanvases.Count > 0 ? built[worldCanvases.Count - 1].commandEnd : 0;
+        if (worldCamera != null && worldCanvases.Count > 0) FadeWorldLabels(worldCamera);
         if (builds % ForgetAfterBuilds == 0) ForgetUnused();
+    }
+
+    // How strongly each world command shows this frame, by its canvas (see WorldLabelFade).
+    float[] fades = new float[64];
+    float[] canvasFades = new float[16];
+
+    /// <summary>How strongly a command shows this frame: below 1 for a world label that gives way to the HUD or the figure.</summary>
+    public float FadeOf(int command) => command < WorldCommandCount ? fades[command] : 1f;
+
+    /// <summary>How strongly a world-space canvas shows this frame (1 for any other canvas).</summary>
+    public float FadeOf(Canvas canvas)
+    {
+        for (int i = 0; i < worldCanvases.Count; i++)
+            if (ReferenceEquals(worldCanvases[i].canvas, canvas)) return canvasFades[i];
+        return 1f;
+    }
+
+    readonly WorldLabelFade labelFade = new();
+
+    void FadeWorldLabels(Camera camera)
+    {
+        labelFade.Begin(camera, Canvas.ScreenSize);
+        if (fades.Length < WorldCommandCount) fades = new float[Math.Max(WorldCommandCount, fades.Length * 2)];
+        if (canvasFades.Length < worldCanvases.Count) canvasFades = new float[Math.Max(worldCanvases.Count, canvasFades.Length * 2)];
+        for (int w = 0, start = 0; w < worldCanvases.Count; start = built[w].commandEnd, w++)
+        {
+            int end = built[w].commandEnd;
+            var box = WorldLabelFade.Box.Empty;
+            bool seen = true;
+            for (int k = start; k < end && seen; k++)
+            {
+                var cmd = commands[k];
+                if (cmd.kind == UIDrawKind.Triangles)
+                {
+                    for (int v = cmd.first, last = cmd.first + cmd.count; v < last; v++) seen &= labelFade.Add(ref box, vertices[v].position);
+                }
+                else
+                {
+                    // The box round the text's laid-out lines.
+                    var lines = cmd.text!.LaidOutLines;
+                    if (lines.Count == 0) continue;
+                    float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+                    for (int i = 0; i < lines.Count; i++)
+                    {
+                        var l = lines[i];
+                        x0 = MathF.Min(x0, l.x); x1 = MathF.Max(x1, l.x + l.width);
+                        y0 = MathF.Min(y0, l.top - cmd.fontSize); y1 = MathF.Max(y1, l.top);
+                    }
+                    var m = cmd.toTarget;
+                    seen &= labelFade.Add(ref box, Vector3.Transform(new Vector3(x0, y0, 0), m));
+                    seen &= labelFade.Add(ref box, Vector3.Transform(new Vector3(x1, y0, 0), m));
+                    seen &= labelFade.Add(ref box, Vector3.Transform(new Vector3(x0, y1, 0), m));
+                    seen &= labelFade.Add(ref box, Vector3.Transform(new Vector3(x1, y1, 0), m));
+                }
+            }
+            // Partly behind the eye: nothing to give way to on screen.
+            float shown = seen ? labelFade.Of(box) : 1f;
+            canvasFades[w] = shown;
+            for (int k = start; k < end; k++) fades[k] = shown;
+        }
     }
 
     /// <summary>Lists a canvas again when it changed since it was listed, else copies what it drew last time.</summary>
@@ -122,7 +186,11 @@ public sealed class UIDrawList
     {
         if (!listings.TryGetValue(c, out var l))
         {
-            l = new Listing { version = c.drawVersion - 1 };
+            l = spareListings.Count > 0 ? spareListings.Pop() : new Listing();
+            l.version = c.drawVersion - 1;
+            l.world = false;
+            l.commands.Clear();
+            l.vertexCount = 0;
             listings.Add(c, l);
         }
         l.lastUsed = builds;
@@ -159,7 +227,8 @@ public sealed class UIDrawList
     {
         foreach (var pair in listings)
             if (builds - pair.Value.lastUsed > ForgetAfterBuilds) unused.Add(pair.Key);
-        foreach (var c in unused) listings.Remove(c);
+        foreach (var c in unused)
+            if (listings.Remove(c, out var l)) spareListings.Push(l);
         unused.Clear();
     }
 

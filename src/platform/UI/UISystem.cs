@@ -29,6 +29,7 @@ public static class UISystem
     static bool orderDirty = true;
     static int gathering;
     static Vector2 lastScreen;
+    static float lastScale = 1f;
     static readonly Comparison<Canvas> bySortOrder = (a, b) => a.sortingOrder != b.sortingOrder ? a.sortingOrder.CompareTo(b.sortingOrder) : a.enableOrder.CompareTo(b.enableOrder);
 
     internal static void Attach(Engine engine)
@@ -64,9 +65,11 @@ public static class UISystem
         if (!force && layoutFrame == Time.Frame) return;
         layoutFrame = Time.Frame;
         var screen = Canvas.ScreenSize;
-        if (screen != lastScreen)
+        float scale = Display.UiScale;
+        if (screen != lastScreen || scale != lastScale)
         {
             lastScreen = screen;
+            lastScale = scale;
             // Screen canvases are as big as the window.
             var enabled = Canvas.All;
             for (int i = 0; i < enabled.Count; i++) enabled[i].MarkChanged();
@@ -133,7 +136,14 @@ public static class UISystem
     }
 
     /// <summary>Canvases came or went, or objects changed parents: which canvases are roots is looked at again.</summary>
-    internal static void HierarchyChanged() => orderDirty = true;
+    internal static void HierarchyChanged()
+    {
+        orderDirty = true;
+        HierarchyVersion++;
+    }
+
+    /// <summary>Grows whenever canvases come or go or objects change parents.</summary>
+    internal static int HierarchyVersion { get; private set; }
 
     /// <summary>Everything is laid out and listed again (a change above every canvas, such as a canvas group there).</summary>
     internal static void AllChanged()

@@ -43,6 +43,34 @@ public class ItemIconsTests
         Assert.NotSame(ItemIcons.Get("Berry"), ItemIcons.Get("BlueBerry"));
     }
 
+    /// <summary>The mean colour of the opaque pixels.</summary>
+    static Vector3 Mean(Sprite s)
+    {
+        var sum = Vector3.Zero;
+        int n = 0;
+        for (int i = 0; i < s.Pixels.Length; i += 4)
+            if (s.Pixels[i + 3] >= 250) { sum += new Vector3(s.Pixels[i], s.Pixels[i + 1], s.Pixels[i + 2]); n++; }
+        return sum / Math.Max(n, 1);
+    }
+
+    [Fact]
+    public void Every_item_kind_has_an_icon_and_a_pickup_of_its_own_and_blueberries_are_blue()
+    {
+        Engine.Reset();
+        var kinds = ItemAssets.Shared.Catalogue.scriptableItems;
+        var icons = kinds.Select(k => ItemIcons.Get(k.iconName)).ToList();
+        Assert.Equal(kinds.Count, icons.Distinct().Count());
+        var blue = Mean(ItemIcons.Get(ItemAssets.Shared.Blueberry.iconName));
+        Assert.True(blue.Z > blue.X * 1.3f, $"the blueberry icon's mean colour is {blue}");
+        var red = Mean(ItemIcons.Get(ItemAssets.Shared.Strawberry.iconName));
+        Assert.True(red.X > red.Z * 1.3f, $"the strawberry icon's mean colour is {red}");
+
+        var ground = new GameObject("Ground").transform;
+        var looks = kinds.Where(k => k != ItemAssets.Shared.Cash)
+            .Select(k => (k.id, HarvestLook.PickupModel(new GameObject(k.id, ground).transform, k.iconName).color)).ToList();
+        Assert.Equal(looks.Count, looks.Select(l => l.color).Distinct().Count());
+    }
+
     [Fact]
     public void Icons_asked_for_from_several_threads_at_once_are_one_painting_each()
     {

@@ -29,6 +29,17 @@ public class WellTests : IDisposable
         return Open(store, then + away);
     }
 
+    /// <summary>A save whose well has built its second step and counts down its preparation time.</summary>
+    static MemoryPreferences TimerRunning(float remaining)
+    {
+        var store = new MemoryPreferences();
+        store.SetInt(P, 0);
+        store.SetInt(P + "_DemandIndex", 1);
+        store.SetFloat(P + "_RemainExpantionTime", remaining);
+        store.SetInt("LVL_1W1_WaterPumpHCD", 10);
+        return store;
+    }
+
     /// <summary>Feeds the well whatever it asks for now, as the demand pad would.</summary>
     static void Feed(GameTestHost h, BubbleDemander well)
     {
@@ -93,14 +104,46 @@ public class WellTests : IDisposable
         Assert.True(well.IsProvidable);
     }
 
+    /// <summary>The well after a start, once it has checked its saved state.</summary>
+    BubbleDemander Started()
+    {
+        host!.RunUntil(() => host.ActiveScene.name == "World1" && host.Find<BubbleDemander>() != null, 3, "World 1 to open");
+        var well = host.Find<BubbleDemander>()!;
+        host.RunUntil(() => well.StartupChecked, 2, "the well's start-up check");
+        return well;
+    }
+
+    // (seconds played before the kill, the backpack changing every second) -> seconds left after 10 s away
+    [Theory]
+    [InlineData(0, 10f)]
+    [InlineData(5, 5f)]
+    public void Time_away_after_a_killed_run_is_counted_once_from_its_last_commit(int played, float left)
+    {
+        var store = TimerRunning(30f);
+        var well = Open(store);
+        var h = host!;
+        h.ClockFollowsFrames = true;
+        Assert.Equal(30f, well.RemainExpantionTime, 0.5f);
+
+        h.Restart(TimeSpan.FromSeconds(10));
+        well = Started();
+        Assert.Equal(20f, well.RemainExpantionTime, 0.5f);
+        for (int i = 0; i < played; i++)
+        {
+            h.RunFor(1f);
+            h.Find<PlayerController>()!.Inventory!.Add(ItemAssets.Shared.Wood, 1);
+        }
+
+        h.Kill(TimeSpan.FromSeconds(10));
+        well = Started();
+        Assert.False(well.IsExpandable);
+        Assert.Equal(left, well.RemainExpantionTime, 0.6f);
+    }
+
     [Fact]
     public void A_timer_that_ran_out_while_closed_offers_the_button_at_the_start()
     {
-        var store = new MemoryPreferences();
-        store.SetInt(P, 0);
-        store.SetInt(P + "_DemandIndex", 1);
-        store.SetFloat(P + "_RemainExpantionTime", 20f);
-        store.SetInt("LVL_1W1_WaterPumpHCD", 10);
+        var store = TimerRunning(20f);
         var well = Open(store);
         host!.Dispose();
         var saved = host.Store.Clone();
@@ -112,11 +155,7 @@ public class WellTests : IDisposable
     [Fact]
     public void A_save_signal_before_the_start_up_check_leaves_the_preparation_time_alone()
     {
-        var store = new MemoryPreferences();
-        store.SetInt(P, 0);
-        store.SetInt(P + "_DemandIndex", 1);
-        store.SetFloat(P + "_RemainExpantionTime", 20f);
-        store.SetInt("LVL_1W1_WaterPumpHCD", 10);
+        var store = TimerRunning(20f);
         host = GameTestHost.StartGame(store: store, now: Now);
         host.RunUntil(() => host.ActiveScene.name == "World1" && host.Find<BubbleDemander>() != null, 3, "World 1 to open");
         var well = host.Find<BubbleDemander>()!;
@@ -138,11 +177,7 @@ public class WellTests : IDisposable
     [InlineData(12f, 12f)]
     public void The_remaining_time_is_read_as_a_sane_number(float stored, float expected)
     {
-        var store = new MemoryPreferences();
-        store.SetInt(P, 0);
-        store.SetInt(P + "_DemandIndex", 1);
-        store.SetFloat(P + "_RemainExpantionTime", stored);
-        store.SetInt("LVL_1W1_WaterPumpHCD", 10);
+        var store = TimerRunning(stored);
         host = GameTestHost.StartGame(store: store, now: Now);
         host.RunUntil(() => host.ActiveScene.name == "World1" && host.Find<BubbleDemander>() != null, 3, "World 1 to open");
         var well = host.Find<BubbleDemander>()!;

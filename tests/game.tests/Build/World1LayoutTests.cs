@@ -1,4 +1,4 @@
-/// <summary>Where World 1's well, pads and resources stand: clear of the course, on land, and in the rings they
+/// <summary>Where World 1's well, pads and resources stand: clear of the start, the lanes and the hut, on land, and in the rings they
 /// belong to.</summary>
 public class World1LayoutTests
 {
@@ -9,19 +9,19 @@ public class World1LayoutTests
         .Concat(HarvestContent.Strawberries).Concat(HarvestContent.Blueberries).Concat(HarvestContent.CornPatch);
 
     [Fact]
-    public void Every_resource_stands_on_land_clear_of_the_course_the_well_and_its_pads()
+    public void Every_resource_stands_on_land_clear_of_the_start_the_lanes_the_well_and_its_pads()
     {
         var pads = new[] { WellContent.DemandPadPosition, WellContent.StoneWellPadPosition, WellContent.PumpPadPosition, WellContent.TowerPadPosition }
             .Select(Flat).ToArray();
         var sites = new[] { WellContent.PumpPosition, WellContent.TowerPosition }.Select(Flat).Append(Well).ToArray();
         Assert.All(Resources(), p =>
         {
-            Assert.False(IslandTerrain.IsKeptClear(p.X, p.Y, 0.5f), $"{p} stands on the course");
+            Assert.False(IslandTerrain.IsKeptClear(p.X, p.Y, 0.5f), $"{p} stands in the start area, a lane or on the hut");
             Assert.True(p.Length() < IslandLook.IslandRadius - 6f, $"{p} is off the land");
             Assert.All(pads, pad => Assert.True(Vector2.Distance(p, pad) > 2f, $"{p} stands on a pad"));
             Assert.All(sites, s => Assert.True(Vector2.Distance(p, s) > 2.4f, $"{p} stands on a site"));
         });
-        Assert.False(IslandTerrain.IsKeptClear(Well.X, Well.Y, 1.1f), "the well stands on the course");
+        Assert.False(IslandTerrain.IsKeptClear(Well.X, Well.Y, 1.1f), "the well stands in the start area, a lane or on the hut");
     }
 
     [Fact]
@@ -53,14 +53,14 @@ public class World1LayoutTests
     }
 
     [Fact]
-    public void The_sawmill_and_the_log_yard_stand_in_ring_1_on_land_clear_of_the_course_resources_rocks_and_pads()
+    public void The_sawmill_and_the_log_yard_stand_in_ring_1_on_land_clear_of_the_lanes_resources_rocks_and_pads()
     {
         var pads = new[] { WellContent.DemandPadPosition, WellContent.StoneWellPadPosition, WellContent.PumpPadPosition, WellContent.TowerPadPosition,
             WellContent.PumpPosition, WellContent.TowerPosition }.Select(Flat).Append(Well).ToArray();
         var parts = Production().ToArray();
         Assert.All(parts, p =>
         {
-            Assert.False(IslandTerrain.IsKeptClear(p.at.X, p.at.Y, p.radius), $"{p.what} stands on the course");
+            Assert.False(IslandTerrain.IsKeptClear(p.at.X, p.at.Y, p.radius), $"{p.what} stands in the start area, a lane or on the hut");
             float angle = MathF.Atan2(p.at.Y, p.at.X);
             Assert.True(p.at.Length() + p.radius < IslandLook.EdgeRadius(angle, 0) - 1f, $"{p.what} is off the land");
             float fromWell = Vector2.Distance(p.at, Well);
@@ -73,10 +73,18 @@ public class World1LayoutTests
     }
 
     [Fact]
-    public void The_trading_post_and_the_tool_shed_stand_in_ring_1_off_the_north_lane_clear_of_resources_and_rocks()
+    public void The_trading_post_and_the_tool_shed_stand_in_ring_1_off_the_north_lane_clear_of_resources_rocks_and_other_ground()
     {
         var post = Flat(TradingPostContent.PostPosition);
         var pad = Flat(TradingPostContent.PadPosition);
+        // What else stands on the ground there, and how far it reaches.
+        var taken = new (Vector3 at, float radius, string what)[]
+        {
+            (WorkersContent.BarnPosition, 2.3f, "the barn"), (WorkersContent.BarnSpot, 1f, "the barn's spot"), (WorkersContent.BarnBuildPad, 1f, "the barn's build pad"),
+            (WorkersContent.BarnRestPoint, 1f, "the lumberjack's rest point"), (WorkersContent.BarnPlayerPad, 1f, "the barn's pad"), (WorkersContent.BarnStack, 1f, "the barn's stack"),
+            (BubblesContent.CampfirePosition, BubblesContent.CampfireRadius, "the campfire's bubble"), (CombatContent.CampCentre, 6f, "the skeleton camp"),
+            (WellContent.TowerPosition, 1.5f, "the tower"), (WellContent.TowerPadPosition, 1f, "the tower's pad"),
+        };
         foreach (var (p, what, ring) in new[] { (post, "stall", 24f), (pad, "pad", 24f), (Flat(ToolShedContent.SpotPosition), "tool shed's spot", 36f),
             (Flat(ToolShedContent.BuildPadPosition), "tool shed's build pad", 36f), (Flat(ToolShedContent.ShedPosition), "tool shed", 36f) })
         {
@@ -84,6 +92,7 @@ public class World1LayoutTests
             Assert.True(fromWell > BubblesContent.BaseBubbleRadius + 1f && fromWell < ring - 1f, $"the {what} is not in the green at {ring} ({fromWell})");
             Assert.All(Resources(), r => Assert.True(Vector2.Distance(r, p) > 3f, $"{r} stands by the {what}"));
             Assert.All(IslandTerrain.Rocks, r => Assert.True(Vector2.Distance(r, p) > 3f, $"a rock at {r} stands by the {what}"));
+            Assert.All(taken, t => Assert.True(Vector2.Distance(Flat(t.at), p) > t.radius + 2f, $"the {what} stands on {t.what}"));
         }
         Assert.False(IslandTerrain.IsKeptClear(post.X, post.Y, 1.8f), "the stall stands on the course");
         Assert.True(Vector2.Distance(Flat(ToolShedContent.SpotPosition), pad) > 6f, "the shed's spot stands by the post's pad");

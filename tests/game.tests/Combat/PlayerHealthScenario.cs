@@ -129,6 +129,27 @@ public class PlayerHealthScenario : IDisposable
         Assert.True(player.transform.position.X > start.X + 1f, $"walks again: {Where(player)}");
     }
 
+    /// <summary>The get-up's clip event lives as long as the run; the player of a world left while standing (the
+    /// next world opened, the level restarted) must not hear it from the next player's get-up.</summary>
+    [Theory]
+    [InlineData("World1")]
+    [InlineData("World2")]
+    public void After_the_world_is_left_the_fall_and_the_get_up_reach_only_the_player_of_the_next(string next)
+    {
+        var left = OpenWorld1();
+        Assert.IsType<PlayerState_Idle>(left.CurrentState);
+        host!.Engine.Scenes.LoadScene(next);
+        host.RunUntil(() => host.ActiveScene.name == next && host.Find<PlayerController>() is { } p && p != left && p.Inventory != null, 3, next + " with its player");
+        host.Step(5);
+        var player = host.Find<PlayerController>()!;
+        host.Find<PlayerHPHandler>()!.ApplyDamage(1000f, null);
+        host.RunUntil(() => player.CurrentState is PlayerState_Death, 1, "the fall", () => Where(player));
+        // The get-up's end raises the stand-up event; an error from the player left behind fails the run here.
+        host.RunUntil(() => player.CurrentState is PlayerState_Idle, 10, "up again", () => Where(player));
+        host.RunFor(0.5f);
+        Assert.Equal("Movement", player.Animator!.GetCurrentStateName(0));
+    }
+
     [Theory]
     [InlineData(50f, 100f, 0.5f)]
     [InlineData(5f, 0f, 0f)]

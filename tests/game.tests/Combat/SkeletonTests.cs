@@ -182,6 +182,38 @@ public class SkeletonTests : IDisposable
         Assert.Equal(peak, v.Y * v.Y / (2 * gravity), 3);
     }
 
+    /// <summary>World 1's well at work: its drops leave the mouth, rise, land on the ground near their marks, up to a
+    /// few steps away, and splash; a thrower throws again only once its drop has landed.</summary>
+    [Fact]
+    public void The_well_throws_water_drops_that_land_beside_it_one_at_a_time_per_thrower()
+    {
+        OpenWorld1();
+        var well = host!.Find<BubbleDemander>()!;
+        var drops = host.FindAll<WaterDropProjectile>();
+        Assert.Equal(CombatContent.DropThrowers.Length, drops.Count);
+        float highest = 0f, worstMiss = 0f;
+        var landed = new int[drops.Count];
+        var from = well.transform.position;
+        for (int i = 0; i < 8 * 60; i++)
+        {
+            host.Step();
+            for (int k = 0; k < drops.Count; k++)
+            {
+                var d = drops[k];
+                Assert.InRange(d.Launches - d.Landings, 0, 1);
+                if (d.isLunching) highest = Math.Max(highest, d.content!.transform.position.Y);
+                if (d.Landings == landed[k]) continue;
+                landed[k] = d.Landings;
+                worstMiss = Math.Max(worstMiss, new Vector2(d.LastLanding.X - d.target!.position.X, d.LastLanding.Z - d.target.position.Z).Length());
+                // Two draws from opposite ranges may send one straight up and back into the well.
+                Assert.InRange(new Vector2(d.LastLanding.X - from.X, d.LastLanding.Z - from.Z).Length(), 0f, 6f);
+            }
+        }
+        foreach (var d in drops) Assert.True(d.Landings >= 3, $"{d.name}: {d.Launches} thrown, {d.Landings} landed");
+        Assert.True(worstMiss < 0.6f, $"each lands on its mark: missed by up to {worstMiss}");
+        Assert.True(highest > 1.5f, $"the drops rise in an arc: highest {highest}");
+    }
+
     [Fact]
     public void A_shot_with_no_way_to_fly_hits_at_once_and_a_gone_target_takes_nothing()
     {

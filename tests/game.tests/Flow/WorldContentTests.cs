@@ -11,7 +11,9 @@ public class WorldContentTests
         Assert.NotNull(host.Find<LevelManager>());
         Assert.NotNull(host.Find<TweenerHandler>());
         Assert.NotNull(host.Find<GameResourceManager>());
-        Assert.NotNull(GameObject.Find("Course"));
+        // The later island's ledge and jetty; World 1 is all island ground.
+        if (scene == "World1") Assert.Null(GameObject.Find("Course"));
+        else Assert.NotNull(GameObject.Find("Course"));
         Assert.NotNull(host.Find<PlayerController>());
         Assert.NotNull(host.Find<CameraBehaviourSystem>());
         Assert.NotNull(host.Find<GameEventsManager>());

@@ -50,30 +50,18 @@ public static class HarvestTestWorld
     }
 }
 
-/// <summary>An inventory that is not the player's, like a worker's: a capacity of its own.</summary>
-public sealed class WorkerInventory : Inventory, IInventory
+/// <summary>An inventory that is not the player's, as a worker's is: a capacity of its own.</summary>
+public sealed class NonPlayerInventory : OwnCapacityInventory, IInventory
 {
     public int capacity = 100;
-    Listeners<int> capacityChange = new();
 
     public int Capacity { get => capacity; set => capacity = value; }
-    public bool IsPlayer => false;
     public bool IsFull => ItemsCount >= capacity;
-    public Transform Transform => transform;
-    public Listeners<int> CapacityChangeEvent { get => capacityChange; set => capacityChange = value ?? new(); }
-    public bool HasItem(IInventoryItem item, out int amount) { amount = 0; return item != null && HasItem(item.ItemName, out amount); }
-    public int GetItemAmount(IInventoryItem item) => GetItemAmount(item.ItemName);
-    public void Add(IInventoryItem item, int amount, Transform? origin) => Add(item.ItemName, amount, origin);
-    public void Remove(IInventoryItem item, int amount, Transform? origin) => Remove(item.ItemName, amount, origin);
-    public void Add(IInventoryItem item, int amount) => Add(item.ItemName, amount, null);
-    public void Add(IInventoryItem item, Transform? origin) => Add(item.ItemName, 1, origin);
-    public void Remove(IInventoryItem item, int amount) => Remove(item.ItemName, amount, null);
-    public void Remove(IInventoryItem item, Transform? origin) => Remove(item.ItemName, 1, origin);
 
-    public static WorkerInventory Create(Vector3 at)
+    public static NonPlayerInventory Create(Vector3 at)
     {
         var go = new GameObject("Worker");
         go.transform.position = at;
-        return go.AddComponent<WorkerInventory>();
+        return go.AddComponent<NonPlayerInventory>();
     }
 }

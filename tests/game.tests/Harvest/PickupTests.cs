@@ -163,12 +163,12 @@ public class PickupTests : IDisposable
     public void A_worker_gets_its_items_at_once_and_a_full_worker_gets_nothing_while_the_pickups_still_fly()
     {
         Damagable_NormalTree? tree = null;
-        WorkerInventory? worker = null, full = null;
+        NonPlayerInventory? worker = null, full = null;
         host = HarvestTestWorld.Start(a =>
         {
             tree = HarvestTestWorld.Tree(new Vector3(5, 0, 5), a);
-            worker = WorkerInventory.Create(new Vector3(3, 0, 5));
-            full = WorkerInventory.Create(new Vector3(7, 0, 5));
+            worker = NonPlayerInventory.Create(new Vector3(3, 0, 5));
+            full = NonPlayerInventory.Create(new Vector3(7, 0, 5));
             full.capacity = 2;
             full.Add("wood", 2);
         }, player: false);

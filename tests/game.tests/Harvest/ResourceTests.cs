@@ -3,14 +3,14 @@ public class ResourceTests : IDisposable
     GameTestHost? host;
     public void Dispose() => host?.Dispose();
 
-    (Damagable_NormalTree tree, WorkerInventory worker) TreeAndWorker()
+    (Damagable_NormalTree tree, NonPlayerInventory worker) TreeAndWorker()
     {
         Damagable_NormalTree? tree = null;
-        WorkerInventory? worker = null;
+        NonPlayerInventory? worker = null;
         host = HarvestTestWorld.Start(a =>
         {
             tree = HarvestTestWorld.Tree(new Vector3(5, 0, 5), a);
-            worker = WorkerInventory.Create(new Vector3(3, 0, 5));
+            worker = NonPlayerInventory.Create(new Vector3(3, 0, 5));
         }, player: false);
         host.Step(3);
         return (tree!, worker!);
@@ -164,7 +164,7 @@ public class ResourceTests : IDisposable
     public void Bad_values_and_missing_parts_give_safe_defaults()
     {
         Damagable_NormalTree? bare = null, zero = null;
-        WorkerInventory? worker = null;
+        NonPlayerInventory? worker = null;
         host = HarvestTestWorld.Start(a =>
         {
             bare = HarvestTestWorld.Tree(new Vector3(5, 0, 5), a);
@@ -172,7 +172,7 @@ public class ResourceTests : IDisposable
             bare.leavesBurstCount = new[] { 2 };
             zero = HarvestTestWorld.Tree(new Vector3(-5, 0, 5), a);
             zero.maxHP = 0f;
-            worker = WorkerInventory.Create(new Vector3(0, 0, 5));
+            worker = NonPlayerInventory.Create(new Vector3(0, 0, 5));
         }, player: false);
         host.Step(3);
 

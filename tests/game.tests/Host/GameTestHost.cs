@@ -13,6 +13,10 @@ public sealed class GameTestHost : IDisposable
     public HeadlessBackend Screen { get; private set; } = null!;
     public MemoryPreferences Store { get; private set; }
     public ManualClock Clock { get; }
+    /// <summary>When set, the device clock moves on by each frame's time, as in real play (it stays still otherwise).</summary>
+    public bool ClockFollowsFrames { get; set; }
+    /// <summary>After every frame played: a recording takes the frame's input here.</summary>
+    public event Action? FramePlayed;
 
     GameTestHost(Action<Engine> start, MemoryPreferences? store, DateTime? now)
     {
@@ -63,14 +67,21 @@ public sealed class GameTestHost : IDisposable
 
     public void Step(int frames = 1)
     {
-        for (int i = 0; i < frames; i++) Engine.Tick(FrameTime);
+        for (int i = 0; i < frames; i++) Tick();
+    }
+
+    void Tick()
+    {
+        if (ClockFollowsFrames) Clock.Advance(TimeSpan.FromSeconds(FrameTime));
+        Engine.Tick(FrameTime);
+        FramePlayed?.Invoke();
     }
 
     public void RunFor(float gameSeconds)
     {
         if (Time.Scale <= 0f) throw new InvalidOperationException("Game time is stopped (the game is paused); step frames instead.");
         double end = Time.NowExact + gameSeconds - 1e-6;
-        while (Time.NowExact < end) Engine.Tick(FrameTime);
+        while (Time.NowExact < end) Tick();
     }
 
     /// <summary>Plays frames until the condition holds; fails with what it waited for and where the game was.</summary>
@@ -87,7 +98,7 @@ public sealed class GameTestHost : IDisposable
                 throw new WaitFailedException($"Waited {maxGameSeconds} s of game time for: {description}. " +
                     $"Saw: scene \"{ActiveScene.name}\" at {Time.NowExact:0.###} s, frame {Time.Frame}" +
                     (seen != null ? "; " + seen() : "") + ".");
-            Engine.Tick(FrameTime);
+            Tick();
         }
     }
 
@@ -97,11 +108,28 @@ public sealed class GameTestHost : IDisposable
     public void Pause(bool paused) => Engine.RaisePause(paused);
     public void Focus(bool focused) => Engine.RaiseFocus(focused);
 
-    /// <summary>Quits, then starts again the same way on a copy of the store, as a relaunch would.</summary>
-    public void Restart()
+    /// <summary>Quits, then starts again the same way on a copy of the store, as a relaunch would; the clock moves on by
+    /// <paramref name="away"/> (and <paramref name="whileClosed"/> runs: a clock set, a reboot) in between.</summary>
+    public void Restart(TimeSpan away = default, Action? whileClosed = null)
     {
         Engine.Quit();
         Store = Store.Clone();
+        StartAgain(away, whileClosed);
+    }
+
+    /// <summary>Ends the run between two frames as a kill would (no quit, no save signal: only what the frames committed
+    /// survives), then starts again as <see cref="Restart"/> does.</summary>
+    public void Kill(TimeSpan away = default, Action? whileClosed = null)
+    {
+        Store = Store.Clone();
+        // What the old run still does as its engine goes goes to the old store, which nobody reads again.
+        StartAgain(away, whileClosed);
+    }
+
+    void StartAgain(TimeSpan away, Action? whileClosed)
+    {
+        Clock.Advance(away);
+        whileClosed?.Invoke();
         Boot();
     }
 
@@ -149,9 +177,6 @@ public sealed class GameTestHost : IDisposable
         return rt.canvas!.CanvasToScreen(rt.LocalToCanvas(rt.rect.center));
     }
 
-    /// <summary>A quick click on a UI element through the pointer, as the mouse would.</summary>
-    public void Click(Component c) => Tap(ScreenPointOf(c));
-
     /// <summary>Lifts the finger and plays one frame.</summary>
     public void Release()
     {
@@ -167,6 +192,36 @@ public sealed class GameTestHost : IDisposable
         DragTo(ScreenCentre + dir * distancePixels, 0.1f);
         RunFor(seconds);
         Release();
+    }
+
+    /// <summary>Presses at the centre and holds the finger pulled toward a screen direction until the watch says stop
+    /// or the game time runs out, then lets go.</summary>
+    public void SteerUntil(Vector2 screenDirection, float maxSeconds, Func<bool> done, float distancePixels = 150)
+    {
+        var dir = screenDirection.LengthSquared() > 0 ? Vector2.Normalize(screenDirection) : Vector2.Zero;
+        Press(ScreenCentre);
+        DragTo(ScreenCentre + dir * distancePixels, 0.1f);
+        double end = Time.NowExact + maxSeconds;
+        while (Time.NowExact < end && !done()) Step();
+        Release();
+    }
+
+    /// <summary>Clicks a UI element at its middle, as the pointer would: down for a frame, then up.</summary>
+    public void Click(Component element)
+    {
+        // Where the player sees it: laid out for the screen as it is now.
+        UISystem.UpdateLayout();
+        Press(ScreenPointOf(element));
+        Release();
+    }
+
+    /// <summary>Presses a key for one frame and lets it go the next.</summary>
+    public void PressKey(Key key)
+    {
+        Screen.Next.Hold(key);
+        Step();
+        Screen.Next.Release(key);
+        Step();
     }
 
     /// <summary>Holds a key for a while, then lets it go.</summary>

@@ -201,6 +201,28 @@ public class InventoryTests : IDisposable
         Assert.Equal("}}not json", host.Store.GetString(ItemsContent.PlayerInventoryKey + "_Corrupt"));
     }
 
+    // (the text of a backpack row saved under another type) -> wood loaded; an unknown id is dropped by the usual rules
+    [Theory]
+    [InlineData("{\"cash\":0,\"wood\":7,\"plank\":0}", 7)]
+    [InlineData("{\"wood\":7,\"gold\":3,\"corn\":-1}", 7)]
+    [InlineData("not a backpack", 0)]
+    public void A_backpack_row_of_another_type_whose_text_is_a_backpack_is_loaded_and_kept_aside(string text, int wood)
+    {
+        var store = new MemoryPreferences();
+        store.PutUnreadableRow(ItemsContent.PlayerInventoryKey, text);
+        var player = World(store);
+        host!.Step();
+
+        Assert.Equal(wood, player.GetItemAmount("wood"));
+        Assert.False(player.InventoryItems.ContainsKey("gold"));
+        Assert.Equal(text, host.Store.GetString(ItemsContent.PlayerInventoryKey + "_Corrupt"));
+        // The key holds what was loaded: the next start neither loads it twice nor adds the first-start defaults.
+        host.Restart();
+        host.Step();
+        Assert.Equal(wood, host.Find<PlayerInventory>()!.GetItemAmount("wood"));
+        Assert.False(host.Store.HasKey(ItemsContent.PlayerInventoryKey + "_Corrupt2"));
+    }
+
     [Fact]
     public void A_kind_is_found_by_name_and_unlocks_under_its_key()
     {

@@ -1,7 +1,7 @@
 using Pellix.Movement;
 
 /// <summary>World 1's walkable ground: baked when the world opens, rebuilt by the map's baker while walkers are
-/// out on it, and walked by a mover steering along its agent's path.</summary>
+/// out on it, and walked by a mover steering along its agent's path (up a ramp on the test course).</summary>
 public class World1NavigationScenario : IDisposable
 {
     GameTestHost? host;
@@ -40,23 +40,34 @@ public class World1NavigationScenario : IDisposable
     }
 
     [Fact]
-    public void The_island_is_walkable_from_the_start_and_a_walker_goes_round_the_hut_and_up_the_ramp()
+    public void The_island_is_walkable_from_the_start_and_a_walker_goes_round_the_hut()
     {
         Start();
         Assert.True(NavMesh.HasData);
-        var onPlatform = new Vector3(10.5f, IslandTerrain.PlatformHeight, 10f);
+        // Behind the hut, seen from the start: the way bends round it.
+        var behindHut = IslandTerrain.HutPosition + new Vector3(0, 0, 4);
+        var path = new NavMeshPath();
+        Assert.True(NavMesh.CalculatePath(new Vector3(0, 0, -2), behindHut, 1, path));
+        Assert.Equal(NavMeshPathStatus.PathComplete, path.status);
+        var walker = AddWalker(new Vector3(0, 0, -2), behindHut);
+        host!.RunUntil(() => Vector3.Distance(walker.transform.position, behindHut) < 0.05f, 20f, "the walker to arrive",
+            () => $"walker at {walker.transform.position}");
+    }
+
+    [Fact]
+    public void On_the_test_course_a_walker_goes_up_the_ramp_onto_the_raised_block()
+    {
+        host = CourseTestWorld.Start(walkable: true);
+        host.Step(2);
+        Assert.True(NavMesh.HasData);
+        var onPlatform = new Vector3(10.5f, CourseTestWorld.PlatformHeight, 10f);
         var path = new NavMeshPath();
         Assert.True(NavMesh.CalculatePath(new Vector3(0, 0, -2), onPlatform, 1, path));
         Assert.Equal(NavMeshPathStatus.PathComplete, path.status);
-
-        // Behind the hut, seen from the start: the way bends round it.
-        var behindHut = IslandTerrain.HutPosition + new Vector3(0, 0, 4);
-        var walker = AddWalker(new Vector3(0, 0, -2), behindHut);
         var climber = AddWalker(new Vector3(2, 0, -2), onPlatform);
-        host!.RunUntil(() => Vector3.Distance(walker.transform.position, behindHut) < 0.05f
-                            && Vector3.Distance(climber.transform.position, onPlatform) < 0.05f, 20f, "both walkers to arrive",
-            () => $"walker at {walker.transform.position}, climber at {climber.transform.position}");
-        Assert.Equal(IslandTerrain.PlatformHeight, climber.transform.position.Y, 2);
+        host.RunUntil(() => Vector3.Distance(climber.transform.position, onPlatform) < 0.05f, 20f, "the climber to arrive",
+            () => $"climber at {climber.transform.position}");
+        Assert.Equal(CourseTestWorld.PlatformHeight, climber.transform.position.Y, 2);
     }
 
     [Fact]

@@ -4,14 +4,14 @@ public class FactoryTests : IDisposable
     public void Dispose() => host?.Dispose();
 
     ProductionContent.Sawmill mill = null!;
-    WorkerInventory supplier = null!;
+    NonPlayerInventory supplier = null!;
 
     void Scene(int materials = 0, int products = 0, int speedLevel = -1)
     {
         host = ProductionTestWorld.Start(() =>
         {
             mill = ProductionContent.AddSawmill(null, new Vector3(0, 0, 6), null, ProductionTestWorld.Roof);
-            supplier = WorkerInventory.Create(new Vector3(0, 0, 0));
+            supplier = NonPlayerInventory.Create(new Vector3(0, 0, 0));
             supplier.capacity = 1000;
         });
         if (speedLevel >= 0) PrefsStore.SetInt(ProductionAssets.Shared.SawmillSpeed.key + "LvlIndex", speedLevel);
@@ -54,7 +54,7 @@ public class FactoryTests : IDisposable
         // Taking one plank makes room once it has left for its buyer: a new run begins after the start delay again.
         host.RunFor(1f);
         Assert.Equal(2, starts.Count);
-        var buyer = WorkerInventory.Create(new Vector3(2, 0, 2));
+        var buyer = NonPlayerInventory.Create(new Vector3(2, 0, 2));
         Assert.True(F.GetProccessedStuff(buyer));
         Assert.True(F.IsProductsFull);
         host.RunUntil(() => buyer.GetItemAmount("plank") == 1, 1f, "the plank to land");
@@ -136,7 +136,7 @@ public class FactoryTests : IDisposable
         Assert.Equal("3", mill.Label.ProductsText);
         Assert.Equal("planks ready", mill.Rig.ProductsLabel.Caption.text);
         Assert.Same(ItemIcons.Get("plank"), mill.Rig.ProductsLabel.Icon.sprite);
-        var buyer = WorkerInventory.Create(new Vector3(-4, 0, 2));
+        var buyer = NonPlayerInventory.Create(new Vector3(-4, 0, 2));
         Assert.True(F.GetProccessedStuff(buyer));
         Assert.Equal("2", mill.Label.ProductsText);
         host.RunUntil(() => F.ProductsReady == 3, 4f, "a plank sawn");
@@ -149,7 +149,7 @@ public class FactoryTests : IDisposable
         Scene(products: 3);
         host!.Step(3);
         Assert.Equal(3, ProductionTestWorld.Shown(mill.Products.productsGrid!));
-        var buyer = WorkerInventory.Create(new Vector3(-4, 0, 2));
+        var buyer = NonPlayerInventory.Create(new Vector3(-4, 0, 2));
         Assert.True(F.GetProccessedStuff(buyer));
         // Taken but still flying: out of the pile, still in the saved stock.
         Assert.Equal(2, F.ProductsReady);
@@ -168,7 +168,7 @@ public class FactoryTests : IDisposable
     {
         Scene(products: 3);
         host!.Step(3);
-        var buyer = WorkerInventory.Create(new Vector3(-4, 0, 2));
+        var buyer = NonPlayerInventory.Create(new Vector3(-4, 0, 2));
         F.GetProccessedStuff(buyer);
         host.Step(2);
         if (!buyerStays) buyer.gameObject.SetActive(false);

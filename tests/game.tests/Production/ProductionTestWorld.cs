@@ -16,7 +16,7 @@ public static class ProductionTestWorld
         HarvestTestWorld.Managers();
         PlayerTestWorld.Ground();
         ProductionContent.AddSawmill(null, new Vector3(0, 0, 6), null, Roof);
-        WorkerInventory.Create(new Vector3(0, 0, 0)).capacity = 1000;
+        NonPlayerInventory.Create(new Vector3(0, 0, 0)).capacity = 1000;
     }
 
     public static GameTestHost Start(Action extra) => GameTestHost.StartScene(_ =>

@@ -5,7 +5,7 @@ public class RawMaterialTests : IDisposable
 
     ProductionContent.LogYard yard = null!;
     UnlockGate gate = null!;
-    WorkerInventory visitor = null!;
+    NonPlayerInventory visitor = null!;
 
     void Yard()
     {
@@ -13,7 +13,7 @@ public class RawMaterialTests : IDisposable
         {
             gate = new GameObject("YardUnlock").AddComponent<UnlockGate>();
             yard = ProductionContent.AddLogYard(null, new Vector3(0, 0, 8), gate, ProductionTestWorld.Roof);
-            visitor = WorkerInventory.Create(new Vector3(2, 0, 4));
+            visitor = NonPlayerInventory.Create(new Vector3(2, 0, 4));
         });
         host.Step(2);
     }
@@ -98,7 +98,7 @@ public class RawMaterialTests : IDisposable
             producer.startDelay = 0f;
             producer.proccessTime = 0.1f;
             producer.rawMaterialPlacer = place;
-            visitor = WorkerInventory.Create(Vector3.Zero);
+            visitor = NonPlayerInventory.Create(Vector3.Zero);
         });
         var shownOrder = new List<int>();
         host.RunUntil(() =>
@@ -129,7 +129,7 @@ public class RawMaterialTests : IDisposable
             label.rawMaterialsPlace = place;
             label.content = new GameObject("Content", labelGo.transform);
             label.text = new GameObject("Text", label.content.transform).AddComponent<Text>();
-            visitor = WorkerInventory.Create(Vector3.Zero);
+            visitor = NonPlayerInventory.Create(Vector3.Zero);
         });
         host.Step(2);
         Assert.Equal("0", label.text!.text);

@@ -11,7 +11,7 @@ public class SavedCountsTests : IDisposable
     {
         host = World("ProdA");
         var factory = host.Find<Factory_WoodToPlank>()!;
-        var supplier = host.Find<WorkerInventory>()!;
+        var supplier = host.Find<NonPlayerInventory>()!;
         Assert.Equal("LVL_0" + ProductionContent.SawmillKey, factory.Key);
         host.Step(3);
         supplier.Add(ItemAssets.Shared.Wood, 14);

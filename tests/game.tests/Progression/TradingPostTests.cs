@@ -143,7 +143,7 @@ public class TradingPostTests : IDisposable
     {
         var store = new MemoryPreferences();
         store.SetInt("LVL_1W1Well_DemandIndex", 1);
-        var play = World1Play.Open(store);
+        var play = GoalsPlay.Open(store);
         host = play.Host;
         var page = ServicesPage.Instance!;
         play.WalkOnto(new Vector3(0, 0, TradingPostContent.PadPosition.Z), "up the north lane", within: 1.5f);

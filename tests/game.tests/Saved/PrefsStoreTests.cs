@@ -85,4 +85,16 @@ public class PrefsStoreTests : IDisposable
         Assert.Contains(error, log.Texts(LogLevel.Error));
         Assert.Equal(text, store.GetString("arr"));
     }
+
+    // (the text of an array row saved under another type) -> what reads back, with no error of its own
+    [Theory]
+    [InlineData("AQcAAAA=", new[] { 7 })]
+    [InlineData("five", new int[0])]
+    public void An_array_row_of_another_type_is_read_from_its_text_when_that_is_an_array(string text, int[] expected)
+    {
+        store.PutUnreadableRow("arr", text);
+        using var log = Log.Capture();
+        Assert.Equal(expected, PrefsStore.GetIntArray("arr"));
+        Assert.Empty(log.Texts(LogLevel.Error));
+    }
 }

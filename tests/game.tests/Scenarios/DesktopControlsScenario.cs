@@ -1,5 +1,5 @@
-/// <summary>World 1 played with what a desktop player uses: short key presses, drags against the edge of the raised
-/// block by the ramp, and the joystick ring that only a drag shows.</summary>
+/// <summary>World 1 played with what a desktop player uses: short key presses, drags against the edge of the test
+/// course's raised block, and the joystick ring that only a drag shows.</summary>
 public class DesktopControlsScenario : IDisposable
 {
     GameTestHost? host;
@@ -27,11 +27,13 @@ public class DesktopControlsScenario : IDisposable
         Assert.True(player.transform.position.Z > from.Z, $"W walks away from the camera: {Where(player)}");
     }
 
-    /// <summary>Standing on the raised block by the ramp, 0.4 from its north edge, facing it.</summary>
+    /// <summary>Standing on the test course's raised block by the ramp, 0.4 from its north edge, facing it.</summary>
     PlayerController AtTheNorthEdgeOfTheBlock()
     {
-        var player = Start();
-        var at = new Vector3(10.5f, IslandTerrain.PlatformHeight + 0.05f, IslandTerrain.PlatformMax.Y - 0.4f);
+        host = CourseTestWorld.Start();
+        host.Step(5);
+        var player = host.Find<PlayerController>()!;
+        var at = new Vector3(10.5f, CourseTestWorld.PlatformHeight + 0.05f, CourseTestWorld.PlatformMax.Y - 0.4f);
         player.Body!.position = at;
         player.Body.rotation = Quaternion.Identity;
         player.transform.SetPositionAndRotation(at, Quaternion.Identity);
@@ -43,7 +45,7 @@ public class DesktopControlsScenario : IDisposable
     void AssertOnTheBlock(PlayerController player)
     {
         var p = player.transform.position;
-        Assert.True(p.Y > IslandTerrain.PlatformHeight - 0.15f && p.Z < IslandTerrain.PlatformMax.Y && p.X < IslandTerrain.PlatformMax.X,
+        Assert.True(p.Y > CourseTestWorld.PlatformHeight - 0.15f && p.Z < CourseTestWorld.PlatformMax.Y && p.X < CourseTestWorld.PlatformMax.X,
             $"still on the block: {Where(player)}");
     }
 

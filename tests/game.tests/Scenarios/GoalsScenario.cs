@@ -2,14 +2,14 @@
 /// shown, counted, rewarded with a click, and the next one follows.</summary>
 public class GoalsScenario : IDisposable
 {
-    World1Play? play;
+    GoalsPlay? play;
     public void Dispose() => play?.Host.Dispose();
 
     static GoalsAssets Goals => GoalsAssets.Shared;
     static ItemAssets Items => ItemAssets.Shared;
 
     /// <summary>From waking up to the bubble grown to 24: the first four objectives and their rewards.</summary>
-    void FirstSteps(World1Play p)
+    void FirstSteps(GoalsPlay p)
     {
         var h = p.Host;
         var box = p.ObjectiveBox;
@@ -43,7 +43,7 @@ public class GoalsScenario : IDisposable
 
     /// <summary>Strawberries picked, carried to the trading post, sold with the guide's sell-all; the guide moves
     /// to the upgrade tab, where only the backpack can be bought; its show plays and the page comes back.</summary>
-    void SellAndUpgrade(World1Play p)
+    void SellAndUpgrade(GoalsPlay p)
     {
         var h = p.Host;
         p.WaitForObjective(Goals.W1_Backpack, 12);
@@ -98,7 +98,7 @@ public class GoalsScenario : IDisposable
     }
 
     /// <summary>After the trading post, play goes on: logs for bridge A, paid at its spot and hammered.</summary>
-    void BuildBridgeA(World1Play p)
+    void BuildBridgeA(GoalsPlay p)
     {
         var h = p.Host;
         Assert.Equal(25, p.Backpack.Capacity);
@@ -127,7 +127,7 @@ public class GoalsScenario : IDisposable
     [Fact]
     public void The_objective_box_leads_from_the_first_logs_to_the_grown_bubble_and_pays_each_reward()
     {
-        play = World1Play.Open();
+        play = GoalsPlay.Open();
         FirstSteps(play);
         SellAndUpgrade(play);
         BuildBridgeA(play);
@@ -138,7 +138,7 @@ public class GoalsScenario : IDisposable
     {
         var store = new MemoryPreferences();
         store.SetInt("LVL_1W1Well_DemandIndex", 2);
-        play = World1Play.Open(store);
+        play = GoalsPlay.Open(store);
         var p = play;
         var h = p.Host;
         var spot = h.FindAll<Unlocker_Resource_Buildable>().Single(s => s.Data.prefsKey == ToolShedContent.SpotKey);

@@ -47,7 +47,8 @@ public class SawmillScenario : IDisposable
             {
                 if (spent > 20f) throw new WaitFailedException($"Gave up walking {what}: player at {player.transform.position}, toward {spot}.");
                 var d = spot - player.transform.position;
-                host!.Steer(new Vector2(d.X, d.Z), 0.1f);
+                // Near the spot a drag alone, so the last steps do not overshoot it back and forth.
+                host!.Steer(new Vector2(d.X, d.Z), Flat(d) > 1.5f ? 0.1f : 0f);
                 host.RunFor(0.05f);
                 spent += 0.25f;
             }
@@ -59,21 +60,7 @@ public class SawmillScenario : IDisposable
     static readonly Vector3 LaneWest = new(-19.5f, 0, 0);
     static Vector3 FrontOfMill => ProductionSitesContent.SawmillSpotPosition + new Vector3(0, 0, -1.8f);
 
-    /// <summary>The well's first step fed and built, as the well test does it, and its bubble grown to 24.</summary>
-    void GrowTheWell(PlayerController player)
-    {
-        var h = host!;
-        var well = h.Find<BubbleDemander>()!;
-        h.RunUntil(() => well.StartupChecked, 2, "the well's start-up check");
-        foreach (var d in well.CurrentDemands!) player.Inventory!.Add(d.item!, d.demandAmount);
-        for (int i = 0; i < 200 && well.IsProvidable; i++) ((IResourcePurchaser)well).CollectItems(player.Inventory!);
-        h.Step(2);
-        var site = well.CurrentBuildable!;
-        while (!site.IsBuildingDone) site.Build(1);
-        var bubble = well.myBubble!;
-        h.RunUntil(() => bubble.Radius >= 24f && !bubble.IsExpanding, 25, "the bubble to grow to 24", () => $"radius {bubble.Radius}");
-        h.RunUntil(() => player.InputConnected, 5, "the controls back after the growth show");
-    }
+    void GrowTheWell(PlayerController player) => World1Steps.GrowTheWell(host!, player);
 
     Factory_WoodToPlank UnlockAndBuildTheSawmill(PlayerController player)
     {

@@ -1,4 +1,4 @@
-/// <summary>The ground of each world as the player's probes see it: walkable island, sea at the shore, the course and obstacles.</summary>
+/// <summary>The ground of each world as the player's probes see it: walkable island, sea at the shore, raised land and obstacles.</summary>
 public class TerrainScenario : IDisposable
 {
     GameTestHost? host;
@@ -54,27 +54,6 @@ public class TerrainScenario : IDisposable
 
     [Theory]
     [InlineData("World1")]
-    public void The_ramp_climbs_at_its_angle_onto_the_platform_and_the_step_is_low(string world)
-    {
-        Open(world);
-        var foot = IslandTerrain.RampFoot;
-        var middle = Down(foot.X, foot.Z + IslandTerrain.RampRun / 2, Ground);
-        Assert.InRange(Vec3.Angle(Vector3.UnitY, middle.normal), IslandTerrain.RampAngle - 0.5f, IslandTerrain.RampAngle + 0.5f);
-        Assert.InRange(middle.point.Y, IslandTerrain.PlatformHeight / 2 - 0.02f, IslandTerrain.PlatformHeight / 2 + 0.02f);
-        Assert.True(MathF.Abs(Down(foot.X, foot.Z - 0.5f, Ground).point.Y) < 0.01f, "flat ground before the ramp");
-        Assert.InRange(Down(foot.X, IslandTerrain.PlatformMax.Y - 1, Ground).point.Y, IslandTerrain.PlatformHeight - 0.01f, IslandTerrain.PlatformHeight + 0.01f);
-
-        var c = IslandTerrain.StepCentre;
-        var top = Down(c.X, c.Z, Ground);
-        float beside = Down(c.X, c.Z - IslandTerrain.StepSize.Y / 2 - 0.5f, Ground).point.Y;
-        Assert.InRange(top.point.Y - beside, 0.19f, 0.21f);
-        Assert.True(Vec3.Angle(Vector3.UnitY, top.normal) < 1f);
-        // The mover climbs what its stairs mask sees.
-        Assert.InRange(Down(c.X, c.Z, Obstacle).point.Y, 0.19f, 0.21f);
-    }
-
-    [Theory]
-    [InlineData("World1")]
     public void Rocks_and_the_hut_block_and_the_start_and_its_lanes_are_open(string world)
     {
         Open(world);
@@ -91,7 +70,6 @@ public class TerrainScenario : IDisposable
         Assert.Equal(0, Physics.OverlapSphere(new Vector3(0, 1, 0), IslandTerrain.StartClearRadius, hits, Obstacle));
         foreach (var dir in new[] { Vector3.UnitX, -Vector3.UnitX, Vector3.UnitZ, -Vector3.UnitZ })
         {
-            // Above the low step, which only the feet meet.
             var start = new Vector3(0, 1, 0);
             Assert.False(Physics.SphereCast(start, 0.5f, dir, out var blocked, IslandLook.IslandRadius + 4, Obstacle),
                 $"the lane toward {dir} is open, but {(blocked.collider != null ? blocked.collider.name : "")} stands in it");

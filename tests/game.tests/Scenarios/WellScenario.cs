@@ -20,27 +20,12 @@ public class WellScenario : IDisposable
 
     static string Where(PlayerController p) => $"player at {p.transform.position}, {p.CurrentState?.GetType().Name}";
 
-    /// <summary>Short drags toward a target until the condition holds.</summary>
+    static float Flat(Vector3 v) => PlayerWalk.Flat(v);
+
     void WalkUntil(PlayerController player, Func<Vector3> target, Func<bool> done, float maxSeconds, string what)
-    {
-        float spent = 0f;
-        while (!done())
-        {
-            if (spent > maxSeconds) throw new WaitFailedException($"Gave up walking: {what} ({Where(player)}).");
-            var d = target() - player.transform.position;
-            host!.Steer(new Vector2(d.X, d.Z), 0.1f);
-            host.RunFor(0.1f);
-            spent += 0.35f;
-        }
-    }
+        => new PlayerWalk(host!, player).Until(target, done, maxSeconds, what);
 
-    void WalkOnto(PlayerController player, Vector3 spot, string what)
-    {
-        WalkUntil(player, () => spot, () => Flat(player.transform.position - spot) < 0.6f, 25f, what);
-        host!.RunFor(0.3f);
-    }
-
-    static float Flat(Vector3 v) => new Vector2(v.X, v.Z).Length();
+    void WalkOnto(PlayerController player, Vector3 spot, string what) => new PlayerWalk(host!, player).Onto(spot, what);
 
     void ChopWood(PlayerController player, int wanted)
     {
@@ -59,7 +44,8 @@ public class WellScenario : IDisposable
             WalkUntil(player,
                 () => HarvestTestWorld.Pickups(h).Where(p => !p.IsBeingAbsorbed).Select(p => p.transform.position)
                     .DefaultIfEmpty(player.transform.position).OrderBy(p => Vector3.Distance(p, player.transform.position)).First(),
-                () => HarvestTestWorld.Pickups(h).Count == 0 && h.Find<PickupManager>()!.resourceInProgressCount == 0,
+                // The swing also cuts the trees he brushes on the way, so the backpack may fill first.
+                () => (HarvestTestWorld.Pickups(h).Count == 0 || PlayerResourceCount.IsResourceFull) && h.Find<PickupManager>()!.resourceInProgressCount == 0,
                 20f, "every log gathered");
             h.RunFor(0.5f);
         }

@@ -1,4 +1,4 @@
-/// <summary>Walking World 1 itself: onto the low step, up the ramp to the platform, and to the shore.</summary>
+/// <summary>Walking World 1 itself out to the shore (the step and the ramp are walked on the test course).</summary>
 public class World1WalkScenario : IDisposable
 {
     GameTestHost? host;
@@ -14,49 +14,11 @@ public class World1WalkScenario : IDisposable
         return host.Find<PlayerController>()!;
     }
 
-    /// <summary>Holds the finger pulled toward a screen direction until the watch says stop or time runs out.</summary>
-    void Steer(Vector2 screenDirection, float maxSeconds, Func<bool> done)
-    {
-        host!.Press(host.ScreenCentre);
-        host.DragTo(host.ScreenCentre + Vector2.Normalize(screenDirection) * 150, 0.1f);
-        double end = Time.NowExact + maxSeconds;
-        while (Time.NowExact < end && !done()) host.Step();
-        host.Release();
-    }
-
-    [Fact]
-    public void The_player_climbs_the_low_step_and_walks_on()
-    {
-        var player = Start();
-        float highest = 0;
-        var step = IslandTerrain.StepCentre;
-        Steer(new Vector2(0, 1), 4f, () =>
-        {
-            var p = player.transform.position;
-            if (MathF.Abs(p.Z - step.Z) < IslandTerrain.StepSize.Y * 0.4f) highest = MathF.Max(highest, p.Y);
-            return p.Z > step.Z + IslandTerrain.StepSize.Y;
-        });
-        Assert.True(highest >= IslandTerrain.StepHeight * 0.75f, $"stood on the step: highest {highest}; {Where(player)}");
-        Assert.True(player.transform.position.Z > step.Z + IslandTerrain.StepSize.Y * 0.5f, $"went over it: {Where(player)}");
-    }
-
-    [Fact]
-    public void The_player_walks_up_the_ramp_onto_the_platform()
-    {
-        var player = Start();
-        var foot = IslandTerrain.RampFoot;
-        Steer(new Vector2(1, 0), 4f, () => player.transform.position.X >= foot.X);
-        Assert.True(player.transform.position.X >= foot.X - 0.5f, $"reached the ramp's lane: {Where(player)}");
-        Steer(new Vector2(0, 1), 4f, () => player.transform.position.Z > IslandTerrain.RampTop.Z + 1f);
-        host!.RunFor(0.5f);
-        Assert.True(player.transform.position.Y > IslandTerrain.PlatformHeight - 0.15f, $"on the platform: {Where(player)}");
-    }
-
     [Fact]
     public void Walking_to_the_shore_stops_at_the_waters_edge()
     {
         var player = Start();
-        Steer(new Vector2(-1, 0), 8f, () => false);
+        host!.SteerUntil(new Vector2(-1, 0), 8f, () => false);
         host!.RunFor(0.5f);
         var p = player.transform.position;
         // Pushing on against the shore slides along it, so the coast is measured where he stands.

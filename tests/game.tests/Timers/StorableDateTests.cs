@@ -105,4 +105,76 @@ public class StorableDateTests : IDisposable
         Assert.Single(host.FindAll<StorableDate>());
         Assert.Equal(opened, StorableDate.LastOpenGameBinaryDateTime);
     }
+
+    public enum ClockCase { BackForASession, BackForASessionAcrossReboots, BackOnAFreshSave, BackDuringPlay, ForwardForASession }
+
+    /// <summary>A site with a worker on it (a hit per 5 s away), so time given for nothing shows as hits.</summary>
+    GameTestHost Site(MemoryPreferences store, DateTime now)
+    {
+        store.SetInt("LVL_1ActiveWorkers", 1);
+        store.SetInt("LVL_1ShedIBD", 1);
+        host = BuildTestWorld.Start(() =>
+        {
+            var site = new GameObject("Shed").AddComponent<Buildable>();
+            site.key = "Shed";
+            site.totalHitCount = 10;
+            site.hitTime = 5f;
+        }, store: store, now: now);
+        host.ClockFollowsFrames = true;
+        host.Step(3);
+        return host;
+    }
+
+    /// <summary>Each start is a second after the run before it really ended, whatever the device clock says; all
+    /// the starts together give no more than those seconds (one held back at a start may come at a later one).</summary>
+    [Theory]
+    [InlineData(ClockCase.BackForASession)]
+    [InlineData(ClockCase.BackForASessionAcrossReboots)]
+    [InlineData(ClockCase.BackOnAFreshSave)]
+    [InlineData(ClockCase.BackDuringPlay)]
+    [InlineData(ClockCase.ForwardForASession)]
+    public void Setting_the_clock_away_and_back_gives_no_more_time_away_than_really_passed(ClockCase clock)
+    {
+        using var log = Log.Capture();
+        var second = TimeSpan.FromSeconds(1);
+        var h = Site(new MemoryPreferences(), clock == ClockCase.BackOnAFreshSave ? Start.AddYears(-1) : Start);
+        var given = TimeSpan.Zero;
+        int starts = 0;
+        void Check(string when)
+        {
+            given += StorableDate.OfflineTimeSpan;
+            // A second away before each start after the first, and the frames a start takes.
+            var passed = second * starts++ + TimeSpan.FromSeconds(0.2);
+            Assert.True(given <= passed, $"{when}: {given} of time away given in all, {passed} passed");
+            Assert.Equal(0, h.Find<Buildable>()!.HitCountDone);
+        }
+        Check("first start");
+
+        // A session played with the clock wrong.
+        if (clock == ClockCase.BackDuringPlay)
+        {
+            h.RunFor(5f);
+            h.Clock.Set(h.Clock.UtcNow.AddYears(-1));
+        }
+        else if (clock != ClockCase.BackOnAFreshSave)
+        {
+            h.Restart(second, () =>
+            {
+                if (clock == ClockCase.BackForASessionAcrossReboots) h.Clock.Reboot();
+                h.Clock.Set(h.Clock.UtcNow.AddYears(clock == ClockCase.ForwardForASession ? 1 : -1));
+            });
+            Check("the start with the clock wrong");
+        }
+        h.RunFor(10f);
+
+        // The clock is right again.
+        h.Restart(second, () =>
+        {
+            if (clock is ClockCase.BackForASessionAcrossReboots or ClockCase.BackDuringPlay) h.Clock.Reboot();
+            h.Clock.Set(h.Clock.UtcNow.AddYears(clock == ClockCase.ForwardForASession ? -1 : 1));
+        });
+        Check("the start with the clock right");
+        if (clock is ClockCase.BackForASession or ClockCase.BackForASessionAcrossReboots or ClockCase.ForwardForASession)
+            Assert.Single(log.Texts(LogLevel.Warning), t => t.Contains("behind the last time the game ran") && t.Contains("no time away is counted"));
+    }
 }

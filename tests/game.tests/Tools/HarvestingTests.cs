@@ -55,6 +55,32 @@ public class HarvestingTests : IDisposable
     }
 
     [Fact]
+    public void A_crop_waiting_for_a_locked_tool_does_not_empty_the_hand_beside_a_tree_and_nothing_swings_without_a_tool()
+    {
+        // The corn came into reach first: its sign shows, and the axe still fells the tree beside it.
+        var corn = new FakeResource("corn", w.Tools.Scythe);
+        var tree = new FakeResource("tree", w.Tools.Axe, hp: 4);
+        w.Enter(corn);
+        w.Enter(tree);
+        Host.RunUntil(() => tree.Hits.Count > 0, 1f, "the axe's first cut of the tree", w.Seen);
+        Assert.Equal("axe", w.Player.CurrentTool?.id);
+        Assert.NotNull(w.Selector.SignObject);
+        Host.RunUntil(() => !tree.IsDamagable, 2f, "the tree to fall", w.Seen);
+
+        // Only the corn is left: nothing to hit, so no swing and no tool.
+        Host.RunUntil(() => w.Player.CurrentState is PlayerState_Idle, 0.2f, "harvesting to end", w.Seen);
+        Assert.Null(w.Player.CurrentTool);
+
+        // A resource that names no tool at all cannot be hit: it starts no swing either.
+        var odd = new FakeResource("odd", null);
+        w.Enter(odd);
+        Host.RunFor(1f);
+        Assert.IsType<PlayerState_Idle>(w.Player.CurrentState);
+        Assert.False(Anim.IsCurrentState(PlayerState_Damage.CutState, 0), w.Seen());
+        Assert.Empty(odd.Hits);
+    }
+
+    [Fact]
     public void A_full_backpack_stops_harvesting_and_keeps_it_stopped()
     {
         w.LeaveRoomFor(2);

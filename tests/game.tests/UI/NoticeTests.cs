@@ -61,11 +61,11 @@ public class NoticeTests : IDisposable
     public void A_hit_on_a_tree_floats_plus_the_reward_with_the_logs_icon_over_it()
     {
         Damagable_NormalTree? tree = null;
-        WorkerInventory? worker = null;
+        NonPlayerInventory? worker = null;
         host = HarvestTestWorld.Start(a =>
         {
             tree = HarvestTestWorld.Tree(new Vector3(5, 0, 5), a);
-            worker = WorkerInventory.Create(new Vector3(3, 0, 5));
+            worker = NonPlayerInventory.Create(new Vector3(3, 0, 5));
         }, player: false);
         host.Step(3);
         tree!.ApplyDamage(5f, worker!, 1);

@@ -226,4 +226,37 @@ public class AnimatorPoseTests
 
         Assert.Equal(0, allocated);
     }
+
+    /// <summary>A character hidden and shown again (a pooled one, one that dies and comes back) starts from its
+    /// defaults each time, and the off and on again allocates nothing after the first.</summary>
+    [Fact]
+    public void An_animator_switched_off_and_on_starts_again_from_its_defaults_without_allocating()
+    {
+        var rig = new Rig();
+        var c = new AnimatorController().AddFloat("Speed", 1);
+        var l = c.AddLayer("Base");
+        l.AddState("Idle", Rig.Hold("Idle", 1));
+        l.AddState("Run", Rig.Hold("Run", 2), 1, "Speed");
+        var animator = rig.Animate(c);
+        Rig.Frames(2);
+
+        long spent = 0;
+        for (int round = 0; round < 3; round++)
+        {
+            animator.Play("Run");
+            animator.SetFloat("Speed", 3);
+            Rig.Frames(2);
+            Assert.Equal(2f, rig.ArmL.localPosition.X);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            rig.Root.SetActive(false);
+            Rig.Frames(1);
+            rig.Root.SetActive(true);
+            Rig.Frames(1);
+            if (round > 0) spent += GC.GetAllocatedBytesForCurrentThread() - before;
+            Assert.Equal("Idle", animator.GetCurrentStateName());
+            Assert.Equal(1f, animator.GetFloat("Speed"));
+            Assert.Equal(1f, rig.ArmL.localPosition.X);
+        }
+        Assert.Equal(0, spent);
+    }
 }

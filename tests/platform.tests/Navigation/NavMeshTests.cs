@@ -172,6 +172,36 @@ public class NavMeshTests
     }
 
     [Fact]
+    public void The_reach_query_answers_as_a_complete_path_would()
+    {
+        Floor(-6, 0, 8, 8, "west");
+        Floor(6, 0, 8, 8, "east");
+        // Ground-only walkers cross the west floor only round a strip of area 3.
+        var strip = Kit.Box("mud", new Vector3(-6, -0.45f, 0), new Vector3(8, 1, 2), layer: Ground);
+        var mod = strip.gameObject.AddComponent<NavMeshModifier>();
+        mod.overrideArea = true;
+        mod.area = 3;
+        Surface();
+
+        var cases = new (Vector3 from, Vector3 to, int mask)[]
+        {
+            (new(-6, 0, -3), new(-6, 0, 3), NavMesh.AllAreas),
+            (new(-6, 0, -3), new(-6, 0, 3), 1),
+            (new(-6, 0, -3), new(6, 0, 0), NavMesh.AllAreas),
+            (new(-6, 0, -3), new(-6, 0, 0), 1),
+            (new(0, 0, 30), new(6, 0, 0), NavMesh.AllAreas),
+            (new(6, 0, -3), new(6, 0, 3.5f), 1),
+        };
+        foreach (var (from, to, mask) in cases)
+        {
+            bool complete = Path(from, to, mask).status == NavMeshPathStatus.PathComplete;
+            Assert.Equal(complete, NavMesh.HasCompletePath(from, to, mask));
+        }
+        Assert.True(NavMesh.HasCompletePath(new(6, 0, -3), new(6, 0, 3.5f), 1));
+        Assert.False(NavMesh.HasCompletePath(new(-6, 0, -3), new(6, 0, 0), 1));
+    }
+
+    [Fact]
     public void Walkable_levels_over_each_other_and_steps_follow_the_walker_settings()
     {
         Floor();

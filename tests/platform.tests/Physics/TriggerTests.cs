@@ -393,3 +393,50 @@ public class SleepingTriggerTests
         Assert.True(Found(Vector3.Zero, other));
     }
 }
+
+public class SleepingSolidTests
+{
+    public SleepingSolidTests() => Kit.Fresh();
+
+    readonly List<Collider> hits = new();
+
+    bool Found(Vector3 at, Collider c)
+    {
+        Physics.OverlapSphere(at, 0.2f, hits);
+        return hits.Contains(c);
+    }
+
+    /// <summary>A character's body (a solid on its kinematic rigid body) goes off at its death and on at its revival:
+    /// it keeps its physics body meanwhile, comes back where it is then, still blocks what falls on it, and the off
+    /// and on again makes nothing new.</summary>
+    [Fact]
+    public void A_solid_on_a_kinematic_body_switched_off_and_on_comes_back_where_it_is_without_a_new_body()
+    {
+        var guard = Kit.Box("guard", Vector3.Zero, new Vector3(1, 1, 1));
+        guard.Kinematic();
+        Kit.Frames(2);
+        Assert.True(Found(Vector3.Zero, guard));
+
+        long spent = 0;
+        for (int round = 0; round < 3; round++)
+        {
+            var at = new Vector3(round * 3f, 0, 0);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            guard.gameObject.SetActive(false);
+            Kit.Frames(2);
+            Assert.False(Found(at, guard));
+            guard.transform.position = at + new Vector3(3f, 0, 0);
+            guard.gameObject.SetActive(true);
+            Kit.Frames(2);
+            if (round > 0) spent += GC.GetAllocatedBytesForCurrentThread() - before;
+            Assert.False(Found(at, guard));
+            Assert.True(Found(at + new Vector3(3f, 0, 0), guard));
+        }
+        Assert.Equal(0, spent);
+
+        // Still a solid: a ball dropped on it comes to rest on its top.
+        var ball = Kit.Sphere("ball", new Vector3(9, 3, 0), 0.25f).gameObject.AddComponent<Rigidbody>();
+        Kit.Seconds(2);
+        Kit.Near(0.75f, ball.transform.position.Y, 0.08f, "ball resting on the guard");
+    }
+}

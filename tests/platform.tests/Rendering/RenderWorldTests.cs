@@ -105,6 +105,41 @@ public class RenderWorldTests
     }
 
     [Fact]
+    public void What_comes_close_to_the_camera_is_drawn_see_through_but_never_its_target()
+    {
+        Setup();
+        var lit = new Material("lit");
+        cam.nearFadeDistance = 8f;
+        cam.nearFadeFullDistance = 5f;
+        var player = new GameObject("player");
+        var arm = Add(Mesh.Cube, new Vector3(2, 0, 6), lit);
+        arm.transform.SetParent(player.transform, true);
+        cam.seeThroughTarget = player.transform;
+        // The near corner of this box is 7.5 m away, the far one's 8.5 m.
+        var near = Add(Mesh.Cube, new Vector3(0, 0, 8), lit);
+        var far = Add(Mesh.Cube, new Vector3(0, 0, 9), lit);
+        var glass = Add(Mesh.Cube, new Vector3(-1, 0, 4), new Material("glass", ShaderKind.Transparent));
+
+        var world = new RenderWorld();
+        world.Build(cam, 16f / 9f);
+        var thin = Assert.Single(world.Batches, b => b.seeThrough);
+        Assert.Equal(1, thin.count);
+        Assert.Equal(near.transform.localToWorldMatrix, thin.transforms[0]);
+        Assert.Equal((8f, 5f), (world.NearFadeDistance, world.NearFadeFullDistance));
+        Assert.Single(world.Transparent);
+
+        // Off, or a range that fades nothing: all solid again.
+        cam.nearFadeDistance = 0f;
+        world.Build(cam, 16f / 9f);
+        Assert.DoesNotContain(world.Batches, b => b.seeThrough);
+        cam.nearFadeDistance = 4f;
+        world.Build(cam, 16f / 9f);
+        Assert.DoesNotContain(world.Batches, b => b.seeThrough);
+        Assert.Equal(0f, world.NearFadeDistance);
+        _ = far; _ = glass;
+    }
+
+    [Fact]
     public void Transparent_renderers_are_drawn_one_by_one_far_to_near()
     {
         Setup();

@@ -338,6 +338,46 @@ public sealed class SqlitePreferencesTests : IDisposable
         raw.sqlite3_trace(prefs.Connection!.Handle, (strdelegate_trace?)null, null);
     }
 
+    // How another program holds a save in rollback-journal mode as the game opens it: writing (nothing may read it)
+    // or reading (it reads, but may neither be written nor turned to WAL).
+    [Theory]
+    [InlineData("BEGIN EXCLUSIVE")]
+    [InlineData("BEGIN; SELECT count(*) FROM entries")]
+    public void ASaveHeldByAnotherProgramAtOpenIsPlayedFromAndWrittenOnceFreeInTheGamesOwnJournalMode(string hold)
+    {
+        using (var first = new SqlitePreferences(dir.Path))
+        {
+            first.SetInt("wood", 7);
+            first.SetString("PlayerInventory_Corrupt", "kept");
+        }
+        using (var c = Raw()) Exec(c, "PRAGMA journal_mode=DELETE");
+        using var log = Log.Capture();
+        var blocker = Raw();
+        Exec(blocker, hold);
+
+        using var prefs = new SqlitePreferences(dir.Path) { ReopenInterval = TimeSpan.Zero };
+        Assert.Equal(7, prefs.GetInt("wood"));
+        prefs.SetInt("wood", 8);
+        prefs.Commit();
+        prefs.Commit();
+
+        Exec(blocker, "ROLLBACK");
+        blocker.Dispose();
+        prefs.SetInt("plank", 2);
+        prefs.Commit();
+
+        Assert.True(prefs.IsPersistent);
+        Assert.Null(prefs.NotSavedReason);
+        Assert.Empty(log.Texts(LogLevel.Error));
+        Assert.Single(log.Texts(LogLevel.Warning), t => t.Contains("is locked by another program"));
+        if (hold.StartsWith("BEGIN;")) Assert.Single(log.Texts(LogLevel.Warning), t => t.Contains("instead of WAL for now"));
+        using var check = Raw();
+        Assert.Equal("wal", Scalar(check, "PRAGMA journal_mode"));
+        Assert.Equal(8L, Scalar(check, "SELECT value FROM entries WHERE key = 'wood'"));
+        Assert.Equal(2L, Scalar(check, "SELECT value FROM entries WHERE key = 'plank'"));
+        Assert.Equal("kept", Scalar(check, "SELECT value FROM entries WHERE key = 'PlayerInventory_Corrupt'"));
+    }
+
     [Fact]
     public void AFileThatCannotBeOpenedIsLeftAloneAndTheGameRunsFromMemory()
     {

@@ -205,12 +205,16 @@ public sealed class StoreFaultTests : IDisposable
         {
             Assert.False(prefs.HasKey("PlayerInventory"));
             Assert.Equal("{\"wood\":12}", prefs.GetString("PlayerInventory_Corrupt"));
+            // A reader of text may still recognise it.
+            Assert.Equal("{\"wood\":12}", prefs.UnreadableText("PlayerInventory"));
+            Assert.Null(prefs.UnreadableText("nothing"));
             Assert.Equal("five", prefs.GetString("words_Corrupt"));
             Assert.Equal("1099511627776", prefs.GetString("huge_Corrupt"));
             Assert.Equal("AQI=", prefs.GetString("bytes_Corrupt"));
             Assert.Equal("1", prefs.GetString("flag_Corrupt"));
             // The game now writes its defaults over the key it could not read.
             prefs.SetString("PlayerInventory", "{\"wood\":0}");
+            Assert.Null(prefs.UnreadableText("PlayerInventory"));
         }
         Assert.Contains(log.Texts(LogLevel.Warning), t => t.Contains("skipped entry 'PlayerInventory'") && t.EndsWith("kept it as 'PlayerInventory_Corrupt'."));
 

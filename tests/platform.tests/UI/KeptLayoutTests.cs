@@ -126,6 +126,29 @@ public class KeptLayoutTests
         Assert.Equal(Draw(s, new UIDrawList()), kept);
     }
 
+    /// <summary>A world label hidden long enough for the draw list to forget it (a pooled damage number, a bar that
+    /// hides after a hit) draws as before when shown again, in a listing the list kept, making nothing new.</summary>
+    [Fact]
+    public void A_canvas_forgotten_while_hidden_draws_the_same_when_shown_again_without_allocating()
+    {
+        var s = new Scene();
+        var list = new UIDrawList();
+        string shown = Draw(s, list);
+        long spent = 0;
+        for (int round = 0; round < 3; round++)
+        {
+            s.Holder.SetActive(false);
+            for (int i = 0; i < 1300; i++) { UISystem.UpdateLayout(); list.Build(s.Camera); }
+            s.Holder.SetActive(true);
+            UISystem.UpdateLayout();
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            list.Build(s.Camera);
+            if (round > 0) spent += GC.GetAllocatedBytesForCurrentThread() - before;
+            Assert.Equal(shown, Draw(s, list));
+        }
+        Assert.Equal(0, spent);
+    }
+
     /// <summary>What a frame's drawing does: lay out what changed, list what the canvases draw; as text to compare.</summary>
     static string Draw(Scene s, UIDrawList list)
     {

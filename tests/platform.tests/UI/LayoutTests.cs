@@ -51,6 +51,25 @@ public class LayoutTests
     }
 
     [Fact]
+    public void A_copy_of_a_template_keeps_a_place_written_to_the_transform_after_its_rectangle()
+    {
+        _ = new UiHost();
+        // A sign template: a world canvas lifted above its holder by moving the transform once it is sized.
+        var template = GameObject.CreateTemplate("Sign");
+        var canvas = new GameObject("Badge", template.transform).AddComponent<Canvas>();
+        canvas.renderMode = RenderMode.WorldSpace;
+        canvas.rectTransform.sizeDelta = new Vector2(200, 90);
+        canvas.transform.localPosition = new Vector3(0, 2.9f, 0);
+
+        var copy = EngineObject.Instantiate(template);
+        copy.SetActive(true);
+        UISystem.UpdateLayout();
+        var badge = copy.transform.Find("Badge")!;
+        Assert.Equal(new Vector3(0, 2.9f, 0), badge.localPosition);
+        Assert.Equal(new Vector2(0, 2.9f), badge.GetComponent<RectTransform>()!.anchoredPosition);
+    }
+
+    [Fact]
     public void Local_scale_and_rotation_come_from_the_transform()
     {
         var host = new UiHost();

@@ -5,7 +5,6 @@ using Pellix.Splash;
 public sealed class ItemArcFlight : SplashLerper
 {
     static readonly Stack<ItemArcFlight> free = new();
-    static readonly ISplashLerper[] one = new ISplashLerper[1];
 
     Vector3 start;
     Transform? end;
@@ -55,11 +54,10 @@ public sealed class ItemArcFlight : SplashLerper
         // Sent home early (its scene left, its parent switched off): it counts as arrived, never as lost.
         f.carrier = obj;
         obj.OnDestroyEvent.Add(f.onCarrierHome);
-        one[0] = f;
-        var started = handler!.StartSplash(one, obj);
-        one[0] = null!;
+        // One lerper, so no array of indexes is made for it.
+        int started = handler!.StartSplash(f, obj);
         // It could not run, or it ran to its end inside its first step: either way it has landed.
-        if (started.Length == 0 || started[0] < 0) f.Land();
+        if (started < 0) f.Land();
     }
 
     public override void OnSplashStart() { }

@@ -127,10 +127,19 @@ namespace Pellix.Splash
             public long startFrame;
         }
 
-        readonly Dictionary<int, Flight> splashPool = new();
-        readonly List<int> removedSplashIndexes = new();
-        readonly List<Flight> flying = new();
-        readonly Stack<Flight> spareFlights = new();
+        // Room for a fight's burst of coins and a harvest's logs at once, so a new most-in-flight does not grow them.
+        const int Reserved = 64;
+        readonly Dictionary<int, Flight> splashPool = new(Reserved);
+        readonly List<int> removedSplashIndexes = new(Reserved);
+        readonly List<Flight> flying = new(Reserved);
+        readonly Stack<Flight> spareFlights = Spares(Reserved / 2);
+
+        static Stack<Flight> Spares(int count)
+        {
+            var spares = new Stack<Flight>(Reserved);
+            for (int i = 0; i < count; i++) spares.Push(new Flight());
+            return spares;
+        }
         StepHandle? driver;
         int currentSplashIndex;
 

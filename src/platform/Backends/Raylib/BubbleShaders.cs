@@ -107,28 +107,34 @@ internal static class BubbleShaders
 
             vec3 base = fragColor.rgb;
             float lum = dot(base, vec3(0.299, 0.587, 0.114));
-            vec3 lush = clamp(mix(vec3(lum), base, 1.25) * (0.84 + 0.2 * field.b), 0.0, 1.0);
-            lush += vec3(0.05, 0.08, 0.03) * band;
             vec3 dead = mix(vec3(lum * 0.8), vec3(0.52, 0.44, 0.33), 0.7);
             dead *= 0.86 + 0.2 * field.a;
-            vec3 albedo = mix(dead, lush, alive);
+            vec3 albedo = dead;
 
-            // Flower speckles, one chance per cell, only where the ground is alive; they fade out where a cell
-            // shrinks below a few pixels.
             vec2 g = xz * 1.6;
-            vec2 cell = floor(g);
-            // Derivatives outside the branch, where every pixel of a quad still runs.
+            // Derivatives outside the branches, where every pixel of a quad still runs.
             float fw = max(fwidth(g.x), fwidth(g.y));
-            float pick = hash(cell);
-            if (pick < 0.24 && alive > 0.55)
+            // The dead land, most of the screen outside the bubbles, stops here: what follows is the living ground.
+            if (alive > 0.0)
             {
-                vec2 at = cell + 0.2 + 0.6 * vec2(hash(cell + 7.1), hash(cell + 3.7));
-                float dist = length(g - at);
-                float petal = 1.0 - smoothstep(0.13 - fw, 0.13 + fw, dist);
-                petal *= 1.0 - smoothstep(0.08, 0.3, fw);
-                float k = hash(cell + 11.3);
-                vec3 flower = k < 0.3 ? vec3(1.0, 0.98, 0.92) : k < 0.6 ? vec3(1.0, 0.84, 0.22) : k < 0.85 ? vec3(1.0, 0.55, 0.74) : vec3(0.74, 0.64, 1.0);
-                albedo = mix(albedo, flower, petal * smoothstep(0.55, 0.95, alive));
+                vec3 lush = clamp(mix(vec3(lum), base, 1.25) * (0.84 + 0.2 * field.b), 0.0, 1.0);
+                lush += vec3(0.05, 0.08, 0.03) * band;
+                albedo = mix(dead, lush, alive);
+
+                // Flower speckles, one chance per cell, only where the ground is alive; they fade out where a cell
+                // shrinks below a few pixels.
+                vec2 cell = floor(g);
+                float pick = hash(cell);
+                if (pick < 0.24 && alive > 0.55)
+                {
+                    vec2 at = cell + 0.2 + 0.6 * vec2(hash(cell + 7.1), hash(cell + 3.7));
+                    float dist = length(g - at);
+                    float petal = 1.0 - smoothstep(0.13 - fw, 0.13 + fw, dist);
+                    petal *= 1.0 - smoothstep(0.08, 0.3, fw);
+                    float k = hash(cell + 11.3);
+                    vec3 flower = k < 0.3 ? vec3(1.0, 0.98, 0.92) : k < 0.6 ? vec3(1.0, 0.84, 0.22) : k < 0.85 ? vec3(1.0, 0.55, 0.74) : vec3(0.74, 0.64, 1.0);
+                    albedo = mix(albedo, flower, petal * smoothstep(0.55, 0.95, alive));
+                }
             }
 
             // The island's grass is flat, so its light, worked out per corner, is the same in every pixel.

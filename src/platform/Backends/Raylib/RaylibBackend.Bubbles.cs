@@ -8,7 +8,7 @@ internal sealed unsafe partial class RaylibBackend
 {
     struct SceneLocations
     {
-        public int viewProj, sun, sunColor, ambient, fogColor, fogRange, fogOn, camera, positions, radiuses, count, fieldRect, fieldScale, fieldPixels, field, unlit, seeThrough;
+        public int viewProj, sun, sunColor, ambient, fogColor, fogRange, fogOn, camera, positions, radiuses, count, fieldRect, fieldScale, fieldPixels, field, unlit, seeThrough, nearFade;
     }
 
     // The field texture's texels per side: 512 over the island is about 12 cm a texel, finer than its softest edge.
@@ -111,6 +111,7 @@ internal sealed unsafe partial class RaylibBackend
             field = Raylib.GetShaderLocation(s, "bubbleField"),
             unlit = Raylib.GetShaderLocation(s, "unlit"),
             seeThrough = Raylib.GetShaderLocation(s, "seeThrough"),
+            nearFade = Raylib.GetShaderLocation(s, "nearFade"),
         };
     }
 

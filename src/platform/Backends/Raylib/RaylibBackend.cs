@@ -50,7 +50,9 @@ internal sealed unsafe partial class RaylibBackend : IPlatformBackend
         var glyphs = UiDrawing.StartAtlases();
         try
         {
+            NativeLogs.Install();
             Raylib.SetTraceLogLevel(Environment.GetEnvironmentVariable("LIFEBUBBLE_GL_TRACE") == "1" ? TraceLogLevel.All : TraceLogLevel.Warning);
+            if (options.Sound) RaylibAudio.OpenInBackground();
             string title = string.IsNullOrEmpty(options.Title) ? "Lifebubble" : options.Title;
             var plain = options.Resizable ? ConfigFlags.ResizableWindow : 0;
             // LIFEBUBBLE_MSAA=1 keeps multisampling everywhere, 0 drops it everywhere.
@@ -83,6 +85,7 @@ internal sealed unsafe partial class RaylibBackend : IPlatformBackend
         if (!Raylib.IsWindowReady())
             throw new WindowUnavailableException("Cannot open a window: the display refused an OpenGL 3.3 context. Run with --headless.");
         windowOpen = true;
+        XErrors.Install();
 
         // Esc opens the pause panel; only the window's close button quits.
         Raylib.SetExitKey(RlKey.Null);
@@ -95,6 +98,9 @@ internal sealed unsafe partial class RaylibBackend : IPlatformBackend
         ui = new UiDrawing(glyphs);
         StartTrace.Mark("glyph atlases");
         InputEvents.Install((nint)Raylib.GetWindowHandle());
+        Vibration.rumble = Rumble;
+        Display.toggleFullscreen = Raylib.ToggleBorderlessWindowed;
+        Display.setFrameCap = SetTargetFrameRate;
         for (int k = 0; k < keyMap.Length; k++)
             if (keyMap[k] != RlKey.Null) keyOf[(int)keyMap[k]] = (Key)k;
     }
@@ -115,14 +121,31 @@ internal sealed unsafe partial class RaylibBackend : IPlatformBackend
     {
         if (WindowKeyPressed(RlKey.F11)) ToggleFullscreen();
         if (WindowKeyPressed(RlKey.F3)) showOverlay = !showOverlay;
-        state.CloseRequested = Raylib.WindowShouldClose();
+        // A window destroyed from outside quits like a closed one.
+        state.CloseRequested = Raylib.WindowShouldClose() || (XErrors.Installed && XErrors.Poll());
         state.Minimized = Raylib.IsWindowMinimized();
         state.Focused = Raylib.IsWindowFocused();
         state.Width = Raylib.GetScreenWidth();
         state.Height = Raylib.GetScreenHeight();
     }
 
-    public void ToggleFullscreen() => Raylib.ToggleBorderlessWindowed();
+    public void ToggleFullscreen()
+    {
+        Raylib.ToggleBorderlessWindowed();
+        Display.FullscreenToggled();
+    }
+
+    /// <summary>Run if the connection to the display breaks, just before the process ends: the last save, which
+    /// must not need the window.</summary>
+    public static Action? DisplayLost { get => XErrors.ConnectionLost; set => XErrors.ConnectionLost = value; }
+
+    /// <summary>Rumbles the first gamepad, where its driver can.</summary>
+    static void Rumble(float strength, float seconds)
+    {
+        if (!Raylib.IsGamepadAvailable(0)) return;
+        float s = Math.Clamp(strength, 0f, 1f);
+        Raylib.SetGamepadVibration(0, s, s, seconds);
+    }
 
     // The window's own keys and the game's input each read every key event once.
     readonly InputEvents.KeyReader windowKeys = new(), gameKeys = new();
@@ -365,7 +388,8 @@ internal sealed unsafe partial class RaylibBackend : IPlatformBackend
         EndPass(FramePhase.TransparentPass, t);
     }
 
-    /// <summary>The solid objects in front of the camera's see-through target, dithered round the line of sight.</summary>
+    /// <summary>The solid objects in front of the camera's see-through target, dithered round the line of sight, and those
+    /// close to the camera.</summary>
     void DrawSeeThrough(Camera camera, float aspect)
     {
         if (world.SeeThroughCount == 0) return;
@@ -383,6 +407,7 @@ internal sealed unsafe partial class RaylibBackend : IPlatformBackend
                     Raylib.SetShaderValue(seeThroughShader, seeThroughLocs.unlit, 0f, ShaderUniformDataType.Float);
                     var p = Mirror.Point(world.SeeThroughPoint);
                     Raylib.SetShaderValue(seeThroughShader, seeThroughLocs.seeThrough, new Vector4(p, world.SeeThroughRadius), ShaderUniformDataType.Vec4);
+                    Raylib.SetShaderValue(seeThroughShader, seeThroughLocs.nearFade, new Vector2(world.NearFadeDistance, world.NearFadeFullDistance), ShaderUniformDataType.Vec2);
                 }
                 else
                 {
@@ -578,6 +603,10 @@ internal sealed unsafe partial class RaylibBackend : IPlatformBackend
         if (litValid) Raylib.UnloadShader(lit);
         if (seeThroughValid) Raylib.UnloadShader(seeThroughShader);
         UnloadBubbleShaders();
+        RaylibAudio.Close();
+        Vibration.rumble = null;
+        Display.toggleFullscreen = null;
+        Display.setFrameCap = null;
         Raylib.CloseWindow();
         windowOpen = false;
     }

@@ -63,6 +63,7 @@ internal static class Shaders
         in vec3 fragWorld;
         uniform vec3 cameraPosition;
         uniform vec4 seeThrough;
+        uniform vec2 nearFade;
         out vec4 finalColor;
         void main()
         {
@@ -72,16 +73,22 @@ internal static class Shaders
         """;
 
     /// <summary>The lit stage for what stands between the camera and the one it keeps in view: round the line of
-    /// sight and in front of the point (xyz of <c>seeThrough</c>, radius in w), a 4 × 4 ordered dither leaves most
-    /// pixels out, so the one behind shows through while the object keeps its shape. No blending, no sorting.</summary>
+    /// sight and in front of the point (xyz of <c>seeThrough</c>, radius in w, 0 for none), a 4 × 4 ordered dither
+    /// leaves most pixels out, so the one behind shows through while the object keeps its shape; the same for pixels
+    /// nearer the camera than <c>nearFade.x</c>, fully below <c>nearFade.y</c>. No blending, no sorting.</summary>
     public static readonly string LitSeeThroughFragment = LitFragment.Replace("//SEE_THROUGH", """
-            vec3 sight = seeThrough.xyz - cameraPosition;
-            float reach = length(sight);
-            vec3 dir = sight / max(reach, 0.001);
             vec3 p = fragWorld - cameraPosition;
-            float along = dot(p, dir);
-            float off = length(p - dir * along);
-            float fade = (1.0 - smoothstep(seeThrough.w * 0.5, seeThrough.w, off)) * (1.0 - smoothstep(reach - 0.9, reach - 0.5, along));
+            float fade = 0.0;
+            if (seeThrough.w > 0.0)
+            {
+                vec3 sight = seeThrough.xyz - cameraPosition;
+                float reach = length(sight);
+                vec3 dir = sight / max(reach, 0.001);
+                float along = dot(p, dir);
+                float off = length(p - dir * along);
+                fade = (1.0 - smoothstep(seeThrough.w * 0.5, seeThrough.w, off)) * (1.0 - smoothstep(reach - 0.9, reach - 0.5, along));
+            }
+            if (nearFade.x > nearFade.y) fade = max(fade, 1.0 - smoothstep(nearFade.y, nearFade.x, length(p)));
             ivec2 q = ivec2(gl_FragCoord.xy) & 3;
             // The 4 × 4 Bayer matrix, row by row.
             const float bayer[16] = float[16](0.0, 8.0, 2.0, 10.0, 12.0, 4.0, 14.0, 6.0, 3.0, 11.0, 1.0, 9.0, 15.0, 7.0, 13.0, 5.0);

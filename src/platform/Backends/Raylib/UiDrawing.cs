@@ -4,10 +4,10 @@ using Raylib_cs;
 namespace Lifebubble.Platform;
 
 /// <summary>
-/// Draws the UI after the world: world-space canvases with the world camera's depth (tested, not
-/// written, so a panel's text never fights its panel), then screen canvases on top. Sprites become
-/// textures once and again when their version changes; glyphs come from atlases of the same TTF file the
-/// layout measures, picked near the drawn size so small and large texts both stay sharp.
+/// Draws the UI after the world: world-space canvases over the scene (far to near, not depth-tested, so what a
+/// label stands on or behind never hides it; faded where the draw list says they give way), then screen canvases
+/// on top. Sprites become textures once and again when their version changes; glyphs come from atlases of the
+/// same TTF file the layout measures, picked near the drawn size so small and large texts both stay sharp.
 /// </summary>
 internal sealed unsafe class UiDrawing : IDisposable
 {
@@ -83,9 +83,9 @@ internal sealed unsafe class UiDrawing : IDisposable
         Prepare(commands, world, viewProjection, width, height);
 
         // Everything goes into one vertex buffer first, in draw order, a draw per texture run.
-        gpuCount = drawCount = 0;
+        gpuCount = drawCount = firstOpenDraw = 0;
         if (world) DrawInOrder(commands, 0, list.WorldCommandCount, height);
-        int worldDraws = drawCount;
+        int worldDraws = firstOpenDraw = drawCount;
         DrawInOrder(commands, list.WorldCommandCount, commands.Count, height);
         Submit(worldDraws, world ? Matrix4x4.Transpose(viewProjection) : default);
         Sweep();
@@ -101,22 +101,30 @@ internal sealed unsafe class UiDrawing : IDisposable
         public byte r, g, b, a;
     }
 
-    struct UiDraw { public uint texture; public int first, count; }
+    internal struct UiDraw { public uint texture; public int first, count; }
 
     GpuVertex[] gpu = new GpuVertex[1024];
     int gpuCount;
     UiDraw[] draws = new UiDraw[32];
     int drawCount;
+    // Draws before this one are closed to later vertices: the world's draws go with the world camera, so a screen
+    // command of the same texture must start a draw of its own.
+    int firstOpenDraw;
     uint vao, vbo;
     int vboCapacity;
     bool gpuFailed;
     uint defaultShader;
     int locMvp, locColor, locTexture;
 
+    /// <summary>Whether vertices of <paramref name="texture"/> at <paramref name="gpuCount"/> go on in the last draw: one
+    /// of the same texture that ends there and is not closed (a world draw is closed to the screen's vertices).</summary>
+    internal static bool JoinsLastDraw(ReadOnlySpan<UiDraw> draws, int firstOpenDraw, uint texture, int gpuCount)
+        => draws.Length > firstOpenDraw && draws[^1].texture == texture && draws[^1].first + draws[^1].count == gpuCount;
+
     /// <summary>Starts a new draw when the texture changes.</summary>
     void UseTexture(uint texture)
     {
-        if (drawCount > 0 && draws[drawCount - 1].texture == texture && draws[drawCount - 1].first + draws[drawCount - 1].count == gpuCount) return;
+        if (JoinsLastDraw(draws.AsSpan(0, drawCount), firstOpenDraw, texture, gpuCount)) return;
         if (drawCount == draws.Length) Array.Resize(ref draws, drawCount * 2);
         draws[drawCount++] = new UiDraw { texture = texture, first = gpuCount };
     }
@@ -129,7 +137,7 @@ internal sealed unsafe class UiDrawing : IDisposable
     }
 
     /// <summary>Uploads the frame's UI vertices and draws them with Raylib's default shader: the world-space runs with
-    /// the world camera's view and depth (tested, not written), then the screen runs in window pixels.</summary>
+    /// the world camera's view, over the scene, then the screen runs in window pixels.</summary>
     void Submit(int worldDraws, in Matrix4x4 worldMvp)
     {
         Batches = drawCount;
@@ -147,14 +155,11 @@ internal sealed unsafe class UiDrawing : IDisposable
         Rlgl.SetUniform(locTexture, &unit, (int)ShaderUniformDataType.Int, 1);
         Rlgl.EnableVertexArray(vao);
         Rlgl.ActiveTextureSlot(0);
+        Rlgl.DisableDepthTest();
         if (worldDraws > 0)
         {
             Rlgl.SetUniformMatrix(locMvp, worldMvp);
-            Rlgl.EnableDepthTest();
-            Rlgl.DisableDepthMask();
             for (int i = 0; i < worldDraws; i++) DrawRun(draws[i]);
-            Rlgl.EnableDepthMask();
-            Rlgl.DisableDepthTest();
         }
         if (drawCount > worldDraws)
         {
@@ -230,6 +235,7 @@ internal sealed unsafe class UiDrawing : IDisposable
         public float minX, minY, maxX, maxY;
         public int next;
         public bool seen;
+        public float fade;
     }
 
     /// <summary>A run of commands drawn one after another with one texture, and the box round them.</summary>
@@ -251,14 +257,15 @@ internal sealed unsafe class UiDrawing : IDisposable
         for (int pass = 0; pass < 2; pass++)
         {
             int generation = atlas?.Generation ?? 0;
-            for (int i = 0; i < commands.Count; i++) PrepareOne(commands[i], ref pieces[i], i < list.WorldCommandCount, world, viewProjection, width, height);
+            for (int i = 0; i < commands.Count; i++) PrepareOne(commands[i], ref pieces[i], i < list.WorldCommandCount, list.FadeOf(i), world, viewProjection, width, height);
             if ((atlas?.Generation ?? 0) == generation) break;
         }
     }
 
-    void PrepareOne(in UIDrawCommand cmd, ref Piece p, bool worldCommand, bool world, in Matrix4x4 viewProjection, int width, int height)
+    void PrepareOne(in UIDrawCommand cmd, ref Piece p, bool worldCommand, float fade, bool world, in Matrix4x4 viewProjection, int width, int height)
     {
         p.next = -1;
+        p.fade = fade;
         p.plain = false;
         p.place = new Vector4(0, 0, 1, 1);
         float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
@@ -307,7 +314,7 @@ internal sealed unsafe class UiDrawing : IDisposable
         p.minX = x0; p.minY = y0; p.maxX = x1; p.maxY = y1;
         // Wholly outside the window (the clip square for world commands): nothing of it could show.
         p.seen = worldCommand
-            ? !(x1 < -1f || x0 > 1f || y1 < -1f || y0 > 1f)
+            ? !(x1 < -1f || x0 > 1f || y1 < -1f || y0 > 1f) && fade * cmd.color.a > 0.002f
             : !(x1 < -1f || x0 > width + 1f || y1 < -1f || y0 > height + 1f);
     }
 
@@ -372,7 +379,7 @@ internal sealed unsafe class UiDrawing : IDisposable
 
     void DrawCommand(in UIDrawCommand cmd, in Piece piece, int height)
     {
-        if (cmd.kind == UIDrawKind.Text) { DrawText(cmd, piece.font, height); return; }
+        if (cmd.kind == UIDrawKind.Text) { DrawText(cmd, piece.font, piece.fade, height); return; }
         var v = list.Vertices;
         UseTexture(piece.texture);
         var place = piece.place;
@@ -383,13 +390,14 @@ internal sealed unsafe class UiDrawing : IDisposable
             ref readonly var vx = ref v[k];
             float u = piece.plain ? white.X : place.X + vx.uv.X * place.Z;
             float w = piece.plain ? white.Y : place.Y + vx.uv.Y * place.W;
-            Put(vx.position, cmd.world, height, u, w, B(vx.color.r), B(vx.color.g), B(vx.color.b), B(vx.color.a));
+            Put(vx.position, cmd.world, height, u, w, B(vx.color.r), B(vx.color.g), B(vx.color.b), B(vx.color.a * piece.fade));
         }
     }
 
     // --- the frame-time overlay ---------------------------------------------------------
 
-    /// <summary>Frame figures in the top-left corner, over everything; formatted into a reused buffer.</summary>
+    /// <summary>Frame figures over everything, in the first corner where they hide no element the HUD keeps clear
+    /// (bottom left, bottom right, top right, top left); formatted into a reused buffer.</summary>
     public void DrawOverlay(int width, int height)
     {
         FrameStats.LastSecond(out float median, out float worst, out float fps, out long alloc);
@@ -423,13 +431,17 @@ internal sealed unsafe class UiDrawing : IDisposable
         Rlgl.Begin(DrawMode.Quads);
         Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
         Rlgl.Color4ub(0, 0, 0, 170);
-        float x1 = widest + pad * 2, y1 = lines * line + pad * 2;
-        Rlgl.TexCoord2f(0, 0); Rlgl.Vertex2f(0, 0);
-        Rlgl.TexCoord2f(0, 1); Rlgl.Vertex2f(0, y1);
+        float boxW = widest + pad * 2, boxH = lines * line + pad * 2;
+        // The corner comes bottom-left, y up; these pixels run from the top.
+        var corner = KeepLabelsClear.ClearCorner(new Vector2(boxW, boxH), new Vector2(width, height));
+        float x0 = corner.X, y0 = height - corner.Y - boxH;
+        float x1 = x0 + boxW, y1 = y0 + boxH;
+        Rlgl.TexCoord2f(0, 0); Rlgl.Vertex2f(x0, y0);
+        Rlgl.TexCoord2f(0, 1); Rlgl.Vertex2f(x0, y1);
         Rlgl.TexCoord2f(1, 1); Rlgl.Vertex2f(x1, y1);
-        Rlgl.TexCoord2f(1, 0); Rlgl.Vertex2f(x1, 0);
+        Rlgl.TexCoord2f(1, 0); Rlgl.Vertex2f(x1, y0);
         Rlgl.End();
-        DrawSpan(text, pad, pad, size, line, new Color(1f, 1f, 0.85f));
+        DrawSpan(text, x0 + pad, y0 + pad, size, line, new Color(1f, 1f, 0.85f));
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetTexture(0);
         Rlgl.EnableBackfaceCulling();
@@ -494,7 +506,7 @@ internal sealed unsafe class UiDrawing : IDisposable
         return AtlasSizes.Length - 1;
     }
 
-    void DrawText(in UIDrawCommand cmd, int fontIndex, int height)
+    void DrawText(in UIDrawCommand cmd, int fontIndex, float fade, int height)
     {
         var t = cmd.text!;
         var lines = t.LaidOutLines;
@@ -505,7 +517,7 @@ internal sealed unsafe class UiDrawing : IDisposable
         float texW = font.Texture.Width, texH = font.Texture.Height;
         float s = size / font.BaseSize, pad = font.GlyphPadding;
         var c = cmd.color;
-        byte r = B(c.r), g = B(c.g), b = B(c.b), a = B(c.a);
+        byte r = B(c.r), g = B(c.g), b = B(c.b), a = B(c.a * fade);
         var text = t.text;
         UseTexture(font.Texture.Id);
         for (int li = 0; li < lines.Count; li++)

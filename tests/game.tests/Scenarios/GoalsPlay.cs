@@ -1,11 +1,11 @@
 /// <summary>Plays World 1 as a person does, through the pointer: walks with short drags, harvests by standing at a
 /// resource, gathers what falls, clicks buttons on the screen.</summary>
-public sealed class World1Play
+public sealed class GoalsPlay
 {
     public readonly GameTestHost Host;
     public readonly PlayerController Player;
 
-    World1Play(GameTestHost host, PlayerController player)
+    GoalsPlay(GameTestHost host, PlayerController player)
     {
         Host = host;
         Player = player;
@@ -13,7 +13,7 @@ public sealed class World1Play
 
     public readonly List<string> ChainLog = new();
 
-    public static World1Play Open(MemoryPreferences? store = null)
+    public static GoalsPlay Open(MemoryPreferences? store = null)
     {
         GameRandom.Reseed(1);
         var host = GameTestHost.StartGame(store: store);
@@ -23,7 +23,7 @@ public sealed class World1Play
         // Tap to start: the HUD opens.
         host.Tap(host.ScreenCentre);
         host.Step(5);
-        var play = new World1Play(host, host.Find<PlayerController>()!);
+        var play = new GoalsPlay(host, host.Find<PlayerController>()!);
         var chain = host.Find<GameTaskHandler>()!;
         chain.OnTaskChanged.Add(t => play.ChainLog.Add($"{Time.Now:0.0} changed {t.key}"));
         chain.OnRewardEvent.Add(() => play.ChainLog.Add($"{Time.Now:0.0} reward {chain.OfferedTask?.key}"));

@@ -1,6 +1,6 @@
 using System.Diagnostics;
 
-namespace Lifebubble.App.Tests;
+namespace Lifebubble.Tests;
 
 /// <summary>Starts the built game executable and collects what it printed.</summary>
 public static class AppProcess
@@ -12,7 +12,7 @@ public static class AppProcess
         get
         {
             var dir = AppContext.BaseDirectory;
-            // tests/app.tests/bin/<Config>/net10.0 -> src/app/bin/<Config>/net10.0
+            // tests/<project>/bin/<Config>/net10.0 -> src/app/bin/<Config>/net10.0
             var config = new DirectoryInfo(dir).Parent!.Name;
             var root = FindRepoRoot(dir);
             var dll = Path.Combine(root, "src", "app", "bin", config, "net10.0", "lifebubble.dll");
@@ -52,6 +52,42 @@ public static class AppProcess
         }
         p.WaitForExit();
         return new Result(p.ExitCode, output.Result, errors.Result);
+    }
+
+    /// <summary>Runs the game once for each line of arguments, all at the same time in separate processes.</summary>
+    public static Result[] RunTogether(IReadOnlyList<string> argumentLines, int timeoutSeconds = 120)
+    {
+        var processes = argumentLines.Select(a => Start(a)).ToList();
+        try
+        {
+            var outputs = processes.Select(p => (Output: p.StandardOutput.ReadToEndAsync(), Errors: p.StandardError.ReadToEndAsync())).ToList();
+            var deadline = DateTime.UtcNow.AddSeconds(timeoutSeconds);
+            for (int i = 0; i < processes.Count; i++)
+            {
+                int left = (int)Math.Max(0, (deadline - DateTime.UtcNow).TotalMilliseconds);
+                if (!processes[i].WaitForExit(left))
+                    throw new TimeoutException($"lifebubble {argumentLines[i]} did not finish in {timeoutSeconds} s");
+                processes[i].WaitForExit();
+            }
+            return processes.Select((p, i) => new Result(p.ExitCode, outputs[i].Output.Result, outputs[i].Errors.Result)).ToArray();
+        }
+        finally
+        {
+            foreach (var p in processes)
+            {
+                if (!p.HasExited) p.Kill(entireProcessTree: true);
+                p.Dispose();
+            }
+        }
+    }
+
+    /// <summary>A report without the frame figures: those are this machine's timings, not the game's state.</summary>
+    public static string WithoutTimings(string report)
+    {
+        var node = System.Text.Json.Nodes.JsonNode.Parse(report)!.AsObject();
+        node.Remove("frameStats");
+        node.Remove("profile");
+        return node.ToJsonString(new System.Text.Json.JsonSerializerOptions { WriteIndented = true });
     }
 
     public static string TempDir()

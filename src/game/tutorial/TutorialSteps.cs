@@ -1,0 +1,320 @@
+using System.Collections;
+
+/// <summary>Waking up on the beach: the camera starts on the stranded ship, the ship note speaks, the camera
+/// glides to the sleeping player, who gets up; the worker is shown when the world has one.</summary>
+public sealed class TutorialStep_W1_RevivePlayer : TutorialBase
+{
+    public const string ShipNote = "My ship is stranded again !";
+
+    public CameraBehaviourSystem? cameraBehaviour;
+    public ShipHandler? shipHandler;
+    public CameraViewInfo? shipViewInfo;
+    public Transform? worker;
+    public PlayerProvider? playerProvider;
+
+    [NotCopied] bool isFocusOnWorkerDone;
+    [NotCopied] bool cameraFrozen;
+    [NotCopied] float savedSmoothTime = -1f;
+
+    protected override void OnCreated()
+    {
+        if (!myHelper.IsThisAvailable || !cameraBehaviour.Exists() || !shipHandler.Exists() || shipViewInfo == null) return;
+        cameraBehaviour.IsAllowedToMove = false;
+        cameraFrozen = true;
+        var (pos, angles) = cameraBehaviour.GetTargetInfo(shipHandler.transform, shipViewInfo);
+        cameraBehaviour.transform.SetPositionAndRotation(pos, Quat.Euler(angles));
+    }
+
+    public override IEnumerator TutorialProcess()
+    {
+        HideTutorial();
+        Drawer?.SetHelper(myHelper);
+        TakeInput();
+        yield return Wait.EndOfFrame;
+        var idle = Player?.idleState;
+        idle?.PlayDead();
+        yield return PaceWaits.Get(1f);
+
+        var note = shipHandler.Exists() ? shipHandler.shipNoteHandler : null;
+        note?.ShowNote(ShipNote);
+        var cam = cameraBehaviour;
+        if (cam.Exists())
+        {
+            savedSmoothTime = cam.viewInfo.smoothTime;
+            cam.viewInfo.smoothTime = 0.5f;
+        }
+        yield return PaceWaits.Get(2f);
+
+        note?.HideNote();
+        if (cam.Exists())
+        {
+            cam.FirstFrame = false;
+            ReleaseCamera();
+            float waited = 0f;
+            // Glides to the player; a camera that never settles does not hold the player asleep.
+            while (cam.Exists() && !cam.IsFocusOnTarget && waited < 8f) { waited += Time.FrameDelta; yield return null; }
+        }
+        RestoreSmoothing();
+        if (cam.Exists() && originTr.Exists()) cam.Target = cam.MainTarget;
+        idle?.PlayAlive(1.4f);
+        yield return PaceWaits.Get(2.5f);
+
+        if (worker.Exists() && cam.Exists())
+        {
+            var focus = new CameraFocusData(worker, 3f, 0f, false, true, true, null);
+            bool ended = false;
+            focus.FucuseEndedEvent.Add(() => ended = true);
+            cam.AddFocusTarget(focus);
+            float waited = 0f;
+            while (!ended && waited < 10f) { waited += Time.FrameDelta; yield return null; }
+        }
+        isFocusOnWorkerDone = true;
+        GiveInputBack();
+        yield return PaceWaits.Get(0.5f);
+        yield return Wait.EndOfFrame;
+    }
+
+    public bool IsFocusOnWorkerDone => isFocusOnWorkerDone;
+
+    void ReleaseCamera()
+    {
+        if (!cameraFrozen) return;
+        cameraFrozen = false;
+        if (cameraBehaviour.Exists()) cameraBehaviour.IsAllowedToMove = true;
+    }
+
+    void RestoreSmoothing()
+    {
+        if (savedSmoothTime < 0f) return;
+        if (cameraBehaviour.Exists()) cameraBehaviour.viewInfo.smoothTime = savedSmoothTime;
+        savedSmoothTime = -1f;
+    }
+
+    protected override void OnStepEnded()
+    {
+        ReleaseCamera();
+        RestoreSmoothing();
+        if (Player?.idleState is { IsPlayDead: true } idle) idle.PlayAlive(1.4f);
+        if (shipHandler.Exists() && shipHandler.shipNoteHandler is { IsShown: true } note) note.HideNote();
+    }
+
+    // Made available but never run (the tutorial switched off, or an earlier step still waiting): the camera
+    // must not stay frozen on the ship.
+    protected override void OnDisabled()
+    {
+        base.OnDisabled();
+        ReleaseCamera();
+    }
+}
+
+/// <summary>The first harvest: a tree near the well is pointed at until the player holds the wood the well asks for.</summary>
+public sealed class TutorialStep_CollectWood : TutorialBase
+{
+    public TutorialStepHelper_CollectResources? helper_CollectResources;
+    public float resourceRange = 12f;
+    public ScriptableInventoryItem? wood;
+    public SavableDemandInfo.DataContainer? demanderDatacontainer;
+    /// <summary>The well's step whose first demand this step gathers for.</summary>
+    public int demandIndex;
+    public PlayerProvider? playerProvider;
+    public ITutorialObjective? taskInfo;
+
+    [NotCopied] int lastWood;
+    [NotCopied] Action<string, int, int, Transform?>? onChanged;
+    [NotCopied] PlayerInventory? listened;
+    readonly TutorialCollectResourcesData data = new();
+
+    protected override void OnFirstFrame()
+    {
+        if (myHelper.IsThisAvailable && taskInfo != null) taskInfo.IsReady = true;
+    }
+
+    SavableDemandInfo? Demand
+    {
+        get
+        {
+            var steps = demanderDatacontainer?.Data;
+            if (steps == null || demandIndex < 0 || demandIndex >= steps.Count || steps[demandIndex].demands.Count == 0) return null;
+            return steps[demandIndex].demands[0];
+        }
+    }
+
+    /// <summary>The wood still to carry for the demand: its amount less what the well already took; none once
+    /// the well is past that step.</summary>
+    public int WoodStillNeeded
+    {
+        get
+        {
+            var well = demanderDatacontainer?.BubbleDemander;
+            var d = Demand;
+            if (d == null || !well.Exists() || well.CurrentDemandIndex > demandIndex) return 0;
+            var key = well.Key;
+            return Math.Max(0, d.demandAmount - d.GetProvidedAmount(key));
+        }
+    }
+
+    public bool IsCollected
+    {
+        get
+        {
+            var inv = playerProvider?.PlayerController?.Inventory;
+            int need = WoodStillNeeded;
+            return need == 0 || (inv != null && wood != null && inv.GetItemAmount(wood) >= need);
+        }
+    }
+
+    public override IEnumerator TutorialProcess()
+    {
+        yield return Wait.EndOfFrame;
+        StartObjective(taskInfo, null, Demand?.demandAmount ?? 1);
+        var inv = playerProvider?.PlayerController?.Inventory;
+        if (inv != null && wood != null)
+        {
+            lastWood = inv.GetItemAmount(wood);
+            onChanged ??= OnItemChanged;
+            inv.ItemValueChangedEvent.Add(onChanged);
+            listened = inv;
+        }
+        var well = demanderDatacontainer?.BubbleDemander;
+        data.item = wood;
+        data.amount = Demand?.demandAmount ?? 0;
+        data.tutorialHelper = myHelper;
+        data.taskInfo = taskInfo;
+        data.origin = well.Exists() ? well.transform.position : transform.position;
+        data.range = resourceRange;
+        data.collectedCondition ??= () => IsCollected;
+        data.TargetResource = null;
+        if (helper_CollectResources.Exists()) yield return helper_CollectResources.CollectResorceTutorial(data);
+        else while (!IsCollected) yield return Wait.EndOfFrame;
+        StopListening();
+    }
+
+    void OnItemChanged(string id, int oldValue, int newValue, Transform? origin)
+    {
+        if (wood == null || id != wood.ItemName) return;
+        for (int i = lastWood; i < newValue; i++) CountObjective(taskInfo);
+        lastWood = newValue;
+    }
+
+    void StopListening()
+    {
+        if (listened != null && onChanged != null) listened.ItemValueChangedEvent.Remove(onChanged);
+        listened = null;
+    }
+
+    protected override void OnStepEnded() => StopListening();
+}
+
+/// <summary>Steps about one step of the well: which one, and whether the well is already past it.</summary>
+public abstract class TutorialStep_DemanderBase : TutorialBase
+{
+    public BubbleDemander? bubbleDemander;
+    /// <summary>The well's step this tutorial step is about; once the well is past it the step is met.</summary>
+    public int demandIndex;
+    public ITutorialObjective? taskInfo;
+
+    protected bool IsPast => bubbleDemander.Exists() && bubbleDemander.CurrentDemandIndex > demandIndex;
+
+    public abstract bool IsConditionMet { get; }
+
+    public override IEnumerator TutorialProcess()
+    {
+        yield return WaitForObjective(taskInfo);
+        if (IsConditionMet) yield break;
+        DrawTutorial(currentTarget);
+        StartObjective(taskInfo, bubbleDemander.Exists() ? bubbleDemander.transform : null);
+        while (!IsConditionMet)
+        {
+            CheckForTarget();
+            yield return Wait.EndOfFrame;
+        }
+        CountObjective(taskInfo);
+    }
+}
+
+/// <summary>Bring the wood to the well: ends when the well's current demands are all provided.</summary>
+public sealed class TutorialStep_ProvideTheDemander : TutorialStep_DemanderBase
+{
+    public override bool IsConditionMet =>
+        !bubbleDemander.Exists() || IsPast || bubbleDemander.IsAllDemandProvided
+        || (bubbleDemander.CurrentDemandIndex == demandIndex && (bubbleDemander.IsCurentDemandsProvided || !bubbleDemander.IsProvidable));
+}
+
+/// <summary>Build the well: ends when the step's construction is done.</summary>
+public sealed class TutorialStep_BuildTheDemander : TutorialStep_DemanderBase
+{
+    public override bool IsConditionMet
+    {
+        get
+        {
+            if (!bubbleDemander.Exists() || IsPast || bubbleDemander.IsAllDemandProvided) return true;
+            var site = demandIndex < bubbleDemander.allBuildables.Count ? bubbleDemander.allBuildables[demandIndex] : null;
+            return !bubbleDemander.IsBuildable && site.Exists() && site.IsBuildingDone;
+        }
+    }
+}
+
+/// <summary>An unlock spot with a building: each price gathered (guided to its resource when it grows nearby) and
+/// paid at the spot, then the building hammered up.</summary>
+public sealed class TutorialStep_UnlockStorage : TutorialBase
+{
+    public TutorialStepHelper_CollectResources? helper_CollectResources;
+    public Vector3 origin;
+    public float range = 14f;
+    public PlayerProvider? playerProvider;
+    public Unlocker_Resource_Buildable? unlocker_Resource;
+    public ITutorialObjective? unlockTaskInfo;
+
+    readonly TutorialCollectResourcesData data = new();
+    [NotCopied] PlatformUnlockResource? currentPrice;
+
+    public bool IsConditionMet => !unlocker_Resource.Exists() || unlocker_Resource.data.IsUnlocked;
+
+    /// <summary>The price is paid in full, or the player holds what is still to pay.</summary>
+    bool HoldsEnough()
+    {
+        var p = currentPrice;
+        var inv = playerProvider?.PlayerController?.Inventory;
+        if (p == null || !unlocker_Resource.Exists()) return true;
+        int paid = p.GetProvidedAmount(unlocker_Resource.data.PrefsKey);
+        return paid >= p.amount || (inv != null && p.item != null && inv.GetItemAmount(p.item) >= p.amount - paid);
+    }
+
+    bool Paid() => currentPrice == null || !unlocker_Resource.Exists() || currentPrice.GetProvidedAmount(unlocker_Resource.data.PrefsKey) >= currentPrice.amount;
+
+    public override IEnumerator TutorialProcess()
+    {
+        yield return WaitForObjective(unlockTaskInfo);
+        if (IsConditionMet) yield break;
+        StartObjective(unlockTaskInfo, unlocker_Resource.Exists() ? unlocker_Resource.transform : null);
+        // The spot shows once the ground around it is alive.
+        while (unlocker_Resource.Exists() && !unlocker_Resource.IsShowning && !IsConditionMet) yield return Wait.EndOfFrame;
+        if (!unlocker_Resource.Exists()) yield break;
+        data.tutorialHelper = myHelper;
+        data.taskInfo = unlockTaskInfo;
+        data.origin = origin;
+        data.range = range;
+        data.collectedCondition ??= HoldsEnough;
+        foreach (var price in unlocker_Resource.data.unlockResources)
+        {
+            currentPrice = price;
+            if (Paid()) continue;
+            data.item = price.item;
+            data.amount = price.amount;
+            data.TargetResource = null;
+            if (helper_CollectResources.Exists()) yield return helper_CollectResources.CollectResorceTutorial(data);
+            else while (!HoldsEnough()) yield return Wait.EndOfFrame;
+            DrawTutorial(unlocker_Resource.transform);
+            while (!Paid()) yield return Wait.EndOfFrame;
+        }
+        currentPrice = null;
+        var site = unlocker_Resource.data.buildable;
+        if (site.Exists() && !site.IsBuildingDone)
+        {
+            DrawTutorial(site.BuildPoint.Exists() ? site.BuildPoint : site.transform);
+            while (!IsConditionMet) yield return Wait.EndOfFrame;
+        }
+        CountObjective(unlockTaskInfo);
+        HideTutorial();
+    }
+}

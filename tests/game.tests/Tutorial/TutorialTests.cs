@@ -1,0 +1,102 @@
+/// <summary>World 1's tutorial played headless: the steps run in order and each is remembered in its world; a
+/// step restarted with its condition already met ends and is stored done; a quit at any step boundary, or
+/// inside a step, leaves the tutorial to carry on.</summary>
+public class TutorialTests : IDisposable
+{
+    GameTestHost? host;
+
+    public TutorialTests() => TutorialContent.Enabled = true;
+
+    public void Dispose()
+    {
+        host?.Dispose();
+        TutorialContent.Enabled = false;
+    }
+
+    static string Key(string step) => "LVL_1" + TutorialHelper.keyPrefix + step;
+
+    TutorialManager Open(MemoryPreferences? store = null)
+    {
+        host = GameTestHost.StartGame(store: store ?? host?.Store);
+        host.RunUntil(() => host.ActiveScene.name == "World1", 3, "World 1 to open");
+        host.RunUntil(() => TutorialManager.Instance != null, 1, "the tutorial");
+        return TutorialManager.Instance!;
+    }
+
+    string Current => TutorialManager.Instance?.CurrentStep?.myHelper.key ?? "none";
+
+    [Fact]
+    public void Steps_run_in_order_and_are_remembered_per_world()
+    {
+        var manager = Open();
+        host!.RunUntil(() => Current == TutorialContent.W1_Revive, 2, "the wake-up to start");
+        var player = host.Find<PlayerController>()!;
+        Assert.False(player.InputConnected);
+        host.RunUntil(() => Current == TutorialContent.W1_CollectWood, 20, "the wake-up to end", () => Current);
+        Assert.True(player.InputConnected);
+        Assert.False(host.Store.GetInt(Key(TutorialContent.W1_Revive), 1) == 1);
+        Assert.True(host.Store.GetInt(Key(TutorialContent.W1_CollectWood), 1) == 1);
+        // Only the live step draws.
+        host.RunUntil(() => manager.tutorialDrawer!.IsShowingArrow, 3, "the arrow to a tree");
+
+        host.Restart();
+        Open();
+        host.RunUntil(() => Current != "none", 2, "a step to start after the restart");
+        Assert.Equal(TutorialContent.W1_CollectWood, Current);
+        // Another world's flags are its own.
+        Assert.False(host.Store.HasKey("LVL_2" + TutorialHelper.keyPrefix + TutorialContent.W1_Revive));
+    }
+
+    /// <summary>A save where the game had got further than the stored steps: each step then ends at once.</summary>
+    [Theory]
+    [InlineData("wood carried", 2)]
+    [InlineData("well fed", 3)]
+    [InlineData("well built and grown", 4)]
+    [InlineData("sawmill built", 5)]
+    public void A_step_whose_condition_is_met_ends_and_is_stored_done(string reached, int stepsDone)
+    {
+        var store = new MemoryPreferences();
+        store.SetInt(Key(TutorialContent.W1_Revive), 0);
+        var manager = Open(store);
+        var player = host!.Find<PlayerController>()!;
+        var well = host.Find<BubbleDemander>()!;
+        host.RunUntil(() => well.StartupChecked, 2, "the well's start-up check");
+        if (reached == "wood carried") player.Inventory!.Add(ItemAssets.Shared.Wood, 10);
+        else World1Steps.GrowTheWell(host, player);
+        if (reached == "well fed") { host.Restart(); Open(); }
+        if (reached == "sawmill built")
+        {
+            var spot = host.FindAll<Unlocker_Resource_BaseArea>().Single(s => s.data.prefsKey == ProductionSitesContent.SawmillSpotKey);
+            foreach (var price in spot.data.unlockResources) price.SetProvidedAmount(spot.data.PrefsKey, price.amount);
+            host.Store.SetInt("LVL_1W1_SawmillSite" + Buildable.HitCountSuffix, ProductionSitesContent.SawmillHits);
+            host.Restart();
+            Open();
+        }
+        host.RunUntil(() => TutorialManager.Instance!.StepsDone >= stepsDone, 30, $"{stepsDone} steps done with the {reached}",
+            () => $"{TutorialManager.Instance!.StepsDone} done, at {Current}");
+        host.RunUntil(() => host.Find<PlayerController>()!.InputConnected, 5, "the controls back");
+    }
+
+    [Fact]
+    public void A_quit_at_each_boundary_and_inside_each_step_still_carries_on()
+    {
+        var store = new MemoryPreferences();
+        Open(store);
+        // Inside the wake-up.
+        host!.RunFor(2f);
+        host.Kill();
+        Open();
+        host.RunUntil(() => Current == TutorialContent.W1_CollectWood, 20, "the wake-up, run again from its start");
+        Assert.True(host.Find<PlayerController>()!.InputConnected);
+        // At the boundary.
+        host.Restart();
+        Open();
+        var player = host.Find<PlayerController>()!;
+        player.Inventory!.Add(ItemAssets.Shared.Wood, 10);
+        host.RunUntil(() => Current == TutorialContent.W1_FillWell, 5, "the feeding step");
+        host.Kill();
+        Open();
+        host.RunUntil(() => Current == TutorialContent.W1_FillWell, 5, "the feeding step after the quit");
+        Assert.True(TutorialManager.Instance!.IsTutorialAvailable);
+    }
+}
