@@ -126,12 +126,28 @@ public abstract class GameTaskHelper : Behaviour
     }
 
     /// <summary>The camera's visit when the objective becomes current.</summary>
-    protected static void Focus(Transform? target, float focusTime, float delay, bool precise, bool cutInput, bool back)
+    protected void Focus(Transform? target, float focusTime, float delay, bool precise, bool cutInput, bool back)
     {
-        var cam = CameraBehaviourSystem.Instance;
-        if (!cam.Exists() || !target.Exists()) return;
-        cam.AddFocusTarget(new CameraFocusData(target, focusTime, delay, precise, cutInput, back));
+        if (!CameraBehaviourSystem.Instance.Exists() || !target.Exists()) return;
+        Focus(new CameraFocusData(target, focusTime, delay, precise, cutInput, back));
     }
+
+    /// <summary>The visit waits while the player fights: a camera gone elsewhere with the controls would leave him
+    /// standing under the blows. An objective no longer current by then is not shown.</summary>
+    protected void Focus(CameraFocusData focus) => StartStep(FocusOutOfFight(focus));
+
+    IEnumerator FocusOutOfFight(CameraFocusData focus)
+    {
+        // The wait before the visit is waited here, so the fight is judged as the camera would go.
+        if (focus.delay > 0f) yield return Wait.Seconds(focus.delay);
+        focus.delay = 0f;
+        while (PlayerFighting) yield return null;
+        var cam = CameraBehaviourSystem.Instance;
+        if (IsCurrent && cam.Exists() && focus.target.Exists()) cam.AddFocusTarget(focus);
+    }
+
+    static bool PlayerFighting => PlayerAssets.Shared.PlayerProvider.PlayerController is { } p && p.IsAlive
+        && (p.CurrentState is PlayerState_Attack || (p.AttackableDetector.Exists() && p.AttackableDetector.AttackablesInSensAreaCount > 0));
 
     /// <summary>After the end of the frame and the next physics step, so areas and spots have settled.</summary>
     protected IEnumerator AfterSettling(Action then)
@@ -382,7 +398,7 @@ public sealed class GameTaskHelper_W1_PanTo : GameTaskHelper
         }
         focus = new CameraFocusData(target, panTime, delay, prciseFollow, cutInput, panBack);
         focus.FucuseEndedEvent.Add(onFocusEnded ??= OnFocusEnded);
-        cam.AddFocusTarget(focus);
+        Focus(focus);
     }
 
     void OnFocusEnded()

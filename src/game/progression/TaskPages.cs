@@ -375,7 +375,8 @@ public sealed class TaskManager : TaskPageBase
         var drawn = new int[wanted];
         for (int k = 0; k < wanted; k++)
         {
-            int pick = GameRandom.Shared.Range(0, left.Count);
+            // Drawn aside: a new day draws and a later start of it does not, which must not move the world's drops.
+            int pick = GameRandom.Aside.Range(0, left.Count);
             drawn[k] = left[pick];
             left.RemoveAt(pick);
         }

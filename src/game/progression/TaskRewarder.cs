@@ -47,7 +47,7 @@ public sealed class TaskRewarder : Behaviour
         if (display.Exists()) display.ShouldSendSplash = false;
         inventory.Add(cash.id, amount, null);
 
-        splashCount = GameRandom.Shared.Range(14, 18);
+        splashCount = GameRandom.Aside.Range(14, 18);
         var player = playerProvider?.PlayerController;
         var flights = coinFlights.Exists() ? coinFlights : CoinFlights.Instance;
         afterFlight ??= () => { var d = InventoryUIDisplayer.Instance; if (d.Exists()) d.ShouldSendSplash = true; };

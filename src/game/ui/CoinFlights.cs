@@ -129,7 +129,7 @@ public sealed class CoinFlights : Behaviour
             var c = Take(group);
             if (c == null) break;
             launched++;
-            var rnd = GameRandom.Shared;
+            var rnd = GameRandom.Aside;
             var disc = rnd.InsideUnitCircle;
             var ground = player.position + new Vector3(disc.X * rnd.Range(range.X, range.Y), 0f, disc.Y * rnd.Range(range.X, range.Y));
             var l = c.first;

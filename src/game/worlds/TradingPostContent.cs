@@ -1,11 +1,12 @@
 using Pellix.Inventory;
 
-/// <summary>World 1's trading post in ring 1, east of the north lane a short walk from the start: a market stall
-/// whose pad opens the services panel once the well's bubble reaches it, and the panel itself with its selling and upgrade pages.</summary>
+/// <summary>World 1's trading post in ring 1, north of the east lane a short walk from the start: a market stall
+/// whose pad opens the services panel once the well's bubble reaches it, and the panel itself with its selling and
+/// upgrade pages.</summary>
 public static class TradingPostContent
 {
-    public static readonly Vector3 PostPosition = new(7.3f, 0, 11.5f);
-    public static readonly Vector3 PadPosition = new(7.3f, 0, 8.6f);
+    public static readonly Vector3 PostPosition = new(10f, 0, 9.5f);
+    public static readonly Vector3 PadPosition = new(10f, 0, 6.6f);
     public const float PadSize = WellContent.PadSize;
 
     /// <summary>The stall and its pad; only World 1 has a post yet.</summary>

@@ -73,7 +73,7 @@ public class World1LayoutTests
     }
 
     [Fact]
-    public void The_trading_post_and_the_tool_shed_stand_in_ring_1_off_the_north_lane_clear_of_resources_rocks_and_other_ground()
+    public void The_trading_post_and_the_tool_shed_stand_in_ring_1_off_a_lane_clear_of_resources_rocks_and_other_ground()
     {
         var post = Flat(TradingPostContent.PostPosition);
         var pad = Flat(TradingPostContent.PadPosition);
@@ -96,7 +96,7 @@ public class World1LayoutTests
         }
         Assert.False(IslandTerrain.IsKeptClear(post.X, post.Y, 1.8f), "the stall stands on the course");
         Assert.True(Vector2.Distance(Flat(ToolShedContent.SpotPosition), pad) > 6f, "the shed's spot stands by the post's pad");
-        Assert.True(MathF.Abs(pad.X) - IslandTerrain.LaneHalfWidth < 5f, "the pad is a short step off the north lane");
+        Assert.True(MathF.Min(MathF.Abs(pad.X), MathF.Abs(pad.Y)) - IslandTerrain.LaneHalfWidth < 5f, "the pad is a short step off a lane");
     }
 
 }

@@ -74,6 +74,15 @@ public class TaskTests : IDisposable
         Assert.Equal(0, TaskAssets.Shared.DailyWood.CurrentCount);
     }
 
+    [Fact]
+    public void The_days_draw_takes_nothing_from_the_random_the_world_draws_from()
+    {
+        Open(now: Christmas);
+        Assert.Equal(2, PrefsStore.GetIntArray(Challenges(0)).Length);
+        // Seeded with the run, the world's sequence is where it started: the drops fall alike on any start of a day.
+        Assert.Equal(new GameRandom(1).NextUInt(), GameRandom.Shared.NextUInt());
+    }
+
     [Theory]
     // Stored pool indices out of the pool are skipped; a day outside the year is a later day.
     [InlineData(new[] { 7, -1, 1 }, 360, 0, new[] { "col_wood", "col_blueberry" })]

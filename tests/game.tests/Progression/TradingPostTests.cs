@@ -146,7 +146,6 @@ public class TradingPostTests : IDisposable
         var play = GoalsPlay.Open(store);
         host = play.Host;
         var page = ServicesPage.Instance!;
-        play.WalkOnto(new Vector3(0, 0, TradingPostContent.PadPosition.Z), "up the north lane", within: 1.5f);
         play.WalkOnto(TradingPostContent.PadPosition, "onto the trading post's pad");
         host.RunUntil(() => page.IsActive, 3, "the panel to open");
         // The first time, only sell-all works: Esc does not close the panel; it pauses over it, and Esc again plays on.

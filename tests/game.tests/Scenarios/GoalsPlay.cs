@@ -38,9 +38,12 @@ public sealed class GoalsPlay
         + string.Join("", GameObject.FindAll<BuildableStationActivator>(true).Where(a => a.VisitorCount > 0).Select(a => $"; pad {a.name} at {a.transform.position} active {a.gameObject.activeInHierarchy} visitors {a.VisitorCount}"))
         + $"; building {Player.Builder?.IsBuilding}, in reach {Player.DamagablesInRange.Count}, carried {PlayerResourceCount.Value}/{PlayerMaxCapacity.Value}";
 
-    static float Flat(Vector3 v) => new Vector2(v.X, v.Z).Length();
+    static float Flat(Vector3 v) => PlayerWalk.Flat(v);
 
-    /// <summary>Short drags toward a target until the condition holds; waits out camera visits that take the controls.</summary>
+    readonly NavMeshPath path = new();
+
+    /// <summary>Short drags along the walkable way to a target until the condition holds; waits out camera visits
+    /// that take the controls.</summary>
     public void WalkUntil(Func<Vector3> target, Func<bool> done, float maxSeconds, string what)
     {
         double end = Time.NowExact + maxSeconds;
@@ -51,7 +54,7 @@ public sealed class GoalsPlay
         {
             if (Time.NowExact > end) throw new WaitFailedException($"Gave up walking: {what} ({Where}).");
             if (!Player.InputConnected) { Host.RunFor(0.2f); continue; }
-            var d = target() - Player.transform.position;
+            var d = PlayerWalk.Toward(Player.transform.position, target(), path) - Player.transform.position;
             if (Time.NowExact > checkAt)
             {
                 // No nearer for a second: something stands in the way; step round it, one side then the other.

@@ -52,8 +52,6 @@ public class GoalsScenario : IDisposable
         Assert.True(p.Carried(Items.Strawberry) >= 4, $"{p.Carried(Items.Strawberry)} strawberries picked");
         var station = GameObject.FindFirst<ServicesPageStation>(includeInactive: true);
         Assert.True(station!.IsOpen, "the trading post is open in the green");
-        // Up the lane north, then across to the post.
-        p.WalkOnto(new Vector3(0, 0, TradingPostContent.PadPosition.Z), "up the north lane", within: 1.5f);
         p.WalkOnto(TradingPostContent.PadPosition, "onto the trading post's pad");
         var page = ServicesPage.Instance!;
         h.RunUntil(() => page.IsActive, 5, "the trading post's panel to open", () => p.Where);
