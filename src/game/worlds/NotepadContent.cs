@@ -292,11 +292,11 @@ public static class NotepadContent
         return row;
     }
 
-    /// <summary>The notepad's button beside the pause button, the to-do line under the objective box and the
-    /// toast that shows a to-do objective ticked.</summary>
+    /// <summary>The notepad's button left of the settings gear (itself left of the pause button), the to-do line
+    /// under the objective box and the toast that shows a to-do objective ticked.</summary>
     static void AddHudPieces(Transform hud, Transform canvas, Transform? lineParent)
     {
-        var button = GoalsLook.IconButton(hud, "NotepadButton", Vector2.One, new Vector2(-144, -32), 96f, "Notepad", HudLook.PanelColor);
+        var button = GoalsLook.IconButton(hud, "NotepadButton", Vector2.One, new Vector2(-32 - 2 * (96 + 20), -32), 96f, "Notepad", HudLook.PanelColor);
         var badge = HudLook.Rect("Badge", button.transform, Vector2.One, new Vector2(6, 6), new Vector2(40, 40));
         HudLook.Icon(badge, ItemIcons.Get("Circle"), GoalsLook.RedColor);
         HudLook.Label(HudLook.Stretch("Mark", badge.transform), "!", 30f, TextAnchor.MiddleCenter);
