@@ -4,7 +4,7 @@ using Lifebubble.Platform;
 
 // Whole-process benchmarks in the window (run under xvfb-run -a): see WindowBench.
 if (args.Length > 0 && args[0] == "window") return WindowBench.Run(args[1..]);
-// Bytes a steady frame allocates while walking, harvesting and with pickups flying, headless: `alloc [frames]`.
+// Bytes a steady frame allocates while walking, harvesting and with pickups flying, and a pad entry, headless: `alloc [frames]` or `alloc pads [visits]`.
 if (args.Length > 0 && args[0] == "alloc") return AllocationCheck.Run(args[1..]);
 // Bytes and time a headless World 1 frame costs, by phase, without BenchmarkDotNet's set-up: `headless [walk|harvest|fight|workers] [content]`.
 if (args.Length > 0 && args[0] == "headless") return HeadlessRun.Run(args[1..]);
@@ -238,6 +238,12 @@ public static class AllocationCheck
 {
     public static int Run(string[] args)
     {
+        // `alloc pads [visits]`: the pad entries alone.
+        if (args.Length > 0 && args[0] == "pads")
+        {
+            MeasurePadEntries(args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 50);
+            return 0;
+        }
         int frames = args.Length > 0 ? int.Parse(args[0], System.Globalization.CultureInfo.InvariantCulture) : 3000;
         Measure("walk", World1Session.Activity.Walking, frames, flyingOnly: false);
         Measure("harvest", World1Session.Activity.Harvesting, frames, flyingOnly: false);
@@ -252,6 +258,7 @@ public static class AllocationCheck
             Measure("harvest, saved", World1Session.Activity.Harvesting, frames, flyingOnly: false, store);
         }
         finally { folder.Delete(recursive: true); }
+        MeasurePadEntries(Math.Max(20, frames / 60));
         MeasureCommits(Math.Min(frames, 5000), stamped: false);
         MeasureCommits(Math.Min(frames, 5000), stamped: true);
         return 0;
@@ -302,6 +309,48 @@ public static class AllocationCheck
             Console.WriteLine($"{(stamped ? "commit, stamped" : "commit"),-15} {total / (double)Math.Max(1, commits),8:F1} B a commit over {commits} commits to a file, each with a changed text, int and float; {allocating} allocated, the largest {largest} B; {watch.Elapsed.TotalMicroseconds / Math.Max(1, commits):F1} µs a commit");
         }
         finally { folder.Delete(recursive: true); }
+    }
+
+    /// <summary>The player put onto the well's pad and off it again, over and over, with an empty backpack and with
+    /// wood to pay in: bytes in the frame he is taken in (the pad's action starts) and over a whole visit.</summary>
+    static void MeasurePadEntries(int visits)
+    {
+        foreach (bool paying in new[] { false, true })
+        {
+            var screen = new HeadlessBackend(1280, 720);
+            var session = new World1Session(screen, screen.Next);
+            var pad = GameObject.FindFirst<DemandStationActivator>() ?? throw new InvalidOperationException("World 1 has no demand pad.");
+            var player = session.Player;
+            var on = pad.transform.position + new System.Numerics.Vector3(0, 0.1f, 0);
+            var off = on + new System.Numerics.Vector3(6f, 0, 0);
+            long entering = 0, visiting = 0, largest = 0;
+            int entered = 0;
+            for (int v = -10; v < visits; v++)
+            {
+                if (paying) player.Inventory!.Add("wood", 3);
+                Put(player, on);
+                long start = GC.GetAllocatedBytesForCurrentThread();
+                for (int f = 0; f < 90; f++)
+                {
+                    bool before = pad.VisitorCount > 0;
+                    long b = GC.GetAllocatedBytesForCurrentThread();
+                    session.Step(World1Session.Activity.Standing);
+                    long spent = GC.GetAllocatedBytesForCurrentThread() - b;
+                    if (v >= 0 && !before && pad.VisitorCount > 0) { entering += spent; entered++; largest = Math.Max(largest, spent); }
+                }
+                Put(player, off);
+                for (int f = 0; f < 30; f++) session.Step(World1Session.Activity.Standing);
+                if (v >= 0) visiting += GC.GetAllocatedBytesForCurrentThread() - start;
+            }
+            int paid = (paying ? 3 * (visits + 10) : 0) - player.Inventory!.GetItemAmount("wood");
+            Console.WriteLine($"{(paying ? "pad, paying" : "pad, empty"),-15} {entering / (double)Math.Max(1, entered),8:F1} B a pad entry over {entered} entries (the largest {largest} B), {visiting / (double)visits:F1} B a whole visit; {paid} wood paid in");
+        }
+    }
+
+    static void Put(PlayerController player, System.Numerics.Vector3 at)
+    {
+        if (player.Body is { } body) { body.velocity = System.Numerics.Vector3.Zero; body.position = at; }
+        player.transform.position = at;
     }
 
     static void Measure(string what, World1Session.Activity activity, int frames, bool flyingOnly, IPreferences? store = null)

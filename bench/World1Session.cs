@@ -29,7 +29,7 @@ public sealed class World1Session
         this.input = input;
         engine = Engine.Reset();
         engine.Preferences = store ?? new MemoryPreferences();
-        if (workersAtWork) SaveOfHiredLumberjack(engine.Preferences);
+        if (workersAtWork) WorkersContent.WriteHiredLumberjackSave(engine.Preferences);
         engine.Backend = backend;
         GameSetup.Start(engine, 0);
         for (int i = 0; i < 600 && (engine.Scenes.ActiveScene.name != "World1" || GameObject.FindFirst<PlayerController>()?.Inventory == null); i++) Tick();
@@ -52,19 +52,6 @@ public sealed class World1Session
         store.SetInt("PALVL_1Unlocker_W1_BridgeAwood", 15);
         store.SetInt("LVL_1W1_BridgeAHCD", 7);
         store.SetInt("LVL_1W1_BridgeAIBD", 1);
-    }
-
-    /// <summary>A save in which the well has grown once, bridge A is built and the lumberjack is rescued and hired.</summary>
-    static void SaveOfHiredLumberjack(IPreferences store)
-    {
-        store.SetInt("LVL_1W1Well_DemandIndex", 1);
-        store.SetInt("PALVL_1Unlocker_W1_BridgeAwood", 15);
-        store.SetInt("LVL_1W1_BridgeAHCD", 8);
-        store.SetInt("PALVL_1Unlocker_W1_Barnwood", WorkersContent.BarnWood);
-        store.SetInt("LVL_1W1_BarnSiteHCD", WorkersContent.BarnHits);
-        store.SetInt("LVL_1Unlocker_W1_BarnIWR", 1);
-        store.SetInt("LVL_1IsEnded" + WorkersContent.RescueCinematicKey, 1);
-        store.SetInt("LVL_1ActiveWorkers", 1);
     }
 
     /// <summary>Two more lumberjacks beside the first, all three harvesting for the barn, and the player standing

@@ -122,6 +122,8 @@ public static class WorkerAnimations
     public const int UpperLayer = 1, CarryLayer = 2;
     /// <summary>The keys the clips raise through <see cref="WorkerAnimationEvent"/>.</summary>
     public const string CutKey = "Cut", BuildHitKey = "BuildHit";
+    /// <summary>A foot coming down in the run; nothing listens for it but the sounds.</summary>
+    public const string StepKey = "Step";
     public const float CutLength = 1.1f, CutHit = 0.5f, BuildLength = 0.9f, BuildHit = 0.5f;
 
     const string Body = PlayerAnimations.Body, Torso = PlayerAnimations.Torso, Head = PlayerAnimations.Head;
@@ -184,7 +186,8 @@ public static class WorkerAnimations
             .Rotate(LegL, (0, new(45, 0, 0)), (2 * q, new(-45, 0, 0)), (L, new(45, 0, 0)))
             .Rotate(LegR, (0, new(-45, 0, 0)), (2 * q, new(45, 0, 0)), (L, new(-45, 0, 0)))
             .Rotate(ArmL, (0, new(-40, 0, -8)), (2 * q, new(40, 0, -8)), (L, new(-40, 0, -8)))
-            .Rotate(ArmR, (0, new(40, 0, 8)), (2 * q, new(-40, 0, 8)), (L, new(40, 0, 8)));
+            .Rotate(ArmR, (0, new(40, 0, 8)), (2 * q, new(-40, 0, 8)), (L, new(40, 0, 8)))
+            .AddEvent(0.25f, WorkerAnimationEvent.Function, StepKey).AddEvent(0.75f, WorkerAnimationEvent.Function, StepKey);
     }
 
     /// <summary>Knelt on one knee, the hammer raised high and brought down (the hit), the other hand on the work.</summary>

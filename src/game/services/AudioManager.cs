@@ -8,6 +8,11 @@ public sealed class AudioManager : Behaviour
     public Vector3 offset;
     /// <summary>Width along x and depth along z of the rectangle in which positional sounds are heard.</summary>
     public Vector2 ListenerArea = new(60f, 60f);
+    /// <summary>Positional sounds play at their full volume up to this share of the way from the rectangle's centre to
+    /// its edge, and fade from there to <see cref="EdgeVolume"/> at the edge: a worker at the far side of the view is
+    /// heard, softly, under what happens beside the player.</summary>
+    public float FullVolumeShare = 0.3f;
+    public float EdgeVolume = 0.25f;
 
     [NotCopied] public readonly Dictionary<ClipType, AudioSourcePool> Sources = new();
     [NotCopied] public Transform? Listener;
@@ -34,8 +39,9 @@ public sealed class AudioManager : Behaviour
     {
         var m = instance;
         if (!m.Exists() || clip == null) return null;
-        if (!m!.Hears(position)) return null;
-        return m.Pool(clipType).Play(clip, volume, loop);
+        float loudness = m!.Loudness(position);
+        if (loudness <= 0f) return null;
+        return m.Pool(clipType).Play(clip, volume * loudness, loop);
     }
 
     public static AudioSource? PlayClip(AudioClip? clip, ClipType clipType, float volume, bool loop)
@@ -55,11 +61,23 @@ public sealed class AudioManager : Behaviour
     }
 
     /// <summary>Height is not looked at; with no listener nothing positional is heard.</summary>
-    public bool Hears(Vector3 position)
+    public bool Hears(Vector3 position) => Loudness(position) > 0f;
+
+    /// <summary>The share of its volume a sound at the point plays with: 0 outside the rectangle (or with no listener),
+    /// 1 near its centre, <see cref="EdgeVolume"/> at its edge.</summary>
+    public float Loudness(Vector3 position)
     {
-        if (!Listener.Exists()) return false;
+        if (!Listener.Exists()) return 0f;
         var centre = Listener!.position + offset;
-        return MathF.Abs(position.X - centre.X) <= ListenerArea.X / 2f && MathF.Abs(position.Z - centre.Z) <= ListenerArea.Y / 2f;
+        float halfX = ListenerArea.X / 2f, halfZ = ListenerArea.Y / 2f;
+        float dx = MathF.Abs(position.X - centre.X), dz = MathF.Abs(position.Z - centre.Z);
+        if (!(dx <= halfX && dz <= halfZ)) return 0f;
+        // How far out, as a share of the way to the nearer edge in that direction.
+        float share = MathF.Max(halfX > 0f ? dx / halfX : 0f, halfZ > 0f ? dz / halfZ : 0f);
+        float full = Math.Clamp(FullVolumeShare, 0f, 1f);
+        if (share <= full || full >= 1f) return 1f;
+        float edge = Math.Clamp(EdgeVolume, 0.01f, 1f);
+        return 1f + (edge - 1f) * (share - full) / (1f - full);
     }
 
     AudioSourcePool Pool(ClipType type)

@@ -45,17 +45,27 @@ public sealed class AudioPlayer : Behaviour
     }
 }
 
-/// <summary>On an animated model: its clips' events play sounds through <see cref="AudioPlayer"/>.</summary>
+/// <summary>On an animated model: its clips' events play sounds through <see cref="AudioPlayer"/>, or, for a model
+/// the player only sees now and then (a worker), at the model's place through the positional pool, heard only near
+/// the listener.</summary>
 public sealed class AnimatorAudioPlayer : Behaviour, IAnimationEventReceiver
 {
     public const string PlayFunction = nameof(PlayAudio);
     public const string StopFunction = nameof(StopAudio);
 
     public bool mute;
+    public bool positional;
+    /// <summary>The volume of a positional play, before the distance.</summary>
+    public float volume = 1f;
 
     public void PlayAudio(AudioClip? clip)
     {
-        if (!mute) AudioPlayer.Play(clip);
+        if (mute) return;
+        if (!positional) { AudioPlayer.Play(clip); return; }
+        // The animation sounds' own mute holds for these too.
+        var player = AudioPlayer.Instance;
+        if (player.Exists() && player!.audioSource.Exists() && player.audioSource!.mute) return;
+        AudioManager.PlayClip(clip, ClipType.sfx, transform.position, volume, false);
     }
 
     public void StopAudio() => AudioPlayer.Stop();

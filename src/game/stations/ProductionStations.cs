@@ -1,5 +1,3 @@
-using System.Collections;
-
 /// <summary>Shared by the production pads: the pace curve, the contact filter and the level gate.</summary>
 static class ProductionPads
 {
@@ -114,18 +112,21 @@ public sealed class FactoryFillStationActivator : StationActivator_Base<IInvento
 
     protected override float InitialPace(IInventory key) => ProductionPads.PaceAt(timeBetweenPurchases, 0);
 
-    public override IEnumerator StationAction(IInventory visitor)
+    protected override bool StationAction(Visit visit)
     {
-        yield return waitForActivationTime;
-        FillingEvent.Raise();
-        yield return waitForRepeatTime;
-        while (true)
+        switch (visit.state)
         {
-            FillingEvent.Raise();
-            SetPace(ProductionPads.PaceAt(timeBetweenPurchases, currentMaterialUnloading));
-            if (factory.Exists()) factory.SupplyMaterial(visitor, visitor.IsPlayer);
-            currentMaterialUnloading++;
-            yield return waitForRepeatTime;
+            case 0: return visit.Then(1, waitForActivationTime);
+            case 1:
+                FillingEvent.Raise();
+                return visit.Then(2, waitForRepeatTime);
+            case 2:
+                FillingEvent.Raise();
+                SetPace(ProductionPads.PaceAt(timeBetweenPurchases, currentMaterialUnloading));
+                if (factory.Exists()) factory.SupplyMaterial(visit.key, visit.key.IsPlayer);
+                currentMaterialUnloading++;
+                return visit.Then(2, waitForRepeatTime);
+            default: return false;
         }
     }
 
@@ -260,26 +261,30 @@ public sealed class FactoryProductStationActivator : StationActivator_Base<IInve
     // The pace carries on from where the last visit left it.
     protected override float InitialPace(IInventory key) => repeatActionTime;
 
-    public override IEnumerator StationAction(IInventory visitor)
+    protected override bool StationAction(Visit visit)
     {
-        yield return waitForActivationTime;
-        while (factory.Exists())
+        var visitor = visit.key;
+        switch (visit.state)
         {
-            SetPace(ProductionPads.PaceAt(timeBetweenPurchases, count));
-            if (visitor.IsFull)
-            {
-                if (count != 0) UnloadingDoneEvent.Raise(count);
-                count = 0;
-                if (IsOnlyVisitor(visitor)) factory.OnPurchaseDone();
-                Forget(visitor);
-                yield break;
-            }
-            if (factory.GetProccessedStuff(visitor))
-            {
-                count++;
-                yield return waitForRepeatTime;
-            }
-            else yield return Wait.EndOfFrame;
+            case 0: return visit.Then(1, waitForActivationTime);
+            case 1:
+                if (!factory.Exists()) return false;
+                SetPace(ProductionPads.PaceAt(timeBetweenPurchases, count));
+                if (visitor.IsFull)
+                {
+                    if (count != 0) UnloadingDoneEvent.Raise(count);
+                    count = 0;
+                    if (IsOnlyVisitor(visitor)) factory.OnPurchaseDone();
+                    Forget(visitor);
+                    return false;
+                }
+                if (factory.GetProccessedStuff(visitor))
+                {
+                    count++;
+                    return visit.Then(1, waitForRepeatTime);
+                }
+                return visit.Then(1, Wait.EndOfFrame);
+            default: return false;
         }
     }
 
@@ -378,20 +383,24 @@ public sealed class RawMaterialsStationActivator : StationActivator_Base<IInvent
 
     protected override float InitialPace(IInventory key) => ProductionPads.PaceAt(timeBetweenPurchases, 0);
 
-    public override IEnumerator StationAction(IInventory visitor)
+    protected override bool StationAction(Visit visit)
     {
-        yield return waitForActivationTime;
-        yield return waitForRepeatTime;
-        while (itemsPlacer.Exists())
+        var visitor = visit.key;
+        switch (visit.state)
         {
-            if (visitor.IsFull)
-            {
-                Forget(visitor);
-                itemsPlacer.ItemRecievedCount = 0;
-                yield break;
-            }
-            if (itemsPlacer.GetItem(visitor)) SetPace(ProductionPads.PaceAt(timeBetweenPurchases, itemsPlacer.ItemRecievedCount));
-            yield return waitForRepeatTime;
+            case 0: return visit.Then(1, waitForActivationTime);
+            case 1: return visit.Then(2, waitForRepeatTime);
+            case 2:
+                if (!itemsPlacer.Exists()) return false;
+                if (visitor.IsFull)
+                {
+                    Forget(visitor);
+                    itemsPlacer.ItemRecievedCount = 0;
+                    return false;
+                }
+                if (itemsPlacer.GetItem(visitor)) SetPace(ProductionPads.PaceAt(timeBetweenPurchases, itemsPlacer.ItemRecievedCount));
+                return visit.Then(2, waitForRepeatTime);
+            default: return false;
         }
     }
 

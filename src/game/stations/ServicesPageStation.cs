@@ -1,4 +1,3 @@
-using System.Collections;
 using Pellix.Movement;
 
 /// <summary>The trading post's pad: it is there only while its area lies in the green.</summary>
@@ -61,11 +60,17 @@ public sealed class ServicesPageStationActivator : StationActivator_Base<IInvent
 
     protected override float InitialPace(IInventory key) => 0.25f;
 
-    public override IEnumerator StationAction(IInventory visitor)
+    protected override bool StationAction(Visit visit)
     {
-        yield return waitForActivationTime;
-        while (mover != null && mover.IsMoving) yield return Wait.EndOfFrame;
-        ServicesPage.ShowPanel();
-        // The visit stays counted until the visitor steps off, so the panel opens once per visit.
+        switch (visit.state)
+        {
+            case 0: return visit.Then(1, waitForActivationTime);
+            case 1:
+                if (mover != null && mover.IsMoving) return visit.Then(1, Wait.EndOfFrame);
+                ServicesPage.ShowPanel();
+                // The visit stays counted until the visitor steps off, so the panel opens once per visit.
+                return false;
+            default: return false;
+        }
     }
 }

@@ -1,5 +1,3 @@
-using System.Collections;
-
 /// <summary>The gangway: a station whose target is the ship.</summary>
 public sealed class ShipBoardStation : Station_Base<ShipHandler> { }
 
@@ -33,9 +31,10 @@ public sealed class ShipBoardStationActivator : StationActivator_Base<PlayerInve
 
     protected override float InitialPace(PlayerInventory key) => 0f;
 
-    public override IEnumerator StationAction(PlayerInventory visitor)
+    protected override bool StationAction(Visit visit)
     {
-        yield return waitForActivationTime;
+        if (visit.state == 0) return visit.Then(1, waitForActivationTime);
         if (shipHandler.Exists()) shipHandler.BoardTheShip();
+        return false;
     }
 }

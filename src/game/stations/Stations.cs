@@ -121,14 +121,53 @@ public abstract class StationActivator_Base<T> : StationActivator_Base where T :
     [NotCopied] public readonly Dictionary<T, List<StepHandle>> stationCoroutines = new();
     [NotCopied] readonly List<T> keyScratch = new();
     [NotCopied] readonly Stack<List<StepHandle>> spareLists = new();
+    [NotCopied] readonly List<Visit> visits = new();
 
     public int VisitorCount => stationCoroutines.Count;
     public bool HasVisitor(T key) => stationCoroutines.ContainsKey(key);
 
-    public virtual IEnumerator StationAction(T value)
+    /// <summary>One visitor's run of the kind's action, and what it keeps between its steps. Visits and their handles
+    /// are reused by later visitors, so stepping onto a pad allocates nothing.</summary>
+    protected sealed class Visit : IEnumerator
     {
-        yield return null;
+        readonly StationActivator_Base<T> station;
+        internal StepHandle? handle;
+        internal bool inUse, stepping;
+        object? current;
+
+        public T key = default!;
+        /// <summary>Where the action goes on at its next step.</summary>
+        public int state;
+        /// <summary>A count of the kind's own, from 0 at the start of each visit.</summary>
+        public int count;
+
+        internal Visit(StationActivator_Base<T> station) => this.station = station;
+
+        internal bool Free => !inUse && !stepping && (handle == null || !handle.IsRunning);
+
+        public object? Current => current;
+
+        public bool MoveNext()
+        {
+            stepping = true;
+            try { return station.StationAction(this); }
+            finally { stepping = false; }
+        }
+
+        public void Reset() => state = 0;
+
+        /// <summary>Waits on <paramref name="wait"/>, then goes on at <paramref name="next"/>.</summary>
+        public bool Then(int next, object? wait)
+        {
+            state = next;
+            current = wait;
+            return true;
+        }
     }
+
+    /// <summary>One step of the visitor's action, from <see cref="Visit.state"/>: true with the visit waiting on
+    /// something (<see cref="Visit.Then"/>), false when the action is over.</summary>
+    protected virtual bool StationAction(Visit visit) => false;
 
     /// <summary>The visitor key on the contact, or false when this kind has nothing to do with it.</summary>
     protected abstract bool TryGetKey(Collider other, out T key);
@@ -163,13 +202,36 @@ public abstract class StationActivator_Base<T> : StationActivator_Base where T :
             // In the map before it runs, so an action that ends at once still finds its own key.
             stationCoroutines[key] = list;
         }
-        list.Add(StartStep(StationAction(key)));
+        var visit = FreeVisit();
+        visit.key = key;
+        visit.state = 0;
+        visit.count = 0;
+        visit.inUse = true;
+        visit.handle = StartStep(visit, visit.handle);
+        list.Add(visit.handle);
+    }
+
+    Visit FreeVisit()
+    {
+        for (int i = 0; i < visits.Count; i++)
+            if (visits[i].Free) return visits[i];
+        var made = new Visit(this);
+        visits.Add(made);
+        return made;
+    }
+
+    /// <summary>The visit that runs in the handle is no longer anybody's: the next visitor may take it once it ends.</summary>
+    void LetGo(StepHandle handle)
+    {
+        for (int i = 0; i < visits.Count; i++)
+            if (ReferenceEquals(visits[i].handle, handle)) visits[i].inUse = false;
     }
 
     /// <summary>Takes the key out of the map; the visitor must come in again to be served.</summary>
     protected void Forget(T key)
     {
         if (!stationCoroutines.Remove(key, out var list)) return;
+        for (int i = 0; i < list.Count; i++) LetGo(list[i]);
         list.Clear();
         spareLists.Push(list);
     }
@@ -216,6 +278,7 @@ public abstract class StationActivator_Base<T> : StationActivator_Base where T :
         int i = list.IndexOf(handle);
         if (i < 0) return;
         list[i].Stop();
+        LetGo(handle);
         list.RemoveAt(i);
     }
 
@@ -445,33 +508,35 @@ public sealed class BuildableStationActivator : StationActivator_Base<(Imover mo
     protected override float InitialPace((Imover mover, Ibuilder builder) key)
         => (buildable.Exists() ? buildable.HitTime : 0f) * (key.builder.IsPlayer ? 1f : OtherBuilderPaceFactor);
 
-    public override IEnumerator StationAction((Imover mover, Ibuilder builder) key)
+    protected override bool StationAction(Visit visit)
     {
-        yield return waitForActivationTime;
-        while (buildable.Exists() && !buildable.IsBuildable && !buildable.IsBuildingDone) yield return Wait.EndOfFrame;
-        if (!buildable.Exists()) yield break;
-        if (!buildable.IsBuildingDone)
+        var key = visit.key;
+        switch (visit.state)
         {
-            key.builder.IsBuilding = true;
-            yield return waitForRepeatTime;
-        }
-        while (true)
-        {
-            if (!buildable.Exists() || buildable.IsBuildingDone)
-            {
-                key.builder.IsBuilding = false;
-                yield break;
-            }
-            if (!key.mover.IsMoving && buildable.IsBuildable)
-            {
-                buildable.Build(1);
-                yield return waitForRepeatTime;
-            }
-            else
-            {
-                yield return Wait.EndOfFrame;
-                yield return waitForRepeatTime;
-            }
+            case 0: return visit.Then(1, waitForActivationTime);
+            case 1:
+                if (buildable.Exists() && !buildable.IsBuildable && !buildable.IsBuildingDone) return visit.Then(1, Wait.EndOfFrame);
+                if (!buildable.Exists()) return false;
+                if (!buildable.IsBuildingDone)
+                {
+                    key.builder.IsBuilding = true;
+                    return visit.Then(2, waitForRepeatTime);
+                }
+                goto case 2;
+            case 2:
+                if (!buildable.Exists() || buildable.IsBuildingDone)
+                {
+                    key.builder.IsBuilding = false;
+                    return false;
+                }
+                if (!key.mover.IsMoving && buildable.IsBuildable)
+                {
+                    buildable.Build(1);
+                    return visit.Then(2, waitForRepeatTime);
+                }
+                return visit.Then(3, Wait.EndOfFrame);
+            case 3: return visit.Then(2, waitForRepeatTime);
+            default: return false;
         }
     }
 
@@ -563,19 +628,25 @@ public sealed class DemandStationActivator : StationActivator_Base<IInventory>, 
 
     protected override float InitialPace(IInventory key) => PaceAt(resourcePurchaser?.PurchaseCount ?? 0);
 
-    public override IEnumerator StationAction(IInventory visitor)
+    protected override bool StationAction(Visit visit)
     {
-        while (mover != null && mover.IsMoving) yield return Wait.EndOfFrame;
-        yield return waitForActivationTime;
-        while (resourcePurchaser != null)
+        switch (visit.state)
         {
-            if (!resourcePurchaser.CollectItems(visitor))
-            {
-                FinishPurchase(visitor);
-                yield break;
-            }
-            yield return waitForRepeatTime;
-            SetPace(PaceAt(resourcePurchaser.PurchaseCount));
+            case 0:
+                if (mover != null && mover.IsMoving) return visit.Then(0, Wait.EndOfFrame);
+                return visit.Then(1, waitForActivationTime);
+            case 1:
+                if (resourcePurchaser == null) return false;
+                if (!resourcePurchaser.CollectItems(visit.key))
+                {
+                    FinishPurchase(visit.key);
+                    return false;
+                }
+                return visit.Then(2, waitForRepeatTime);
+            case 2:
+                SetPace(PaceAt(resourcePurchaser!.PurchaseCount));
+                goto case 1;
+            default: return false;
         }
     }
 

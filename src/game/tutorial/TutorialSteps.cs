@@ -2,109 +2,37 @@ using System.Collections;
 
 /// <summary>Waking up on the beach: the camera starts on the stranded ship, the ship note speaks, the camera
 /// glides to the sleeping player, who gets up; the worker is shown when the world has one.</summary>
-public sealed class TutorialStep_W1_RevivePlayer : TutorialBase
+public sealed class TutorialStep_W1_RevivePlayer : TutorialStep_Opening
 {
     public const string ShipNote = "My ship is stranded again !";
 
-    public CameraBehaviourSystem? cameraBehaviour;
-    public ShipHandler? shipHandler;
-    public CameraViewInfo? shipViewInfo;
     public Transform? worker;
-    public PlayerProvider? playerProvider;
 
     [NotCopied] bool isFocusOnWorkerDone;
-    [NotCopied] bool cameraFrozen;
-    [NotCopied] float savedSmoothTime = -1f;
 
-    protected override void OnCreated()
+    protected override string NoteText => ShipNote;
+
+    protected override IEnumerator AfterWakingUp()
     {
-        if (!myHelper.IsThisAvailable || !cameraBehaviour.Exists() || !shipHandler.Exists() || shipViewInfo == null) return;
-        cameraBehaviour.IsAllowedToMove = false;
-        cameraFrozen = true;
-        var (pos, angles) = cameraBehaviour.GetTargetInfo(shipHandler.transform, shipViewInfo);
-        cameraBehaviour.transform.SetPositionAndRotation(pos, Quat.Euler(angles));
-    }
-
-    public override IEnumerator TutorialProcess()
-    {
-        HideTutorial();
-        Drawer?.SetHelper(myHelper);
-        TakeInput();
-        yield return Wait.EndOfFrame;
-        var idle = Player?.idleState;
-        idle?.PlayDead();
-        yield return PaceWaits.Get(1f);
-
-        var note = shipHandler.Exists() ? shipHandler.shipNoteHandler : null;
-        note?.ShowNote(ShipNote);
-        var cam = cameraBehaviour;
-        if (cam.Exists())
-        {
-            savedSmoothTime = cam.viewInfo.smoothTime;
-            cam.viewInfo.smoothTime = 0.5f;
-        }
-        yield return PaceWaits.Get(2f);
-
-        note?.HideNote();
-        if (cam.Exists())
-        {
-            cam.FirstFrame = false;
-            ReleaseCamera();
-            float waited = 0f;
-            // Glides to the player; a camera that never settles does not hold the player asleep.
-            while (cam.Exists() && !cam.IsFocusOnTarget && waited < 8f) { waited += Time.FrameDelta; yield return null; }
-        }
-        RestoreSmoothing();
-        if (cam.Exists() && originTr.Exists()) cam.Target = cam.MainTarget;
-        idle?.PlayAlive(1.4f);
-        yield return PaceWaits.Get(2.5f);
-
-        if (worker.Exists() && cam.Exists())
+        if (worker.Exists() && cameraBehaviour.Exists())
         {
             var focus = new CameraFocusData(worker, 3f, 0f, false, true, true, null);
             bool ended = false;
             focus.FucuseEndedEvent.Add(() => ended = true);
-            cam.AddFocusTarget(focus);
+            cameraBehaviour.AddFocusTarget(focus);
             float waited = 0f;
             while (!ended && waited < 10f) { waited += Time.FrameDelta; yield return null; }
         }
         isFocusOnWorkerDone = true;
-        GiveInputBack();
+    }
+
+    protected override IEnumerator AfterInputBack()
+    {
         yield return PaceWaits.Get(0.5f);
         yield return Wait.EndOfFrame;
     }
 
     public bool IsFocusOnWorkerDone => isFocusOnWorkerDone;
-
-    void ReleaseCamera()
-    {
-        if (!cameraFrozen) return;
-        cameraFrozen = false;
-        if (cameraBehaviour.Exists()) cameraBehaviour.IsAllowedToMove = true;
-    }
-
-    void RestoreSmoothing()
-    {
-        if (savedSmoothTime < 0f) return;
-        if (cameraBehaviour.Exists()) cameraBehaviour.viewInfo.smoothTime = savedSmoothTime;
-        savedSmoothTime = -1f;
-    }
-
-    protected override void OnStepEnded()
-    {
-        ReleaseCamera();
-        RestoreSmoothing();
-        if (Player?.idleState is { IsPlayDead: true } idle) idle.PlayAlive(1.4f);
-        if (shipHandler.Exists() && shipHandler.shipNoteHandler is { IsShown: true } note) note.HideNote();
-    }
-
-    // Made available but never run (the tutorial switched off, or an earlier step still waiting): the camera
-    // must not stay frozen on the ship.
-    protected override void OnDisabled()
-    {
-        base.OnDisabled();
-        ReleaseCamera();
-    }
 }
 
 /// <summary>The first harvest: a tree near the well is pointed at until the player holds the wood the well asks for.</summary>

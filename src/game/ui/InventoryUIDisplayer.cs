@@ -139,6 +139,26 @@ public sealed class InventoryUIDisplayer : InventoryUIDisplayer_Base
         row.OnInit(m_inventory?.GetItemAmount(kind.id) ?? 0);
     }
 
+    /// <summary>Every row set to what the inventory holds now, for a change made without change events (the
+    /// backpack's reset): rows of kinds no longer held go, rows of kinds now held come.</summary>
+    public void RefreshRows()
+    {
+        var inventory = m_inventory;
+        if (inventory == null) return;
+        foreach (var kind in itemsToDiplay)
+        {
+            if (kind == null) continue;
+            int now = inventory.GetItemAmount(kind.id);
+            var row = GetUIItem(kind.id);
+            if (row != null)
+            {
+                row.OnValueUpdated(now, now, null);
+                if (now <= 0) RemoveItemUI(row);
+            }
+            else if (now != 0) CreateUIItems(kind.id);
+        }
+    }
+
     public override void OnUpdateValue(string itemName, int oldValue, int newValue, Transform? originTransform)
     {
         var row = GetUIItem(itemName);

@@ -1,5 +1,3 @@
-using System.Collections;
-
 /// <summary>Put on a worker's colliders so the storage's pad finds the worker they belong to.</summary>
 public sealed class WorkerColliderHelper : Behaviour
 {
@@ -52,19 +50,20 @@ public sealed class WorkerStorageLoadStationActivator : StationActivator_Base<II
 
     protected override float InitialPace(IInventory key) => PaceAt(0);
 
-    public override IEnumerator StationAction(IInventory worker)
+    protected override bool StationAction(Visit visit)
     {
-        yield return waitForActivationTime;
-        while (true)
+        switch (visit.state)
         {
-            var storage = workerResourceStorage;
-            var entry = storage.Exists() && storage.DemandInfo is { Count: > 0 } list ? list[0] : null;
-            if (entry != null && worker.ItemsCount > 0 && storage!.CollectItems(worker, entry))
-            {
-                yield return waitForRepeatTime;
-                SetPace(PaceAt(storage.collectCount));
-            }
-            else yield return Wait.EndOfFrame;
+            case 0: return visit.Then(1, waitForActivationTime);
+            case 1:
+                var storage = workerResourceStorage;
+                var entry = storage.Exists() && storage.DemandInfo is { Count: > 0 } list ? list[0] : null;
+                if (entry != null && visit.key.ItemsCount > 0 && storage!.CollectItems(visit.key, entry)) return visit.Then(2, waitForRepeatTime);
+                return visit.Then(1, Wait.EndOfFrame);
+            case 2:
+                SetPace(PaceAt(workerResourceStorage!.collectCount));
+                goto case 1;
+            default: return false;
         }
     }
 
@@ -129,19 +128,20 @@ public sealed class WorkerStorageUnloadStationActivator : StationActivator_Base<
 
     protected override float InitialPace(PlayerInventory key) => PaceAt(0);
 
-    public override IEnumerator StationAction(PlayerInventory player)
+    /// <summary>The visit's count is how many items it has handed over.</summary>
+    protected override bool StationAction(Visit visit)
     {
-        yield return waitForActivationTime;
-        int unloadedCount = 0;
-        while (true)
+        switch (visit.state)
         {
-            if (workerResourceStorage.Exists() && workerResourceStorage.GetResourceItem(player))
-            {
-                yield return waitForRepeatTime;
-                SetPace(PaceAt(unloadedCount));
-                unloadedCount++;
-            }
-            else yield return Wait.EndOfFrame;
+            case 0: return visit.Then(1, waitForActivationTime);
+            case 1:
+                if (workerResourceStorage.Exists() && workerResourceStorage.GetResourceItem(visit.key)) return visit.Then(2, waitForRepeatTime);
+                return visit.Then(1, Wait.EndOfFrame);
+            case 2:
+                SetPace(PaceAt(visit.count));
+                visit.count++;
+                goto case 1;
+            default: return false;
         }
     }
 }

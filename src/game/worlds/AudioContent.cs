@@ -10,6 +10,10 @@ public sealed class SoundAssets
 
     public readonly HyperAudioEvent_Random Collect = Random(0.6f, 0.8f, GameSounds.Pops);
     public readonly HyperAudioEvent_Sequenced Drop = new() { clips = new(GameSounds.Thunks), volumeRange = new(0.55f, 0.7f) };
+    /// <summary>A worker's load changing: quieter than the player's own, and events of their own, so a worker's pop
+    /// never swallows the player's within the minimum interval.</summary>
+    public readonly HyperAudioEvent_Random WorkerCollect = Random(0.3f, 0.4f, GameSounds.Pops);
+    public readonly HyperAudioEvent_Random WorkerDrop = Random(0.3f, 0.4f, GameSounds.Thunks);
     public readonly HyperAudioEvent_Random Chop = Random(0.75f, 0.9f, GameSounds.Chops);
     public readonly HyperAudioEvent_Random Rustle = Random(0.6f, 0.75f, GameSounds.Rustles);
     public readonly HyperAudioEvent_Random Cut = Random(0.6f, 0.75f, GameSounds.Cut);
@@ -100,6 +104,22 @@ public static class AudioContent
         }
     }
 
+    /// <summary>A worker's volume for the sounds of his clips (steps, swings, hammer blows), before the distance.</summary>
+    public const float WorkerVolume = 0.6f;
+
+    /// <summary>A worker's sounds, at his place: his load's pops and thunks, and his clips' steps, swings and hammer
+    /// blows (what he cuts sounds from the resource itself).</summary>
+    public static void WireWorkerSounds(WorkerInventory inventory, Animator animator)
+    {
+        var sounds = SoundAssets.Shared;
+        inventory.resourceCollect_SFX ??= sounds.WorkerCollect.PlayClip;
+        inventory.resourceDrop_SFX ??= sounds.WorkerDrop.PlayClip;
+        if (animator.controller != null) AddClipSounds(animator.controller);
+        var player = animator.GetComponent<AnimatorAudioPlayer>() ?? animator.gameObject.AddComponent<AnimatorAudioPlayer>();
+        player.positional = true;
+        player.volume = WorkerVolume;
+    }
+
     static void WireHitSounds(SoundAssets sounds)
     {
         foreach (var d in GameObject.FindAll<Damagable>(true))
@@ -116,6 +136,8 @@ public static class AudioContent
             var c = animator.controller;
             if (c == null) continue;
             if (!AddClipSounds(c)) continue;
+            // Workers hear their own at their place (they wire themselves as they are made).
+            if (animator.GetComponentInParent<Worker>() != null) continue;
             if (animator.GetComponent<AnimatorAudioPlayer>() == null) animator.gameObject.AddComponent<AnimatorAudioPlayer>();
         }
     }
@@ -154,6 +176,20 @@ public static class AudioContent
                         break;
                 }
                 if (e.Function == SkeletonAnimEventHandler.Attack) { sound = GameSounds.Swoosh; at = MathF.Max(0f, at - 0.1f); }
+                if (e.Function == WorkerAnimationEvent.Function)
+                    switch (e.Argument as string)
+                    {
+                        case WorkerAnimations.StepKey:
+                            sound = GameSounds.Footsteps[(step++ + clip.name.Length) % GameSounds.Footsteps.Length];
+                            break;
+                        case WorkerAnimations.CutKey:
+                            sound = GameSounds.Swoosh;
+                            at = MathF.Max(0f, at - 0.12f);
+                            break;
+                        case WorkerAnimations.BuildHitKey:
+                            sound = GameSounds.Clank;
+                            break;
+                    }
                 if (sound == null) continue;
                 any = true;
                 if (!done) clip.AddEvent(at, AnimatorAudioPlayer.PlayFunction, sound);

@@ -35,3 +35,26 @@ public static class CinematicsContent
         return null;
     }
 }
+
+/// <summary>Builds a cinematic's steps in the order they play, as children of one object.</summary>
+public sealed class CinematicSteps(GameObject holder)
+{
+    public readonly List<Sequence> steps = new();
+
+    public T Step<T>(string name) where T : Sequence, new()
+    {
+        var s = new GameObject(name, holder.transform).AddComponent<T>();
+        steps.Add(s);
+        return s;
+    }
+
+    /// <summary>A line in a dialog bubble over the actor, tapped on to go on.</summary>
+    public Sequence_Dialog Say(ActorProvider who, string line)
+    {
+        var d = Step<Sequence_Dialog>("Dialog");
+        d.actorProvider = who;
+        d.Dialog = line;
+        d.dialogBox_pref = DialogLook.BubbleTemplate;
+        return d;
+    }
+}

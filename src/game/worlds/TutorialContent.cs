@@ -14,7 +14,15 @@ public static class TutorialContent
 
     public static void AddTutorial(WorldBuild world)
     {
-        if (!Enabled || world.WorldIndex != 0 || world.Player == null) return;
+        if (!Enabled || world.Player == null) return;
+        if (world.WorldIndex == 0) AddWorld1(world);
+        else if (world.WorldIndex == 1) World2Tutorial.Add(world);
+    }
+
+    /// <summary>What every world's tutorial has: the manager with its drawer, the collect guide and the extra line,
+    /// and its line in the end-of-run report.</summary>
+    internal static (GameObject root, TutorialManager manager, TutorialStepHelper_CollectResources collect) AddManager()
+    {
         var root = new GameObject("Tutorial");
         var manager = root.AddComponent<TutorialManager>();
         manager.tutorialPrefsKey = "Tutorial";
@@ -27,7 +35,16 @@ public static class TutorialContent
         extra.playerProvider = provider;
         extra.cash = ItemAssets.Shared.Cash;
 
-        var player = world.Player;
+        EndReport.Contributors.Remove(Report);
+        EndReport.Contributors.Add(Report);
+        return (root, manager, collect);
+    }
+
+    static void AddWorld1(WorldBuild world)
+    {
+        var (root, manager, collect) = AddManager();
+        var provider = PlayerAssets.Shared.PlayerProvider;
+        var player = world.Player!;
         var well = GameObject.FindFirst<BubbleDemander>(true);
         var camera = GameObject.FindFirst<CameraBehaviourSystem>(true);
         var ship = GameObject.FindFirst<ShipHandler>(true);
@@ -67,22 +84,22 @@ public static class TutorialContent
         sawmill.myHelper.pointerAreaSize = new[] { new Vector2(3.4f, 3.4f) };
 
         manager.tutorialSteps.AddRange(new TutorialBase[] { revive, wood, fill, build, sawmill });
-
-        EndReport.Contributors.Remove(Report);
-        EndReport.Contributors.Add(Report);
     }
 
     /// <summary>The wreck seen from the sea side, where the first world opens.</summary>
-    public static CameraViewInfo ShipView => new()
+    public static CameraViewInfo ShipView => ShipViewFrom(new Vector3(-14, 9, -12), new Vector3(26, 49, 0));
+
+    /// <summary>A view of a wreck from an offset and an angle, gliding slowly as an opening does.</summary>
+    internal static CameraViewInfo ShipViewFrom(Vector3 offset, Vector3 rotation) => new()
     {
-        positionOffset = new Vector3(-14, 9, -12),
-        rotation = new Vector3(26, 49, 0),
+        positionOffset = offset,
+        rotation = rotation,
         fov = 45f,
         smoothTime = 0.5f,
         panSmoothTime = 0.6f,
     };
 
-    static T Step<T>(GameObject root, string key, Transform player) where T : TutorialBase, new()
+    internal static T Step<T>(GameObject root, string key, Transform player) where T : TutorialBase, new()
     {
         var go = new GameObject("Step_" + key, root.transform);
         var step = go.AddComponent<T>();
@@ -91,7 +108,7 @@ public static class TutorialContent
         return step;
     }
 
-    static Transform Marker(Transform parent, string name, Vector3 at)
+    internal static Transform Marker(Transform parent, string name, Vector3 at)
     {
         var go = new GameObject(name, parent);
         go.transform.position = at;

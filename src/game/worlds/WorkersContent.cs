@@ -49,6 +49,20 @@ public static class WorkersContent
     public const float IsletBubbleRadius = 3.6f;
     public const string RescueCinematicKey = "W1_Rescue";
 
+    /// <summary>Writes the save of a World 1 in which the well has grown once, bridge A is built and the lumberjack
+    /// is rescued and hired: a run from it starts with him at work.</summary>
+    public static void WriteHiredLumberjackSave(IPreferences store)
+    {
+        store.SetInt("LVL_1W1Well_DemandIndex", 1);
+        store.SetInt("PALVL_1Unlocker_W1_BridgeAwood", 15);
+        store.SetInt("LVL_1W1_BridgeAHCD", 8);
+        store.SetInt("PALVL_1Unlocker_W1_Barnwood", BarnWood);
+        store.SetInt("LVL_1W1_BarnSiteHCD", BarnHits);
+        store.SetInt("LVL_1Unlocker_W1_BarnIWR", 1);
+        store.SetInt("LVL_1IsEnded" + RescueCinematicKey, 1);
+        store.SetInt("LVL_1ActiveWorkers", 1);
+    }
+
     /// <summary>World 1's lumberjack, his barn and the cinematic of his rescue; placed before the walkable ground is
     /// baked, so a barn built in an earlier run stands in the way from the start.</summary>
     public static void AddWorkers(WorldBuild world)
@@ -89,20 +103,9 @@ public static class WorkersContent
     {
         var assets = WorkerAssets.Shared;
         var go = new GameObject("Cinematic_" + RescueCinematicKey, parent);
-        var steps = new List<Sequence>();
-        T Step<T>(string name) where T : Sequence, new()
-        {
-            var s = new GameObject(name, go.transform).AddComponent<T>();
-            steps.Add(s);
-            return s;
-        }
-        void Say(ActorProvider who, string line)
-        {
-            var d = Step<Sequence_Dialog>("Dialog");
-            d.actorProvider = who;
-            d.Dialog = line;
-            d.dialogBox_pref = DialogLook.BubbleTemplate;
-        }
+        var build = new CinematicSteps(go);
+        T Step<T>(string name) where T : Sequence, new() => build.Step<T>(name);
+        void Say(ActorProvider who, string line) => build.Say(who, line);
         // The camera is on whoever speaks: the lumberjack coming over the bridge, the player, then the lumberjack
         // again at the barn's spot, where his walk ends.
         var toWorker = Step<Sequence_PanCamera>("PanToLumberjack");
@@ -122,7 +125,7 @@ public static class WorkersContent
 
         var container = go.AddComponent<CinematicSequenceContainer>();
         container.key = RescueCinematicKey;
-        container.sequences = steps.ToArray();
+        container.sequences = build.steps.ToArray();
         container.playDelay = 0.5f;
         return container;
     }
@@ -335,6 +338,7 @@ public static class WorkersContent
         var hit = rig.Model.AddComponent<WorkerAnimationEvent>();
         hit.key = WorkerAnimations.BuildHitKey;
         hit.animEvent.Add(building.OnBuildHit);
+        AudioContent.WireWorkerSounds(inventory, animator);
         var carry = root.AddComponent<WorkerCarryLook>();
         carry.inventory = inventory;
         carry.animator = animator;

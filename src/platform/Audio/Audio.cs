@@ -37,9 +37,13 @@ public static class Audio
     /// <summary>Voices being mixed now (0 without an output).</summary>
     public static int ActiveVoices => IsAudible ? Mixer.ActiveVoices : 0;
 
+    /// <summary>When set, every play is added to it with its frame, in order (for comparing two runs).</summary>
+    internal static List<(long frame, string clip)>? PlayJournal;
+
     internal static int StartVoice(AudioClip clip, float gain, bool loop, int owner, int group)
     {
         totalPlays++;
+        PlayJournal?.Add((Time.Frame, clip.name));
         plays.TryGetValue(clip.name, out int n);
         plays[clip.name] = n + 1;
         if (recorder != null) return Mixer.Start(clip.GetSamples(), gain, loop, owner, group);

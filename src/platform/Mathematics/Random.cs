@@ -3,8 +3,8 @@ using System.Numerics;
 namespace Lifebubble.Platform;
 
 /// <summary>
-/// Seedable random source (xoshiro128**). Game code draws from <see cref="Shared"/>, which the
-/// engine reseeds at start, so one seed replays one run. Not thread-safe: draw on the main thread.
+/// Seedable random source (xoshiro128**). Game code draws from <see cref="Shared"/>, which a
+/// fresh engine reseeds (the app then with its own seed), so one seed replays one run. Not thread-safe: draw on the main thread.
 /// </summary>
 public sealed class GameRandom
 {

@@ -82,6 +82,10 @@ public abstract class Behaviour : Component
     /// <summary>Starts a step function. Its body runs at once up to its first wait.</summary>
     public StepHandle StartStep(IEnumerator routine) => Engine.Current.Scheduler.Start(this, routine);
 
+    /// <summary>Starts a step function in <paramref name="reuse"/> when that is one of this component's handles that
+    /// has ended, else in a new handle; returns the handle it runs in.</summary>
+    public StepHandle StartStep(IEnumerator routine, StepHandle? reuse) => Engine.Current.Scheduler.Start(this, routine, reuse);
+
     /// <summary>Stops a step function; no code after its current wait runs.</summary>
     public void StopStep(StepHandle? handle) => handle?.Stop();
 

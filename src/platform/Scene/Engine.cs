@@ -52,6 +52,9 @@ public sealed class Engine
         Scenes = new SceneManager(this);
     }
 
+    /// <summary>The seed of the shared random sequence in a fresh engine.</summary>
+    public const int DefaultSeed = 1;
+
     /// <summary>Starts a fresh engine, dropping the previous one (tests start each case this way).</summary>
     internal static Engine Reset()
     {
@@ -64,6 +67,8 @@ public sealed class Engine
         RenderSettings.Reset();
         ShaderGlobals.Clear();
         FrameProfiler.Reset();
+        // Seeded as a headless run of the app is, so two fresh engines fed the same input play the same game.
+        GameRandom.Reseed(DefaultSeed);
         current = new Engine();
         return current;
     }

@@ -19,10 +19,18 @@ public sealed class Scheduler
         public bool cancelled;
     }
 
+    /// <summary>A handle waiting, with the start it waits for: a handle started again leaves its old parks behind.</summary>
+    readonly struct Parked(StepHandle handle, int run)
+    {
+        public readonly StepHandle handle = handle;
+        public readonly int run = run;
+        public bool Current => handle.run == run;
+    }
+
     // Incoming lists collect what parks while a pass runs; the pass walks the other one.
-    List<StepHandle> frameWaiters = new(), frameSpare = new();
-    List<StepHandle> physicsWaiters = new(), physicsSpare = new();
-    List<StepHandle> endWaiters = new(), endSpare = new();
+    List<Parked> frameWaiters = new(), frameSpare = new();
+    List<Parked> physicsWaiters = new(), physicsSpare = new();
+    List<Parked> endWaiters = new(), endSpare = new();
     List<DelayedEntry> delayed = new(), delayedSpare = new();
     readonly Stack<DelayedEntry> delayedPool = new();
     readonly HashSet<Type> reportedYields = new();
@@ -33,9 +41,19 @@ public sealed class Scheduler
     public int RunningCount => frameWaiters.Count + physicsWaiters.Count + endWaiters.Count;
     public int PendingDelayedCount => delayed.Count;
 
-    public StepHandle Start(Component owner, IEnumerator routine)
+    public StepHandle Start(Component owner, IEnumerator routine, StepHandle? reuse = null)
     {
-        var h = new StepHandle(owner);
+        StepHandle h;
+        if (reuse != null && reuse.owner == owner && !reuse.IsRunning && !reuse.advancing)
+        {
+            h = reuse;
+            h.run++;
+            h.stack.Clear();
+            h.stopped = h.finished = false;
+            h.phase = WaitPhase.None;
+            h.wait = null;
+        }
+        else h = new StepHandle(owner);
         if (!owner.enabledState || owner.isDestroyed)
         {
             Log.Warning($"A step function was not started because {owner.name} ({owner.GetType().Name}) is inactive or disabled.");
@@ -49,6 +67,13 @@ public sealed class Scheduler
     }
 
     void Advance(StepHandle h)
+    {
+        h.advancing = true;
+        try { Run(h); }
+        finally { h.advancing = false; }
+    }
+
+    void Run(StepHandle h)
     {
         while (true)
         {
@@ -88,8 +113,8 @@ public sealed class Scheduler
         h.waitFrame = Time.Frame;
         switch (y)
         {
-            case WaitEndOfFrame: h.phase = WaitPhase.EndOfFrame; endWaiters.Add(h); return;
-            case WaitPhysicsStep: h.phase = WaitPhase.Physics; physicsWaiters.Add(h); return;
+            case WaitEndOfFrame: h.phase = WaitPhase.EndOfFrame; endWaiters.Add(new(h, h.run)); return;
+            case WaitPhysicsStep: h.phase = WaitPhase.Physics; physicsWaiters.Add(new(h, h.run)); return;
             case WaitRealSeconds: h.waitStart = Time.RealTimeExact; break;
             case WaitSeconds: h.waitStart = Time.NowExact; break;
             case null or WaitNextFrame or WaitUntil or WaitWhile or IAsyncWork or StepHandle: break;
@@ -100,7 +125,7 @@ public sealed class Scheduler
                 break;
         }
         h.phase = WaitPhase.Frame;
-        frameWaiters.Add(h);
+        frameWaiters.Add(new(h, h.run));
     }
 
     static bool Ready(StepHandle h)
@@ -127,7 +152,7 @@ public sealed class Scheduler
         }
     }
 
-    static bool Alive(StepHandle h) => h.IsRunning && h.owner.enabledState && !h.owner.isDestroyed;
+    static bool Alive(Parked p) => p.Current && p.handle.IsRunning && p.handle.owner.enabledState && !p.handle.owner.isDestroyed;
 
     internal void ResumeFrame()
     {
@@ -135,10 +160,11 @@ public sealed class Scheduler
         frameWaiters = frameSpare;
         for (int i = 0; i < current.Count; i++)
         {
-            var h = current[i];
-            if (!Alive(h)) continue;
+            var p = current[i];
+            if (!Alive(p)) continue;
+            var h = p.handle;
             if (Ready(h)) { h.phase = WaitPhase.None; Advance(h); }
-            else frameWaiters.Add(h);
+            else frameWaiters.Add(p);
         }
         current.Clear();
         frameSpare = current;
@@ -148,16 +174,16 @@ public sealed class Scheduler
     internal void ResumePhysics() => ResumeAll(ref physicsWaiters, ref physicsSpare);
     internal void ResumeEndOfFrame() => ResumeAll(ref endWaiters, ref endSpare);
 
-    void ResumeAll(ref List<StepHandle> waiters, ref List<StepHandle> spare)
+    void ResumeAll(ref List<Parked> waiters, ref List<Parked> spare)
     {
         var current = waiters;
         waiters = spare;
         for (int i = 0; i < current.Count; i++)
         {
-            var h = current[i];
-            if (!Alive(h)) continue;
-            h.phase = WaitPhase.None;
-            Advance(h);
+            var p = current[i];
+            if (!Alive(p)) continue;
+            p.handle.phase = WaitPhase.None;
+            Advance(p.handle);
         }
         current.Clear();
         spare = current;

@@ -55,8 +55,6 @@ public sealed class GameTestHost : IDisposable
         // Statics and data assets of the last run belong to that run.
         LevelManager.ResetStatics();
         GameAssets.ResetForNewRun();
-        // A headless run of the app is seeded the same way, so a scenario plays the same game every time.
-        GameRandom.Reseed(1);
         Engine.Preferences = Store;
         Screen = new HeadlessBackend(1280, 720);
         Engine.Backend = Screen;

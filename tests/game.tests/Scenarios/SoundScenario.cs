@@ -59,6 +59,37 @@ public class SoundScenario : IDisposable
         Click(setting.soundButton!);
     }
 
+    /// <summary>Every play of a fresh World 1 through the same input, in order: tap to start, walk to the nearest
+    /// tree, harvest it standing, then walk on through the logs.</summary>
+    List<(long frame, string clip)> PlaysOfAHarvest()
+    {
+        var plays = new List<(long frame, string clip)>();
+        Audio.PlayJournal = plays;
+        try
+        {
+            host = GameTestHost.StartGame();
+            OpenWorld1AndTap();
+            var player = host.Find<PlayerController>()!;
+            WalkToNearestTree(player);
+            host.RunFor(8f);
+            host.Steer(new Vector2(1f, 0.3f), 2f);
+            host.RunFor(2f);
+        }
+        finally { Audio.PlayJournal = null; }
+        host.Dispose();
+        host = null;
+        return plays;
+    }
+
+    [Fact]
+    public void Two_fresh_runs_of_the_same_input_play_the_same_sounds_on_the_same_frames()
+    {
+        var first = PlaysOfAHarvest();
+        var second = PlaysOfAHarvest();
+        Assert.Contains(first, p => GameSounds.Pops.Any(c => c.name == p.clip));
+        Assert.Equal(first, second);
+    }
+
     [Fact]
     public void Sound_switched_off_on_the_card_keeps_a_harvest_silent_across_a_restart_until_switched_on()
     {

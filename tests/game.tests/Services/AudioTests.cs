@@ -95,6 +95,42 @@ public class AudioTests : IDisposable
         Assert.Equal(heard, e.cachedSource != null);
     }
 
+    // Half the rectangle is 10 along x and 5 along z: full volume up to 0.3 of the way out, a quarter at the edge.
+    [Theory]
+    [InlineData(0f, 0f, 1f)]
+    [InlineData(3f, 0f, 1f)]
+    [InlineData(0f, 1.5f, 1f)]
+    [InlineData(6.5f, 0f, 0.625f)]
+    [InlineData(10f, 0f, 0.25f)]
+    [InlineData(2f, -5f, 0.25f)]
+    public void A_positional_sound_is_quieter_the_farther_out_in_the_listener_rectangle(float x, float z, float share)
+    {
+        var e = new HyperAudioEvent_Simple { clip = A, volumeRange = new Vector2(0.8f, 0.8f) };
+        e.PlayClip(new Vector3(x, 3f, z));
+        Assert.Equal(0.8f * share, e.cachedSource!.volume, 3);
+    }
+
+    [Fact]
+    public void A_workers_clip_sounds_at_his_place_only_near_the_listener()
+    {
+        var model = new GameObject("Model").AddComponent<AnimatorAudioPlayer>();
+        model.positional = true;
+        model.volume = 0.5f;
+        var pool = () => AudioManager.instance!.Sources.TryGetValue(ClipType.sfx, out var p) ? p.AllSource.Count(s => s.isPlaying) : 0;
+        model.transform.position = new Vector3(12f, 0f, 0f);
+        model.OnAnimationEvent(AnimatorAudioPlayer.PlayFunction, A);
+        Assert.Equal(0, pool());
+        model.transform.position = new Vector3(1f, 0f, 1f);
+        model.OnAnimationEvent(AnimatorAudioPlayer.PlayFunction, A);
+        var source = AudioManager.instance!.Sources[ClipType.sfx].AllSource.Single(s => s.isPlaying);
+        Assert.Equal(0.5f, source.volume, 3);
+
+        // The animation sounds' mute holds for him too.
+        host.Find<AudioPlayer>()!.ChangeMute();
+        model.OnAnimationEvent(AnimatorAudioPlayer.PlayFunction, B);
+        Assert.DoesNotContain(AudioManager.instance.Sources[ClipType.sfx].AllSource, s => s.playingNow == B);
+    }
+
     [Fact]
     public void Many_sounds_at_once_grow_the_pool_and_finished_sources_are_used_again_first()
     {

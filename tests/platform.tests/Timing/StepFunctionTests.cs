@@ -127,6 +127,27 @@ public class StepFunctionTests
     }
 
     [Fact]
+    public void An_ended_handle_runs_the_next_step_function_and_its_old_wait_is_forgotten()
+    {
+        // Stopped while parked on a one-second wait, then started again on a frame wait: only the new one resumes.
+        var h = probe.StartStep(probe.Routine(Wait.Seconds(1), null));
+        probe.StopStep(h);
+        var again = probe.StartStep(probe.Routine(Wait.NextFrame), h);
+        Assert.Same(h, again);
+        Assert.True(h.IsRunning);
+        TestWorld.Frames(90);
+        Assert.Equal(new[] { "p.step0", "p.step0", "p.step1" }, Steps());
+        Assert.False(h.IsRunning);
+
+        // Ended on its own it is taken too; a running handle, or another component's, is not.
+        Assert.Same(h, probe.StartStep(probe.Routine((object?)null), h));
+        Assert.NotSame(h, probe.StartStep(probe.Routine((object?)null), h));
+        var other = TestWorld.Make("q");
+        TestWorld.Frames(2);
+        Assert.NotSame(h, other.StartStep(other.Routine((object?)null), h));
+    }
+
+    [Fact]
     public void Starting_on_a_disabled_owner_is_refused()
     {
         probe.enabled = false;

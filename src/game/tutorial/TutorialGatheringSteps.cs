@@ -1,0 +1,222 @@
+using System.Collections;
+
+/// <summary>Steps that send the player to gather what a place asks for and bring it there, a backpack at a time
+/// when the amount is more than the backpack holds.</summary>
+public abstract class TutorialStep_Gathering : TutorialBase
+{
+    public TutorialStepHelper_CollectResources? helper_CollectResources;
+    public PlayerProvider? playerProvider;
+
+    readonly TutorialCollectResourcesData data = new();
+    [NotCopied] ScriptableInventoryItem? wanted;
+    [NotCopied] Func<int>? stillToBring;
+    [NotCopied] Func<bool>? holdsEnough;
+
+    /// <summary>The player's count of the kind being gathered now.</summary>
+    protected int Held => wanted != null && playerProvider?.PlayerController?.Inventory is { } inv ? inv.GetItemAmount(wanted) : 0;
+
+    /// <summary>Enough to bring: all that is still missing, or a full backpack with some of it.</summary>
+    bool HoldsEnough()
+    {
+        int missing = stillToBring?.Invoke() ?? 0, held = Held;
+        return missing <= 0 || held >= missing || (held > 0 && PlayerResourceCount.IsResourceFull);
+    }
+
+    /// <summary>Gathers <paramref name="item"/> near <paramref name="origin"/> (guided to a living resource of it
+    /// when one grows there) and brings it to <paramref name="dropAt"/>, load after load, until nothing is missing.</summary>
+    protected IEnumerator GatherAndBring(ScriptableInventoryItem? item, int amount, Func<int> missing, Vector3 origin, float range,
+        ITutorialObjective? task, Transform? dropAt)
+    {
+        wanted = item;
+        stillToBring = missing;
+        data.item = item;
+        data.amount = amount;
+        data.tutorialHelper = myHelper;
+        data.taskInfo = task;
+        data.origin = origin;
+        data.range = range;
+        data.collectedCondition = holdsEnough ??= HoldsEnough;
+        while (missing() > 0)
+        {
+            data.TargetResource = null;
+            if (helper_CollectResources.Exists()) yield return helper_CollectResources.CollectResorceTutorial(data);
+            else while (!HoldsEnough()) yield return Wait.EndOfFrame;
+            DrawTutorial(dropAt);
+            // To the drop until the load is in, then back to the next resource.
+            while (missing() > 0 && Held > 0) yield return Wait.EndOfFrame;
+            yield return Wait.EndOfFrame;
+        }
+        wanted = null;
+        stillToBring = null;
+    }
+
+    /// <summary>Asks the camera to look at a target and waits until that look is over; a request the camera never
+    /// ends does not hold the step for longer than its time and delay, and a little more.</summary>
+    protected static IEnumerator FocusAndWait(Transform? target, float focusTime, float delay)
+    {
+        var camera = CameraBehaviourSystem.Instance;
+        if (!camera.Exists() || !target.Exists()) yield break;
+        var focus = new CameraFocusData(target, focusTime, delay, false, true, true);
+        bool ended = false;
+        focus.FucuseEndedEvent.Add(() => ended = true);
+        camera.AddFocusTarget(focus);
+        float waited = 0f, limit = focusTime + delay + 8f;
+        while (!ended && waited < limit) { waited += Time.FrameDelta; yield return null; }
+    }
+}
+
+/// <summary>One step of the well asked for in full: the camera shows the well, each demand is gathered and brought
+/// to the pad, then the step's construction is hammered up.</summary>
+public sealed class TutorialStep_DemanderRequest : TutorialStep_Gathering
+{
+    public SavableDemandInfo.DataContainer? demanderDatacontainer;
+    public float resourceRange = 20f;
+    public ITutorialObjective? taskInfo;
+    public bool isForcedTask;
+    public bool panToDemander = true;
+    /// <summary>The well's step this request is about; once the well is past it the step is met.</summary>
+    public int demandIndex;
+
+    [NotCopied] bool isFocusingEnded;
+
+    public bool IsFocusingEnded => isFocusingEnded;
+
+    BubbleDemander? Demander => demanderDatacontainer?.BubbleDemander is { } d && d.Exists() ? d : null;
+
+    BubbleDemandCollection_Savable? Step
+    {
+        get
+        {
+            var steps = demanderDatacontainer?.Data;
+            return steps != null && demandIndex >= 0 && demandIndex < steps.Count ? steps[demandIndex] : null;
+        }
+    }
+
+    /// <summary>The step's construction is up, or the well is past the step (or has no such step).</summary>
+    public bool IsConditionMet
+    {
+        get
+        {
+            var well = Demander;
+            if (well == null || Step == null || well.CurrentDemandIndex > demandIndex) return true;
+            if (well.CurrentDemandIndex < demandIndex) return false;
+            var site = demandIndex < well.allBuildables.Count ? well.allBuildables[demandIndex] : null;
+            return !well.IsBuildable && (site == null || !site.Exists() || site.IsBuildingDone);
+        }
+    }
+
+    public override IEnumerator TutorialProcess()
+    {
+        var well = Demander;
+        if (taskInfo != null && !taskInfo.IsDone)
+        {
+            taskInfo.AllActionsCount = 1;
+            if (isForcedTask) taskInfo.ForceSet();
+            else
+            {
+                yield return WaitForObjective(taskInfo);
+                if (!taskInfo.IsDone) taskInfo.RaiseStartTask();
+            }
+        }
+        if (well == null || IsConditionMet) { CountObjective(taskInfo); yield break; }
+        // A request for a later step waits for the well to get there.
+        while (well.Exists() && well.CurrentDemandIndex < demandIndex) yield return Wait.EndOfFrame;
+        if (IsConditionMet) { CountObjective(taskInfo); yield break; }
+
+        if (panToDemander) yield return FocusAndWait(currentTarget.Exists() ? currentTarget : well.transform, 2f, 0f);
+        isFocusingEnded = true;
+
+        var step = Step!;
+        foreach (var demand in step.demands)
+        {
+            if (demand?.item == null) continue;
+            var d = demand;
+            int Missing() => IsConditionMet || !well.Exists() || well.CurrentDemandIndex != demandIndex ? 0
+                : Math.Max(0, d.demandAmount - d.GetProvidedAmount(well.Key));
+            yield return GatherAndBring(d.item, d.demandAmount, Missing, well.transform.position, resourceRange, taskInfo, currentTarget);
+        }
+
+        var site = demandIndex < well.allBuildables.Count ? well.allBuildables[demandIndex] : null;
+        if (!IsConditionMet && site.Exists()) DrawTutorial(site.BuildPoint.Exists() ? site.BuildPoint : site.transform);
+        while (!IsConditionMet) yield return Wait.EndOfFrame;
+        HideTutorial();
+        CountObjective(taskInfo);
+    }
+}
+
+/// <summary>The wreck rebuilt: once the well has reached its last stage the camera shows the ship, each repair price
+/// is gathered and paid at its spot, and the ship is hammered up.</summary>
+public sealed class TutorialStep_RepairShip : TutorialStep_Gathering
+{
+    public const float WaitBeforeShip = 7f;
+
+    public Vector3 origin;
+    public float range = 15f;
+    public Unlocker_Resource_BaseArea? unlocker;
+    public Transform? shipTr;
+    public BubbleDemander? bubbleDemander;
+    public ITutorialObjective? taskInfo;
+
+    [NotCopied] bool hasPanToshipEnded;
+
+    public bool HasPanToShipEnded => hasPanToshipEnded;
+    public bool IsConditionMet => !unlocker.Exists() || unlocker.data.IsUnlocked;
+
+    bool AtLastStage => !bubbleDemander.Exists() || bubbleDemander.CurrentBubbleExpantionIndex >= bubbleDemander.AllExpandableStepCount - 1;
+
+    public override IEnumerator TutorialProcess()
+    {
+        yield return WaitForObjective(taskInfo);
+        StartObjective(taskInfo, shipTr);
+        if (IsConditionMet) { CountObjective(taskInfo); yield break; }
+        while (!AtLastStage && !IsConditionMet) yield return Wait.EndOfFrame;
+        if (IsConditionMet) { CountObjective(taskInfo); yield break; }
+        yield return PaceWaits.Get(WaitBeforeShip);
+        yield return FocusAndWait(shipTr, 2f, 0f);
+        hasPanToshipEnded = true;
+
+        var spot = unlocker!;
+        // The spot shows once the green reaches it (and leaves once paid); until then the well's last growth is
+        // what to go for.
+        bool Open() => !spot.Exists() || spot.IsShowning || spot.data.IsResourceProvided || IsConditionMet;
+        if (!Open() && bubbleDemander.Exists()) DrawTutorial(bubbleDemander.transform);
+        while (!Open()) yield return Wait.EndOfFrame;
+        HideTutorial();
+        if (!spot.Exists()) yield break;
+        foreach (var price in spot.data.unlockResources)
+        {
+            if (price?.item == null) continue;
+            var p = price;
+            int Missing() => !spot.Exists() ? 0 : Math.Max(0, p.amount - p.GetProvidedAmount(spot.data.PrefsKey));
+            yield return GatherAndBring(p.item, p.amount, Missing, origin, range, taskInfo, spot.transform);
+        }
+        var site = spot.data.buildable;
+        if (site.Exists() && !site.IsBuildingDone) DrawTutorial(site.BuildPoint.Exists() ? site.BuildPoint : site.transform);
+        while (!IsConditionMet) yield return Wait.EndOfFrame;
+        HideTutorial();
+        CountObjective(taskInfo);
+    }
+}
+
+/// <summary>Aboard: once the ship is repaired, the guidance leads up the gangway until the player has boarded.</summary>
+public sealed class TutorialStep_BoardTheShip : TutorialBase
+{
+    public Unlocker_Resource_BaseArea? unlocker;
+    public ShipHandler? shipHandler;
+    public ITutorialObjective? taskInfo;
+
+    public override IEnumerator TutorialProcess()
+    {
+        while (unlocker.Exists() && !unlocker.data.IsUnlocked) yield return Wait.EndOfFrame;
+        yield return WaitForObjective(taskInfo);
+        StartObjective(taskInfo, shipHandler.Exists() ? shipHandler.transform : null);
+        DrawTutorial(currentTarget);
+        while (shipHandler.Exists() && !shipHandler.HasBoardedTheShip)
+        {
+            CheckForTarget();
+            yield return Wait.EndOfFrame;
+        }
+        HideTutorial();
+        CountObjective(taskInfo);
+    }
+}
