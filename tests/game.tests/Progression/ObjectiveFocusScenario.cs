@@ -2,16 +2,15 @@
 /// fight is over, not while the skeletons are hitting a player whose controls the camera has taken.</summary>
 public class ObjectiveFocusScenario : IDisposable
 {
-    GameTestHost? host;
-    public void Dispose() => host?.Dispose();
+    GoalsPlay? play;
+    public void Dispose() => play?.Host.Dispose();
 
     [Fact]
     public void A_camera_visit_waits_for_the_fight_to_end()
     {
-        host = GameTestHost.StartGame();
-        host.RunUntil(() => host.ActiveScene.name == "World1" && host.Find<PlayerController>()?.Inventory != null, 3, "World 1 with its player");
-        host.Step(5);
-        var player = host.Find<PlayerController>()!;
+        play = GoalsPlay.Open();
+        var host = play.Host;
+        var player = play.Player;
         string Where() => $"player at {player.transform.position}, {player.CurrentState?.GetType().Name}, input {player.InputConnected}, "
             + $"{player.AttackableDetector?.AttackablesInSensAreaCount} skeletons sensed";
 
