@@ -130,6 +130,7 @@ public static class HarvestContent
         var notif = new GameObject("NotifPos", root.transform);
         notif.transform.localPosition = new Vector3(0, 3f, 0);
         rewarder.notifPos = notif.transform;
+        rewarder.gameNotifPrefab = NoticeLook.RewardTextTemplate;
 
         var colliders = root.AddComponent<DamagableCollider>();
         colliders.damagable = r;

@@ -36,6 +36,8 @@ public static class WorldContent
         BridgesContent.AddBridges(world);
         ShipContent.AddShip(world);
         CombatContent.AddSkeletonCamp(world);
+        TradingPostContent.AddTradingPost(world);
+        ToolShedContent.AddToolShed(world);
         DecorContent.AddDecorAndMaxSign(world);
         WorkersContent.AddWorkers(world);
         EffectsContent.AddEffects(world);
@@ -45,6 +47,7 @@ public static class WorldContent
         AudioContent.AddAudioAndServices(world);
         SettingsContent.AddSettingsPanel(world);
         CinematicsContent.AddCinematics(world);
+        GoalsContent.AddObjectives(world);
         NavigationContent.FinishWalkableSurfaces(world);
     }
 }
