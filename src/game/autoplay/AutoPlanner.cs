@@ -9,7 +9,7 @@ public sealed class AutoPlanner
 {
     const float ThinkEvery = 0.2f, PathEvery = 0.1f;
     const float OnPad = 0.45f, PickupReach = 14f, CampKeepOff = 11f, ChaseNotice = 12f;
-    const float RefusedFor = 20f, UnreachableFor = 45f, KeepOffRadius = 4.2f;
+    const float RefusedFor = 20f, UnreachableFor = 45f, KeepOffRadius = 4.2f, GiveUpWalkAfter = 30f;
 
     readonly AutoWorld world = new();
     readonly NavMeshPath path = new();
@@ -24,7 +24,10 @@ public sealed class AutoPlanner
     double lastProgressTime;
     int stuckCount;
     Vector2 sidestep;
-    float sidestepFor;
+    float sidestepFor, walkingFor, payWait;
+    int carriedWhenPaying;
+    const string PayingIn = "paying in";
+    const float PayPatience = 12f;
 
     enum GoalKind { None, Walk, Stand, Tap, Wait }
 
@@ -52,6 +55,8 @@ public sealed class AutoPlanner
             sinceThink = 0f;
             var before = goal;
             goal = Choose();
+            // Chasing one pickup after another is one walk: a heap that cannot be reached is given up as a heap.
+            if (!ReferenceEquals(before.What, goal.What)) walkingFor = 0f;
             if (!ReferenceEquals(before.Of, goal.Of)) { stuckCount = 0; lastProgressTime = Time.NowExact; lastProgressAt = world.Player!.transform.position; }
             // Into the log file only, and only when the plan changes: what it did is readable after a run.
             if (!ReferenceEquals(before.What, goal.What) || !ReferenceEquals(before.Of, goal.Of))
@@ -67,7 +72,15 @@ public sealed class AutoPlanner
                 return AutoIntent.Tap(goal.Screen);
             case GoalKind.Walk:
             case GoalKind.Stand:
-                if (Flat(goal.At - at) <= goal.Reach) { lastProgressTime = Time.NowExact; return AutoIntent.Stand; }
+                if (Flat(goal.At - at) <= goal.Reach)
+                {
+                    lastProgressTime = Time.NowExact;
+                    // Standing on a pad is waiting for it; standing on a walk's end that does not end it is not.
+                    if (goal.Kind == GoalKind.Walk) GiveUpAfterAWhile(dt);
+                    // A pad that says why it does nothing for him is left alone for a while.
+                    else if (goal.Of != null && (Refused(goal.At) || PaysNothing(dt))) { Shun(goal.Of, RefusedFor); sinceThink = ThinkEvery; }
+                    return AutoIntent.Stand;
+                }
                 return Walk(at, dt);
             default:
                 return AutoIntent.Stand;
@@ -76,6 +89,7 @@ public sealed class AutoPlanner
 
     AutoIntent Walk(Vector3 at, float dt)
     {
+        GiveUpAfterAWhile(dt);
         if (sidestepFor > 0f)
         {
             sidestepFor -= dt;
@@ -99,7 +113,8 @@ public sealed class AutoPlanner
         }
         var v = new Vector2(corner.X - at.X, corner.Z - at.Z);
         if (v.LengthSquared() < 1e-4f) return AutoIntent.Stand;
-        v = Vector2.Normalize(v) + KeepOff(at);
+        // Close to where it goes the push stops: the pad may stand among the plants.
+        if (Flat(goal.At - at) > KeepOffRadius) v = Vector2.Normalize(v) + KeepOff(at);
         if (v.LengthSquared() < 1e-4f) return AutoIntent.Stand;
         return AutoIntent.Steer(Vector2.Normalize(v));
     }
@@ -118,7 +133,33 @@ public sealed class AutoPlanner
             if (len < 1e-3f || len > Near) continue;
             push += d / len * (Near - len) / Near * 3f;
         }
-        return push;
+        // Never more than the pull: it bends the walk, it does not turn it back.
+        float l = push.Length();
+        return l > 0.7f ? push * (0.7f / l) : push;
+    }
+
+    /// <summary>Standing to pay while nothing leaves the backpack, past a generous wait: the pad is taking nothing.</summary>
+    bool PaysNothing(float dt)
+    {
+        if (!ReferenceEquals(goal.What, PayingIn)) { payWait = 0f; return false; }
+        int carried = PlayerResourceCount.Value;
+        if (carried != carriedWhenPaying) { carriedWhenPaying = carried; payWait = 0f; return false; }
+        payWait += dt;
+        if (payWait < PayPatience) return false;
+        payWait = 0f;
+        return true;
+    }
+
+    /// <summary>A walk that never gets it done (a pickup under a rock, a plant behind a fence) is given up for a while.</summary>
+    void GiveUpAfterAWhile(float dt)
+    {
+        walkingFor += dt;
+        if (walkingFor <= GiveUpWalkAfter || goal.Of == null) return;
+        Shun(goal.Of, UnreachableFor);
+        walkingFor = 0f;
+        if (goal.Of is not Pickup given) return;
+        foreach (var p in world.Pickups)
+            if (p.Exists() && Flat(p.transform.position - given.transform.position) < 3f) Shun(p, UnreachableFor);
     }
 
     /// <summary>The next corner of the walkable way there; the last steps go straight.</summary>
@@ -167,6 +208,7 @@ public sealed class AutoPlanner
         if (world.Gangway is { } board && board.gameObject.activeInHierarchy) return Stand(board.transform.position, board, "boarding the ship");
 
         if (Pay(at) is Goal pay) return pay;
+        if (Unload() is Goal unload) return unload;
         // Nothing to do: back into the middle of the green.
         return well.Exists() ? Walk(well.transform.position + new Vector3(2.5f, 0, -2.5f), 1.5f, null, "waiting by the well") : Wait("idle");
     }
@@ -280,7 +322,7 @@ public sealed class AutoPlanner
         }
         if (!carriesAny) return null;
         if (Refused(pad)) { Shun(payee, RefusedFor); return null; }
-        return Stand(pad, payee, "paying in");
+        return Stand(pad, payee, PayingIn);
     }
 
     /// <summary>A pad whose notice tells the one standing on it why it does nothing for him.</summary>
@@ -324,21 +366,39 @@ public sealed class AutoPlanner
         return false;
     }
 
+    /// <summary>A full backpack that nothing takes now: logs go into the sawmill while planks are asked for.</summary>
+    Goal? Unload()
+    {
+        var items = ItemAssets.Shared;
+        var mill = world.Sawmill;
+        if (PlayerResourceCount.LeftCapacity > 0 || world.Player!.Inventory!.GetItemAmount(items.Wood) == 0 || WantedCount(items.Plank) == 0
+            || !mill.Exists() || !mill.gameObject.activeInHierarchy || world.FillPad == null || mill.IsMaterialsFull(items.Wood) || IsShunned(world.FillPad)) return null;
+        return Stand(world.FillPad.transform.position, world.FillPad, "making room at the sawmill");
+    }
+
     /// <summary>Planks from the sawmill: take what is ready, wait for what is being sawn, else feed it logs
     /// (beyond what the payee wants in logs), else fetch logs for it.</summary>
     Goal? Planks(int wanted, object payee)
     {
         var mill = world.Sawmill;
-        if (!mill.Exists() || !mill.gameObject.activeInHierarchy || world.FillPad == null || world.ProductPad == null) return null;
+        if (!mill.Exists() || !mill.gameObject.activeInHierarchy || world.FillPad == null || world.ProductPad == null || IsShunned(mill)) return null;
         var items = ItemAssets.Shared;
         int woodOwed = 0;
         foreach (var (item, n) in owed) if (ReferenceEquals(item, items.Wood)) woodOwed = n;
         int wood = world.Player!.Inventory!.GetItemAmount(items.Wood);
         if (mill.ProductsCount > 0 || mill.AllMaterialsCount > 0 || mill.IsProccessing)
             return Stand(world.ProductPad.transform.position, mill, "taking planks");
-        if (wood > woodOwed) return Stand(world.FillPad.transform.position, world.FillPad, "feeding the sawmill");
+        if (wood - woodOwed >= LogsPerPlank(mill) && !IsShunned(world.FillPad)) return Stand(world.FillPad.transform.position, world.FillPad, "feeding the sawmill");
         int logs = Math.Min(woodOwed + wanted, woodOwed + Math.Max(1, PlayerResourceCount.LeftCapacity));
         return Gather(items.Wood, logs, payee);
+    }
+
+    static int LogsPerPlank(Factory mill)
+    {
+        var wood = ItemAssets.Shared.Wood;
+        foreach (var info in mill.TradeInfo.tradableItems)
+            if (info != null && ReferenceEquals(info.tradableItem, wood)) return Math.Max(1, info.Count);
+        return 1;
     }
 
     Goal? Cash()
