@@ -162,8 +162,11 @@ public sealed class AutoPlanner
             if (p.Exists() && Flat(p.transform.position - given.transform.position) < 3f) Shun(p, UnreachableFor);
     }
 
-    /// <summary>The next corner of the walkable way there; the last steps go straight.</summary>
-    Vector3 NextCorner(Vector3 from, Vector3 to)
+    Vector3 NextCorner(Vector3 from, Vector3 to) => NextCorner(from, to, path);
+
+    /// <summary>The next corner of the walkable way there, so a walk goes round the well and the buildings instead
+    /// of into them; the last steps go straight (a tree or a pad is walked up to, not round).</summary>
+    public static Vector3 NextCorner(Vector3 from, Vector3 to, NavMeshPath path)
     {
         if (Flat(to - from) < 3f) return to;
         if (!NavMesh.CalculatePath(from, to, -1, path) || path.status == NavMeshPathStatus.PathInvalid) return to;
