@@ -43,6 +43,7 @@ public static class WorldContent
         EffectsContent.AddEffects(world);
         NavigationContent.AddWalkableSurfaces(world);
         TutorialContent.AddTutorial(world);
+        ProgressReport.AddReport(world);
         PanelsContent.AddCanvasAndPanels(world);
         AudioContent.AddAudioAndServices(world);
         SettingsContent.AddSettingsPanel(world);
