@@ -23,10 +23,11 @@ public class World1DecorLayoutTests
         yield return (Flat(WorkersContent.BarnPosition), 3.8f, "the barn");
         foreach (var p in new[] { WorkersContent.BarnSpot, WorkersContent.BarnBuildPad, WorkersContent.BarnRestPoint, WorkersContent.BarnPlayerPad, WorkersContent.BarnStack })
             yield return (Flat(p), 1.8f, "a barn pad");
-        // Kept for the trading post north of the barn and the tool shed across the lane from it.
-        yield return (new Vector2(-6f, 26.5f), 3.2f, "the trading post's ground");
+        // Kept for the trading post (north of the barn, or east of the start trees) and the tool shed across the lane.
+        foreach (var p in new[] { new Vector2(-6f, 26.5f), new Vector2(10f, 9.5f) }) yield return (p, 3.2f, "the trading post's ground");
         yield return (new Vector2(7f, 26.5f), 3.2f, "the tool shed's ground");
-        foreach (var p in new[] { new Vector2(-6f, 23.6f), new Vector2(4.6f, 23.6f), new Vector2(7.6f, 23.6f) }) yield return (p, 1.6f, "a post or shed pad");
+        foreach (var p in new[] { new Vector2(-6f, 23.6f), new Vector2(10f, 6.6f), new Vector2(4.6f, 23.6f), new Vector2(7.6f, 23.6f) })
+            yield return (p, 1.6f, "a post or shed pad");
         yield return (Flat(CombatContent.CampCentre), IslandLook.CampClearRadius + 2f, "the skeleton camp");
         foreach (var p in new[] { BridgesContent.BridgeAPad, BridgesContent.BridgeABuildPad, BridgesContent.BridgeBPad, BridgesContent.BridgeBBuildPad, BridgesContent.BridgeBTo })
             yield return (Flat(p), 2f, "a bridge's ground");
