@@ -287,15 +287,21 @@ public static unsafe class WindowBench
             var well = GameObject.FindFirst<BubbleDemander>()!;
             var player = GameObject.FindFirst<PlayerController>()!;
             float grown = well.savableDemandInfo!.Data[0].bubbleSize - 0.01f;
-            foreach (var demand in well.CurrentDemands!) player.Inventory!.Add(demand.item!, demand.demandAmount);
-            for (int i = 0; i < 200 && well.IsProvidable; i++) ((IResourcePurchaser)well).CollectItems(player.Inventory!);
-            Run(0.5f);
+            PayStep(well, player);
             var site = well.CurrentBuildable!;
             while (!site.IsBuildingDone) site.Build(1);
             var bubble = well.myBubble!;
             for (float end = Time.Now + 25f; Time.Now < end && (bubble.Radius < grown || bubble.IsExpanding);) Tick();
             Run(4f);
             return (player, bubble);
+        }
+
+        /// <summary>What the well's current step asks for, given and paid in.</summary>
+        public void PayStep(BubbleDemander well, PlayerController player)
+        {
+            foreach (var demand in well.CurrentDemands!) player.Inventory!.Add(demand.item!, demand.demandAmount);
+            for (int i = 0; i < 200 && well.IsProvidable; i++) ((IResourcePurchaser)well).CollectItems(player.Inventory!);
+            Run(0.5f);
         }
 
         /// <summary>Waits for the ship note, shoots it and says where it lies on screen.</summary>
@@ -331,7 +337,8 @@ public static unsafe class WindowBench
 
     /// <summary>World 2 as a player arriving from World 1 meets it, with its tutorial: the wreck and its note, each line
     /// of the intro cinematic once typed, the HUD after the backpack is left behind (cash kept), the arrow to the first
-    /// tree, and the well grown by its first step (PREFIX-1.png, -2.png, ...).</summary>
+    /// tree, the well grown by its first step with the second's request beside it, the player on the well's pad under
+    /// that request, and that step paid (PREFIX-1.png, -2.png, ...).</summary>
     static int World2Shots(ScriptedWindow window, string prefix)
     {
         var store = new MemoryPreferences();
@@ -367,6 +374,19 @@ public static unsafe class WindowBench
         Shot();
 
         var (player, bubble) = o.GrowFirstStep();
+        Shot();
+        // On the well's pad, under what it asks for next.
+        var padAt = World2Content.DemandPadPosition;
+        for (float end = Time.Now + 2f; Time.Now < end;)
+        {
+            if (player.Body is { } body) { body.velocity = Vector3.Zero; body.position = padAt; }
+            player.transform.position = padAt;
+            Tick();
+        }
+        Shot();
+        // The second step paid: its timer over the stone well.
+        o.PayStep(GameObject.FindFirst<BubbleDemander>()!, player);
+        Run(1f);
         Shot();
         Console.WriteLine($"{o.shot} screenshots, {prefix}-1.png to -{o.shot}.png; cash {player.Inventory!.GetItemAmount("cash")}, bubble {bubble.Radius:0.#}");
         return o.shot >= 5 ? 0 : 1;
