@@ -257,8 +257,6 @@ public sealed class UpgradePage : ServicesSection
         }
         OpenLaterUpgrades();
         foreach (var r in rows) r.Refresh();
-        // Another upgrade bought while the guide waited: the player found the way without it.
-        if (IsFirstTimeOpen && !guiding) IsFirstTimeOpen = false;
         if (IsFirstTimeOpen && guiding && IsActive)
         {
             if (servicesPage.Exists())

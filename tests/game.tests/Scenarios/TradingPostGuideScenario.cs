@@ -84,6 +84,17 @@ public class TradingPostGuideScenario : IDisposable
         var at = play.Player.transform.position;
         H.Steer(new Vector2(0, -1), 0.6f);
         Assert.True(PlayerWalk.Flat(play.Player.transform.position - at) > 1f, "the player walks on");
+        if (!logs) return;
+
+        // A later visit with the price in hand: the hand shows the way to the upgrade guide, which now holds.
+        play.Backpack.Add(Items.Cash, 40);
+        play.WalkOnto(TradingPostContent.PadPosition + new Vector3(0, 0, -3f), "off the pad");
+        OntoThePost();
+        Assert.True(Page.closeButton!.IsInteractable(), Seen);
+        Assert.Same(Upgrades.openPageButon, Selling.Hand?.GetComponentInParent<Button>());
+        H.Click(Upgrades.openPageButon!);
+        Assert.NotNull(Upgrades.Hand);
+        Assert.False(Page.closeButton!.IsInteractable(), Seen);
     }
 
     [Fact]
@@ -115,5 +126,20 @@ public class TradingPostGuideScenario : IDisposable
         Assert.False(Pause.IsActive, Seen);
         Assert.False(UpgradePage.IsFirstTimeOpen);
         Assert.True(play.Player.InputConnected);
+    }
+
+    [Fact]
+    public void A_tab_whose_page_stays_shut_ends_the_selling_guide_and_leaves_the_close_button_usable()
+    {
+        play = Open();
+        UpgradePage.CanBeOpened = false;
+        play.Harvest<Damagable_NormalTree>(Items.Wood, 1);
+        OntoThePost();
+        H.Click(Selling.sellAllButton!);
+        H.Click(Upgrades.openPageButon!);
+        Assert.False(Upgrades.IsActive);
+        Assert.True(Page.closeButton!.IsInteractable(), Seen);
+        H.Click(Page.closeButton!);
+        Assert.False(Page.IsActive, Seen);
     }
 }
