@@ -41,8 +41,12 @@ public class AutoplayScenario : IDisposable
             string.Join(" ", new[] { "wood", "plank", "strawberry", "blueberry", "corn", "cash" }.Select(i => $"{i} {inv?.GetItemAmount(i)}")) +
             "; workers " + string.Join(", ", host.FindAll<Worker>().Select(w => $"{w.CurrentState?.GetType().Name} at {w.transform.position}")) +
             "; spots " + string.Join(", ", GameObject.FindAll<Unlocker_Resource>(includeInactive: true).Select(u => $"{u.name} active {u.gameObject.activeInHierarchy} showing {u.IsShowning} unlocked {u.Data.IsUnlocked} isActive {u.IsActive}")) +
+            "; cinematic " + (CinematicManager.Instance is { } cm ? $"playing {cm.IsPlaying} at {cm.CurrentSequence?.GetType().Name} {cm.CurrentSequence?.name} waiting {cm.WaitingCount}" : "none") +
+            $"; input {p?.InputConnected}; under the centre {Path(UISystem.Raycast(new Vector2(640, 360))?.transform)}" +
             "; recent " + string.Join(" | ", recent);
     }
+
+    static string Path(Transform? t) => t == null ? "nothing" : Path(t.parent) + "/" + t.name;
 
     /// <summary>Plays until each milestone in turn, within game seconds for the lot; the game time of each is written out.</summary>
     void PlayThrough(int from, float maxSeconds, int to = -1)

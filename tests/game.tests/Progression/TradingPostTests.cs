@@ -173,4 +173,24 @@ public class TradingPostTests : IDisposable
         play.WalkOnto(TradingPostContent.PadPosition, "back onto the pad");
         host.RunUntil(() => page.IsActive, 3, "the panel to open on the next visit");
     }
+
+    /// <summary>A cinematic or a camera visit that takes the controls while the player crosses the pad: the panel
+    /// waits for them to come back, or it would open over the cinematic's dialog and take every tap meant for it.</summary>
+    [Fact]
+    public void The_pad_waits_for_controls_a_cinematic_took_and_opens_the_panel_once_they_are_back()
+    {
+        var store = new MemoryPreferences();
+        store.SetInt("LVL_1W1Well_DemandIndex", 1);
+        var play = GoalsPlay.Open(store);
+        host = play.Host;
+        var page = ServicesPage.Instance!;
+        var pad = TradingPostContent.PadPosition;
+        // Still walking as he steps on, and the controls are taken at once.
+        play.WalkUntil(() => pad, () => PlayerWalk.Flat(Player.transform.position - pad) < 0.8f, 40f, "onto the trading post's pad");
+        Player.GetInputOff();
+        host.RunFor(3f);
+        Assert.False(page.IsActive, "the panel waits while the controls are away");
+        Player.GetInputOn();
+        host.RunUntil(() => page.IsActive, 3, "the panel to open once the controls are back");
+    }
 }
