@@ -46,7 +46,7 @@ public sealed class UpgradePage : ServicesSection
     [NotCopied] readonly List<UpgradeItemUI> rows = new();
     [NotCopied] Action<UpgradeItemData>? onUpgrade;
     [NotCopied] Func<bool>? firstUpgradeAnswer;
-    [NotCopied] bool showRunning, built;
+    [NotCopied] bool showRunning, built, guiding;
     [NotCopied] Inventory? listenedCash;
     [NotCopied] Action<string, int, int, Transform?>? onCashChanged;
 
@@ -139,7 +139,15 @@ public sealed class UpgradePage : ServicesSection
             arrowUI = ArrowUI.Create(arrowUIPrefab, target);
             arrowUI?.Place(new Vector2(-70, 0), -180f);
         }
-        if (IsFirstTimeOpen && firstUpgrade != null)
+        guiding = IsFirstTimeOpen && firstUpgrade != null && CanPayFirstUpgrade();
+        if (IsFirstTimeOpen && firstUpgrade != null && !guiding)
+        {
+            // Too little cash for the guide's upgrade: it cannot be followed, so it holds nothing and waits for a visit
+            // that can pay; the row says how much is missing.
+            if (closeButton.Exists()) closeButton.interactable = true;
+            if (servicesPage.Exists()) servicesPage.AllSectionsOpenButtonActivation(true);
+        }
+        if (guiding)
         {
             var at = capacityUpgradeHandTr;
             // Its row drawn last in its group, so the rows below do not cover the hand.
@@ -155,13 +163,20 @@ public sealed class UpgradePage : ServicesSection
                 servicesPage.CanChangeSection = false;
                 servicesPage.AllSectionsOpenButtonActivation(false);
             }
-            FirstTimeOpenEvent.Raise(firstUpgrade);
+            FirstTimeOpenEvent.Raise(firstUpgrade!);
         }
+    }
+
+    bool CanPayFirstUpgrade()
+    {
+        var row = rows.Find(r => r.data == firstUpgrade);
+        return row == null || !row.HasNextLevel || row.CurrentPriceWhole <= CashHeld;
     }
 
     protected override void OnHide()
     {
-        IsFirstTimeOpen = false;
+        if (guiding || !IsFirstTimeOpen) IsFirstTimeOpen = false;
+        guiding = false;
         StopListeningCash();
         RemoveHand();
         RemoveArrow();

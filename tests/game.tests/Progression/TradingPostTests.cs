@@ -146,6 +146,8 @@ public class TradingPostTests : IDisposable
         var play = GoalsPlay.Open(store);
         host = play.Host;
         var page = ServicesPage.Instance!;
+        // Enough for the backpack the guide leads to.
+        play.Backpack.Add(Items.Cash.id, 30, null);
         play.WalkOnto(TradingPostContent.PadPosition, "onto the trading post's pad");
         host.RunUntil(() => page.IsActive, 3, "the panel to open");
         // The first time, only sell-all works: Esc does not close the panel; it pauses over it, and Esc again plays on.
@@ -192,5 +194,31 @@ public class TradingPostTests : IDisposable
         Assert.False(page.IsActive, "the panel waits while the controls are away");
         Player.GetInputOn();
         host.RunUntil(() => page.IsActive, 3, "the panel to open once the controls are back");
+    }
+
+    /// <summary>The first visit with too little to buy the backpack: the guide cannot be followed, so it does not hold
+    /// the panel (the row says how much is missing and the close button works); it comes back on a visit that can pay.</summary>
+    [Fact]
+    public void A_first_visit_that_cannot_pay_the_backpack_is_not_held_by_the_guide_and_the_guide_waits_for_a_later_visit()
+    {
+        var store = new MemoryPreferences();
+        store.SetInt("LVL_1W1Well_DemandIndex", 1);
+        var play = GoalsPlay.Open(store);
+        host = play.Host;
+        var page = ServicesPage.Instance!;
+        play.WalkOnto(TradingPostContent.PadPosition, "onto the trading post's pad");
+        host.RunUntil(() => page.IsActive, 3, "the panel to open");
+        host.Step(3);
+        host.Click(host.Find<SellItemsPage>()!.sellAllButton!);
+        var upgrades = host.Find<UpgradePage>()!;
+        host.Click(upgrades.openPageButon!);
+        host.Step(2);
+        var backpack = Row(GameAssets.Shared.PlayerCapacityUpgrade);
+        Assert.Equal($"Need {backpack.CurrentPriceWhole - Backpack.GetItemAmount(Items.Cash)} more", backpack.ShownReason);
+        Assert.True(page.closeButton!.IsInteractable(), "the close button lets the player out");
+        host.Click(page.closeButton!);
+        Assert.False(page.IsActive);
+        host.RunUntil(() => Player.InputConnected, 3, "the controls back");
+        Assert.True(UpgradePage.IsFirstTimeOpen, "the guide is still to come");
     }
 }
