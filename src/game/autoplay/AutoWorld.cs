@@ -18,6 +18,8 @@ public sealed class AutoWorld
     readonly List<Factory_WoodToPlank> mills = new();
     readonly List<FactoryFillStation> fillPads = new();
     readonly List<FactoryProductStation> productPads = new();
+    readonly List<ServicesPageStation> posts = new();
+    readonly List<GameTaskUIHandler> objectiveBoxes = new();
 
     Scene? scene;
     double lookedAt = double.NegativeInfinity;
@@ -30,6 +32,9 @@ public sealed class AutoWorld
     public Factory_WoodToPlank? Sawmill { get; private set; }
     public FactoryFillStation? FillPad { get; private set; }
     public FactoryProductStation? ProductPad { get; private set; }
+    /// <summary>The trading post's pad (there only while the green reaches the post).</summary>
+    public ServicesPageStation? Post { get; private set; }
+    public GameTaskUIHandler? ObjectiveBox { get; private set; }
 
     public Vector2 ScreenCentre
     {
@@ -71,6 +76,8 @@ public sealed class AutoWorld
         Sawmill = First(mills, true);
         FillPad = First(fillPads, true);
         ProductPad = First(productPads, true);
+        Post = First(posts, true);
+        ObjectiveBox = First(objectiveBoxes, true);
     }
 
     static T? First<T>(List<T> into, bool includeInactive) where T : class
@@ -79,16 +86,17 @@ public sealed class AutoWorld
         return into.Count > 0 ? into[0] : null;
     }
 
-    /// <summary>Where a button of a world canvas is on the screen, when it is on the screen.</summary>
+    /// <summary>Where a button is on the screen, when it is on the screen and can be pressed.</summary>
     public Vector2? ScreenPointOf(Button button)
     {
         var rt = button.GetComponent<RectTransform>();
         var cam = Camera.main;
-        if (rt == null || cam == null) return null;
+        if (rt == null || cam == null || !button.gameObject.activeInHierarchy || !button.IsInteractable()) return null;
         UISystem.UpdateLayout(force: false);
         var p = RectTransformUtility.LocalPointToScreenPoint(rt, rt.rect.center);
         var b = Engine.Current.Backend;
         if (b == null || p.X < 1 || p.Y < 1 || p.X > b.ScreenWidth - 1 || p.Y > b.ScreenHeight - 1) return null;
+        if (rt.canvas is { renderMode: RenderMode.ScreenSpace }) return p;
         // Behind the camera reads as off screen.
         var v = cam.WorldToViewportPoint(rt.transform.position);
         return v.Z > 0 ? p : null;
