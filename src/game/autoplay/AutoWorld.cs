@@ -1,3 +1,5 @@
+using System.Globalization;
+
 /// <summary>What the scripted player looks at in the open world, found again when the world changes and every few
 /// seconds (pickups come and go, sites switch on), into lists kept for the whole run.</summary>
 public sealed class AutoWorld
@@ -51,6 +53,8 @@ public sealed class AutoWorld
         var active = Engine.Current.Scenes.ActiveScene;
         if (!ReferenceEquals(active, scene) || Time.NowExact - lookedAt >= LookAgainEvery || !Player.Exists())
         {
+            if (!ReferenceEquals(active, scene))
+                Log.ToFile(LogLevel.Info, string.Format(CultureInfo.InvariantCulture, "Autoplay {0:0.0}s: in {1}", Time.NowExact, active.name));
             scene = active;
             lookedAt = Time.NowExact;
             Look();
