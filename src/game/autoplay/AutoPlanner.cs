@@ -235,7 +235,8 @@ public sealed class AutoPlanner
         var me = world.Player!.transform;
         foreach (var s in world.Skeletons)
         {
-            if (!s.Exists() || !s.IsAlive || !ReferenceEquals(s.Target, me)) continue;
+            // One it stood by a long while without a blow landing (a fence between them) is walked away from.
+            if (!s.Exists() || !s.IsAlive || !ReferenceEquals(s.Target, me) || IsShunned(s)) continue;
             float d = Flat(s.transform.position - at);
             if (d < best) { best = d; chaser = s; }
         }
