@@ -254,6 +254,8 @@ public sealed class AutoPlanner
             if (!p.Exists() || !p.gameObject.activeInHierarchy || p.IsBeingAbsorbed || p.HasPickedUp || !p.CanAbsorb || IsShunned(p)) continue;
             // Only what something asks for: a backpack full of what nothing takes yet is a dead end.
             if (p.InventoryItem is ScriptableInventoryItem item && !Wanted(item)) continue;
+            // Coins the skeletons dropped in their camp keep it there while they get up again: fetched only for a payment.
+            if (ReferenceEquals(p.InventoryItem, ItemAssets.Shared.Cash) && !NeedsCash() && Flat(p.transform.position - CombatContent.CampCentre) < CampKeepOff) continue;
             float d = Flat(p.transform.position - at);
             if (d < bestD) { bestD = d; best = p; }
         }
@@ -546,7 +548,7 @@ public sealed class AutoPlanner
         int planks = WantedCount(items.Plank);
         if (planks > 0 && world.Sawmill.Exists() && world.Sawmill.gameObject.activeInHierarchy) AddWanted(items.Wood, planks);
         var post = world.Post;
-        forCash = WantedCount(items.Cash) > world.Player!.Inventory!.GetItemAmount(items.Cash) && post.Exists() && post.gameObject.activeInHierarchy && post.IsOpen;
+        forCash = NeedsCash() && post.Exists() && post.gameObject.activeInHierarchy && post.IsOpen;
     }
 
     void AddWanted()
@@ -567,6 +569,8 @@ public sealed class AutoPlanner
             if (ReferenceEquals(wanted[i].item, item)) return wanted[i].owed;
         return 0;
     }
+
+    bool NeedsCash() => WantedCount(ItemAssets.Shared.Cash) > world.Player!.Inventory!.GetItemAmount(ItemAssets.Shared.Cash);
 
     bool Wanted(ScriptableInventoryItem item) =>
         ReferenceEquals(item, ItemAssets.Shared.Cash) || forCash && item.universalPriceValue > 0
