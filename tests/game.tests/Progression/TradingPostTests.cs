@@ -36,6 +36,16 @@ public class TradingPostTests : IDisposable
         host.Step();
     }
 
+    /// <summary>World 1 played from the start with the well grown once, so the trading post is in the green.</summary>
+    GoalsPlay OpenWithThePost()
+    {
+        var store = new MemoryPreferences();
+        store.SetInt("LVL_1W1Well_DemandIndex", 1);
+        var play = GoalsPlay.Open(store);
+        host = play.Host;
+        return play;
+    }
+
     UpgradeItemUI Row(UpgradeItemData u) => host!.Find<UpgradePage>()!.Rows.Single(r => r.data == u);
     SellItemUI Row(ScriptableInventoryItem kind) => host!.Find<SellItemsPage>()!.Rows.Single(r => r.item == kind);
 
@@ -141,15 +151,12 @@ public class TradingPostTests : IDisposable
     [Fact]
     public void The_pad_opens_the_panel_once_per_visit_once_the_player_stands_and_the_first_guide_keeps_it_open_through_Esc()
     {
-        var store = new MemoryPreferences();
-        store.SetInt("LVL_1W1Well_DemandIndex", 1);
-        var play = GoalsPlay.Open(store);
-        host = play.Host;
+        var play = OpenWithThePost();
         var page = ServicesPage.Instance!;
         // Enough for the backpack the guide leads to.
         play.Backpack.Add(Items.Cash.id, 30, null);
         play.WalkOnto(TradingPostContent.PadPosition, "onto the trading post's pad");
-        host.RunUntil(() => page.IsActive, 3, "the panel to open");
+        host!.RunUntil(() => page.IsActive, 3, "the panel to open");
         // The first time, only sell-all works: Esc does not close the panel; it pauses over it, and Esc again plays on.
         var pause = host.Find<PausePanel>()!;
         Escape();
@@ -181,16 +188,13 @@ public class TradingPostTests : IDisposable
     [Fact]
     public void The_pad_waits_for_controls_a_cinematic_took_and_opens_the_panel_once_they_are_back()
     {
-        var store = new MemoryPreferences();
-        store.SetInt("LVL_1W1Well_DemandIndex", 1);
-        var play = GoalsPlay.Open(store);
-        host = play.Host;
+        var play = OpenWithThePost();
         var page = ServicesPage.Instance!;
         var pad = TradingPostContent.PadPosition;
         // Still walking as he steps on, and the controls are taken at once.
         play.WalkUntil(() => pad, () => PlayerWalk.Flat(Player.transform.position - pad) < 0.8f, 40f, "onto the trading post's pad");
         Player.GetInputOff();
-        host.RunFor(3f);
+        host!.RunFor(3f);
         Assert.False(page.IsActive, "the panel waits while the controls are away");
         Player.GetInputOn();
         host.RunUntil(() => page.IsActive, 3, "the panel to open once the controls are back");
@@ -201,13 +205,10 @@ public class TradingPostTests : IDisposable
     [Fact]
     public void A_first_visit_that_cannot_pay_the_backpack_is_not_held_by_the_guide_and_the_guide_waits_for_a_later_visit()
     {
-        var store = new MemoryPreferences();
-        store.SetInt("LVL_1W1Well_DemandIndex", 1);
-        var play = GoalsPlay.Open(store);
-        host = play.Host;
+        var play = OpenWithThePost();
         var page = ServicesPage.Instance!;
         play.WalkOnto(TradingPostContent.PadPosition, "onto the trading post's pad");
-        host.RunUntil(() => page.IsActive, 3, "the panel to open");
+        host!.RunUntil(() => page.IsActive, 3, "the panel to open");
         host.Step(3);
         host.Click(host.Find<SellItemsPage>()!.sellAllButton!);
         var upgrades = host.Find<UpgradePage>()!;
