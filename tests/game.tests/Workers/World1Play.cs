@@ -70,6 +70,20 @@ public sealed class World1Play(GameTestHost host)
         host.RunFor(0.3f);
     }
 
+    /// <summary>Fights every skeleton still after the player where it catches up, as a person would (turned to it, the
+    /// sword swings by itself), until none is, and gathers what the kills dropped.</summary>
+    public void FightOff()
+    {
+        Skeleton? Chaser() => host.FindAll<Skeleton>().Where(s => s.IsAlive && s.Target.Exists())
+            .OrderBy(s => Flat(s.transform.position - Player.transform.position)).FirstOrDefault();
+        for (var foe = Chaser(); foe != null; foe = Chaser())
+        {
+            var s = foe;
+            WalkUntil(() => s.transform.position, () => !s.IsAlive || !s.Target.Exists(), 30, $"{s.name} fought off");
+            Gather();
+        }
+    }
+
     /// <summary>Pays a spot its price in wood, a backpack at a time.</summary>
     public void PayInWood(Unlocker_Resource spot, string what)
     {
