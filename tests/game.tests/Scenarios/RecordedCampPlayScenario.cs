@@ -5,28 +5,19 @@
 /// carried. The app replays the journal headless in two processes, and both must end with the play's report.</summary>
 public class RecordedCampPlayScenario : IDisposable
 {
-    readonly RecordedPlay recording = new();
+    readonly RecordedPlay recording = new(windowSteps: true);
     public void Dispose() => recording.Dispose();
 
     [Fact]
     public void A_play_through_the_camp_and_a_fall_outside_the_green_replays_to_the_same_report_in_two_processes()
     {
         var h = recording.Host;
-        h.RunUntil(() => h.ActiveScene.name == "World1" && h.Find<PlayerController>()?.Inventory != null, 3, "World 1 with its player");
-        h.Step(5);
-        var play = new World1Play(h);
+        var play = recording.OpenWorld1();
         var player = play.Player;
         var inventory = player.Inventory!;
         var start = player.transform.position;
         var well = h.Find<BubbleDemander>()!;
-        var bubble = well.myBubble!;
-
-        play.ChopWood(10);
-        play.WalkOnto(WellContent.DemandPadPosition, "onto the well's pad");
-        h.RunUntil(() => !well.IsProvidable, 15, "the well fed", play.Where);
-        play.Build(well.allBuildables[0], "the stone well");
-        h.RunUntil(() => bubble.Radius >= 24f && !bubble.IsExpanding, 25, "the bubble grown to 24", () => $"radius {bubble.Radius}");
-        h.RunUntil(() => player.InputConnected, 5, "the controls back after the growth show");
+        play.GrowTheWell();
 
         // South to the camp: the nearest skeleton notices, runs at the player and is fought where it catches up.
         var skeletons = h.FindAll<Skeleton>();

@@ -19,14 +19,37 @@ public sealed class RecordedPlay : IDisposable
     public GameTestHost Host { get; }
     public string JournalPath => Path.Combine(root, "play.jsonl");
 
-    public RecordedPlay()
+    /// <summary>A frame as long as a window's: about 1/60 s give or take a fifth, and now and then a hitch of up to
+    /// a quarter of a second.</summary>
+    static float WindowStep(Random frames) => frames.Next(200) == 0
+        ? 0.1f + 0.15f * frames.NextSingle()
+        : GameTestHost.FrameTime * (0.8f + 0.4f * frames.NextSingle());
+
+    /// <param name="windowSteps">Frames of uneven length, as a recording made in the window has, instead of the
+    /// headless run's even 1/60 s.</param>
+    public RecordedPlay(bool windowSteps = false)
     {
         Host = GameTestHost.StartGame(now: Start);
         // Before the first frame, as the app wraps its backend before the game starts.
         tape = InputTape.Record(Host.Screen, JournalPath, Engine.DefaultSeed, world: null);
         Host.Engine.Backend = tape;
-        Host.FrameStep = tape.Step;
+        if (windowSteps)
+        {
+            // Seeded, so the play is the same every run.
+            var frames = new Random(7);
+            Host.FrameStep = dt => tape.Step(WindowStep(frames));
+        }
+        else Host.FrameStep = tape.Step;
         clock = DeviceClock.Use(tape.Clock);
+    }
+
+    /// <summary>The first frames of the play: until World 1 is open with its player, and a few more.</summary>
+    public World1Play OpenWorld1()
+    {
+        var h = Host;
+        h.RunUntil(() => h.ActiveScene.name == "World1" && h.Find<PlayerController>()?.Inventory != null, 3, "World 1 with its player");
+        h.Step(5);
+        return new World1Play(h);
     }
 
     /// <summary>Ends the play: the report as the app writes it at the end of a run, then the journal written out

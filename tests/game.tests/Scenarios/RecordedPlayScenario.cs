@@ -1,7 +1,8 @@
 /// <summary>World 1 from a fresh save to its first planks, played through the real input only and recorded as the
 /// app's journal: chop by standing at trees, pay the well, hammer the stone well, pay the sawmill's spot in as many
-/// loads as the backpack needs, hammer the sawmill, feed it logs, take its planks. The app then replays the journal in two processes on
-/// copies of one fresh save, and both must end in the same state, with the sawmill built and its planks made.</summary>
+/// loads as the backpack needs, hammer the sawmill, feed it logs, take its planks. The app then replays the journal
+/// headless in two processes, each from a fresh save, and both must end with the play's report: the sawmill built
+/// and its planks made.</summary>
 public class RecordedPlayScenario : IDisposable
 {
     readonly RecordedPlay recording = new();
@@ -93,10 +94,7 @@ public class RecordedPlayScenario : IDisposable
     {
         host = recording.Host;
         var h = host;
-        h.RunUntil(() => h.ActiveScene.name == "World1", 3, "World 1 to open");
-        h.RunUntil(() => h.Find<PlayerController>()?.Inventory != null, 1, "the player");
-        h.Step(5);
-        player = h.Find<PlayerController>()!;
+        player = recording.OpenWorld1().Player;
         walk = new PlayerWalk(h, player);
         Play();
         long frames = Time.Frame;

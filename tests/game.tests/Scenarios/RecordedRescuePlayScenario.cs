@@ -1,32 +1,24 @@
 /// <summary>World 1 from a fresh save to the lumberjack at work, played through the finger only and recorded as
-/// <c>--record</c> records: the first logs, the well fed and grown, bridge A to his islet paid and hammered, the
+/// <c>--record</c> records in the window (frames of uneven length): the first logs, the well fed and grown, bridge A to his islet paid and hammered, the
 /// rescue cinematic tapped through, his barn paid and built with his help, his first loads cut and stored in the
 /// barn, and the barn emptied at its pad. The app replays the journal headless in two processes, and both must end
 /// with the play's report.</summary>
 public class RecordedRescuePlayScenario : IDisposable
 {
-    readonly RecordedPlay recording = new();
+    readonly RecordedPlay recording = new(windowSteps: true);
     public void Dispose() => recording.Dispose();
 
     [Fact]
     public void A_play_through_the_rescue_to_the_lumberjack_storing_in_his_barn_replays_to_the_same_report_in_two_processes()
     {
         var h = recording.Host;
-        h.RunUntil(() => h.ActiveScene.name == "World1" && h.Find<PlayerController>()?.Inventory != null, 3, "World 1 with its player");
-        h.Step(5);
+        var play = recording.OpenWorld1();
         if (h.Find<StartPanel>() is { IsActive: true }) h.Tap(h.ScreenCentre);
         h.Step(2);
-        var play = new World1Play(h);
         var worker = h.Find<Worker>()!;
         var barn = worker.ResourceStorage!;
-        var well = h.Find<BubbleDemander>()!;
 
-        play.ChopWood(10);
-        play.WalkOnto(WellContent.DemandPadPosition, "onto the well's pad");
-        h.RunUntil(() => !well.IsProvidable, 15, "the well fed", play.Where);
-        play.Build(well.allBuildables[0], "the stone well");
-        h.RunUntil(() => well.myBubble!.Radius >= 24f && !well.myBubble.IsExpanding, 25, "the bubble at 24");
-        h.RunUntil(() => play.Player.InputConnected, 5, "the controls back after the growth");
+        play.GrowTheWell();
 
         // Bridge A gives him his way home: rescued, and the cinematic plays while he walks over.
         var bridge = GameObject.FindAll<BridgeHandler>().Single(b => b.name == "BridgeA").unlocker!;
