@@ -23,6 +23,7 @@ using Camera = Lifebubble.Platform.Camera;
 /// dotnet run -c Release --project bench -- window --fight-shots PREFIX
 /// dotnet run -c Release --project bench -- window --rescue PREFIX
 /// dotnet run -c Release --project bench -- window --world2 PREFIX
+/// dotnet run -c Release --project bench -- window --goals-shots PREFIX
 /// </code>
 /// </summary>
 public static unsafe class WindowBench
@@ -48,7 +49,7 @@ public static unsafe class WindowBench
     {
         int content = 1, rounds = 8, frames = 120, width = 1280, height = 720, warmup = 600;
         var activity = World1Session.Activity.Walking;
-        string? screenshot = null, bareScreenshot = null, behindTree = null, fightShots = null, rescue = null, world2 = null;
+        string? screenshot = null, bareScreenshot = null, behindTree = null, fightShots = null, rescue = null, world2 = null, goalsShots = null;
         bool overlay = false;
         for (int i = 0; i < args.Length; i++)
         {
@@ -77,6 +78,7 @@ public static unsafe class WindowBench
                 case "--rescue": rescue = Next(); break;
                 case "--world2": world2 = Next(); break;
                 case "--fight-shots": fightShots = Next(); break;
+                case "--goals-shots": goalsShots = Next(); break;
                 case "--overlay": overlay = true; break;
                 case "--profile": FrameProfiler.SyncPasses = true; break;
                 default: Console.Error.WriteLine($"unknown option {args[i]}"); return 2;
@@ -92,6 +94,7 @@ public static unsafe class WindowBench
         if (world2 != null) return World2Shots(window, world2);
         IPreferences? store = null;
         if (rescue != null) World1Session.SaveOfBridgeAOneHitShort(store = new MemoryPreferences());
+        if (goalsShots != null) SaveOfTradingPostOpen(store = new MemoryPreferences());
         var session = new World1Session(window, window.Next, content, store, workersAtWork: activity == World1Session.Activity.Workers);
         // The game applies its stored frame cap as it starts: the bench draws both loops as fast as they go.
         Display.UncappedForced = true;
@@ -100,6 +103,7 @@ public static unsafe class WindowBench
         if (behindTree != null) return BehindTree(session, window, behindTree);
         if (rescue != null) return Rescue(session, window, rescue);
         if (fightShots != null) return FightShots(session, window, fightShots);
+        if (goalsShots != null) return GoalsShots(session, window, goalsShots);
 
         // Warm-up: a walk goes once round its circle and more, so what it passes has all been seen once.
         for (int i = 0; i < warmup; i++) session.Step(activity);
@@ -341,6 +345,67 @@ public static unsafe class WindowBench
         for (int i = 0; i < 210; i++) session.Step(World1Session.Activity.Standing);
         window.TakeScreenshot(prefix + "-respawn.png");
         Console.WriteLine($"player {player.CurrentState?.GetType().Name} at {player.transform.position}, hp {hp.CurrentHP}");
+        return 0;
+    }
+
+    /// <summary>The well grown once, so the trading post is open, and its first-time guides behind the player.</summary>
+    static void SaveOfTradingPostOpen(IPreferences store)
+    {
+        store.SetInt("LVL_1W1Well_DemandIndex", 1);
+        store.SetInt(SellItemsPage.FirstTimeOpenKey, 0);
+        store.SetInt(UpgradePage.FirstTimeOpenKey, 0);
+        store.SetInt(UpgradePage.AfterFirstUpgradeKey, 1);
+        store.SetInt(ServicesPage.FirstUpgradeDoneKey, 1);
+    }
+
+    /// <summary>What the goals look like in the window: the objective box (PREFIX-objective.png, and its reward before it
+    /// as PREFIX-reward.png), the trading post's
+    /// selling and upgrade pages (PREFIX-sell.png, PREFIX-upgrades.png) and the notepad (PREFIX-notepad.png).</summary>
+    static int GoalsShots(World1Session session, ScriptedWindow window, string prefix)
+    {
+        var player = session.Player;
+        var items = ItemAssets.Shared;
+        player.Inventory!.Add(items.Strawberry, 5);
+        player.Inventory.Add(items.Wood, 4);
+        player.Inventory.Add(items.Cash, 180);
+        void Stand(float seconds) { for (float until = Time.Now + seconds; Time.Now < until;) session.Step(World1Session.Activity.Standing); }
+        void Click(Component c)
+        {
+            UISystem.UpdateLayout();
+            var rt = c.GetComponent<RectTransform>()!;
+            window.Next.PointerPosition = rt.canvas!.CanvasToScreen(rt.LocalToCanvas(rt.rect.center));
+            window.Next.PointerHeld = true;
+            session.Step(World1Session.Activity.Tapping);
+            window.Next.PointerHeld = false;
+            session.Step(World1Session.Activity.Tapping);
+        }
+        Stand(4f);
+        var box = GameObject.FindFirst<GameTaskUIHandler>()!;
+        // Goals the save has reached pay at their turns: each reward taken, up to the first open objective.
+        for (int i = 0; i < 8 && box.rewardObject!.activeInHierarchy; i++)
+        {
+            if (i == 0) window.TakeScreenshot(prefix + "-reward.png");
+            Click(box.rewardButton!);
+            Stand(4f);
+        }
+        window.TakeScreenshot(prefix + "-objective.png");
+
+        var at = TradingPostContent.PadPosition;
+        if (player.Body is { } body) { body.velocity = Vector3.Zero; body.position = at; }
+        player.transform.position = at;
+        var page = ServicesPage.Instance!;
+        for (float until = Time.Now + 5f; Time.Now < until && !page.IsActive;) session.Step(World1Session.Activity.Standing);
+        Stand(1f);
+        window.TakeScreenshot(prefix + "-sell.png");
+        Click(GameObject.FindAll<Button>().First(b => b.name == "UpgradesTab"));
+        Stand(1f);
+        window.TakeScreenshot(prefix + "-upgrades.png");
+        Click(page.closeButton!);
+        Stand(0.5f);
+        Click(GameObject.FindFirst<NotePadBtn>()!.button!);
+        Stand(1f);
+        window.TakeScreenshot(prefix + "-notepad.png");
+        Console.WriteLine($"services page shown {page.IsActive}, notepad shown {TabManager.Instance?.IsActive}");
         return 0;
     }
 

@@ -27,6 +27,7 @@ public sealed class AppOptions
     public bool ShowHelp;
     public bool Uncapped;
     public bool Profile;
+    public bool Autoplay;
 
     public const string Usage = """
         Usage: lifebubble [options]
@@ -49,6 +50,8 @@ public sealed class AppOptions
                                 of the sound device, on the game's clock (headless too)
           --uncapped            draw as fast as possible (no frame cap, no vsync)
           --profile             time every phase of the frame (GPU waited for after each pass) into the report
+          --autoplay            the game plays itself through the same input a person uses (any touch
+                                takes over; it plays again after a few quiet seconds)
           --help                show this text
         """;
 
@@ -79,6 +82,7 @@ public sealed class AppOptions
                 case "--help" or "-h": o.ShowHelp = true; break;
                 case "--uncapped": o.Uncapped = true; break;
                 case "--profile": o.Profile = true; break;
+                case "--autoplay": o.Autoplay = true; break;
                 case "--frames":
                     if (!Int(out var f, 1) || f > MaxFrames) { error = $"--frames needs a whole number from 1 to {MaxFrames}"; return null; }
                     o.Frames = f; break;
@@ -131,6 +135,7 @@ public sealed class AppOptions
             }
         }
         if (o.RecordPath != null && o.ReplayPath != null) { error = "--record and --replay cannot be used together"; return null; }
+        if (o.Autoplay && o.ReplayPath != null) { error = "--autoplay and --replay cannot be used together (a replay plays its recorded input)"; return null; }
         if (o.Headless && o.ScreenshotPath != null) { error = "--screenshot needs the window; it cannot be used with --headless"; return null; }
         error = OutputPathProblem("the recording", o.RecordPath) ?? OutputPathProblem("the report", o.ReportPath)
             ?? OutputPathProblem("the screenshot", o.ScreenshotPath) ?? OutputPathProblem("the sound", o.RecordAudioPath);

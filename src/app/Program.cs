@@ -177,10 +177,12 @@ static class GameProgram
         engine.Preferences = prefs;
         StartTrace.Mark("backend");
         started = true;
+        var autoplay = options.Autoplay ? AutoPlayer.Start() : null;
         GameSetup.Start(engine, world);
         StartTrace.Mark("start-up scene");
 
         RunLoop(engine, backend, options);
+        autoplay?.Stop();
         tape?.Finish();
 
         // Every way out (the pause panel, Ctrl+Q, the close button, SIGTERM/SIGINT, the end of a scripted

@@ -51,6 +51,7 @@ public static class ItemIcons
     public static void PaintAll()
     {
         foreach (var name in Names) Get(name);
+        foreach (var name in GoalIcons.Names) Get(name);
     }
 
     /// <summary>Whether <paramref name="name"/> has an icon of its own.</summary>
@@ -87,7 +88,7 @@ public static class ItemIcons
         "circle" => Circle,
         "ring" => Ring,
         "bar" => Bar,
-        _ => null,
+        _ => GoalIcons.PainterFor(key.ToLowerInvariant()),
     };
 
     // ---- shared looks -------------------------------------------------------------------------

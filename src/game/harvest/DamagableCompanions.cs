@@ -66,6 +66,9 @@ public sealed class DamagableRewarder : Behaviour
         // Without a pickup to carry them, the items go straight into the inventory.
         if (direct > 0 && !damagerInventory.IsFull) damagerInventory.Add(kind, direct, transform);
         RewardedEvent.Raise(n, kind);
+        if (gameNotifPrefab is NotifOverHead noticeTemplate && NotifOverHead.Create(noticeTemplate) is { } notice)
+            notice.SetData(notifPos.Exists() ? notifPos.position : transform.position + new Vector3(0, ThrowHeight * 2f, 0), n,
+                kind.icon ?? ItemIcons.Get(kind.iconName), 7f, "+", true);
     }
 
     static float Radius() => GameRandom.Shared.Range(ScatterRadius.X, ScatterRadius.Y);

@@ -225,6 +225,8 @@ public sealed class PlayerController : StateMachine<PlayerState>, IPlayerMover, 
         isMoving = false;
         NormalDragMagnitude = 0f;
         targetMoveParam = -1f;
+        // Nothing steers or slows the body while the controls are away: it would glide on at its last speed.
+        if (body.Exists()) body.velocity = new Vector3(0f, body.velocity.Y, 0f);
     }
 
     void OnInputTouch(bool startTouch)

@@ -66,20 +66,20 @@ public abstract class ToolSelector : Behaviour
 public sealed class PlayerToolSelector : ToolSelector
 {
     public DamagableDetector? damagableDetector;
-    /// <summary>The sign template; without one a plain sign is made.</summary>
-    public LockedToolSign? notifContentPrefab;
+    /// <summary>The one-icon content of the tool-needed notice.</summary>
+    public ObjectNotifContent_SingleIcon? notifContentPrefab;
 
-    [NotCopied] LockedToolSign? signObject;
-    // The one sign, made at the start and shown again each time; closing puts it away.
-    [NotCopied] LockedToolSign? sign;
-    [NotCopied] Action<LockedToolSign>? onSignClosed;
+    [NotCopied] ObjectNotifPopUp? signObject;
+    [NotCopied] Action? onSignClosed;
     [NotCopied] bool listening;
+    // "Needs the scythe", made once per tool.
+    static readonly Dictionary<string, string> needs = new();
 
-    public LockedToolSign? SignObject => signObject;
+    /// <summary>The tool-needed notice on screen, until it starts to close.</summary>
+    public ObjectNotifPopUp? SignObject => signObject;
 
     protected override void OnFirstFrame()
     {
-        sign = MakeSign();
         if (!damagableDetector.Exists()) return;
         damagableDetector.DamagableChangedEvent.Add(OnDamagableDetection);
         listening = true;
@@ -89,18 +89,8 @@ public sealed class PlayerToolSelector : ToolSelector
     {
         if (listening && damagableDetector != null) damagableDetector.DamagableChangedEvent.Remove(OnDamagableDetection);
         listening = false;
-        if (sign.Exists()) Destroy(sign.gameObject);
-        sign = null;
-    }
-
-    LockedToolSign MakeSign()
-    {
-        var made = notifContentPrefab.Exists()
-            ? EngineObject.Instantiate(notifContentPrefab)
-            : new GameObject("LockedToolSign").AddComponent<LockedToolSign>();
-        made.keepOnClose = true;
-        made.gameObject.SetActive(false);
-        return made;
+        if (signObject.Exists()) signObject.Hide();
+        signObject = null;
     }
 
     public override void CheckForTool(out Tool? tool)
@@ -121,20 +111,24 @@ public sealed class PlayerToolSelector : ToolSelector
         }
     }
 
-    /// <summary>Shows which tool the resource needs, over the player's head, until the sign closes itself.</summary>
+    public static string NeedsText(Tool tool)
+    {
+        if (!needs.TryGetValue(tool.id, out var s)) needs[tool.id] = s = "Needs the " + tool.DisplayName.ToLowerInvariant();
+        return s;
+    }
+
+    /// <summary>Shows which tool the resource needs over the player's head, until the notice closes itself.</summary>
     public void SpawnToolSign(IDamagable item)
     {
         var tool = item?.TargetTool;
         if (tool == null) return;
-        if (!sign.Exists()) sign = MakeSign();
-        sign.Show(tool, transform, new Vector3(0f, 5f, 0f), 1.4f);
-        sign.Closed.Add(onSignClosed ??= OnSignClosed);
-        signObject = sign;
-    }
-
-    void OnSignClosed(LockedToolSign closed)
-    {
-        closed.Closed.Remove(onSignClosed ??= OnSignClosed);
-        if (ReferenceEquals(signObject, closed)) signObject = null;
+        var handler = ObjectNotifHandler.Instance;
+        if (!handler.Exists())
+        {
+            Log.Once("toolselector.nonotices", "No notice handler in the scene; the tool-needed sign is not shown.", LogLevel.Warning);
+            return;
+        }
+        var content = ObjectNotifContent_SingleIcon.Create(notifContentPrefab, tool.icon ?? ItemIcons.Get(tool.id), NeedsText(tool));
+        signObject = handler.CreateNotif(content, transform, new Vector3(0f, 5f, 0f), Vector3.One * 1.4f, onSignClosed ??= () => signObject = null);
     }
 }

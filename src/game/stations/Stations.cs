@@ -541,6 +541,14 @@ public sealed class BuildableStationActivator : StationActivator_Base<(Imover mo
     }
 
     protected override void ExitHook((Imover mover, Ibuilder builder) key) => key.builder.IsBuilding = false;
+
+    /// <summary>A pad switched off under its builder (its site done and put away with the last hit) lets the
+    /// builder go too: the hammer does not stay in the hand.</summary>
+    protected override void OnDisabled()
+    {
+        foreach (var key in stationCoroutines.Keys) key.builder.IsBuilding = false;
+        base.OnDisabled();
+    }
 }
 
 // --- the demand station --------------------------------------------------------------------------------

@@ -12,6 +12,16 @@ public abstract class GameUIPanel : Behaviour, IUIPanel
 
     public bool IsActive => isActive;
     public virtual bool IsPopup => false;
+    /// <summary>Esc closes it (before it would pause the game).</summary>
+    public virtual bool ClosesOnEscape => false;
+
+    /// <summary>Esc was pressed while it was the last page opened: closes it when it may; true when it did.</summary>
+    public virtual bool TryCloseOnEscape()
+    {
+        if (!isActive) return false;
+        Hide();
+        return true;
+    }
 
     protected abstract void OnShow();
     protected abstract void OnHide();
@@ -56,6 +66,8 @@ public static class GameUIPanelsManager
 {
     static int count;
     static Engine? countEngine;
+    // Open pages that Esc closes, the last opened at the end.
+    static readonly List<GameUIPanel> escapable = new();
 
     public static readonly Listeners OnAnyPanelShow = new();
     public static readonly Listeners OnAllPanelsHide = new();
@@ -74,11 +86,32 @@ public static class GameUIPanelsManager
         if (countEngine == Engine.Current) return;
         countEngine = Engine.Current;
         count = 0;
+        escapable.Clear();
+    }
+
+    /// <summary>Esc: closes the last opened page that Esc may close; false when none did.</summary>
+    public static bool CloseTopOnEscape()
+    {
+        Fresh();
+        for (int i = escapable.Count - 1; i >= 0; i--)
+        {
+            var p = escapable[i];
+            if (!p.Exists() || !p.IsActive) { escapable.RemoveAt(i); continue; }
+            return p.TryCloseOnEscape();
+        }
+        return false;
     }
 
     public static void PanelUpdate(GameUIPanel? panel)
     {
-        if (panel == null || panel.IsPopup) return;
+        if (panel == null) return;
+        if (panel.ClosesOnEscape)
+        {
+            Fresh();
+            escapable.Remove(panel);
+            if (panel.IsActive) escapable.Add(panel);
+        }
+        if (panel.IsPopup) return;
         if (panel.IsActive)
         {
             if (activePanels == 0) OnAnyPanelShow.Raise();

@@ -29,7 +29,8 @@ public sealed class PausePanel : GameUIPanel
         if ((Input.GetKeyDown(Key.Escape) && !KeyBindings.EscapeTaken) || Input.GetButtonDown(GamepadButton.Start))
         {
             if (IsActive) Hide();
-            else Show();
+            // An open page is closed first; Esc pauses only over play.
+            else if (!GameUIPanelsManager.CloseTopOnEscape()) Show();
         }
     }
 

@@ -119,6 +119,7 @@ public static class PlayerSetup
         var pickups = HarvestContent.AddPlayerPickupArea(root);
         var selector = root.AddComponent<PlayerToolSelector>();
         selector.damagableDetector = damagableDetector;
+        selector.notifContentPrefab = NoticeLook.SingleIconTemplate;
 
         var damage = root.AddComponent<PlayerState_Damage>();
         damage.damageSpeed = 1.3f;

@@ -136,13 +136,7 @@ public static class ProductionSitesContent
             new (ScriptableInventoryItem, int)[] { (ItemAssets.Shared.Cash, LogYardCash) }, site, root);
         spot.unlocksIcon = "Log";
         // Woken by the well's first growth (to 24), at once on a later start.
-        spot.autoCheckByLvlForActivation = false;
-        spot.activeEvent = new UnlockerActivationEvent();
-        var checker = spot.gameObject.AddComponent<Unlocker_DemanderExpand_Checker>();
-        checker.demanderData = WellAssets.Shared.W1_Well;
-        checker.lifeBubbleExpandedEvent = GameEventAssets.Shared.W1_Well_LifeBubbleExpanded;
-        checker.expandIndex = 1;
-        checker.unlockerActivationEvent = spot.activeEvent;
+        WakeOnWellGrowth(spot, 1);
         WireGate(spot, gate);
 
         var yard = ProductionContent.AddLogYard(root, LogYardPosition, gate, roof);
@@ -171,6 +165,18 @@ public static class ProductionSitesContent
         activator.timeBetweenPurchases = AnimationCurve.Linear(0f, 0.35f, 8f, 0.15f);
         PadNotice.Build(pad.transform, activator.simpleTrigger!, activator);
         return activator;
+    }
+
+    /// <summary>The spot shows once World 1's well has grown past the step, at once on a later start.</summary>
+    public static void WakeOnWellGrowth(Unlocker_Base spot, int expandIndex)
+    {
+        spot.autoCheckByLvlForActivation = false;
+        spot.activeEvent = new UnlockerActivationEvent();
+        var checker = spot.gameObject.AddComponent<Unlocker_DemanderExpand_Checker>();
+        checker.demanderData = WellAssets.Shared.W1_Well;
+        checker.lifeBubbleExpandedEvent = GameEventAssets.Shared.W1_Well_LifeBubbleExpanded;
+        checker.expandIndex = expandIndex;
+        checker.unlockerActivationEvent = spot.activeEvent;
     }
 
     /// <summary>The gate opens with the spot, and answers from the spot's saved state after a restart.</summary>

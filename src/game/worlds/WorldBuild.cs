@@ -36,15 +36,19 @@ public static class WorldContent
         BridgesContent.AddBridges(world);
         ShipContent.AddShip(world);
         CombatContent.AddSkeletonCamp(world);
+        TradingPostContent.AddTradingPost(world);
+        ToolShedContent.AddToolShed(world);
         DecorContent.AddDecorAndMaxSign(world);
         WorkersContent.AddWorkers(world);
         EffectsContent.AddEffects(world);
         NavigationContent.AddWalkableSurfaces(world);
         TutorialContent.AddTutorial(world);
+        ProgressReport.AddReport(world);
         PanelsContent.AddCanvasAndPanels(world);
         AudioContent.AddAudioAndServices(world);
         SettingsContent.AddSettingsPanel(world);
         CinematicsContent.AddCinematics(world);
+        GoalsContent.AddObjectives(world);
         NavigationContent.FinishWalkableSurfaces(world);
     }
 }

@@ -45,9 +45,14 @@ public static class Input
     /// <summary>The raw state applied this frame (what a recording stores).</summary>
     public static InputSnapshot LastSnapshot => last;
 
+    /// <summary>A scripted player: it sees what the devices did this frame and hands back the input the game is to
+    /// get (its own, or the devices' when a person takes over). What it hands back is what a recording stores.</summary>
+    public static IInputOverride? Override { get; set; }
+
     /// <summary>Makes <paramref name="snapshot"/> this frame's input. Called once per frame by the backend.</summary>
     internal static void Apply(InputSnapshot snapshot)
     {
+        if (Override != null) snapshot = Override.Replace(snapshot) ?? snapshot;
         (keysBefore, keysNow) = (keysNow, keysBefore);
         (buttonsBefore, buttonsNow) = (buttonsNow, buttonsBefore);
         Array.Clear(keysNow);
@@ -116,4 +121,11 @@ public static class Input
 
     static int? Index(Key key, int count) => (uint)key < (uint)count ? (int)key : null;
     static int? Index(GamepadButton b, int count) => (uint)b < (uint)count ? (int)b : null;
+}
+
+/// <summary>Stands between the devices and the game's input; see <see cref="Input.Override"/>.</summary>
+public interface IInputOverride
+{
+    /// <summary>This frame's input, given what the devices did (the devices' own snapshot is returned to let them through).</summary>
+    InputSnapshot Replace(InputSnapshot device);
 }

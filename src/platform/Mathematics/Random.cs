@@ -16,8 +16,16 @@ public sealed class GameRandom
 
     public static GameRandom Shared { get; } = new();
 
-    /// <summary>Restarts the shared sequence; everything drawn afterwards follows from seed.</summary>
-    internal static void Reseed(int seed) => Shared.SetSeed(seed);
+    /// <summary>A second sequence, reseeded with the shared one, for draws the world must not feel: what a menu or a
+    /// reward draws (some only on a fresh day or a claim) would otherwise move every drop and blow drawn after it.</summary>
+    public static GameRandom Aside { get; } = new();
+
+    /// <summary>Restarts the shared sequences; everything drawn afterwards follows from seed.</summary>
+    internal static void Reseed(int seed)
+    {
+        Shared.SetSeed(seed);
+        Aside.SetSeed(seed ^ 0x5A17E);
+    }
 
     public void SetSeed(int seed)
     {

@@ -191,6 +191,20 @@ public sealed class GameObject : EngineObject
         return list;
     }
 
+    /// <summary>The same into a list of the caller's (cleared first), for code that looks often and must not allocate.</summary>
+    public static void FindAll<T>(List<T> results, bool includeInactive = false) where T : class
+    {
+        results.Clear();
+        var scenes = Engine.Current.Scenes;
+        AddFrom(scenes.ActiveScene, results, includeInactive);
+        if (!ReferenceEquals(scenes.PersistentScene, scenes.ActiveScene)) AddFrom(scenes.PersistentScene, results, includeInactive);
+    }
+
+    static void AddFrom<T>(Scene s, List<T> results, bool includeInactive) where T : class
+    {
+        for (int i = 0; i < s.roots.Count; i++) s.roots[i].GetComponentsInChildren(results, includeInactive);
+    }
+
     public static GameObject? Find(string objectName)
     {
         foreach (var s in Engine.Current.Scenes.LoadedScenes())

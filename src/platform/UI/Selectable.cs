@@ -6,6 +6,7 @@ public abstract class Selectable : UIBehaviour
     bool interactableValue = true;
     Graphic? target;
     Color normal = Color.white, pressedTint = new(0.78f, 0.78f, 0.78f, 1f), disabled = new(0.78f, 0.78f, 0.78f, 0.5f);
+    Color highlighted = new(1.12f, 1.12f, 1.12f, 1f);
 
     public bool interactable { get => interactableValue; set => Set(ref interactableValue, value); }
     /// <summary>The graphic tinted by state; the first graphic on the object when not set.</summary>
@@ -13,8 +14,13 @@ public abstract class Selectable : UIBehaviour
     public Color normalColor { get => normal; set => Set(ref normal, value); }
     public Color pressedColor { get => pressedTint; set => Set(ref pressedTint, value); }
     public Color disabledColor { get => disabled; set => Set(ref disabled, value); }
+    /// <summary>The tint while the pointer rests over it (a mouse; a finger never hovers).</summary>
+    public Color highlightedColor { get => highlighted; set => Set(ref highlighted, value); }
 
-    [NotCopied] internal bool pressed;
+    [NotCopied] internal bool pressed, hovered;
+
+    public bool IsPressed => pressed;
+    public bool IsHovered => hovered;
 
     public RectTransform rectTransform => RectTransform.GetOrAdd(gameObject);
 
@@ -29,12 +35,13 @@ public abstract class Selectable : UIBehaviour
     {
         var g = Target;
         if (g == null) return;
-        g.tint = !IsInteractable() ? disabledColor : pressed ? pressedColor : normalColor;
+        g.tint = !IsInteractable() ? disabledColor : pressed ? pressedColor : hovered ? highlightedColor : normalColor;
     }
 
     protected internal override void OnDisabled()
     {
         pressed = false;
+        hovered = false;
         ApplyTint();
         base.OnDisabled();
     }

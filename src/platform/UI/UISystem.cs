@@ -23,6 +23,7 @@ public static class UISystem
     static Vector2 overPointer;
     static bool overResult;
     static Selectable? pressedTarget;
+    static Selectable? hoveredTarget;
     static readonly List<Canvas> order = new();
     // Which canvases are roots and their order: gathered again after canvases come and go or the hierarchy changes.
     static bool orderDirty = true;
@@ -36,6 +37,7 @@ public static class UISystem
         if (attached == engine) return;
         attached = engine;
         pressedTarget = null;
+        hoveredTarget = null;
         layoutFrame = overFrame = -1;
         orderDirty = true;
         engine.InputPhase.Add(OnInputPhase);
@@ -292,6 +294,7 @@ public static class UISystem
         overResult = hit != null;
 
         if (pressedTarget != null && !Exists(pressedTarget)) pressedTarget = null;
+        Hover(HandlerFor(hit));
         // A release since the last frame ends the press under way before any new press begins.
         if (Input.PointerUp && Input.PointerDown && pressedTarget != null) ReleasePress(hit);
         if (Input.PointerDown)
@@ -310,6 +313,22 @@ public static class UISystem
 
         // A click that went down and up between two frames is pressed above and clicked here, in one frame.
         if (!Input.PointerHeld && pressedTarget != null) ReleasePress(hit);
+    }
+
+    /// <summary>The selectable under a resting pointer is lit; the one it left goes back.</summary>
+    static void Hover(Selectable? over)
+    {
+        if (over != null && !over.IsInteractable()) over = null;
+        if (ReferenceEquals(over, hoveredTarget)) return;
+        if (hoveredTarget != null && Exists(hoveredTarget))
+        {
+            hoveredTarget.hovered = false;
+            hoveredTarget.ApplyTint();
+        }
+        hoveredTarget = over;
+        if (over == null) return;
+        over.hovered = true;
+        over.ApplyTint();
     }
 
     /// <summary>Lets go of the pressed button; it is clicked when the pointer is still over it.</summary>

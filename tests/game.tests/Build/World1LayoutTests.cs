@@ -71,4 +71,32 @@ public class World1LayoutTests
             Assert.True(Vector2.Distance(Flat(IslandTerrain.HutPosition), p.at) > IslandTerrain.HutRadius + p.radius, $"{p.what} stands on the hut");
         });
     }
+
+    [Fact]
+    public void The_trading_post_and_the_tool_shed_stand_in_ring_1_off_a_lane_clear_of_resources_rocks_and_other_ground()
+    {
+        var post = Flat(TradingPostContent.PostPosition);
+        var pad = Flat(TradingPostContent.PadPosition);
+        // What else stands on the ground there, and how far it reaches.
+        var taken = new (Vector3 at, float radius, string what)[]
+        {
+            (WorkersContent.BarnPosition, 2.3f, "the barn"), (WorkersContent.BarnSpot, 1f, "the barn's spot"), (WorkersContent.BarnBuildPad, 1f, "the barn's build pad"),
+            (WorkersContent.BarnRestPoint, 1f, "the lumberjack's rest point"), (WorkersContent.BarnPlayerPad, 1f, "the barn's pad"), (WorkersContent.BarnStack, 1f, "the barn's stack"),
+            (BubblesContent.CampfirePosition, BubblesContent.CampfireRadius, "the campfire's bubble"), (CombatContent.CampCentre, 6f, "the skeleton camp"),
+            (WellContent.TowerPosition, 1.5f, "the tower"), (WellContent.TowerPadPosition, 1f, "the tower's pad"),
+        };
+        foreach (var (p, what, ring) in new[] { (post, "stall", 24f), (pad, "pad", 24f), (Flat(ToolShedContent.SpotPosition), "tool shed's spot", 36f),
+            (Flat(ToolShedContent.BuildPadPosition), "tool shed's build pad", 36f), (Flat(ToolShedContent.ShedPosition), "tool shed", 36f) })
+        {
+            float fromWell = Vector2.Distance(p, Well);
+            Assert.True(fromWell > BubblesContent.BaseBubbleRadius + 1f && fromWell < ring - 1f, $"the {what} is not in the green at {ring} ({fromWell})");
+            Assert.All(Resources(), r => Assert.True(Vector2.Distance(r, p) > 3f, $"{r} stands by the {what}"));
+            Assert.All(IslandTerrain.Rocks, r => Assert.True(Vector2.Distance(r, p) > 3f, $"a rock at {r} stands by the {what}"));
+            Assert.All(taken, t => Assert.True(Vector2.Distance(Flat(t.at), p) > t.radius + 2f, $"the {what} stands on {t.what}"));
+        }
+        Assert.False(IslandTerrain.IsKeptClear(post.X, post.Y, 1.8f), "the stall stands on the course");
+        Assert.True(Vector2.Distance(Flat(ToolShedContent.SpotPosition), pad) > 6f, "the shed's spot stands by the post's pad");
+        Assert.True(MathF.Min(MathF.Abs(pad.X), MathF.Abs(pad.Y)) - IslandTerrain.LaneHalfWidth < 5f, "the pad is a short step off a lane");
+    }
+
 }

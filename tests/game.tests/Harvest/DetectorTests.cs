@@ -56,6 +56,23 @@ public class DetectorTests : IDisposable
     }
 
     [Fact]
+    public void A_tree_behind_a_wall_is_out_of_reach_until_the_wall_is_gone()
+    {
+        Damagable_NormalTree? tree = null;
+        host = HarvestTestWorld.Start(a => tree = HarvestTestWorld.Tree(new Vector3(0, 0, 1.9f), a));
+        var player = HarvestTestWorld.Player(host);
+        var wall = PlayerTestWorld.Box("Wall", GameLayers.Obstacle, new Vector3(0, 1f, 0.95f), new Vector3(2f, 2f, 0.1f));
+        host.Step(2);
+        HarvestTestWorld.Face(player, tree!.transform.position);
+        host.RunFor(1f);
+        Assert.Empty(player.DamagablesInRange);
+        Assert.Equal(tree.MaxHP, tree.CurrentHP);
+
+        EngineObject.Destroy(wall);
+        host.RunUntil(() => player.DamagablesInRange.Contains(tree), 1f, "the tree in reach once the wall is gone");
+    }
+
+    [Fact]
     public void Contacts_without_a_pointer_an_empty_pointer_or_a_destroyed_collider_are_ignored()
     {
         Damagable_NormalTree? tree = null;

@@ -168,6 +168,13 @@ public sealed class GameTestHost : IDisposable
         Step();
     }
 
+    /// <summary>Where a UI element's middle is on the screen.</summary>
+    public static Vector2 ScreenPointOf(Component c)
+    {
+        var rt = c.GetComponent<RectTransform>()!;
+        return rt.canvas!.CanvasToScreen(rt.LocalToCanvas(rt.rect.center));
+    }
+
     /// <summary>Lifts the finger and plays one frame.</summary>
     public void Release()
     {
@@ -202,8 +209,7 @@ public sealed class GameTestHost : IDisposable
     {
         // Where the player sees it: laid out for the screen as it is now.
         UISystem.UpdateLayout();
-        var rt = element.GetComponent<RectTransform>()!;
-        Press(rt.canvas!.CanvasToScreen(rt.LocalToCanvas(rt.rect.center)));
+        Press(ScreenPointOf(element));
         Release();
     }
 

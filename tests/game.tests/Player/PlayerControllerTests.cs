@@ -47,6 +47,24 @@ public class PlayerControllerTests : IDisposable
     }
 
     [Fact]
+    public void Controls_taken_while_running_leave_the_player_standing_where_he_was()
+    {
+        var player = Start();
+        host!.Press(host.ScreenCentre);
+        host.DragTo(host.ScreenCentre + new Vector2(0, 150), 0.1f);
+        host.RunFor(1f);
+        // A page, a cinematic or a camera visit takes the controls with the finger still down.
+        player.GetInputOff();
+        host.Step();
+        var atTaken = player.transform.position;
+        host.RunFor(1f);
+        Assert.True(Vector3.Distance(atTaken, player.transform.position) < 0.01f, $"glided from {atTaken}: {Where(player)}");
+        Assert.Equal(Vector3.Zero, player.Body!.velocity with { Y = 0 });
+        player.GetInputOn();
+        host.Release();
+    }
+
+    [Fact]
     public void MoveStateChangeEvent_is_raised_only_on_real_changes()
     {
         var player = Start();

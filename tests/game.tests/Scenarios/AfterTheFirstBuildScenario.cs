@@ -29,7 +29,7 @@ public class AfterTheFirstBuildScenario : IDisposable
         var h = host!;
         var tree = h.FindAll<Damagable_NormalTree>().Where(t => t.IsAlive && t.IsDamagable)
             .OrderBy(t => Vector3.Distance(t.transform.position, player.transform.position)).First();
-        WalkUntil(player, () => tree.transform.position, () => player.DamagablesInRange.Contains(tree), 25f, "a tree in reach");
+        new PlayerWalk(h, player).ToTree(tree, 25f);
         h.RunUntil(() => !tree.IsDamagable, 20, "the tree felled by standing at it",
             () => $"tree HP {tree.CurrentHP}, {player.CurrentState?.GetType().Name}, building {player.Builder!.IsBuilding}");
         WalkUntil(player,

@@ -27,7 +27,7 @@ public class RecordedPlayScenario : IDisposable
             .Where(t => crops.All(c => PlayerWalk.Flat(c - t.transform.position) > 4f)
                 && PlayerWalk.Flat(t.transform.position - CombatContent.CampCentre) > 16f)
             .OrderBy(t => Vector3.Distance(t.transform.position, player.transform.position)).First();
-        walk.Until(() => tree.transform.position, () => player.DamagablesInRange.Contains(tree), 25f, "a tree in reach");
+        walk.ToTree(tree, 25f);
         h.RunUntil(() => !tree.IsDamagable || PlayerResourceCount.IsResourceFull, 30, "the tree felled by standing at it",
             () => $"tree HP {tree.CurrentHP} at {tree.transform.position}, {walk.Where}");
         walk.Until(

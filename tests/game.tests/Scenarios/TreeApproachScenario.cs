@@ -126,6 +126,28 @@ public class TreeApproachScenario : IDisposable
         host.RunUntil(() => tree.CurrentHP < tree.MaxHP, 2f, "a hit on the regrown tree", () => Seen(player, tree, how));
     }
 
+    /// <summary>The bearing the player walks from toward trees left with one swing in them (as a full backpack leaves
+    /// one): the first swing fells each as he arrives, and the walk to it ends there rather than onto the stump.</summary>
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(90f)]
+    [InlineData(180f)]
+    [InlineData(270f)]
+    public void A_walk_to_a_tree_with_one_swing_left_ends_where_that_swing_fells_it(float bearing)
+    {
+        var player = OpenWorld1();
+        var walk = new PlayerWalk(host!, player);
+        foreach (var tree in GreenTrees())
+        {
+            var trunk = tree.transform.position;
+            PutDown(player, trunk + Bearing(bearing) * 3.5f);
+            tree.ApplyDamage(tree.MaxHP - 1f, null);
+            walk.ToTree(tree, 5f, $"the tree at {trunk} in reach or felled");
+            host!.RunUntil(() => !tree.IsDamagable, 2f, "the last swing", () => Seen(player, tree, $"come from {bearing}°"));
+            Assert.True(Flat(player.transform.position - trunk) > 0.5f, "stopped beside the stump: " + Seen(player, tree, $"come from {bearing}°"));
+        }
+    }
+
     [Fact]
     public void A_player_who_brushed_past_a_trunk_faces_where_he_last_walked_and_does_not_turn_on_the_spot()
     {

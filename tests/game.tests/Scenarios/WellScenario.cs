@@ -35,7 +35,7 @@ public class WellScenario : IDisposable
         {
             var tree = h.FindAll<Damagable_NormalTree>().Where(t => t.IsAlive && t.IsDamagable)
                 .OrderBy(t => Vector3.Distance(t.transform.position, player.transform.position)).First();
-            WalkUntil(player, () => tree.transform.position, () => player.DamagablesInRange.Contains(tree), 20f, "a tree in reach");
+            new PlayerWalk(h, player).ToTree(tree, 20f);
             for (int i = 0; i < 10 && tree.IsDamagable; i++)
             {
                 player.DamageEvent.Raise(AxeDamage, inventory, 1);

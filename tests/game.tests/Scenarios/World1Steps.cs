@@ -41,6 +41,11 @@ public sealed class PlayerWalk(GameTestHost host, PlayerController player)
         }
     }
 
+    /// <summary>Up to a tree until it is in reach, or already down: a tree left with one swing in it falls to the
+    /// first swing, which can come and go between two looks at the range, and he would walk onto its stump for ever.</summary>
+    public void ToTree(Damagable tree, float maxSeconds, string what = "a tree in reach")
+        => Until(() => tree.transform.position, () => player.DamagablesInRange.Contains(tree) || !tree.IsDamagable, maxSeconds, what);
+
     /// <summary>Onto a spot, then a moment standing on it.</summary>
     public void Onto(Vector3 spot, string what)
     {
@@ -50,17 +55,6 @@ public sealed class PlayerWalk(GameTestHost host, PlayerController player)
 
     Vector3 Toward(Vector3 from, Vector3 to) => Toward(from, to, path);
 
-    /// <summary>The next corner of the walkable way there, so a walk goes round the well and the hut instead of into them.</summary>
-    public static Vector3 Toward(Vector3 from, Vector3 to, NavMeshPath path)
-    {
-        // The last steps go straight: a tree or a pad is walked up to, not round.
-        if (Flat(to - from) < 3f) return to;
-        if (!NavMesh.CalculatePath(from, to, -1, path) || path.status == NavMeshPathStatus.PathInvalid) return to;
-        for (int i = 0; i < path.cornerCount; i++)
-        {
-            var c = path.GetCorner(i);
-            if (Flat(c - from) > 0.4f) return c;
-        }
-        return to;
-    }
+    /// <summary>The next corner of the walkable way there, as the scripted player walks.</summary>
+    public static Vector3 Toward(Vector3 from, Vector3 to, NavMeshPath path) => AutoPlanner.NextCorner(from, to, path);
 }

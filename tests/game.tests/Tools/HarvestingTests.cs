@@ -17,24 +17,32 @@ public class HarvestingTests : IDisposable
         Assert.Null(w.Selector.currentToolRefrence);
         var sign = w.Selector.SignObject;
         Assert.NotNull(sign);
-        Assert.Equal("Needs the scythe", sign.Text);
-        Assert.Equal(w.Player.transform.position + new Vector3(0, 5, 0), sign.transform.position);
+        var content = Assert.IsType<ObjectNotifContent_SingleIcon>(sign.notifContent);
+        Assert.Equal("Needs the scythe", content.Caption);
+        Assert.Same(w.Tools.Scythe.icon, content.image!.sprite);
+        Assert.Equal(w.Player.transform.position + new Vector3(0, 5, 0), sign.WorldPoint);
+        Assert.Equal(Vector3.One * 1.4f, sign.transform.localScale);
 
         // Coming and going again while the sign shows: still out of range, still one sign.
         w.Leave(corn);
         w.Enter(corn);
         Assert.Empty(w.Player.DamagablesInRange);
-        Assert.Single(Host.FindAll<LockedToolSign>());
-        Host.RunUntil(() => !sign.gameObject.activeSelf, 3f, "the sign to close itself", w.Seen);
+        Assert.Single(Host.FindAll<ObjectNotifPopUp>());
+        // It is forgotten as it starts to close, and gone a second later.
+        Host.RunUntil(() => sign.IsClosing, 3f, "the sign to start closing", w.Seen);
         Assert.Null(w.Selector.SignObject);
-        Assert.Empty(Host.FindAll<LockedToolSign>());
+        Host.RunFor(ObjectNotifPopUp.CloseSeconds + 0.1f);
+        Assert.False(sign.gameObject.activeSelf);
+        Assert.Empty(Host.FindAll<ObjectNotifPopUp>());
         w.Leave(corn);
 
-        // The next time the same sign is shown again, from the start.
+        // The next time a sign shows again, from the start.
         w.Enter(corn);
-        Assert.Same(sign, w.Selector.SignObject);
-        Assert.True(sign.gameObject.activeSelf);
-        Assert.Equal("Needs the scythe", sign.Text);
+        var again = w.Selector.SignObject;
+        Assert.NotNull(again);
+        Assert.True(again.gameObject.activeSelf && !again.IsClosing);
+        Assert.Equal("Needs the scythe", ((ObjectNotifContent_SingleIcon)again.notifContent!).Caption);
+        Assert.Single(Host.FindAll<ObjectNotifPopUp>());
         w.Leave(corn);
 
         // An unlock is saved at once; the corn counts from its next entry.

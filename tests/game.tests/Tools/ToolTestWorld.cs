@@ -62,8 +62,12 @@ public sealed class ToolTestWorld : IDisposable
 
     public ToolTestWorld()
     {
-        Host = PlayerTestWorld.Start(() => new GameObject("Camera") { tag = Camera.MainCameraTag }.AddComponent<Camera>()
-            .transform.SetPositionAndRotation(new Vector3(0, 9, -9), Quat.Euler(45, 0, 0)));
+        Host = PlayerTestWorld.Start(() =>
+        {
+            new GameObject("Camera") { tag = Camera.MainCameraTag }.AddComponent<Camera>()
+                .transform.SetPositionAndRotation(new Vector3(0, 9, -9), Quat.Euler(45, 0, 0));
+            NoticeLook.AddHandler(new GameObject("UICanvas").AddComponent<Canvas>().transform);
+        });
         Host.Step(3);
         Player = Host.Find<PlayerController>()!;
         Detector = Player.GetComponent<DamagableDetector>()!;

@@ -40,7 +40,7 @@ public sealed class World1Play(GameTestHost host)
             {
                 if (Time.NowExact > end) throw new WaitFailedException($"The tree at {tree.transform.position} was not felled ({Where()}).");
                 if (!Player.DamagablesInRange.Contains(tree))
-                    WalkUntil(() => tree.transform.position, () => Player.DamagablesInRange.Contains(tree) || !tree.IsDamagable, 25f, "a tree in reach");
+                    Walk.ToTree(tree, 25f);
                 host.RunFor(0.25f);
             }
             Gather();

@@ -36,7 +36,7 @@ internal sealed unsafe class UiDrawing : IDisposable
     {
         var codepoints = new List<int>();
         for (int c = 32; c < 256; c++) codepoints.Add(c);
-        codepoints.AddRange(new[] { 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC });
+        codepoints.AddRange(new[] { 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2192 });
         return GlyphAtlases.Start(AtlasSizes, codepoints.ToArray());
     }
 
