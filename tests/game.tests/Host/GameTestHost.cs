@@ -18,6 +18,8 @@ public sealed class GameTestHost : IDisposable
     /// <summary>What the frame loop hands the engine for a frame of <see cref="FrameTime"/>: a tape between the engine
     /// and the screen takes the step here, as the app's loop gives it each frame's.</summary>
     public Func<float, float>? FrameStep { get; set; }
+    /// <summary>After every frame played.</summary>
+    public event Action? FramePlayed;
 
     GameTestHost(Action<Engine> start, MemoryPreferences? store, DateTime? now)
     {
@@ -73,6 +75,7 @@ public sealed class GameTestHost : IDisposable
     {
         if (ClockFollowsFrames) Clock.Advance(TimeSpan.FromSeconds(FrameTime));
         Engine.Tick(FrameStep?.Invoke(FrameTime) ?? FrameTime);
+        FramePlayed?.Invoke();
     }
 
     public void RunFor(float gameSeconds)
