@@ -22,6 +22,7 @@ using Camera = Lifebubble.Platform.Camera;
 /// dotnet run -c Release --project bench -- window --behind-tree PATH
 /// dotnet run -c Release --project bench -- window --fight-shots PREFIX
 /// dotnet run -c Release --project bench -- window --rescue PREFIX
+/// dotnet run -c Release --project bench -- window --world1 PREFIX
 /// dotnet run -c Release --project bench -- window --world2 PREFIX
 /// dotnet run -c Release --project bench -- window --goals-shots PREFIX
 /// </code>
@@ -49,7 +50,7 @@ public static unsafe class WindowBench
     {
         int content = 1, rounds = 8, frames = 120, width = 1280, height = 720, warmup = 600;
         var activity = World1Session.Activity.Walking;
-        string? screenshot = null, bareScreenshot = null, behindTree = null, fightShots = null, rescue = null, world2 = null, goalsShots = null;
+        string? screenshot = null, bareScreenshot = null, behindTree = null, fightShots = null, rescue = null, world1 = null, world2 = null, goalsShots = null;
         bool overlay = false;
         for (int i = 0; i < args.Length; i++)
         {
@@ -76,6 +77,7 @@ public static unsafe class WindowBench
                 case "--bare-screenshot": bareScreenshot = Next(); break;
                 case "--behind-tree": behindTree = Next(); break;
                 case "--rescue": rescue = Next(); break;
+                case "--world1": world1 = Next(); break;
                 case "--world2": world2 = Next(); break;
                 case "--fight-shots": fightShots = Next(); break;
                 case "--goals-shots": goalsShots = Next(); break;
@@ -91,6 +93,7 @@ public static unsafe class WindowBench
         using var scope = window;
         // Seeded, so two builds can be compared screenshot for screenshot.
         GameRandom.Reseed(1);
+        if (world1 != null) return World1Shots(window, world1);
         if (world2 != null) return World2Shots(window, world2);
         IPreferences? store = null;
         if (rescue != null) World1Session.SaveOfBridgeAOneHitShort(store = new MemoryPreferences());
@@ -248,43 +251,110 @@ public static unsafe class WindowBench
         return shot > 1 ? 0 : 1;
     }
 
-    /// <summary>World 2 as a player arriving from World 1 meets it, with its tutorial: the wreck and its note, each line
-    /// of the intro cinematic once typed, the HUD after the backpack is left behind (cash kept), the arrow to the first
-    /// tree, and the well grown by its first step (PREFIX-1.png, -2.png, ...).</summary>
-    static int World2Shots(ScriptedWindow window, string prefix)
+    /// <summary>A fresh start with the tutorial, in the window, tapped past the title as a player does.</summary>
+    sealed class Opening
     {
-        var engine = Engine.Reset();
-        var store = new MemoryPreferences();
-        store.SetInt(WorldNumber.ReachedKey, 1);
-        store.SetInt(WorldNumber.CurrentWorldKey, 1);
-        store.SetString(ItemsContent.PlayerInventoryKey, "{\"cash\":37,\"wood\":8,\"plank\":4}");
-        store.SetInt("PlayerResourceCount", 12);
-        engine.Preferences = store;
-        engine.Backend = window;
-        TutorialContent.Enabled = true;
-        GameSetup.Start(engine, null);
-        void Tick() => engine.Tick(1f / 60f);
-        void Run(float seconds) { for (float end = Time.Now + seconds; Time.Now < end;) Tick(); }
-        var centre = new Vector2(window.ScreenWidth / 2f, window.ScreenHeight / 2f);
-        void TapCentre()
+        public readonly Engine engine;
+        readonly ScriptedWindow window;
+        readonly string prefix;
+        public int shot;
+
+        public Opening(ScriptedWindow window, string prefix, MemoryPreferences store, string scene)
         {
-            window.Next.PointerPosition = centre;
+            this.window = window;
+            this.prefix = prefix;
+            engine = Engine.Reset();
+            engine.Preferences = store;
+            engine.Backend = window;
+            TutorialContent.Enabled = true;
+            GameSetup.Start(engine, null);
+            for (int i = 0; i < 600 && (engine.Scenes.ActiveScene.name != scene || GameObject.FindFirst<PlayerController>()?.Inventory == null); i++) Tick();
+            TapCentre();
+        }
+
+        public void Tick() => engine.Tick(1f / 60f);
+        public void Run(float seconds) { for (float end = Time.Now + seconds; Time.Now < end;) Tick(); }
+        public void Shot() => window.TakeScreenshot($"{prefix}-{++shot}.png");
+
+        public void TapCentre()
+        {
+            window.Next.PointerPosition = new Vector2(window.ScreenWidth / 2f, window.ScreenHeight / 2f);
             window.Next.PointerHeld = true;
             Tick();
             window.Next.PointerHeld = false;
             Tick();
         }
-        for (int i = 0; i < 600 && (engine.Scenes.ActiveScene.name != "World2" || GameObject.FindFirst<PlayerController>()?.Inventory == null); i++) Tick();
-        int shot = 0;
-        void Shot() => window.TakeScreenshot($"{prefix}-{++shot}.png");
-        // Tapped to start at once, as a player does.
-        TapCentre();
-        var ship = GameObject.FindFirst<ShipHandler>()!;
-        for (float end = Time.Now + 5f; Time.Now < end && !(ship.shipNoteHandler?.IsShown ?? false);) Tick();
-        Run(0.6f);
-        Shot();
-        var noteAt = ship.shipNoteHandler!.transform.position;
-        Console.WriteLine($"note shown {ship.shipNoteHandler.IsShown} at {noteAt}, on screen {Camera.main?.WorldToViewportPoint(noteAt)}, text '{ship.shipNoteHandler.text?.text}'");
+
+        /// <summary>The well's first step fed and built from the backpack, and the bubble grown by it.</summary>
+        public (PlayerController player, LifeBubble bubble) GrowFirstStep()
+        {
+            var well = GameObject.FindFirst<BubbleDemander>()!;
+            var player = GameObject.FindFirst<PlayerController>()!;
+            float grown = well.savableDemandInfo!.Data[0].bubbleSize - 0.01f;
+            PayStep(well, player);
+            var site = well.CurrentBuildable!;
+            while (!site.IsBuildingDone) site.Build(1);
+            var bubble = well.myBubble!;
+            for (float end = Time.Now + 25f; Time.Now < end && (bubble.Radius < grown || bubble.IsExpanding);) Tick();
+            Run(4f);
+            return (player, bubble);
+        }
+
+        /// <summary>What the well's current step asks for, given and paid in.</summary>
+        public void PayStep(BubbleDemander well, PlayerController player)
+        {
+            foreach (var demand in well.CurrentDemands!) player.Inventory!.Add(demand.item!, demand.demandAmount);
+            for (int i = 0; i < 200 && well.IsProvidable; i++) ((IResourcePurchaser)well).CollectItems(player.Inventory!);
+            Run(0.5f);
+        }
+
+        /// <summary>Waits for the ship note, shoots it and says where it lies on screen.</summary>
+        public ShipHandler ShootNote()
+        {
+            var ship = GameObject.FindFirst<ShipHandler>()!;
+            for (float end = Time.Now + 5f; Time.Now < end && !(ship.shipNoteHandler?.IsShown ?? false);) Tick();
+            Run(0.6f);
+            Shot();
+            var note = ship.shipNoteHandler!;
+            var noteAt = note.transform.position;
+            var eye = Camera.main?.transform.position ?? Vector3.Zero;
+            Console.WriteLine($"note shown {note.IsShown} at {noteAt}, {Vector3.Distance(eye, noteAt):0.#} m away, on screen {Camera.main?.WorldToViewportPoint(noteAt)}, text '{note.text?.text}'");
+            return ship;
+        }
+    }
+
+    /// <summary>World 1's opening as a player meets it: the wreck and its note, the player up with the HUD back, and
+    /// the well grown by its first step (PREFIX-1.png to -3.png).</summary>
+    static int World1Shots(ScriptedWindow window, string prefix)
+    {
+        var o = new Opening(window, prefix, new MemoryPreferences(), "World1");
+        o.ShootNote();
+        var step = GameObject.FindFirst<TutorialStep_Opening>();
+        for (float end = Time.Now + 20f; Time.Now < end && step != null && TutorialManager.Instance?.CurrentStep == step;) o.Tick();
+        o.Run(0.5f);
+        o.Shot();
+        o.GrowFirstStep();
+        o.Shot();
+        Console.WriteLine($"{o.shot} screenshots, {prefix}-1.png to -{o.shot}.png");
+        return o.shot == 3 ? 0 : 1;
+    }
+
+    /// <summary>World 2 as a player arriving from World 1 meets it, with its tutorial: the wreck and its note, each line
+    /// of the intro cinematic once typed, the HUD after the backpack is left behind (cash kept), the arrow to the first
+    /// tree, the well grown by its first step with the second's request beside it, the player on the well's pad under
+    /// that request, and that step paid (PREFIX-1.png, -2.png, ...).</summary>
+    static int World2Shots(ScriptedWindow window, string prefix)
+    {
+        var store = new MemoryPreferences();
+        store.SetInt(WorldNumber.ReachedKey, 1);
+        store.SetInt(WorldNumber.CurrentWorldKey, 1);
+        store.SetString(ItemsContent.PlayerInventoryKey, "{\"cash\":37,\"wood\":8,\"plank\":4}");
+        store.SetInt("PlayerResourceCount", 12);
+        var o = new Opening(window, prefix, store, "World2");
+        void Tick() => o.Tick();
+        void Run(float seconds) => o.Run(seconds);
+        void Shot() => o.Shot();
+        o.ShootNote();
         Sequence? shown = null;
         for (float end = Time.Now + 40f; Time.Now < end;)
         {
@@ -296,7 +366,7 @@ public static unsafe class WindowBench
                 Run(0.8f);
                 Shot();
                 shown = d;
-                TapCentre();
+                o.TapCentre();
             }
             if (shown != null && !manager.IsPlaying) break;
         }
@@ -307,20 +377,23 @@ public static unsafe class WindowBench
         Run(0.5f);
         Shot();
 
-        // The first step fed and built, from the backpack: the bubble grows.
-        var well = GameObject.FindFirst<BubbleDemander>()!;
-        var player = GameObject.FindFirst<PlayerController>()!;
-        foreach (var demand in well.CurrentDemands!) player.Inventory!.Add(demand.item!, demand.demandAmount);
-        for (int i = 0; i < 200 && well.IsProvidable; i++) ((IResourcePurchaser)well).CollectItems(player.Inventory!);
-        Run(0.5f);
-        var site = well.CurrentBuildable!;
-        while (!site.IsBuildingDone) site.Build(1);
-        var bubble = well.myBubble!;
-        for (float end = Time.Now + 25f; Time.Now < end && (bubble.Radius < 21.99f || bubble.IsExpanding);) Tick();
-        Run(4f);
+        var (player, bubble) = o.GrowFirstStep();
         Shot();
-        Console.WriteLine($"{shot} screenshots, {prefix}-1.png to -{shot}.png; cash {player.Inventory!.GetItemAmount("cash")}, bubble {bubble.Radius:0.#}");
-        return shot >= 5 ? 0 : 1;
+        // On the well's pad, under what it asks for next.
+        var padAt = World2Content.DemandPadPosition;
+        for (float end = Time.Now + 2f; Time.Now < end;)
+        {
+            if (player.Body is { } body) { body.velocity = Vector3.Zero; body.position = padAt; }
+            player.transform.position = padAt;
+            Tick();
+        }
+        Shot();
+        // The second step paid: its timer over the stone well.
+        o.PayStep(GameObject.FindFirst<BubbleDemander>()!, player);
+        Run(1f);
+        Shot();
+        Console.WriteLine($"{o.shot} screenshots, {prefix}-1.png to -{o.shot}.png; cash {player.Inventory!.GetItemAmount("cash")}, bubble {bubble.Radius:0.#}");
+        return o.shot >= 5 ? 0 : 1;
     }
 
     /// <summary>Screenshots of a fight in the camp at a blow (a damage number up, the sword's trail out), of the fall,

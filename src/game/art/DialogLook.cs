@@ -25,6 +25,21 @@ public static class DialogLook
         }
     }
 
+    /// <summary>The cream card with its tail pointing down and its dark text, anchored by its lower middle at
+    /// <paramref name="at"/> of the parent's lower middle; the text wraps, the card is sized round it when shown.</summary>
+    public static (RectTransform card, Image background, Text text) SpeechCard(RectTransform parent, Vector2 at)
+    {
+        var content = HudLook.Rect("Content", parent.transform, new Vector2(0.5f, 0f), at, new Vector2(300, 120), new Vector2(0.5f, 0f));
+        var background = HudLook.Pill(content, Card, 36f);
+        var tail = HudLook.Rect("Tail", content.transform, new Vector2(0.5f, 0f), new Vector2(0, -14), new Vector2(40, 40));
+        tail.transform.localRotation = Quat.Euler(0, 0, 45);
+        HudLook.Pill(tail, Card, 6f);
+        var textRt = HudLook.Rect("Text", content.transform, new Vector2(0.5f, 0.5f), new Vector2(0, -4), new Vector2(300, 60));
+        var text = HudLook.Label(textRt, "", FontSize, TextAnchor.UpperLeft, Ink);
+        text.wrapping = true;
+        return (content, background, text);
+    }
+
     static DialogBox Bubble()
     {
         var go = GameObject.CreateTemplate("DialogBox");
@@ -40,15 +55,7 @@ public static class DialogLook
         canvasGo.AddComponent<CameraFacer>();
 
         var pop = HudLook.Rect("Pop", canvasGo.transform, new Vector2(0.5f, 0f), new Vector2(0, 20), new Vector2(800, 460), new Vector2(0.5f, 0f));
-        var content = HudLook.Rect("Content", pop.transform, new Vector2(0.5f, 0f), Vector2.Zero, new Vector2(300, 120), new Vector2(0.5f, 0f));
-        var background = HudLook.Pill(content, Card, 36f);
-        var tail = HudLook.Rect("Tail", content.transform, new Vector2(0.5f, 0f), new Vector2(0, -14), new Vector2(40, 40));
-        tail.transform.localRotation = Quat.Euler(0, 0, 45);
-        HudLook.Pill(tail, Card, 6f);
-
-        var text = HudLook.Rect("Text", content.transform, new Vector2(0.5f, 0.5f), new Vector2(0, -4), new Vector2(300, 60));
-        var main = HudLook.Label(text, "", FontSize, TextAnchor.UpperLeft, Ink);
-        main.wrapping = true;
+        var (content, background, main) = SpeechCard(pop, Vector2.Zero);
 
         var tag = HudLook.Rect("Name", content.transform, new Vector2(0f, 1f), new Vector2(24, 20), new Vector2(190, 52), new Vector2(0f, 0f));
         HudLook.Pill(tag, Tag, 26f);

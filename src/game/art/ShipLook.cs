@@ -58,28 +58,113 @@ public static class ShipLook
     public static Transform Ship(Transform parent, string name, IslandPalette p, bool wrecked)
     {
         var ship = new GameObject(name, parent).transform;
-        var hullColor = wrecked ? Color.Lerp(DarkWood, p.Rock, 0.35f) : Color.Lerp(p.Wood, Plank, 0.4f);
-        var trim = wrecked ? Color.Lerp(DarkWood, p.Rock, 0.5f) : p.Roof;
+        if (wrecked) return Wreck(ship, p);
+        var hullColor = Color.Lerp(p.Wood, Plank, 0.4f);
         WellLook.Shape(ship, "Hull", Mesh.Cube, new Vector3(0, 0.35f, 0), new Vector3(3.4f, 1.6f, 7f), hullColor);
         WellLook.Shape(ship, "Bow", Mesh.Cube, new Vector3(0, 0.45f, 3.7f), new Vector3(2.4f, 1.5f, 2.4f), hullColor, new Vector3(0, 45, 0));
         WellLook.Shape(ship, "Stern", Mesh.Cube, new Vector3(0, 1.05f, -3.1f), new Vector3(3.2f, 1f, 1.4f), hullColor);
         foreach (float side in new[] { -1f, 1f })
-            WellLook.Shape(ship, "Trim", Mesh.Cube, new Vector3(side * 1.72f, 1.22f, 0), new Vector3(0.14f, 0.16f, 7.1f), trim);
+            WellLook.Shape(ship, "Trim", Mesh.Cube, new Vector3(side * 1.72f, 1.22f, 0), new Vector3(0.14f, 0.16f, 7.1f), p.Roof);
         WellLook.Shape(ship, "Deck", Mesh.Cube, new Vector3(0, 1.16f, 0.2f), new Vector3(3.1f, 0.06f, 6.6f), Plank);
         var bowTip = new GameObject("BowTip", ship);
         bowTip.transform.localPosition = new Vector3(0, 1.2f, 5.2f);
-        if (wrecked)
-        {
-            WellLook.Shape(ship, "BrokenMast", Mesh.Cylinder, new Vector3(0, 2.0f, 0.4f), new Vector3(0.22f, 0.9f, 0.22f), DarkWood, new Vector3(0, 0, 14));
-            WellLook.Shape(ship, "Hole", Mesh.Cube, new Vector3(1.72f, 0.3f, -0.6f), new Vector3(0.05f, 0.7f, 1.4f), new Color(0.12f, 0.1f, 0.08f));
-            WellLook.Shape(ship, "Rag", Mesh.Cube, new Vector3(0.3f, 2.3f, 0.6f), new Vector3(0.05f, 0.9f, 1.1f), Color.Lerp(Sail, p.Rock, 0.5f), new Vector3(0, 0, 14));
-            return ship;
-        }
         WellLook.Shape(ship, "Mast", Mesh.Cylinder, new Vector3(0, 4.1f, 0.4f), new Vector3(0.24f, 3f, 0.24f), DarkWood);
         WellLook.Shape(ship, "Sail", Mesh.Cube, new Vector3(0, 4.6f, 0.65f), new Vector3(3.2f, 3.2f, 0.06f), Sail);
         WellLook.Shape(ship, "Stripe", Mesh.Cube, new Vector3(0, 4.6f, 0.62f), new Vector3(3.22f, 0.5f, 0.07f), p.Roof);
         WellLook.Shape(ship, "Flag", Mesh.Cube, new Vector3(0.35f, 7.3f, 0.4f), new Vector3(0.7f, 0.4f, 0.04f), p.Roof);
         return ship;
+    }
+
+    /// <summary>Top of the wreck's broken mast above its waterline.</summary>
+    public const float WreckMastTop = 3.3f;
+
+    /// <summary>A weathered hull of planked sides that flare out, a pointed bow with its stem post, a stern board, a
+    /// deck with boards gone, one side stove in down to the ribs, and the mast snapped with its top and torn sail
+    /// fallen over the side. All shared primitives, so it is drawn with the other cubes and cylinders.</summary>
+    static Transform Wreck(Transform ship, IslandPalette p)
+    {
+        var board = Color.Lerp(DarkWood, p.Rock, 0.3f);
+        var boardLight = Color.Lerp(Plank, p.Rock, 0.4f);
+        var rib = Color.Lerp(DarkWood, Color.black, 0.35f);
+        var dark = new Color(0.1f, 0.08f, 0.06f);
+        var deckBoard = Color.Lerp(Plank, p.Rock, 0.3f);
+        void Part(string name, Mesh mesh, Vector3 at, Vector3 size, Color color, Vector3? euler = null) => WellLook.Shape(ship, name, mesh, at, size, color, euler);
+
+        // Below the boards: the dark inside, seen through the hole and the missing deck boards.
+        Part("Keel", Mesh.Cube, new Vector3(0, -0.15f, 0.2f), new Vector3(2.2f, 0.5f, 6.4f), board);
+        Part("Inside", Mesh.Cube, new Vector3(0, 0.45f, 0.1f), new Vector3(2.3f, 1f, 6f), dark);
+        const float sideLength = 6.4f, sideZ = 0.1f, holeFrom = -1.6f, holeTo = 0.4f;
+        for (int row = 0; row < 3; row++)
+        {
+            float y = 0.12f + row * 0.4f;
+            var tint = row % 2 == 0 ? board : boardLight;
+            foreach (float side in new[] { -1f, 1f })
+            {
+                // Each row a little further out than the one below: the sides flare.
+                float x = side * (1.2f + row * 0.1f);
+                var tilt = new Vector3(0, 0, -side * 12f);
+                bool stove = side > 0 && row > 0;
+                if (!stove)
+                {
+                    Part("Strake", Mesh.Cube, new Vector3(x, y, sideZ), new Vector3(0.1f, 0.38f, sideLength), tint, tilt);
+                    continue;
+                }
+                // The stove-in side: the row broken off either side of the hole, one end sprung outward.
+                float aft = holeFrom - (sideZ - sideLength / 2) - row * 0.3f, fore = sideZ + sideLength / 2 - holeTo - (2 - row) * 0.25f;
+                Part("Strake", Mesh.Cube, new Vector3(x, y, sideZ - sideLength / 2 + aft / 2), new Vector3(0.1f, 0.38f, aft), tint, tilt);
+                Part("Strake", Mesh.Cube, new Vector3(x + 0.08f, y, sideZ + sideLength / 2 - fore / 2), new Vector3(0.1f, 0.38f, fore), tint,
+                    new Vector3(0, row * 5f, -side * 12f));
+            }
+        }
+        // The ribs behind the hole.
+        for (int i = 0; i < 3; i++)
+            Part("Rib", Mesh.Cube, new Vector3(1.22f, 0.55f, holeFrom + 0.3f + i * 0.65f), new Vector3(0.12f, 1.1f, 0.14f), rib, new Vector3(0, 0, -8f));
+        // The bow: two boards closing to the stem post.
+        foreach (float side in new[] { -1f, 1f })
+            Part("BowBoard", Mesh.Cube, new Vector3(side * 0.62f, 0.5f, 3.95f), new Vector3(0.12f, 1.15f, 1.7f), board, new Vector3(0, -side * 36f, -side * 10f));
+        Part("Stem", Mesh.Cube, new Vector3(0, 0.75f, 4.6f), new Vector3(0.22f, 1.7f, 0.22f), rib, new Vector3(-14f, 0, 0));
+        // The stern's boards, the top one split off short.
+        for (int row = 0; row < 3; row++)
+        {
+            float width = row == 2 ? 1.7f : 2.5f + row * 0.2f;
+            Part("Transom", Mesh.Cube, new Vector3(row == 2 ? -0.45f : 0, 0.12f + row * 0.4f, -3.12f), new Vector3(width, 0.38f, 0.14f),
+                row % 2 == 0 ? board : boardLight, new Vector3(0, 0, row == 2 ? 4f : 0));
+        }
+        Part("SternPost", Mesh.Cube, new Vector3(0.9f, 1.1f, -3.05f), new Vector3(0.16f, 0.7f, 0.16f), rib, new Vector3(0, 0, 18f));
+        // The gunwale along the sound side.
+        Part("Rail", Mesh.Cube, new Vector3(-1.46f, 1.15f, 0), new Vector3(0.14f, 0.12f, 6.2f), rib);
+        // Deck boards across, some gone, one sprung.
+        for (int i = 0; i < 11; i++)
+        {
+            if (i == 3 || i == 4 || i == 8) continue;
+            float z = -2.6f + i * 0.5f;
+            var euler = i == 5 ? new Vector3(-18f, 8f, 0) : new Vector3(0, i % 3 == 0 ? 3f : 0f, 0);
+            Part("DeckBoard", Mesh.Cube, new Vector3(0, i == 5 ? 1.12f : 1.02f, z), new Vector3(2.4f, 0.06f, 0.44f), i % 2 == 0 ? deckBoard : boardLight, euler);
+        }
+        // The mast snapped above the deck, its top lying across the rail into the water with the torn sail.
+        Part("MastStump", Mesh.Cylinder, new Vector3(0, 2.1f, 0.4f), new Vector3(0.28f, 1.1f, 0.28f), DarkWood, new Vector3(0, 0, 4f));
+        Part("MastBreak", Mesh.Cone, new Vector3(0.08f, 3.25f, 0.4f), new Vector3(0.26f, 0.12f, 0.26f), DarkWood, new Vector3(10f, 0, 16f));
+        Part("FallenMast", Mesh.Cylinder, new Vector3(-1.7f, 1.05f, -0.5f), new Vector3(0.22f, 2.3f, 0.22f), DarkWood, new Vector3(0, 28f, 74f));
+        Part("Yard", Mesh.Cylinder, new Vector3(-2.6f, 0.55f, -1.1f), new Vector3(0.12f, 1.4f, 0.12f), DarkWood, new Vector3(80f, 0, 10f));
+        Part("TornSail", Mesh.Cube, new Vector3(-2.2f, 0.7f, -0.4f), new Vector3(0.04f, 1.3f, 1.9f), Color.Lerp(Sail, p.Rock, 0.4f), new Vector3(12f, 20f, 58f));
+        Part("Rope", Mesh.Cylinder, new Vector3(-0.7f, 1.9f, 0.2f), new Vector3(0.04f, 1f, 0.04f), Rope, new Vector3(0, 30f, 62f));
+        return ship;
+    }
+
+    /// <summary>What the wreck lost, afloat round it at the waterline: boards, a barrel and a crate.</summary>
+    public static void WreckDebris(Transform parent, IslandPalette p)
+    {
+        var board = Color.Lerp(Plank, p.Rock, 0.4f);
+        var dark = Color.Lerp(DarkWood, p.Rock, 0.3f);
+        (Vector3 at, float yaw, bool light)[] boards =
+        {
+            (new(3.2f, 0.02f, -1.2f), 24f, true), (new(3.8f, 0.02f, 0.8f), -12f, false), (new(-3.6f, 0.02f, -2.6f), 64f, true),
+            (new(2.6f, 0.02f, -3.9f), 100f, false), (new(-2.9f, 0.02f, 2.4f), -30f, false),
+        };
+        foreach (var (at, yaw, light) in boards)
+            WellLook.Shape(parent, "LooseBoard", Mesh.Cube, at, new Vector3(0.4f, 0.08f, 1.6f), light ? board : dark, new Vector3(0, yaw, 4f));
+        WellLook.Shape(parent, "Barrel", Mesh.Cylinder, new Vector3(2.9f, 0.1f, 2.3f), new Vector3(0.6f, 0.4f, 0.6f), dark, new Vector3(80f, 30f, 0));
+        WellLook.Shape(parent, "Crate", Mesh.Cube, new Vector3(-3.1f, 0.05f, -0.4f), new Vector3(0.7f, 0.6f, 0.7f), board, new Vector3(8f, 35f, 12f));
     }
 
     /// <summary>A plank from the bow down to the shore.</summary>

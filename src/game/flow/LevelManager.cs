@@ -124,10 +124,17 @@ public sealed class LevelManager : Behaviour
             return false;
         }
         level = Math.Clamp(world, 0, allScenes.Count - 1);
-        if (level != world)
-            Log.Warning($"World {world} has no scene (worlds 0..{allScenes.Count - 1}); loading world {level}.");
+        // Boarding the last world's ship asks for the world after it each time; opening the last one again is
+        // what is meant, so it is noted once a run.
+        if (level != world && clampNotedFor != Engine.Current)
+        {
+            clampNotedFor = Engine.Current;
+            Log.Info($"World {world} has no scene (worlds 0..{allScenes.Count - 1}); loading world {level}.");
+        }
         return true;
     }
+
+    static Engine? clampNotedFor;
 
     SceneLoadOperation StartLoad(string sceneName)
     {

@@ -2,8 +2,9 @@ using Pellix.Inventory;
 
 /// <summary>
 /// The selling page of the trading post: a row per kind the post buys, each with a slider for the share of what
-/// is carried, its count and cash; a sell button per row and one for all. The first opening guides the player to
-/// sell everything and on to the upgrade page. What it cannot do it says on the page (nothing to sell).
+/// is carried, its count and cash; a sell button per row and one for all. The first opening with something to sell
+/// guides the player to sell everything and on to the upgrade page; with nothing to sell the guide waits for a later
+/// visit and the panel closes as usual. What it cannot do it says on the page (nothing to sell).
 /// </summary>
 public sealed class SellItemsPage : ServicesSection
 {
@@ -20,8 +21,6 @@ public sealed class SellItemsPage : ServicesSection
     public Button? sellAllButton;
     public Button? closeButton;
     public Transform? upgradePageButtonTr;
-    /// <summary>The page's line for what just happened: the coins earned, or why nothing was sold.</summary>
-    public Text? statusText;
     public float rowHeight = 100f, rowGap = 8f;
 
     [NotCopied] HandTutorial? handTutorial;
@@ -32,11 +31,14 @@ public sealed class SellItemsPage : ServicesSection
     [NotCopied] float lastSellAll = float.NegativeInfinity;
     [NotCopied] long soldThisPress;
     [NotCopied] Action? onSellAll;
+    // The guide runs on this showing (the first-time state ends when the page hides), and its sale is done.
+    [NotCopied] bool guiding, guideSold;
 
     public IReadOnlyList<SellItemUI> Rows => rows;
     public HandTutorial? Hand => handTutorial.Exists() && handTutorial.gameObject.activeSelf ? handTutorial : null;
     public ArrowUI? Arrow => arrowUI.Exists() && arrowUI.gameObject.activeSelf ? arrowUI : null;
-    public string Status => statusText.Exists() ? statusText.text : "";
+    public override bool HoldsPanel => guiding;
+    public override string HeldReason => guideSold ? "Now open Upgrades" : "Sell all first: the hand shows where";
 
     public static bool IsFirstTimeOpen { get => PrefsStore.GetBool(FirstTimeOpenKey, true); set => PrefsStore.SetBool(FirstTimeOpenKey, value); }
 
@@ -67,12 +69,30 @@ public sealed class SellItemsPage : ServicesSection
     {
         SetStatus("");
         foreach (var r in rows) r.UpdateValues();
-        if (IsFirstTimeOpen) FirstTimeFlow();
-        else if (servicesPage.Exists()) servicesPage.SetCloseButton(true);
+        // The guide's sale needs something to sell; without it the player could not leave the guide.
+        if (IsFirstTimeOpen && AnythingToSell) FirstTimeFlow();
+        else
+        {
+            if (servicesPage.Exists()) servicesPage.SetCloseButton(true);
+            if (IsFirstTimeOpen) SetStatus("Nothing to sell yet: bring a harvest");
+            else if (servicesPage.Exists() && servicesPage.Section<UpgradePage>() is { FirstUpgradeReady: true }) PointAtUpgrades();
+        }
+    }
+
+    bool AnythingToSell
+    {
+        get
+        {
+            foreach (var r in rows)
+                if (r.IsAvailable) return true;
+            return false;
+        }
     }
 
     void FirstTimeFlow()
     {
+        guiding = true;
+        guideSold = false;
         RemovePointers();
         handTutorial = HandTutorial.Create(handTutorialPrefab, sellAllHandTr);
         arrowUI = ArrowUI.Create(arrowUIPrefab, sellAllHandTr);
@@ -87,7 +107,8 @@ public sealed class SellItemsPage : ServicesSection
 
     protected override void OnHide()
     {
-        IsFirstTimeOpen = false;
+        if (guiding) IsFirstTimeOpen = false;
+        guiding = guideSold = false;
         RemovePointers();
     }
 
@@ -102,17 +123,10 @@ public sealed class SellItemsPage : ServicesSection
     {
         if (Time.RealTime - lastSellAll < SellAllGap) return;
         lastSellAll = Time.RealTime;
-        if (IsFirstTimeOpen)
+        if (guiding)
         {
-            RemovePointers();
-            handTutorial = HandTutorial.Create(handTutorialPrefab, sellAllHandTr);
-            if (handTutorial.Exists() && upgradePageButtonTr.Exists())
-            {
-                handTutorial.SetParent(upgradePageButtonTr);
-                handTutorial.transform.localPosition = new Vector3(-10, -80, 0);
-            }
-            arrowUI = ArrowUI.Create(arrowUIPrefab, upgradePageButtonTr);
-            arrowUI?.Place(new Vector2(-70, 0), -180f);
+            guideSold = true;
+            PointAtUpgrades();
             servicesPage?.AllSectionsOpenButtonActivation(true);
         }
         soldThisPress = 0;
@@ -121,12 +135,21 @@ public sealed class SellItemsPage : ServicesSection
             : "Nothing to sell: harvest something first");
     }
 
-    internal void ReportSold(long cash) => soldThisPress += cash;
-
-    public void SetStatus(string text)
+    /// <summary>The hand and the arrow on the upgrade page's tab: the guide's next step.</summary>
+    void PointAtUpgrades()
     {
-        if (statusText.Exists() && statusText.text != text) statusText.text = text;
+        RemovePointers();
+        handTutorial = HandTutorial.Create(handTutorialPrefab, sellAllHandTr);
+        if (handTutorial.Exists() && upgradePageButtonTr.Exists())
+        {
+            handTutorial.SetParent(upgradePageButtonTr);
+            handTutorial.transform.localPosition = new Vector3(-10, -80, 0);
+        }
+        arrowUI = ArrowUI.Create(arrowUIPrefab, upgradePageButtonTr);
+        arrowUI?.Place(new Vector2(-70, 0), -180f);
     }
+
+    internal void ReportSold(long cash) => soldThisPress += cash;
 }
 
 /// <summary>One row of the selling page: the kind, a slider for how many to sell, their cash value and a sell

@@ -1,7 +1,7 @@
 /// <summary>
 /// The trading post's panel: it holds the sections (selling, upgrades), shows the one it opens on, and keeps the
-/// player's controls away while it is open. Closed with its button or Esc, unless a first-time guide has switched
-/// the close button off.
+/// player's controls away while it is open. Closed with its button or Esc, unless a first-time guide holds it: a
+/// guide holds the panel only while its step can be done, and Esc over a held panel says why it stays.
 /// </summary>
 public sealed class ServicesPage : GameUIPanelSingletone<ServicesPage>
 {
@@ -81,9 +81,16 @@ public sealed class ServicesPage : GameUIPanelSingletone<ServicesPage>
 
     void HideFromButton() => Hide();
 
+    /// <summary>Esc closes the panel; while a guide holds it, Esc is still the panel's (no pause over it) and the
+    /// shown section says why it stays.</summary>
     public override bool TryCloseOnEscape()
     {
-        if (!IsActive || (closeButton.Exists() && !closeButton.IsInteractable())) return false;
+        if (!IsActive) return false;
+        if (closeButton.Exists() && !closeButton.IsInteractable())
+        {
+            if (currentOpenSection.Exists() && currentOpenSection.IsActive) currentOpenSection.SayWhyHeld();
+            return true;
+        }
         Hide();
         return true;
     }
@@ -124,8 +131,17 @@ public sealed class ServicesPage : GameUIPanelSingletone<ServicesPage>
             if (s != null && s != section && s.IsActive) s.Hide();
         currentOpenSection = section;
         if (section != null && !section.IsActive) section.Show();
+        // Only a shown section's guide may hold the panel: a tab whose page did not open leaves a way out.
+        if (IsActive) SetCloseButton(section == null || !section.IsActive || !section.HoldsPanel);
         foreach (var s in allSections) s?.OnSectionActivated(section);
         SectionActivation.Raise(section);
+    }
+
+    public T? Section<T>() where T : ServicesSection
+    {
+        foreach (var s in allSections)
+            if (s is T t) return t;
+        return null;
     }
 
     public void AllSectionsOpenButtonActivation(bool active)
@@ -148,8 +164,28 @@ public abstract class ServicesSection : GameUIPanel
     /// <summary>The tab's look when its section is shown and when not.</summary>
     public Image? tabImage;
     public Color tabSelected = new(1f, 0.78f, 0.25f, 1f), tabDeselected = new(1f, 1f, 1f, 0.25f);
+    /// <summary>The page's line for what just happened, or why something cannot be done.</summary>
+    public Text? statusText;
 
     [NotCopied] Action? openThis;
+
+    public string Status => statusText.Exists() ? statusText.text : "";
+
+    public void SetStatus(string text)
+    {
+        if (statusText.Exists() && statusText.text != text) statusText.text = text;
+    }
+
+    /// <summary>True while this section's first-time guide keeps the panel open.</summary>
+    public virtual bool HoldsPanel => false;
+
+    /// <summary>What the guide that holds the panel waits for.</summary>
+    public virtual string HeldReason => "";
+
+    public void SayWhyHeld()
+    {
+        if (HoldsPanel && HeldReason.Length > 0) SetStatus(HeldReason);
+    }
 
     public virtual void OnSectionActivated(ServicesSection? section)
     {

@@ -11,8 +11,9 @@ public sealed class UpgradeData
 /// <summary>
 /// The upgrade page of the trading post: one row per upgrade, grouped, each with its level, what it gives and its
 /// price; a row can be bought when a next level exists, the player holds the price and the upgrade is open. The
-/// first opening walks the player through buying the first upgrade; buying one that asks for it plays a short
-/// show at its owner.
+/// first opening with the first upgrade's price in hand walks the player through buying it; short of the price the
+/// guide waits for a later visit and says what is missing. Buying one that asks for it plays a short show at its
+/// owner.
 /// </summary>
 public sealed class UpgradePage : ServicesSection
 {
@@ -46,7 +47,7 @@ public sealed class UpgradePage : ServicesSection
     [NotCopied] readonly List<UpgradeItemUI> rows = new();
     [NotCopied] Action<UpgradeItemData>? onUpgrade;
     [NotCopied] Func<bool>? firstUpgradeAnswer;
-    [NotCopied] bool showRunning, built;
+    [NotCopied] bool showRunning, built, guiding;
     [NotCopied] Inventory? listenedCash;
     [NotCopied] Action<string, int, int, Transform?>? onCashChanged;
 
@@ -58,6 +59,22 @@ public sealed class UpgradePage : ServicesSection
     public static bool IsFirstTimeOpen { get => PrefsStore.GetBool(FirstTimeOpenKey, true); set => PrefsStore.SetBool(FirstTimeOpenKey, value); }
     public static bool CanBeOpened { get => PrefsStore.GetBool(CanBeOpenedKey, true); set => PrefsStore.SetBool(CanBeOpenedKey, value); }
     public static bool IsAfterFirstUpgrade { get => PrefsStore.GetBool(AfterFirstUpgradeKey); set => PrefsStore.SetBool(AfterFirstUpgradeKey, value); }
+
+    public override bool HoldsPanel => guiding;
+    public override string HeldReason => "Buy your first upgrade: the hand shows it";
+
+    UpgradeItemUI? FirstUpgradeRow
+    {
+        get
+        {
+            foreach (var r in rows)
+                if (r.data == firstUpgrade) return r;
+            return null;
+        }
+    }
+
+    /// <summary>The first-time guide has not run yet and could be followed now: the first upgrade can be paid.</summary>
+    public bool FirstUpgradeReady => IsFirstTimeOpen && CanBeOpened && firstUpgrade != null && FirstUpgradeRow is { } r && r.CanBuyButForTheGuide(out _);
 
     public Inventory? Backpack => playerInventory?.ConnectedInventory;
     public int CashHeld => cash != null && Backpack is { } b ? b.GetItemAmount(cash.id) : 0;
@@ -139,8 +156,18 @@ public sealed class UpgradePage : ServicesSection
             arrowUI = ArrowUI.Create(arrowUIPrefab, target);
             arrowUI?.Place(new Vector2(-70, 0), -180f);
         }
-        if (IsFirstTimeOpen && firstUpgrade != null)
+        SetStatus("");
+        if (IsFirstTimeOpen && firstUpgrade != null && !FirstUpgradeReady)
         {
+            // The guide would hold the panel on a purchase the player cannot make: it waits for a later visit.
+            var row = FirstUpgradeRow;
+            if (row != null && !row.CanBuyButForTheGuide(out var why) && why == UpgradeItemUI.Reason.Cash)
+                SetStatus(ShortOfCash(row));
+            if (closeButton.Exists()) closeButton.interactable = true;
+        }
+        else if (IsFirstTimeOpen && firstUpgrade != null)
+        {
+            guiding = true;
             var at = capacityUpgradeHandTr;
             // Its row drawn last in its group, so the rows below do not cover the hand.
             if (at.Exists()) rows.Find(r => r.data == firstUpgrade)?.transform.SetAsLastSibling();
@@ -159,9 +186,18 @@ public sealed class UpgradePage : ServicesSection
         }
     }
 
+    string ShortOfCash(UpgradeItemUI row)
+    {
+        var inv = System.Globalization.CultureInfo.InvariantCulture;
+        string name = firstUpgrade!.upgradeName.Length > 0 ? firstUpgrade.upgradeName : "first upgrade";
+        return "Your " + name + " upgrade costs " + row.CurrentPriceWhole.ToString(inv) + ": come back with "
+            + (row.CurrentPriceWhole - CashHeld).ToString(inv) + " more coins";
+    }
+
     protected override void OnHide()
     {
-        IsFirstTimeOpen = false;
+        if (guiding) IsFirstTimeOpen = false;
+        guiding = false;
         StopListeningCash();
         RemoveHand();
         RemoveArrow();
@@ -221,7 +257,7 @@ public sealed class UpgradePage : ServicesSection
         }
         OpenLaterUpgrades();
         foreach (var r in rows) r.Refresh();
-        if (IsFirstTimeOpen && IsActive)
+        if (IsFirstTimeOpen && guiding && IsActive)
         {
             if (servicesPage.Exists())
             {
@@ -369,13 +405,20 @@ public sealed class UpgradeItemUI : Behaviour
 
     public bool CanBuy(out Reason why)
     {
+        if (!CanBuyButForTheGuide(out why)) return false;
+        if (firstTimeHold && !firstTimeMine) { why = Reason.FirstTime; return false; }
+        return true;
+    }
+
+    /// <summary>Whether the row could be bought were no first-time guide holding the other rows.</summary>
+    public bool CanBuyButForTheGuide(out Reason why)
+    {
         why = Reason.None;
         if (data == null) { why = Reason.Locked; return false; }
         if (!HasNextLevel) { why = Reason.Max; return false; }
         if (!data.IsUnlocked) { why = Reason.Locked; return false; }
         long price = CurrentPriceWhole;
         if (price == long.MaxValue || upgradePage == null || upgradePage.CashHeld < price) { why = Reason.Cash; return false; }
-        if (firstTimeHold && !firstTimeMine) { why = Reason.FirstTime; return false; }
         return true;
     }
 

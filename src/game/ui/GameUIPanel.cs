@@ -15,7 +15,8 @@ public abstract class GameUIPanel : Behaviour, IUIPanel
     /// <summary>Esc closes it (before it would pause the game).</summary>
     public virtual bool ClosesOnEscape => false;
 
-    /// <summary>Esc was pressed while it was the last page opened: closes it when it may; true when it did.</summary>
+    /// <summary>Esc was pressed while it was the last page opened: closes it when it may; true when the Esc was the
+    /// page's (closed, or kept open with the reason shown), so it pauses nothing.</summary>
     public virtual bool TryCloseOnEscape()
     {
         if (!isActive) return false;
@@ -89,7 +90,7 @@ public static class GameUIPanelsManager
         escapable.Clear();
     }
 
-    /// <summary>Esc: closes the last opened page that Esc may close; false when none did.</summary>
+    /// <summary>Esc: goes to the last opened page that Esc may close; false when no such page took it.</summary>
     public static bool CloseTopOnEscape()
     {
         Fresh();

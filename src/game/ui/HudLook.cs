@@ -54,6 +54,22 @@ public static class HudLook
         return rt;
     }
 
+    /// <summary>Lays a text out at most <paramref name="maxTextWidth"/> wide and sizes its card round it, in whole tens so
+    /// cards of similar texts share their painted background.</summary>
+    public static void FitCard(Text text, RectTransform textRect, RectTransform? card, Image? background, float maxTextWidth,
+        Vector2 padding, Vector2 min, float radius)
+    {
+        float w = Math.Min(text.preferredWidth, maxTextWidth);
+        textRect.sizeDelta = new Vector2(w, textRect.sizeDelta.Y);
+        float h = text.preferredHeight;
+        textRect.sizeDelta = new Vector2(w, h);
+        if (card == null || !card.Exists()) return;
+        var size = new Vector2(MathF.Max(min.X, w + padding.X), MathF.Max(min.Y, h + padding.Y));
+        size = new Vector2(MathF.Ceiling(size.X / 10f) * 10f, MathF.Ceiling(size.Y / 10f) * 10f);
+        card.sizeDelta = size;
+        if (background.Exists()) background.sprite = Panel(size, radius);
+    }
+
     public static Image Pill(RectTransform rt, Color color, float? radius = null)
     {
         var image = rt.gameObject.AddComponent<Image>();

@@ -80,16 +80,7 @@ public sealed class DialogBox : PooledComponent
     {
         if (!mainTex.Exists() || !maintexRect.Exists()) return;
         mainTex.text = fullText;
-        float w = Math.Min(mainTex.preferredWidth, maxTextWidth);
-        maintexRect.sizeDelta = new Vector2(w, maintexRect.sizeDelta.Y);
-        float h = mainTex.preferredHeight;
-        maintexRect.sizeDelta = new Vector2(w, h);
-        if (!contentRect.Exists()) return;
-        var size = new Vector2(MathF.Max(sizeMin.X, w + sizeOffset.X), MathF.Max(sizeMin.Y, h + sizeOffset.Y));
-        // Whole tens, so bubbles of similar texts share their painted background.
-        size = new Vector2(MathF.Ceiling(size.X / 10f) * 10f, MathF.Ceiling(size.Y / 10f) * 10f);
-        contentRect.sizeDelta = size;
-        if (background.Exists()) background.sprite = HudLook.Panel(size, 36f);
+        HudLook.FitCard(mainTex, maintexRect, contentRect, background, maxTextWidth, sizeOffset, sizeMin, 36f);
     }
 
     IEnumerator Typing()

@@ -22,7 +22,10 @@ public static class IslandLook
         RenderSettings.fogColor = Color.Lerp(p.Sky, Color.white, 0.15f);
 
         var root = new GameObject("Island");
-        Shape(root, "Sea", Mesh.Cube, new Vector3(0, WaterLevel - 0.5f, 0), new Vector3(400, 1, 400), p.Sea);
+        // Fogged per corner: a sea of a few huge faces would take the fog of its far corners everywhere and show
+        // the fog colour right up to the beach, so it is a grid of cells a few tens of metres across. A mesh of its
+        // own, so it is drawn apart from the other batches: after the ground, which hides most of it.
+        Shape(root, "Sea", SeaMesh, new Vector3(0, WaterLevel, 0), new Vector3(40, 1, 40), p.Sea);
         foreach (var land in IslandShapes.For(world.WorldIndex))
         {
             var grass = Shape(root, land.Name + " Grass", GrassMesh(land), Vector3.Zero, Vector3.One, p.Grass);
@@ -140,6 +143,9 @@ public static class IslandLook
         sea.transform.position = new Vector3(0, WaterLevel - 0.1f, 0);
         sea.AddComponent<BoxCollider>().size = new Vector3(400, 0.2f, 400);
     }
+
+    static Mesh? seaMesh;
+    static Mesh SeaMesh => seaMesh ??= Mesh.Plane.Clone("Sea");
 
     static MeshRenderer Shape(GameObject parent, string name, Mesh mesh, Vector3 position, Vector3 scale, Color color)
     {

@@ -65,6 +65,10 @@ public static class ShipContent
         wreck.localRotation = Quat.Euler(6f, -ShipHandler.DepartureAngles.Y, 9f);
         wreck.localPosition = new Vector3(0, -0.25f, 0);
         wreck.gameObject.AddComponent<ShownUntilBuilt>().buildable = site;
+        var debris = new GameObject("WreckDebris", site.buildableGraphicsHandler.transform);
+        debris.transform.localRotation = Quat.Euler(0, -ShipHandler.DepartureAngles.Y, 0);
+        ShipLook.WreckDebris(debris.transform, p);
+        debris.AddComponent<ShownUntilBuilt>().buildable = site;
 
         var spot = UnlockPad.Create<Unlocker_Resource_BaseArea>("ShipRepairSpot", at.RepairPad, at.Key, at.Prices, site);
         spot.areaDetector = LifeBubbleParts.Detector(spot.gameObject);
@@ -145,14 +149,25 @@ public static class ShipContent
         return go;
     }
 
+    /// <summary>Where the note's tail points, above the ship's waterline: just over the wreck's broken mast.</summary>
+    public const float NoteHeight = ShipLook.WreckMastTop + 1.2f;
+    /// <summary>World units per canvas unit of the note: its line is some 0.6 m high, read from the opening's view.</summary>
+    const float NoteScale = 0.0136f;
+
+    /// <summary>The ship's speech: a cream card in the look of the speech bubbles, with its tail pointing down at the
+    /// wreck, sized round its text when shown.</summary>
     static ShipNoteHandler AddNote(Transform ship)
     {
         var holder = new GameObject("ShipNote", ship);
-        holder.transform.localPosition = new Vector3(0, 8.5f, 0);
-        var canvas = WellLook.WorldCanvas("Note", holder.transform, Vector3.Zero, new Vector2(420, 120), 4.2f, faceCamera: true);
-        var content = HudLook.Stretch("Content", canvas.transform);
-        HudLook.Pill(content, HudLook.PanelColor, 30f);
-        var text = HudLook.Label(HudLook.Stretch("Text", content.transform), "", 40f, TextAnchor.MiddleCenter);
+        holder.transform.localPosition = new Vector3(0, NoteHeight, 0);
+        var size = new Vector2(640, 280);
+        var canvas = WellLook.WorldCanvas("Note", holder.transform, new Vector3(0, size.Y / 2 * NoteScale, 0), size, size.X * NoteScale, faceCamera: true);
+        // Shown while the player lies asleep behind it, far off: the note is what the shot is about.
+        canvas.givesWayToFigure = false;
+        // Shrinks into its tail when it hides.
+        var content = HudLook.Rect("Content", canvas.transform, new Vector2(0.5f, 0f), Vector2.Zero, size, new Vector2(0.5f, 0f));
+        var (card, background, text) = DialogLook.SpeechCard(content, new Vector2(0, 26));
+        text.alignment = TextAnchor.UpperCenter;
         var clips = holder.AddComponent<ClipPlayer>();
         clips.playAutomatically = false;
         clips.clips = new List<AnimationClip>
@@ -161,7 +176,10 @@ public static class ShipContent
         };
         var note = holder.AddComponent<ShipNoteHandler>();
         note.content = content.gameObject;
+        note.card = card;
+        note.background = background;
         note.text = text;
+        note.maxTextWidth = 460f;
         note.myAnimation = clips;
         return note;
     }

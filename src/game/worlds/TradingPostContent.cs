@@ -142,9 +142,7 @@ public static class TradingPostContent
         var list = HudLook.Rect("Rows", content.transform, new Vector2(0.5f, 1), Vector2.Zero, new Vector2(area.sizeDelta.X, 540), new Vector2(0.5f, 1));
         var sellAll = GoalsLook.Button(content.transform, "SellAll", new Vector2(0.5f, 0), new Vector2(0, 8), new Vector2(440, 92), "Sell all",
             GoalsLook.GreenColor, Color.white, 50f, "Sell", new Vector2(0.5f, 0));
-        var status = HudLook.Label(HudLook.Rect("Status", content.transform, new Vector2(1, 0), new Vector2(-10, 20), new Vector2(360, 64), new Vector2(1, 0)),
-            "", 36f, TextAnchor.MiddleRight, GoalsLook.InkColor);
-        status.wrapping = true;
+        var status = StatusLine(content.transform);
         var page = go.AddComponent<SellItemsPage>();
         page.content = content.gameObject;
         page.openPageButon = tab;
@@ -176,6 +174,7 @@ public static class TradingPostContent
         var columns = HudLook.Rect("Groups", content.transform, new Vector2(0, 1), new Vector2(0, 0), new Vector2(area.sizeDelta.X, 640), new Vector2(0, 1));
         var page = go.AddComponent<UpgradePage>();
         page.content = content.gameObject;
+        page.statusText = StatusLine(content.transform);
         page.openPageButon = tab;
         page.tabImage = tab.GetComponent<Image>();
         page.items.Add(Group("Player", "Backpack", assets.PlayerCapacityUpgrade, assets.PlayerSpeedUpgrade));
@@ -199,6 +198,15 @@ public static class TradingPostContent
         page.columnGap = 40f;
         content.gameObject.SetActive(false);
         return page;
+    }
+
+    /// <summary>A page's line at its bottom right: what just happened, or why something cannot be done.</summary>
+    static Text StatusLine(Transform content)
+    {
+        var status = HudLook.Label(HudLook.Rect("Status", content, new Vector2(1, 0), new Vector2(-10, 20), new Vector2(360, 64), new Vector2(1, 0)),
+            "", 36f, TextAnchor.MiddleRight, GoalsLook.InkColor);
+        status.wrapping = true;
+        return status;
     }
 
     static UpgradeData Group(string name, string icon, params UpgradeItemData[] upgrades)

@@ -86,14 +86,12 @@ public static class TutorialContent
         manager.tutorialSteps.AddRange(new TutorialBase[] { revive, wood, fill, build, sawmill });
     }
 
-    /// <summary>The wreck seen from the sea side, where the first world opens.</summary>
-    public static CameraViewInfo ShipView => ShipViewFrom(new Vector3(-14, 9, -12), new Vector3(26, 49, 0));
-
-    /// <summary>A view of a wreck from an offset and an angle, gliding slowly as an opening does.</summary>
-    internal static CameraViewInfo ShipViewFrom(Vector3 offset, Vector3 rotation) => new()
+    /// <summary>The wreck from the sea side, where every world opens: the hull in the lower third and the note over its
+    /// mast just above the middle, well under the HUD, in a wide window and a tall one.</summary>
+    public static CameraViewInfo ShipView => new()
     {
-        positionOffset = offset,
-        rotation = rotation,
+        positionOffset = new Vector3(-14, 10, -12),
+        rotation = new Vector3(19, 49, 0),
         fov = 45f,
         smoothTime = 0.5f,
         panSmoothTime = 0.6f,

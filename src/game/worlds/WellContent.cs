@@ -79,7 +79,7 @@ public static class WellContent
             14, 0.4f, WellLook.TowerParts, t => WellLook.Finished(t, WellLook.TowerParts), null, panelHeight: 5.4f);
         well.allBuildables.AddRange(new[] { stoneWell, pump, tower });
 
-        AddRequestPanel(root.transform, well);
+        AddRequestPanel(root.transform, well, DemandPadPosition);
         AddExpandButtonAndTimer(root.transform, well);
         AddDemandPad(well, DemandPadPosition);
 
@@ -295,10 +295,23 @@ public static class WellContent
         displayer.buildableName = name;
     }
 
-    /// <summary>The request panel over the well: up to three rows of what it still asks for.</summary>
-    internal static void AddRequestPanel(Transform well, BubbleDemander demander)
+    /// <summary>Height over the well's foot of the middle of its request panel: seen from the play camera, a full
+    /// panel's lowest row stays over the head of the player on the pad in front.</summary>
+    public const float RequestPanelHeight = 2.2f;
+    /// <summary>How far beside the well the request panel stands: clear of the stone well's roof with room to spare.</summary>
+    public const float RequestPanelAside = 2.8f;
+
+    /// <summary>The request panel beside the well, clear of a built well's roof, on the side of its pad (which lies
+    /// nearer the camera, so the player paying in stands under the panel's rows on screen, not behind them): up to
+    /// three rows of what it still asks for. It turns to the camera round the well, so it stays beside it on screen.</summary>
+    internal static void AddRequestPanel(Transform well, BubbleDemander demander, Vector3 padAt)
     {
-        var canvas = WellLook.WorldCanvas("RequestPanel", well, new Vector3(0, 3.3f, 0), new Vector2(220, 280), 3.0f, faceCamera: true);
+        var pivot = new GameObject("RequestPanel", well);
+        pivot.transform.localPosition = new Vector3(0, RequestPanelHeight, 0);
+        pivot.AddComponent<CameraFacer>();
+        float side = padAt.X >= well.position.X ? 1f : -1f;
+        var canvas = WellLook.WorldCanvas("Canvas", pivot.transform, new Vector3(side * RequestPanelAside, 0, 0), new Vector2(220, 280), 3.0f,
+            faceCamera: false);
         var content = HudLook.Stretch("Content", canvas.transform).transform;
         var panel = canvas.gameObject.AddComponent<ResourceDemandsDisplayer_Savable>();
         panel.resourceDemander_Savable = demander;
@@ -311,7 +324,7 @@ public static class WellContent
             r.purchaseItemCountText = count;
             panel.rows.Add(r);
         }
-        demander.demandDisplayer = canvas.gameObject;
+        demander.demandDisplayer = pivot;
     }
 
     internal static void AddExpandButtonAndTimer(Transform well, BubbleDemander demander)

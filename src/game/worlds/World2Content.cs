@@ -58,7 +58,7 @@ public static class World2Content
         var pump = WellContent.AddSite<Buildable>(null, "Site_WaterPump", PumpPosition, PumpPadPosition, "W2_WaterPump", "Water pump",
             10, 0.4f, WellLook.PumpParts, t => WellLook.Finished(t, WellLook.PumpParts), null, panelHeight: 2.8f);
         well.allBuildables.AddRange(new[] { stoneWell, pump });
-        WellContent.AddRequestPanel(root.transform, well);
+        WellContent.AddRequestPanel(root.transform, well, DemandPadPosition);
         WellContent.AddExpandButtonAndTimer(root.transform, well);
         WellContent.AddDemandPad(well, DemandPadPosition);
 

@@ -29,7 +29,7 @@ public static class World2Tutorial
         var arrive = TutorialContent.Step<TutorialStep_PreviewShip>(root, W2_Arrive, player);
         arrive.cameraBehaviour = camera;
         arrive.shipHandler = ship;
-        arrive.shipViewInfo = ShipView;
+        arrive.shipViewInfo = TutorialContent.ShipView;
         arrive.playerProvider = provider;
         arrive.cinematicSequence = IntroCinematic(root.transform, well);
         arrive.myHelper.arrowActive = arrive.myHelper.areaActive = arrive.myHelper.pointerArrowActive = false;
@@ -76,9 +76,6 @@ public static class World2Tutorial
 
         manager.tutorialSteps.AddRange(new TutorialBase[] { arrive, wood, feedFirst, feedSecond, repair, board });
     }
-
-    /// <summary>The wreck from the sea side, high and level enough that the note over its mast shows under the HUD.</summary>
-    public static CameraViewInfo ShipView => TutorialContent.ShipViewFrom(new Vector3(-14, 13, -12), new Vector3(22, 49, 0));
 
     /// <summary>The player looks round his new island and at its well; when it ends, what he carried from World 1
     /// is left behind (the cash stays), once.</summary>

@@ -14,6 +14,8 @@ public sealed class RenderBatch
     public Matrix4x4[] transforms = new Matrix4x4[16];
     public Vector4[] colors = new Vector4[16];
     public int count;
+    /// <summary>The highest point of this frame's instances (infinite for particles).</summary>
+    public float top;
     internal int idleFrames;
 
     internal RenderBatch(Mesh mesh, ShaderKind kind, bool seeThrough = false) { this.mesh = mesh; this.kind = kind; this.seeThrough = seeThrough; }
@@ -35,8 +37,9 @@ public sealed class RenderBatch
         count = 0;
     }
 
-    internal void Add(in Matrix4x4 m, Color c)
+    internal void Add(in Matrix4x4 m, Color c, float top = float.PositiveInfinity)
     {
+        this.top = count == 0 ? top : MathF.Max(this.top, top);
         if (count == transforms.Length)
         {
             Array.Resize(ref transforms, count * 2);
@@ -175,7 +178,7 @@ public sealed class RenderWorld
                 slot.batchOwner = this;
             }
             else if (batch.count == 0) activeBatches.Add(batch);
-            batch.Add(slot.world, slot.color);
+            batch.Add(slot.world, slot.color, centre.Y + extents.Y);
         }
 
         VisibleCount = visible;

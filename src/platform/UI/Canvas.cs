@@ -25,6 +25,9 @@ public sealed class Canvas : Behaviour
     /// <see cref="planeDistance"/> ahead of it; without, their world positions are screen pixels.</summary>
     public Camera? worldCamera;
     public float planeDistance = 100f;
+    /// <summary>A world-space canvas fades where it covers the figure the camera keeps in view; off for a label that
+    /// is itself what the shot shows, while that figure is not what the player watches.</summary>
+    public bool givesWayToFigure = true;
 
     static readonly List<Canvas> enabledCanvases = new();
     [NotCopied] internal readonly List<Graphic> graphics = new();

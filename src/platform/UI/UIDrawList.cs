@@ -175,7 +175,7 @@ public sealed class UIDrawList
                 }
             }
             // Partly behind the eye: nothing to give way to on screen.
-            float shown = seen ? labelFade.Of(box) : 1f;
+            float shown = seen ? labelFade.Of(box, worldCanvases[w].canvas.givesWayToFigure) : 1f;
             canvasFades[w] = shown;
             for (int k = start; k < end; k++) fades[k] = shown;
         }

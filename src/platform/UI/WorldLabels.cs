@@ -179,14 +179,14 @@ public sealed class WorldLabelFade
     }
 
     /// <summary>How strongly a label covering <paramref name="label"/> shows: 1 when it is clear of everything.</summary>
-    internal float Of(in Box label)
+    internal float Of(in Box label, bool overFigure = true)
     {
         if (!ready || label.IsEmpty) return 1f;
         float area = label.Area;
         float covered = 0f;
         for (int i = 0; i < clearCount; i++) covered += label.Overlap(clear[i]) * clearWeight[i];
         float alpha = Math.Clamp(1f - covered / area / ClearOverlapOut, 0f, 1f);
-        if (!figure.IsEmpty)
+        if (overFigure && !figure.IsEmpty)
         {
             float over = Math.Clamp(label.Overlap(figure) / figure.Area / FigureOverlapOut, 0f, 1f);
             alpha *= 1f - (1f - OverFigureAlpha) * over;

@@ -45,7 +45,26 @@ public class LevelManagerTests : IDisposable
         LevelManager.Instance!.LoadDelayedLevelAsync(7, 0.1f);
         host!.RunUntil(() => host.ActiveScene.name == "W2", 1, "the last world to open");
         Assert.Equal(2, host.Store.GetInt("CurrentWorldNumber"));
-        Assert.Contains(log.Texts(LogLevel.Warning), t => t.StartsWith("World 7 has no scene"));
+        Assert.Contains(log.Texts(LogLevel.Info), t => t.StartsWith("World 7 has no scene"));
+    }
+
+    [Fact]
+    public void Asking_again_and_again_for_a_world_past_the_list_is_noted_once_and_never_warned()
+    {
+        var store = new MemoryPreferences();
+        store.SetInt("WN", 2);
+        StartBareWorlds(store);
+        using var log = Log.Capture();
+        // As boarding the last world's ship does, each time it is boarded.
+        for (int boarding = 1; boarding <= 3; boarding++)
+        {
+            var left = host!.ActiveScene;
+            LevelManager.Instance!.NextLevelDelayed(0.1f);
+            host.RunUntil(() => host.ActiveScene != left && host.ActiveScene.name == "W2" && LevelManager.Instance != null, 1, $"the last world again, boarding {boarding}");
+        }
+        Assert.Equal(5, host!.Store.GetInt("WN"));
+        Assert.Single(log.Texts(LogLevel.Info), t => t.Contains("has no scene"));
+        Assert.Empty(log.Texts(LogLevel.Warning));
     }
 
     [Fact]
@@ -120,7 +139,7 @@ public class LevelManagerTests : IDisposable
         using var log = Log.Capture();
         host = GameTestHost.StartGame(store: store);
         host.RunUntil(() => host.ActiveScene.name == GameScenes.Worlds[^1], 1, "the last world to open");
-        Assert.Contains(log.Texts(LogLevel.Warning), t => t.StartsWith("World 9 has no scene"));
+        Assert.Contains(log.Texts(LogLevel.Info), t => t.StartsWith("World 9 has no scene"));
         Assert.Equal(9, host.Store.GetInt("CurrentWorldNumber"));
     }
 

@@ -139,21 +139,22 @@ public class TradingPostTests : IDisposable
     }
 
     [Fact]
-    public void The_pad_opens_the_panel_once_per_visit_once_the_player_stands_and_the_first_guide_keeps_it_open_through_Esc()
+    public void The_pad_opens_the_panel_once_per_visit_once_the_player_stands_and_the_first_guide_keeps_it_open_through_Esc_without_pausing()
     {
         var store = new MemoryPreferences();
         store.SetInt("LVL_1W1Well_DemandIndex", 1);
         var play = GoalsPlay.Open(store);
         host = play.Host;
+        // Something to sell and the first upgrade's price: both guides can be followed, so both hold the panel.
+        play.Backpack.Add(Items.Wood, 3);
+        play.Backpack.Add(Items.Cash, 40);
         var page = ServicesPage.Instance!;
         play.WalkOnto(TradingPostContent.PadPosition, "onto the trading post's pad");
         host.RunUntil(() => page.IsActive, 3, "the panel to open");
-        // The first time, only sell-all works: Esc does not close the panel; it pauses over it, and Esc again plays on.
+        // The first time, only sell-all works: Esc neither closes the panel nor pauses over it.
         var pause = host.Find<PausePanel>()!;
         Escape();
         Assert.True(page.IsActive, "the guide holds the panel");
-        Assert.True(pause.IsActive);
-        Escape();
         Assert.False(pause.IsActive);
         host.Click(host.Find<SellItemsPage>()!.sellAllButton!);
         host.Click(host.Find<UpgradePage>()!.openPageButon!);
@@ -161,7 +162,7 @@ public class TradingPostTests : IDisposable
         Assert.False(SellItemsPage.IsFirstTimeOpen);
         Escape();
         Assert.True(page.IsActive, "the upgrade guide holds the panel too");
-        Escape();
+        Assert.False(pause.IsActive);
         UpgradePage.IsFirstTimeOpen = false;
         page.SetCloseButton(true);
         host.Click(page.closeButton!);

@@ -79,6 +79,30 @@ public class World1PlayThroughScenario : IDisposable
         }
     }
 
+    /// <summary>Standing still by the trading post's pad (a tree fell near it) opens its panel: the player follows the
+    /// hand while a first-time guide holds the panel, sits out the upgrade's show, and closes the panel with Esc.</summary>
+    void LeaveThePost(PlayerController player)
+    {
+        var page = ServicesPage.Instance!;
+        if (!page.IsActive) return;
+        Assert.True(Flat(player.transform.position - TradingPostContent.PadPosition) < 3f, $"the panel opened by the post's pad: {Where(player)}");
+        var selling = H.Find<SellItemsPage>()!;
+        var upgrades = H.Find<UpgradePage>()!;
+        double end = Time.NowExact + 20;
+        while (page.IsActive || upgrades.IsShowRunning)
+        {
+            if (Time.NowExact > end) throw new WaitFailedException($"Gave up leaving the post: section {page.CurrentOpenSection?.name}, " +
+                $"\"{page.CurrentOpenSection?.Status}\"; {Where(player)}");
+            if (!page.IsActive) { H.RunFor(0.2f); continue; }
+            if (page.closeButton!.IsInteractable()) { H.PressKey(Key.Escape); continue; }
+            var hand = (UIPointer?)selling.Hand ?? upgrades.Hand;
+            Assert.True(hand != null, $"a guide that holds the panel shows where to go on: \"{page.CurrentOpenSection?.Status}\"");
+            H.Click(hand!.GetComponentInParent<Button>()!);
+            H.Step(2);
+        }
+        Assert.False(H.Find<PausePanel>()!.IsActive);
+    }
+
     /// <summary>Nothing left over from what came before: standing or walking, no weapon, no build, controls on.</summary>
     static void Normal(PlayerController player, string after)
     {
@@ -170,6 +194,7 @@ public class World1PlayThroughScenario : IDisposable
         FightOff(player);
         Assert.True(HarvestATree(player) > 0, Where(player));
         H.RunFor(1f);
+        LeaveThePost(player);
         Normal(player, "the second harvest");
     }
 }

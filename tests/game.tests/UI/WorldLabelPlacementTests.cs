@@ -39,14 +39,16 @@ public class WorldLabelPlacementTests : IDisposable
     public void The_wells_request_panel_shows_in_full_in_the_open_turns_to_a_ghost_over_the_player_and_fades_under_the_backpack_counter()
     {
         var player = OpenWorld1();
-        var panel = host!.Find<BubbleDemander>()!.demandDisplayer!.GetComponent<Canvas>()!;
+        var panel = host!.Find<BubbleDemander>()!.demandDisplayer!.GetComponentInChildren<Canvas>()!;
         Assert.Equal(1f, FadeWith(player, Vector3.Zero, panel));
+        // The panel stands beside the well on its pad's side, the camera's right.
+        var under = WellContent.WellPosition + new Vector3(WellContent.RequestPanelAside, 0, 0);
 
-        // Just north of the well the panel over it stands between the camera and him.
-        Assert.Equal(WorldLabelFade.OverFigureAlpha, FadeWith(player, WellContent.WellPosition + new Vector3(0, 0, 1.6f), panel), 3);
+        // Just north of the spot under it the panel stands between the camera and him.
+        Assert.Equal(WorldLabelFade.OverFigureAlpha, FadeWith(player, under + new Vector3(0, 0, 1.6f), panel), 3);
 
-        // South-west of the start the panel is seen under the backpack counter at the top.
-        float fade = FadeWith(player, new Vector3(-6, 0, -3), panel);
+        // Well south of it the panel is seen under the backpack counter at the top.
+        float fade = FadeWith(player, under + new Vector3(-0.2f, 0, -8.4f), panel);
         var counter = OnScreen(host.Find<CapacityDisplayer>()!.GetComponent<RectTransform>()!);
         var seen = Camera.main!.WorldToScreenPoint(panel.transform.position);
         Assert.True(seen.X > counter.min.X && seen.X < counter.max.X && seen.Y > counter.min.Y && seen.Y < counter.max.Y,

@@ -68,6 +68,10 @@ public class WorldLabelTests
         // Standing behind the label, his middle hidden by it.
         figure.position = new Vector3(0, -0.9f, 2f);
         Assert.Equal(WorldLabelFade.OverFigureAlpha, Fade(camera, label), 3);
+        // A label that is what the shot shows does not give way to him.
+        label.givesWayToFigure = false;
+        Assert.Equal(1f, Fade(camera, label));
+        label.givesWayToFigure = true;
         // Beside it: the label shows in full.
         figure.position = new Vector3(4f, -0.9f, 2f);
         Assert.Equal(1f, Fade(camera, label));

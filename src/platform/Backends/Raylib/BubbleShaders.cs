@@ -21,6 +21,7 @@ internal static class BubbleShaders
         uniform vec2 fogRange;
         uniform float fogOn;
         uniform vec3 cameraPosition;
+        uniform vec2 fogLine;       // the fog at a distance d is d * x + y (both 0 with the fog off)
         out vec4 finalColor;
 
         vec3 sunlit(vec3 albedo, vec3 n)
@@ -32,8 +33,8 @@ internal static class BubbleShaders
 
         vec3 fogged(vec3 c, vec3 world)
         {
-            float d = length(world - cameraPosition);
-            float f = fogOn * clamp((d - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
+            // Every pixel of the ground runs this: one multiply-add instead of a division.
+            float f = clamp(length(world - cameraPosition) * fogLine.x + fogLine.y, 0.0, 1.0);
             return mix(c, fogColor, f);
         }
 
@@ -89,7 +90,15 @@ internal static class BubbleShaders
         }
         """;
 
-    public static readonly string GroundFragment = Common + $$"""
+    /// <summary>The ground: withered land everywhere, and inside the bubbles the living grass with its flowers.</summary>
+    public static readonly string GroundFragment = Ground(living: true);
+
+    /// <summary>The same ground where no bubble reaches, which is withered for sure: the living part left out gives the
+    /// same pixels there. A software rasteriser runs both sides of every branch for every pixel, so the living part
+    /// costs the dead land as much as the grass unless the dead land is drawn without it.</summary>
+    public static readonly string GroundDeadFragment = Ground(living: false);
+
+    static string Ground(bool living) => Common + $$"""
 
         in vec3 fragNormal;
         in vec4 fragColor;
@@ -110,11 +119,18 @@ internal static class BubbleShaders
             vec3 dead = mix(vec3(lum * 0.8), vec3(0.52, 0.44, 0.33), 0.7);
             dead *= 0.86 + 0.2 * field.a;
             vec3 albedo = dead;
+            {{(living ? Living : "")}}
+            // The island's grass is flat, so its light, worked out per corner, is the same in every pixel.
+            finalColor = vec4(fogged(albedo * fragLight, fragWorld), fragColor.a);
+        }
+        """;
+
+    /// <summary>The living ground: lush colour, the bright band at the edge and flower speckles.</summary>
+    const string Living = """
 
             vec2 g = xz * 1.6;
             // Derivatives outside the branches, where every pixel of a quad still runs.
             float fw = max(fwidth(g.x), fwidth(g.y));
-            // The dead land, most of the screen outside the bubbles, stops here: what follows is the living ground.
             if (alive > 0.0)
             {
                 vec3 lush = clamp(mix(vec3(lum), base, 1.25) * (0.84 + 0.2 * field.b), 0.0, 1.0);
@@ -136,11 +152,11 @@ internal static class BubbleShaders
                     albedo = mix(albedo, flower, petal * smoothstep(0.55, 0.95, alive));
                 }
             }
+""";
 
-            // The island's grass is flat, so its light, worked out per corner, is the same in every pixel.
-            finalColor = vec4(fogged(albedo * fragLight, fragWorld), fragColor.a);
-        }
-        """;
+    /// <summary>How far past its radius a bubble changes the ground: the green's soft edge, the band and the wobble
+    /// (the green ends 0.8 past the radius), with room for the field's texels.</summary>
+    public const float GroundReach = 1.5f;
 
     /// <summary>The field pass's vertex stage: a quad given in pixels of the field texture.</summary>
     public const string FieldVertex = """

@@ -2,8 +2,8 @@ using System.Runtime.InteropServices;
 
 namespace Lifebubble.Platform;
 
-/// <summary>The two GL calls Raylib does not offer: waiting for the GPU (only for timing passes under --profile) and
-/// the renderer's name (to tell software GL, where multisampling costs more than it gives).</summary>
+/// <summary>The GL calls Raylib does not offer: waiting for the GPU (only for timing passes under --profile), the
+/// renderer's name (to tell software GL, where multisampling costs more than it gives) and the depth comparison.</summary>
 internal static partial class GlFinish
 {
     const int GlRenderer = 0x1F01;
@@ -11,6 +11,25 @@ internal static partial class GlFinish
 
     [LibraryImport("libGL.so.1", EntryPoint = "glFinish")]
     private static partial void Finish();
+
+    [LibraryImport("libGL.so.1", EntryPoint = "glDepthFunc")]
+    private static partial void SetDepthFunc(int func);
+
+    const int GlLess = 0x0201, GlLessOrEqual = 0x0203;
+    static bool noDepthFunc = !OperatingSystem.IsLinux();
+
+    /// <summary>Whether a nearer depth alone passes from now on (true), or an equal one too, Raylib's own setting
+    /// (false). False when the call is not there: then nothing was changed.</summary>
+    public static bool DepthLessOnly(bool on)
+    {
+        if (noDepthFunc) return false;
+        try { SetDepthFunc(on ? GlLess : GlLessOrEqual); return true; }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            noDepthFunc = true;
+            return false;
+        }
+    }
 
     [LibraryImport("libGL.so.1", EntryPoint = "glGetString")]
     private static partial IntPtr GetString(int name);

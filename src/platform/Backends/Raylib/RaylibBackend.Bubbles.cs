@@ -8,15 +8,15 @@ internal sealed unsafe partial class RaylibBackend
 {
     struct SceneLocations
     {
-        public int viewProj, sun, sunColor, ambient, fogColor, fogRange, fogOn, camera, positions, radiuses, count, fieldRect, fieldScale, fieldPixels, field, unlit, seeThrough, nearFade;
+        public int viewProj, sun, sunColor, ambient, fogColor, fogRange, fogOn, fogLine, camera, positions, radiuses, count, fieldRect, fieldScale, fieldPixels, field, unlit, seeThrough, nearFade;
     }
 
     // The field texture's texels per side: 512 over the island is about 12 cm a texel, finer than its softest edge.
     const int FieldSize = 512;
 
-    Shader groundShader, domeShader, fieldShader;
-    bool groundValid, domeValid, fieldValid;
-    SceneLocations groundLocs, domeLocs, fieldLocs;
+    Shader groundShader, groundDeadShader, domeShader, fieldShader;
+    bool groundValid, groundDeadValid, domeValid, fieldValid;
+    SceneLocations groundLocs, groundDeadLocs, domeLocs, fieldLocs;
     /// <summary>One of the two field textures and the bubbles it shows; it is drawn again only where they changed.</summary>
     sealed class Field
     {
@@ -48,6 +48,10 @@ internal sealed unsafe partial class RaylibBackend
         groundValid = groundShader.Id != 0 && groundShader.Id != Rlgl.GetShaderIdDefault();
         if (groundValid) groundLocs = Locate(groundShader);
         else Log.Error("The ground shader did not compile; the island is drawn without its bubbles.");
+        groundDeadShader = Raylib.LoadShaderFromMemory(Shaders.LitVertex, BubbleShaders.GroundDeadFragment);
+        groundDeadValid = groundDeadShader.Id != 0 && groundDeadShader.Id != Rlgl.GetShaderIdDefault();
+        if (groundDeadValid) groundDeadLocs = Locate(groundDeadShader);
+        else Log.Warning("The withered ground's shader did not compile; the whole ground takes the living one.");
 
         fieldShader = Raylib.LoadShaderFromMemory(BubbleShaders.FieldVertex, BubbleShaders.FieldFragment);
         fieldValid = groundValid && fieldShader.Id != 0 && fieldShader.Id != Rlgl.GetShaderIdDefault();
@@ -78,11 +82,12 @@ internal sealed unsafe partial class RaylibBackend
     void UnloadBubbleShaders()
     {
         if (groundValid) Raylib.UnloadShader(groundShader);
+        if (groundDeadValid) Raylib.UnloadShader(groundDeadShader);
         if (domeValid) Raylib.UnloadShader(domeShader);
         if (fieldShader.Id != 0 && fieldShader.Id != Rlgl.GetShaderIdDefault()) Raylib.UnloadShader(fieldShader);
         foreach (var f in fields)
             if (f.target.Id != 0) { Raylib.UnloadRenderTexture(f.target); f.target = default; }
-        groundValid = domeValid = fieldValid = false;
+        groundValid = groundDeadValid = domeValid = fieldValid = false;
     }
 
     static SceneLocations Locate(Shader s)
@@ -101,6 +106,7 @@ internal sealed unsafe partial class RaylibBackend
             fogColor = Raylib.GetShaderLocation(s, "fogColor"),
             fogRange = Raylib.GetShaderLocation(s, "fogRange"),
             fogOn = Raylib.GetShaderLocation(s, "fogOn"),
+            fogLine = Raylib.GetShaderLocation(s, "fogLine"),
             camera = Raylib.GetShaderLocation(s, "cameraPosition"),
             positions = Array(ShaderGlobals.BubblePositions),
             radiuses = Array(ShaderGlobals.BubbleRadiuses),
@@ -115,38 +121,61 @@ internal sealed unsafe partial class RaylibBackend
         };
     }
 
-    /// <summary>The ground batches, after the solid objects so the objects hide ground pixels before they are shaded.</summary>
+    /// <summary>The ground batches, after the solid objects so the objects hide ground pixels before they are shaded.
+    /// Where no bubble of the field reaches, the ground is drawn with the withered shader (see <see cref="GroundSplit"/>).</summary>
     void DrawGroundBatches(Camera camera, float aspect)
     {
         var batches = world.Batches;
-        bool set = false;
-        for (int i = 0, offset = 0; i < batches.Count; offset += batches[i].count, i++)
+        bool any = false;
+        for (int i = 0; i < batches.Count; i++) any |= batches[i].kind == ShaderKind.Ground;
+        if (!any) return;
+        if (!groundValid)
         {
-            var b = batches[i];
-            if (b.kind != ShaderKind.Ground) continue;
-            if (!groundValid)
-            {
-                // Without its shader the ground is still drawn, plainly lit.
-                Rlgl.EnableShader(lit.Id);
-                SetFloat(locUnlit, 0f);
-                Draw(b.mesh, offset, b.count);
-                continue;
-            }
-            if (!set)
-            {
-                SetSceneUniforms(groundShader, groundLocs, camera, aspect);
-                var field = groundField ?? fields[frontField];
-                var r = field.rect;
-                Raylib.SetShaderValue(groundShader, groundLocs.fieldScale, new Vector4(-r.X / r.Z, -r.Y / r.W, 1f / r.Z, 1f / r.W), ShaderUniformDataType.Vec4);
-                Raylib.SetShaderValue(groundShader, groundLocs.field, 0, ShaderUniformDataType.Int);
-                Rlgl.ActiveTextureSlot(0);
-                Rlgl.EnableTexture(field.target.Texture.Id);
-                set = true;
-            }
-            else Rlgl.EnableShader(groundShader.Id);
-            Draw(b.mesh, offset, b.count);
+            // Without its shader the ground is still drawn, plainly lit.
+            Rlgl.EnableShader(lit.Id);
+            SetFloat(locUnlit, 0f);
+            DrawGround(null);
+            return;
         }
-        if (set) Rlgl.DisableTexture();
+        var field = groundField ?? fields[frontField];
+        int width = Raylib.GetRenderWidth(), height = Raylib.GetRenderHeight();
+        bool split = groundDeadValid && field.count >= 0 && groundSplit.Plan(field.positions, field.radiuses, field.count, Mirror.ViewProjection(camera, aspect), groundLow, groundHigh, width, height);
+        Rlgl.ActiveTextureSlot(0);
+        Rlgl.EnableTexture(field.target.Texture.Id);
+        SetGroundUniforms(groundShader, groundLocs, camera, aspect, field);
+        if (!split) DrawGround(null);
+        else
+        {
+            Rlgl.EnableScissorTest();
+            var living = groundSplit.Living;
+            for (int i = 0; i < living.Count; i++) DrawGround(living[i]);
+            var dead = groundSplit.Dead;
+            if (dead.Count > 0) SetGroundUniforms(groundDeadShader, groundDeadLocs, camera, aspect, field);
+            for (int i = 0; i < dead.Count; i++) DrawGround(dead[i]);
+            Rlgl.DisableScissorTest();
+        }
+        Rlgl.DisableTexture();
+    }
+
+    readonly GroundSplit groundSplit = new();
+    // The ground's height range this frame, from its batches.
+    float groundLow, groundHigh;
+
+    void SetGroundUniforms(Shader shader, in SceneLocations locs, Camera camera, float aspect, Field field)
+    {
+        SetSceneUniforms(shader, locs, camera, aspect);
+        var r = field.rect;
+        Raylib.SetShaderValue(shader, locs.fieldScale, new Vector4(-r.X / r.Z, -r.Y / r.W, 1f / r.Z, 1f / r.W), ShaderUniformDataType.Vec4);
+        Raylib.SetShaderValue(shader, locs.field, 0, ShaderUniformDataType.Int);
+    }
+
+    /// <summary>Every ground batch, within a scissor box when one is given.</summary>
+    void DrawGround(PixelBox? box)
+    {
+        if (box is { } b) Rlgl.Scissor(b.X, b.Y, b.Width, b.Height);
+        var batches = world.Batches;
+        for (int i = 0, offset = 0; i < batches.Count; offset += batches[i].count, i++)
+            if (batches[i].kind == ShaderKind.Ground) Draw(batches[i].mesh, offset, batches[i].count);
     }
 
     /// <summary>Draws the bubble field again when the ground's extent or a bubble changed since it was drawn.
@@ -246,7 +275,7 @@ internal sealed unsafe partial class RaylibBackend
     /// <summary>Grows a box (drawing-space x, z) by the reach of one bubble's green and band, wobble included.</summary>
     static void Reach(Vector4 position, float radius, ref Vector2 min, ref Vector2 max)
     {
-        float r = radius + 1.5f;
+        float r = radius + BubbleShaders.GroundReach;
         min = Vector2.Min(min, new Vector2(position.X - r, position.Z - r));
         max = Vector2.Max(max, new Vector2(position.X + r, position.Z + r));
     }
@@ -256,6 +285,7 @@ internal sealed unsafe partial class RaylibBackend
     {
         var min = new Vector2(float.MaxValue);
         var max = new Vector2(float.MinValue);
+        float low = float.MaxValue, high = float.MinValue;
         var all = MeshRenderer.All;
         for (int i = 0; i < all.Count; i++)
         {
@@ -265,8 +295,12 @@ internal sealed unsafe partial class RaylibBackend
             // Drawing space mirrors z.
             min = Vector2.Min(min, new Vector2(centre.X - extents.X, -centre.Z - extents.Z));
             max = Vector2.Max(max, new Vector2(centre.X + extents.X, -centre.Z + extents.Z));
+            low = MathF.Min(low, centre.Y - extents.Y);
+            high = MathF.Max(high, centre.Y + extents.Y);
         }
         if (min.X > max.X) { rect = default; return false; }
+        groundLow = low;
+        groundHigh = high;
         // A margin of a metre keeps the edge texels off the ground's edge.
         min -= Vector2.One;
         max += Vector2.One;
@@ -345,6 +379,11 @@ internal sealed unsafe partial class RaylibBackend
         Raylib.SetShaderValue(s, l.fogColor, Rgb(RenderSettings.fogColor), ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(s, l.fogRange, new Vector2(RenderSettings.fogStartDistance, RenderSettings.fogEndDistance), ShaderUniformDataType.Vec2);
         Raylib.SetShaderValue(s, l.fogOn, RenderSettings.fog ? 1f : 0f, ShaderUniformDataType.Float);
+        if (l.fogLine >= 0)
+        {
+            float start = RenderSettings.fogStartDistance, per = 1f / MathF.Max(RenderSettings.fogEndDistance - start, 0.001f);
+            Raylib.SetShaderValue(s, l.fogLine, RenderSettings.fog ? new Vector2(per, -start * per) : Vector2.Zero, ShaderUniformDataType.Vec2);
+        }
         Raylib.SetShaderValue(s, l.camera, Mirror.Point(camera.transform.position), ShaderUniformDataType.Vec3);
     }
 }

@@ -340,12 +340,16 @@ internal sealed unsafe partial class RaylibBackend : IPlatformBackend
         Rlgl.EnableBackfaceCulling();
         Rlgl.EnableShader(lit.Id);
         SetFrameUniforms(camera, aspect);
+        groundInView = false;
+        for (int i = 0; i < batches.Count; i++) groundInView |= batches[i].kind == ShaderKind.Ground;
+        // Probed by setting Raylib's own comparison again.
+        groundInView &= GlFinish.DepthLessOnly(false);
 
         int offset = 0;
         for (int i = 0; i < batches.Count; i++)
         {
             var b = batches[i];
-            if (b.kind == ShaderKind.Ground || b.kind == ShaderKind.Dome || b.seeThrough) { offset += b.count; continue; }
+            if (b.kind == ShaderKind.Ground || b.kind == ShaderKind.Dome || b.seeThrough || UnderGround(b)) { offset += b.count; continue; }
             SetFloat(locUnlit, b.kind == ShaderKind.Unlit ? 1f : 0f);
             Draw(b.mesh, offset, b.count);
             offset += b.count;
@@ -355,6 +359,7 @@ internal sealed unsafe partial class RaylibBackend : IPlatformBackend
 
         t = FrameProfiler.Stamp();
         DrawGroundBatches(camera, aspect);
+        DrawUnderGround();
         EndPass(FramePhase.GroundPass, t);
 
         t = FrameProfiler.Stamp();
@@ -386,6 +391,30 @@ internal sealed unsafe partial class RaylibBackend : IPlatformBackend
         Rlgl.DisableShader();
         Rlgl.DisableDepthTest();
         EndPass(FramePhase.TransparentPass, t);
+    }
+
+    /// <summary>Solid batches wholly below the ground (the sea round the island): drawn after it, the ground's pixels
+    /// hide most of theirs before they are shaded.</summary>
+    bool UnderGround(RenderBatch b) => groundInView && (b.kind == ShaderKind.Lit || b.kind == ShaderKind.Unlit) && b.top < groundLow;
+
+    // Whether the under-ground batches wait for the ground this frame; only where the depth comparison can be set.
+    bool groundInView;
+
+    void DrawUnderGround()
+    {
+        if (!groundInView) return;
+        var batches = world.Batches;
+        // Drawn first they lost every tie of depth (where the beach runs under the sea), drawn last they still do.
+        GlFinish.DepthLessOnly(true);
+        Rlgl.EnableShader(lit.Id);
+        for (int i = 0, offset = 0; i < batches.Count; offset += batches[i].count, i++)
+        {
+            var b = batches[i];
+            if (b.seeThrough || !UnderGround(b)) continue;
+            SetFloat(locUnlit, b.kind == ShaderKind.Unlit ? 1f : 0f);
+            Draw(b.mesh, offset, b.count);
+        }
+        GlFinish.DepthLessOnly(false);
     }
 
     /// <summary>The solid objects in front of the camera's see-through target, dithered round the line of sight, and those
