@@ -54,8 +54,7 @@ public class World1PlayThroughScenario : IDisposable
     {
         var inventory = player.Inventory!;
         int before = inventory.GetItemAmount("wood");
-        // Not the trees by the trading post: gathering their logs walks onto its pad, and its pages take the controls.
-        var tree = H.FindAll<Damagable_NormalTree>().Where(t => t.IsAlive && Flat(t.transform.position - TradingPostContent.PadPosition) > 8f)
+        var tree = H.FindAll<Damagable_NormalTree>().Where(t => t.IsAlive)
             .OrderBy(t => Vector3.Distance(t.transform.position, player.transform.position)).First();
         WalkUntil(player, () => tree.transform.position, () => player.DamagablesInRange.Contains(tree), 15, "a tree in reach");
         H.RunUntil(() => player.CurrentState is PlayerState_Damage, 1, "the axe out", () => Where(player));
