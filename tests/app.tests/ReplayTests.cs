@@ -103,6 +103,31 @@ public class ReplayTests
     }
 
     [Fact]
+    public void A_game_that_plays_itself_while_recording_replays_to_the_same_report_in_two_processes()
+    {
+        // The scripted player's input is what the recording stores: from a fresh save through the well's growth,
+        // the sawmill and the lumberjack's rescue.
+        var root = AppProcess.TempDir();
+        var tape = Path.Combine(root, "play.jsonl");
+        var recorded = Path.Combine(root, "recorded.json");
+        var r = AppProcess.Run($"--headless --autoplay --seconds 420 --data-dir \"{Path.Combine(root, "play")}\" --record \"{tape}\" --report \"{recorded}\"");
+        Assert.True(r.ExitCode == 0, r.Errors);
+
+        var reports = new[] { "a", "b" }.Select(n => Path.Combine(root, n + ".json")).ToArray();
+        foreach (var result in AppProcess.RunTogether(reports.Select(p =>
+            $"--headless --replay \"{tape}\" --data-dir \"{Path.ChangeExtension(p, null)}\" --report \"{p}\"").ToList()))
+            Assert.True(result.ExitCode == 0, result.Errors);
+
+        var played = AppProcess.WithoutTimings(File.ReadAllText(recorded));
+        foreach (var p in reports) Assert.Equal(played, AppProcess.WithoutTimings(File.ReadAllText(p)));
+        using var doc = JsonDocument.Parse(played);
+        var end = doc.RootElement;
+        Assert.True(end.GetProperty("well").GetProperty("radius").GetSingle() > 12f, played);
+        Assert.Contains(end.GetProperty("workers").EnumerateArray(), w => w.GetProperty("rescued").GetBoolean());
+        Directory.Delete(root, recursive: true);
+    }
+
+    [Fact]
     public void A_recording_is_a_journal_a_header_then_a_line_per_frame_with_its_step()
     {
         var dir = AppProcess.TempDir();

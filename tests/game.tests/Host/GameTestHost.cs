@@ -15,7 +15,10 @@ public sealed class GameTestHost : IDisposable
     public ManualClock Clock { get; }
     /// <summary>When set, the device clock moves on by each frame's time, as in real play (it stays still otherwise).</summary>
     public bool ClockFollowsFrames { get; set; }
-    /// <summary>After every frame played: a recording takes the frame's input here.</summary>
+    /// <summary>What the frame loop hands the engine for a frame of <see cref="FrameTime"/>: a tape between the engine
+    /// and the screen takes the step here, as the app's loop gives it each frame's.</summary>
+    public Func<float, float>? FrameStep { get; set; }
+    /// <summary>After every frame played.</summary>
     public event Action? FramePlayed;
 
     GameTestHost(Action<Engine> start, MemoryPreferences? store, DateTime? now)
@@ -71,7 +74,7 @@ public sealed class GameTestHost : IDisposable
     void Tick()
     {
         if (ClockFollowsFrames) Clock.Advance(TimeSpan.FromSeconds(FrameTime));
-        Engine.Tick(FrameTime);
+        Engine.Tick(FrameStep?.Invoke(FrameTime) ?? FrameTime);
         FramePlayed?.Invoke();
     }
 
