@@ -87,7 +87,7 @@ static class GameProgram
         using var _ = instanceLock;
         if (trouble == null) StartJitProfile(dir);
         Analytics.Directory = trouble == null ? dir : null;
-        TutorialContent.Enabled = options.Tutorial;
+        TutorialContent.Enabled = !options.NoTutorial;
         if (options.Reset)
         {
             if (trouble == null) SqlitePreferences.MoveAsideForReset(dir);

@@ -8,9 +8,9 @@ public static class TutorialContent
     /// <summary>Step keys of World 1 in play order.</summary>
     public static readonly string[] World1Keys = { W1_Revive, W1_CollectWood, W1_FillWell, W1_BuildWell, W1_Sawmill };
 
-    /// <summary>Off until the scenarios that expect the player's controls from the first frame (and the recorded
-    /// replays) have been brought along; the tutorial's own tests switch it on.</summary>
-    public static bool Enabled;
+    /// <summary>Off only for runs that drive the player from the first frame (the app's --no-tutorial, scenarios
+    /// about other things); a player always meets it.</summary>
+    public static bool Enabled = true;
 
     public static void AddTutorial(WorldBuild world)
     {
