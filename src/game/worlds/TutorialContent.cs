@@ -46,6 +46,7 @@ public static class TutorialContent
         wood.demanderDatacontainer = WellAssets.Shared.W1_Well;
         wood.playerProvider = provider;
         wood.myHelper.pointerAreaSize = new[] { new Vector2(2.6f, 2.6f) };
+        wood.myHelper.arrowObjectOffset = OverATree;
 
         var fill = Step<TutorialStep_ProvideTheDemander>(root, W1_FillWell, player);
         fill.bubbleDemander = well;
@@ -65,12 +66,16 @@ public static class TutorialContent
         sawmill.unlocker_Resource = GameObject.FindAll<Unlocker_Resource_BaseArea>(true)
             .Find(s => s.data.prefsKey == ProductionSitesContent.SawmillSpotKey);
         sawmill.myHelper.pointerAreaSize = new[] { new Vector2(3.4f, 3.4f) };
+        sawmill.myHelper.arrowObjectOffset = OverATree;
 
         manager.tutorialSteps.AddRange(new TutorialBase[] { revive, wood, fill, build, sawmill });
 
         EndReport.Contributors.Remove(Report);
         EndReport.Contributors.Add(Report);
     }
+
+    /// <summary>The pointer clear above a tree's crown: lower, its head sinks into the leaves and reads as a blot.</summary>
+    static readonly Vector3 OverATree = new(0, 7f, 0);
 
     /// <summary>The wreck seen from the sea side, where the first world opens.</summary>
     public static CameraViewInfo ShipView => new()
