@@ -198,14 +198,16 @@ public sealed class TutorialStep_UnlockStorage : TutorialBase
 
     public bool IsConditionMet => !unlocker_Resource.Exists() || unlocker_Resource.data.IsUnlocked;
 
-    /// <summary>The price is paid in full, or the player holds what is still to pay.</summary>
+    int Held => currentPrice?.item is { } item && playerProvider?.PlayerController?.Inventory is { } inv ? inv.GetItemAmount(item) : 0;
+
+    /// <summary>The price is paid in full, or the player holds what is still to pay, or a full backpack with some
+    /// of it: a price larger than the backpack is paid in loads.</summary>
     bool HoldsEnough()
     {
         var p = currentPrice;
-        var inv = playerProvider?.PlayerController?.Inventory;
         if (p == null || !unlocker_Resource.Exists()) return true;
-        int paid = p.GetProvidedAmount(unlocker_Resource.data.PrefsKey);
-        return paid >= p.amount || (inv != null && p.item != null && inv.GetItemAmount(p.item) >= p.amount - paid);
+        int paid = p.GetProvidedAmount(unlocker_Resource.data.PrefsKey), held = Held;
+        return paid >= p.amount || held >= p.amount - paid || (held > 0 && PlayerResourceCount.IsResourceFull);
     }
 
     bool Paid() => currentPrice == null || !unlocker_Resource.Exists() || currentPrice.GetProvidedAmount(unlocker_Resource.data.PrefsKey) >= currentPrice.amount;
@@ -226,14 +228,18 @@ public sealed class TutorialStep_UnlockStorage : TutorialBase
         foreach (var price in unlocker_Resource.data.unlockResources)
         {
             currentPrice = price;
-            if (Paid()) continue;
             data.item = price.item;
             data.amount = price.amount;
-            data.TargetResource = null;
-            if (helper_CollectResources.Exists()) yield return helper_CollectResources.CollectResorceTutorial(data);
-            else while (!HoldsEnough()) yield return Wait.EndOfFrame;
-            DrawTutorial(unlocker_Resource.transform);
-            while (!Paid()) yield return Wait.EndOfFrame;
+            while (!Paid())
+            {
+                data.TargetResource = null;
+                if (helper_CollectResources.Exists()) yield return helper_CollectResources.CollectResorceTutorial(data);
+                else while (!HoldsEnough()) yield return Wait.EndOfFrame;
+                DrawTutorial(unlocker_Resource.transform);
+                // To the spot until the load is paid in, then back to the next tree.
+                while (!Paid() && Held > 0) yield return Wait.EndOfFrame;
+                yield return Wait.EndOfFrame;
+            }
         }
         currentPrice = null;
         var site = unlocker_Resource.data.buildable;

@@ -8,9 +8,9 @@ public static class TutorialContent
     /// <summary>Step keys of World 1 in play order.</summary>
     public static readonly string[] World1Keys = { W1_Revive, W1_CollectWood, W1_FillWell, W1_BuildWell, W1_Sawmill };
 
-    /// <summary>Off until the scenarios that expect the player's controls from the first frame (and the recorded
-    /// replays) have been brought along; the tutorial's own tests switch it on.</summary>
-    public static bool Enabled;
+    /// <summary>Off only for runs that drive the player from the first frame (the app's --no-tutorial, scenarios
+    /// about other things); a player always meets it.</summary>
+    public static bool Enabled = true;
 
     public static void AddTutorial(WorldBuild world)
     {
@@ -63,6 +63,7 @@ public static class TutorialContent
         wood.demanderDatacontainer = WellAssets.Shared.W1_Well;
         wood.playerProvider = provider;
         wood.myHelper.pointerAreaSize = new[] { new Vector2(2.6f, 2.6f) };
+        wood.myHelper.arrowObjectOffset = OverATree;
 
         var fill = Step<TutorialStep_ProvideTheDemander>(root, W1_FillWell, player);
         fill.bubbleDemander = well;
@@ -82,9 +83,13 @@ public static class TutorialContent
         sawmill.unlocker_Resource = GameObject.FindAll<Unlocker_Resource_BaseArea>(true)
             .Find(s => s.data.prefsKey == ProductionSitesContent.SawmillSpotKey);
         sawmill.myHelper.pointerAreaSize = new[] { new Vector2(3.4f, 3.4f) };
+        sawmill.myHelper.arrowObjectOffset = OverATree;
 
         manager.tutorialSteps.AddRange(new TutorialBase[] { revive, wood, fill, build, sawmill });
     }
+
+    /// <summary>The pointer clear above a tree's crown: lower, its head sinks into the leaves and reads as a blot.</summary>
+    static readonly Vector3 OverATree = new(0, 7f, 0);
 
     /// <summary>The wreck seen from the sea side, where the first world opens.</summary>
     public static CameraViewInfo ShipView => ShipViewFrom(new Vector3(-14, 9, -12), new Vector3(26, 49, 0));

@@ -143,6 +143,9 @@ public class RecordedPlayScenario : IDisposable
         h.RunUntil(() => h.Find<PlayerController>()?.Inventory != null, 1, "the player");
         h.Step(5);
         player = h.Find<PlayerController>()!;
+        // A fresh save wakes up on the beach first: the recording plays the tutorial's opening too.
+        var wakeUp = TutorialManager.Instance!.tutorialSteps[0];
+        h.RunUntil(() => !wakeUp.myHelper.IsThisAvailable && player.InputConnected, 20, "the wake-up to end");
         walk = new PlayerWalk(h, player);
         Play();
         var factory = h.Find<Factory_WoodToPlank>()!;

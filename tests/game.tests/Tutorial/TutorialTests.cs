@@ -4,14 +4,7 @@
 public class TutorialTests : IDisposable
 {
     GameTestHost? host;
-
-    public TutorialTests() => TutorialContent.Enabled = true;
-
-    public void Dispose()
-    {
-        host?.Dispose();
-        TutorialContent.Enabled = false;
-    }
+    public void Dispose() => host?.Dispose();
 
     static string Key(string step) => "LVL_1" + TutorialHelper.keyPrefix + step;
 
