@@ -90,7 +90,8 @@ public class ReplayTests
         r = AppProcess.Run($"--headless --data-dir \"{Path.Combine(root, "fresh")}\" --replay \"{tape}\" --report \"{report}\"");
         Assert.True(r.ExitCode == 0, r.Errors);
         Assert.True(PlayerPosition(report)[0] > 2, "the drag walked the player right from a fresh save");
-        Assert.DoesNotContain("tutorialStepsDone", File.ReadAllText(report));
+        // No tutorial ran: the report has no line of a live one (each world's count of steps done is always there).
+        Assert.False(JsonDocument.Parse(File.ReadAllText(report)).RootElement.TryGetProperty("tutorial", out _), File.ReadAllText(report));
     }
 
     [Fact]

@@ -16,7 +16,7 @@ public sealed class GoalsPlay
     public static GoalsPlay Open(MemoryPreferences? store = null)
     {
         GameRandom.Reseed(1);
-        var host = GameTestHost.StartGame(store: store);
+        var host = GameTestHost.StartGame(store: store, tutorial: false);
         host.RunUntil(() => host.ActiveScene.name == "World1", 3, "World 1 to open");
         host.RunUntil(() => host.Find<PlayerController>()?.Inventory != null, 1, "the player");
         host.Step(5);

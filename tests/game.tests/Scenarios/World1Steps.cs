@@ -55,6 +55,18 @@ public sealed class PlayerWalk(GameTestHost host, PlayerController player)
 
     Vector3 Toward(Vector3 from, Vector3 to) => Toward(from, to, path);
 
-    /// <summary>The next corner of the walkable way there, as the scripted player walks.</summary>
-    public static Vector3 Toward(Vector3 from, Vector3 to, NavMeshPath path) => AutoPlanner.NextCorner(from, to, path);
+    /// <summary>The next corner of the walkable way there, as the scripted player walks, except that the last
+    /// metres are walked by the way too: a log behind a rock is walked round to, not pushed at through the rock.</summary>
+    public static Vector3 Toward(Vector3 from, Vector3 to, NavMeshPath path)
+    {
+        if (Flat(to - from) < 1.2f) return to;
+        if (Flat(to - from) >= 3f) return AutoPlanner.NextCorner(from, to, path);
+        if (!NavMesh.CalculatePath(from, to, -1, path) || path.status == NavMeshPathStatus.PathInvalid) return to;
+        for (int i = 0; i < path.cornerCount; i++)
+        {
+            var c = path.GetCorner(i);
+            if (Flat(c - from) > 0.4f) return c;
+        }
+        return to;
+    }
 }

@@ -42,7 +42,7 @@ public class TutorialPlayScenario : IDisposable
     {
         var h = host!;
         Assert.Equal(ItemAssets.Shared.Wood, tree.RewardItem);
-        walk.Until(() => tree.transform.position, () => player.DamagablesInRange.Contains(tree) || enough(), 25f, "the pointed tree in reach");
+        if (!enough()) walk.ToTree(tree, 25f, "the pointed tree in reach");
         h.RunUntil(() => !tree.IsDamagable || PlayerResourceCount.IsResourceFull || enough(), 30, "the pointed tree felled by standing at it");
         walk.Until(
             () => HarvestTestWorld.Pickups(h).Where(p => !p.IsBeingAbsorbed).Select(p => p.transform.position)
