@@ -188,10 +188,11 @@ public static class HeadlessRun
         FrameProfiler.Counting = true;
         int frames = args.Length > 2 ? int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture) : 3000;
         using var types = args.Length > 3 ? new AllocationTypes() : null;
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        int gen0 = GC.CollectionCount(0);
+        // The timing buffers are made before the count starts: 3000 doubles alone read as 8 B a frame.
         var times = new double[frames];
         var clock = new System.Diagnostics.Stopwatch();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        int gen0 = GC.CollectionCount(0);
         for (int i = 0; i < frames; i++)
         {
             clock.Restart();

@@ -80,24 +80,59 @@ public sealed class PlayerHPHandler : Attackable, IPlayerHealth
         healParticle?.Stop();
     }
 
+    /// <summary>From the next frame's end, the health goes up along the heal curve to full, a step each frame's end,
+    /// while the player lives. The player is healed after every blow: one run is kept and started again.</summary>
     public override IEnumerator Heal()
     {
-        yield return Wait.EndOfFrame;
-        healDuration = (currentMaxHP - currentHP) * healTimeFor1HP;
-        if (!(healDuration > 0f) || !float.IsFinite(healDuration)) yield break;
-        healParticle?.Play();
-        float startHP = currentHP, t = 0f, passed = 0f;
-        while (t < 1f && IsDamagable)
+        healRun ??= new HealRun(this);
+        healRun.Reset();
+        return healRun;
+    }
+
+    [NotCopied] HealRun? healRun;
+
+    sealed class HealRun(PlayerHPHandler hp) : IEnumerator
+    {
+        int state;
+        float startHP, t, passed;
+
+        public object? Current => Wait.EndOfFrame;
+
+        public void Reset() => state = 0;
+
+        public bool MoveNext()
         {
-            t = passed / healDuration;
-            passed = Math.Min(passed + Time.FrameDelta, healDuration);
-            float k = Math.Clamp(healCurve != null ? healCurve.Evaluate(t) : t, 0f, 1f);
-            currentHP = startHP + (currentMaxHP - startHP) * k;
-            HealingEvent.Raise(currentHP);
-            yield return Wait.EndOfFrame;
+            switch (state)
+            {
+                case 0:
+                    state = 1;
+                    return true;
+                case 1:
+                    hp.healDuration = (hp.currentMaxHP - hp.currentHP) * hp.healTimeFor1HP;
+                    if (!(hp.healDuration > 0f) || !float.IsFinite(hp.healDuration)) { state = 3; return false; }
+                    hp.healParticle?.Play();
+                    startHP = hp.currentHP;
+                    t = passed = 0f;
+                    state = 2;
+                    goto case 2;
+                case 2:
+                    if (t < 1f && hp.IsDamagable)
+                    {
+                        t = passed / hp.healDuration;
+                        passed = Math.Min(passed + Time.FrameDelta, hp.healDuration);
+                        float k = Math.Clamp(hp.healCurve != null ? hp.healCurve.Evaluate(t) : t, 0f, 1f);
+                        hp.currentHP = startHP + (hp.currentMaxHP - startHP) * k;
+                        hp.HealingEvent.Raise(hp.currentHP);
+                        return true;
+                    }
+                    state = 3;
+                    hp.healParticle?.Stop();
+                    if (t >= 1f) hp.AfterHealEvent.Raise();
+                    return false;
+                default:
+                    return false;
+            }
         }
-        healParticle?.Stop();
-        if (t >= 1f) AfterHealEvent.Raise();
     }
 
     public override void OnZeroHP(IInventory? inventory)

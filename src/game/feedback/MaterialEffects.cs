@@ -72,21 +72,43 @@ public sealed class FlashEffect : Behaviour
     {
         if (mat == null) OnFirstFrame();
         if (currentFlash != null) StopStep(currentFlash);
-        currentFlash = StartStep(Run());
+        run ??= new FlashRun(this);
+        run.Reset();
+        currentFlash = flashHandle = StartStep(run, flashHandle);
     }
 
-    IEnumerator Run()
+    // Every blow flashes: one run and its handle are kept and started again, so a hit allocates nothing.
+    [NotCopied] FlashRun? run;
+    [NotCopied] StepHandle? flashHandle;
+
+    /// <summary>The flash along its curve, a step each frame's end, then the colours put back.</summary>
+    sealed class FlashRun(FlashEffect effect) : IEnumerator
     {
-        float duration = flashHitCurve.LastKeyTime;
-        float time = 0f;
-        while (time < duration)
+        float time, duration;
+        bool started;
+
+        public object? Current => Wait.EndOfFrame;
+
+        public void Reset() => started = false;
+
+        public bool MoveNext()
         {
-            Apply(flashHitCurve.Evaluate(time));
-            yield return Wait.EndOfFrame;
-            time += Time.Delta;
+            if (!started)
+            {
+                started = true;
+                time = 0f;
+                duration = effect.flashHitCurve.LastKeyTime;
+            }
+            else time += Time.Delta;
+            if (time < duration)
+            {
+                effect.Apply(effect.flashHitCurve.Evaluate(time));
+                return true;
+            }
+            effect.Apply(0f);
+            effect.currentFlash = null;
+            return false;
         }
-        Apply(0f);
-        currentFlash = null;
     }
 
     void Apply(float alpha)

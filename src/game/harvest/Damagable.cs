@@ -132,7 +132,10 @@ public abstract class Damagable : Behaviour, IDamagable
     protected virtual bool HealPending => healCoroutine != null && healCoroutine.IsRunning;
 
     /// <summary>Starts the way to the heal: <see cref="Heal"/> as a step function.</summary>
-    protected virtual void StartHeal() => healCoroutine = StartStep(Heal());
+    protected virtual void StartHeal() => healCoroutine = healHandle = StartStep(Heal(), healHandle);
+
+    // The last heal's handle, started again by the next heal once it has ended.
+    [NotCopied] StepHandle? healHandle;
 
     protected virtual void StopHeal()
     {

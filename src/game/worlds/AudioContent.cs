@@ -138,9 +138,18 @@ public static class AudioContent
             if (!AddClipSounds(c)) continue;
             // Workers hear their own at their place (they wire themselves as they are made).
             if (animator.GetComponentInParent<Worker>() != null) continue;
-            if (animator.GetComponent<AnimatorAudioPlayer>() == null) animator.gameObject.AddComponent<AnimatorAudioPlayer>();
+            var player = animator.GetComponent<AnimatorAudioPlayer>() ?? animator.gameObject.AddComponent<AnimatorAudioPlayer>();
+            // A skeleton's swings and steps come from the camp, so they are heard only with the camp near.
+            if (animator.GetComponentInParent<Skeleton>() != null)
+            {
+                player.positional = true;
+                player.volume = SkeletonVolume;
+            }
         }
     }
+
+    /// <summary>A skeleton's volume for the sounds of its clips (swings, steps), before the distance.</summary>
+    public const float SkeletonVolume = 0.8f;
 
     /// <summary>Adds the sound events to a controller's clips (once); false when it has nothing to sound.</summary>
     static bool AddClipSounds(AnimatorController controller)

@@ -1,11 +1,13 @@
-/// <summary>World 1's bubbles: the well's base bubble around the start and a small campfire refuge off to the
-/// north-east, the ground that shows them, and the player's own bubble once the player is placed.</summary>
+/// <summary>World 1's bubbles: the well's base bubble around the start and a small campfire refuge out in the
+/// withered south-east, the ground that shows them, and the player's own bubble once the player is placed.</summary>
 public static class BubblesContent
 {
     /// <summary>The well's first size, before any step of it is fed.</summary>
     public const float BaseBubbleRadius = 12f;
     public const float CampfireRadius = 4f;
-    public static readonly Vector3 CampfirePosition = new(15f, 0f, 13f);
+    /// <summary>Beyond the well's second ring and well away from the skeleton camp: a safe fire to heal by while the land
+    /// around stays withered, until the well's growth to 36 takes it in.</summary>
+    public static readonly Vector3 CampfirePosition = new(9f, 0f, -21f);
 
     public static void AddLifeBubbles(WorldBuild world)
     {
@@ -26,7 +28,8 @@ public static class BubblesContent
             CombatContent.SetOutsideDrain(LifeBubbleParts.PlayerBubble(world.Player));
     }
 
-    /// <summary>A ring of stones round two crossed logs and a flame, in shared primitive meshes.</summary>
+    /// <summary>A ring of stones round two crossed logs and a swaying flame with embers, and two logs to sit on, in
+    /// shared primitive meshes.</summary>
     static void Campfire(Vector3 at)
     {
         var go = new GameObject("Campfire") { layer = GameLayers.Obstacle };
@@ -44,7 +47,17 @@ public static class BubblesContent
         }
         WellLook.Shape(fire, "Log0", Mesh.Cylinder, new Vector3(0, 0.12f, 0), new Vector3(0.16f, 0.5f, 0.16f), WellLook.Wood, new Vector3(90, 35, 0));
         WellLook.Shape(fire, "Log1", Mesh.Cylinder, new Vector3(0, 0.16f, 0), new Vector3(0.16f, 0.5f, 0.16f), WellLook.Wood, new Vector3(90, -55, 0));
-        WellLook.Shape(fire, "Flame", Mesh.Cone, new Vector3(0, 0.45f, 0), new Vector3(0.45f, 0.6f, 0.45f), new Color(1f, 0.55f, 0.15f));
-        WellLook.Shape(fire, "Flame Core", Mesh.Cone, new Vector3(0, 0.4f, 0), new Vector3(0.25f, 0.4f, 0.25f), new Color(1f, 0.86f, 0.3f));
+        var flicker = go.AddComponent<CampfireFlicker>();
+        flicker.flame = WellLook.Shape(fire, "Flame", Mesh.Cone, new Vector3(0, 0.5f, 0), new Vector3(0.55f, 0.9f, 0.55f), new Color(1f, 0.5f, 0.12f)).transform;
+        flicker.core = WellLook.Shape(fire, "Flame Core", Mesh.Cone, new Vector3(0, 0.42f, 0), new Vector3(0.3f, 0.6f, 0.3f), new Color(1f, 0.88f, 0.32f)).transform;
+        for (int i = 0; i < 4; i++)
+        {
+            var ember = WellLook.Shape(fire, "Ember" + i, Mesh.Sphere, new Vector3(0, 0.5f, 0), new Vector3(0.07f, 0.07f, 0.07f), new Color(1f, 0.72f, 0.25f));
+            ember.castShadow = false;
+            flicker.embers.Add(ember.transform);
+        }
+        // Seats round the fire: a place to stop and heal.
+        WellLook.Shape(fire, "Seat0", Mesh.Cylinder, new Vector3(-1.7f, 0.2f, 0.4f), new Vector3(0.36f, 0.75f, 0.36f), WellLook.Wood, new Vector3(90, 75, 0));
+        WellLook.Shape(fire, "Seat1", Mesh.Cylinder, new Vector3(1.2f, 0.2f, 1.4f), new Vector3(0.36f, 0.7f, 0.36f), WellLook.Wood, new Vector3(90, -40, 0));
     }
 }

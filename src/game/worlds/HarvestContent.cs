@@ -21,6 +21,9 @@ public static class HarvestContent
         new(8.5f, -4f), new(11f, -4.6f), new(-7.5f, -8.5f), new(-8f, -15.5f), new(6f, -16f), new(-6f, 17.5f), new(8f, 17.5f),
         new(-15f, -7f), new(4f, 18f), new(-3.5f, 18.5f), new(10.5f, 14.5f), new(16f, -9f),
     };
+    /// <summary>The ship beach's trees across the creek: withered until the well's last growth, then the wood closest
+    /// to the ship's repair.</summary>
+    public static readonly Vector2[] ShipBeachTrees = { new(-11f, 47.5f), new(-8.5f, 50.5f), new(9f, 46.5f), new(13f, 47.5f) };
     public static readonly Vector2[] Strawberries =
     {
         new(-16.2f, 7.2f), new(-13.6f, 10.4f), new(-13.2f, 8.2f),
@@ -35,6 +38,7 @@ public static class HarvestContent
         var root = new GameObject("Harvest").transform;
         foreach (var p in TreesInside) AddTree(root, At(centre, p), assets);
         foreach (var p in TreesOutside) AddTree(root, At(centre, p), assets);
+        foreach (var p in ShipBeachTrees) AddTree(root, At(centre, p), assets);
         foreach (var p in Strawberries) AddStrawberry(root, At(centre, p), assets);
         foreach (var p in Blueberries) AddBlueberry(root, At(centre, p), assets);
         foreach (var p in CornPatch) AddCorn(root, At(centre, p), assets);

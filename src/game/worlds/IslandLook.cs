@@ -36,8 +36,8 @@ public static class IslandLook
 
         var props = new GameObject("Props", root.transform);
         var rng = new GameRandom(1000 + world.WorldIndex);
-        // The outer wood, beyond the harvest: far from the base, withered like the land it stands on.
-        var outer = p with { Leaves = Color.Lerp(p.Leaves, p.Rock, 0.7f) };
+        // The outer wood, beyond the harvest: withered like the land it stands on until a bubble reaches it.
+        var withered = Color.Lerp(p.Leaves, p.Rock, 0.7f);
         for (int placed = 0, tries = 0; placed < 10 && tries < 400; tries++)
         {
             float a = rng.Range(0f, MathF.PI * 2f), r = rng.Range(20f, IslandRadius - 3f), size = rng.Range(0.8f, 1.25f);
@@ -51,7 +51,7 @@ public static class IslandLook
                 placed++;
                 continue;
             }
-            Tree(props, new Vector3(x, 0, z), size, outer, placed % 4 == 0);
+            Tree(props, new Vector3(x, 0, z), size, p, withered, placed % 4 == 0);
             placed++;
         }
         if (world.WorldIndex != 0)
@@ -152,20 +152,25 @@ public static class IslandLook
         return r;
     }
 
-    static void Tree(GameObject parent, Vector3 at, float size, IslandPalette p, bool round)
+    static void Tree(GameObject parent, Vector3 at, float size, IslandPalette p, Color withered, bool round)
     {
         var tree = new GameObject("Tree", parent.transform);
         tree.transform.localPosition = at;
         tree.transform.localScale = Vector3.One * size;
         var trunk = Shape(tree, "Trunk", Mesh.Cylinder, new Vector3(0, 0.9f, 0), new Vector3(0.4f, 0.9f, 0.4f), p.Wood);
         Obstacle(trunk.gameObject, new Vector3(1f, 2f, 1f));
+        DecorContent.AliveOrDead(tree, t => Crown(t, p.Leaves, round), t => Crown(t, withered, round));
+    }
+
+    static void Crown(Transform t, Color leaves, bool round)
+    {
         if (round)
         {
-            Shape(tree, "Crown", Mesh.Sphere, new Vector3(0, 2.6f, 0), new Vector3(2.4f, 2.2f, 2.4f), p.Leaves);
+            WellLook.Shape(t, "Crown", Mesh.Sphere, new Vector3(0, 2.6f, 0), new Vector3(2.4f, 2.2f, 2.4f), leaves);
             return;
         }
-        Shape(tree, "Leaves", Mesh.Cone, new Vector3(0, 2.4f, 0), new Vector3(2.6f, 2.2f, 2.6f), p.Leaves);
-        Shape(tree, "Top", Mesh.Cone, new Vector3(0, 3.5f, 0), new Vector3(1.8f, 1.8f, 1.8f), Color.Lerp(p.Leaves, Color.white, 0.12f));
+        WellLook.Shape(t, "Leaves", Mesh.Cone, new Vector3(0, 2.4f, 0), new Vector3(2.6f, 2.2f, 2.6f), leaves);
+        WellLook.Shape(t, "Top", Mesh.Cone, new Vector3(0, 3.5f, 0), new Vector3(1.8f, 1.8f, 1.8f), Color.Lerp(leaves, Color.white, 0.12f));
     }
 
     static void Hut(GameObject parent, Vector3 at, IslandPalette p)

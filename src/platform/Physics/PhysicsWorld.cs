@@ -550,7 +550,13 @@ internal sealed partial class PhysicsWorld : IPhysicsSystem, IBroadPhaseFilter
             if (c.host != null) c.host.massDirty = true;
             massPending = true;
             c.moveStamp++;
-            foreach (var p in c.proxies!) p.UpdateWorldBoundingBox();
+            foreach (var p in c.proxies!)
+            {
+                p.UpdateWorldBoundingBox();
+                // A sleeping shape's box in the tree is not refreshed by the step: a resize that does not move it
+                // (a trigger growing in place) would never be seen by what it grew over.
+                world.DynamicTree.Update(p);
+            }
         }
 
         if (c.ownBody != null) PushOwnPose(c);

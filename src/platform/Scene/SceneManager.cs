@@ -33,10 +33,19 @@ public sealed class SceneManager
 
     public int IndexOf(string sceneName) => buildList.FindIndex(s => s.Name == sceneName);
 
-    internal IEnumerable<Scene> LoadedScenes()
+    /// <summary>The active scene, then the survivors' one; walked by value, so a find in play allocates nothing.</summary>
+    internal LoadedSceneList LoadedScenes() => new(active, persistent);
+
+    internal readonly struct LoadedSceneList(Scene first, Scene second)
     {
-        yield return active;
-        yield return persistent;
+        public Enumerator GetEnumerator() => new(first, second);
+
+        public struct Enumerator(Scene first, Scene second)
+        {
+            int at = -1;
+            public readonly Scene Current => at == 0 ? first : second;
+            public bool MoveNext() => ++at < 2;
+        }
     }
 
     internal void MoveToPersistent(GameObject go)

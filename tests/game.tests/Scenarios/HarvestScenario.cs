@@ -132,7 +132,7 @@ public class HarvestAreaScenario : IDisposable
         var inside = trees.Where(t => t.IsAlive).ToList();
         var outside = trees.Where(t => !t.IsAlive).ToList();
         Assert.Equal(HarvestContent.TreesInside.Length, inside.Count);
-        Assert.Equal(HarvestContent.TreesOutside.Length, outside.Count);
+        Assert.Equal(HarvestContent.TreesOutside.Length + HarvestContent.ShipBeachTrees.Length, outside.Count);
         Assert.Equal(inside.OrderBy(t => t.name).ThenBy(t => t.transform.position.X), alive[wood].Cast<Damagable_NormalTree>().OrderBy(t => t.name).ThenBy(t => t.transform.position.X));
         Assert.All(outside, t =>
         {

@@ -155,6 +155,31 @@ public class TriggerTests
     }
 
     [Fact]
+    public void An_area_grown_in_place_is_found_by_what_comes_in_after_it_at_its_new_size()
+    {
+        // As a refuge's area is set: a flat capsule on a child of a kinematic root, sized after it settled.
+        var root = Kit.Object("refuge", Vector3.Zero);
+        root.AddComponent<Rigidbody>().isKinematic = true;
+        var area = new GameObject("area", root.transform);
+        area.transform.localRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2f);
+        var capsule = area.AddComponent<CapsuleCollider>();
+        capsule.direction = 2;
+        capsule.radius = 1f;
+        capsule.height = 10f;
+        capsule.isTrigger = true;
+        Kit.Frames(5);
+        area.transform.localScale = new Vector3(4.2f, 4.2f, 1.05f);
+        Kit.Frames(5);
+
+        var detector = Kit.Sphere("detector", new Vector3(0, 0.3f, 3f), 0.3f, trigger: true);
+        detector.Kinematic();
+        var log = detector.Listen();
+        Kit.Frames(2);
+        Assert.Equal(1, log.Count("enter"));
+        Assert.Same(capsule, log.events[0].other);
+    }
+
+    [Fact]
     public void No_contact_without_a_rigid_body_on_either_side()
     {
         var a = Kit.Box("a", Vector3.Zero, Vector3.One, trigger: true).Listen();

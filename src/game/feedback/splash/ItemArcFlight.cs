@@ -4,7 +4,15 @@ using Pellix.Splash;
 /// models are pooled, so paying and feeding allocate nothing once the pools are warm.</summary>
 public sealed class ItemArcFlight : SplashLerper
 {
-    static readonly Stack<ItemArcFlight> free = new();
+    // Room for a barn emptied into the backpack at once, so such a burst does not grow the pool in play.
+    static readonly Stack<ItemArcFlight> free = Spares(32);
+
+    static Stack<ItemArcFlight> Spares(int count)
+    {
+        var spares = new Stack<ItemArcFlight>(count);
+        for (int i = 0; i < count; i++) spares.Push(new ItemArcFlight());
+        return spares;
+    }
 
     Vector3 start;
     Transform? end;

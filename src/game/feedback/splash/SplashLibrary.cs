@@ -194,6 +194,8 @@ namespace Pellix.Splash
             obj.Splasher = this;
             obj.AddSplash(index);
             lerper.SplashIndex = index;
+            // Flights stopped since the last frame's walk are still on its list: taken back first when none is spare.
+            if (spareFlights.Count == 0 && !walking) Compact();
             var f = spareFlights.Count > 0 ? spareFlights.Pop() : new Flight();
             f.index = index;
             f.lerper = lerper;
@@ -318,20 +320,33 @@ namespace Pellix.Splash
                 yield return null;
                 // Flights started during this walk wait for the next frame, as their first step is done.
                 int n = flying.Count;
-                for (int i = 0; i < n; i++)
+                walking = true;
+                try
                 {
-                    var f = flying[i];
-                    if (f.startFrame != Time.Frame && f.alive) Step(f);
+                    for (int i = 0; i < n; i++)
+                    {
+                        var f = flying[i];
+                        if (f.startFrame != Time.Frame && f.alive) Step(f);
+                    }
                 }
-                int w = 0;
-                for (int i = 0; i < flying.Count; i++)
-                {
-                    var f = flying[i];
-                    if (Holds(f)) flying[w++] = f;
-                    else Recycle(f);
-                }
-                flying.RemoveRange(w, flying.Count - w);
+                finally { walking = false; }
+                Compact();
             }
+        }
+
+        bool walking;
+
+        /// <summary>Takes the flights that are over off the list and back to the spares.</summary>
+        void Compact()
+        {
+            int w = 0;
+            for (int i = 0; i < flying.Count; i++)
+            {
+                var f = flying[i];
+                if (Holds(f)) flying[w++] = f;
+                else Recycle(f);
+            }
+            flying.RemoveRange(w, flying.Count - w);
         }
     }
 }
