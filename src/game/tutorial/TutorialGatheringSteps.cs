@@ -29,13 +29,7 @@ public abstract class TutorialStep_Gathering : TutorialBase
     {
         wanted = item;
         stillToBring = missing;
-        data.item = item;
-        data.amount = amount;
-        data.tutorialHelper = myHelper;
-        data.taskInfo = task;
-        data.origin = origin;
-        data.range = range;
-        data.collectedCondition = holdsEnough ??= HoldsEnough;
+        Aim(item, amount, origin, range, task, holdsEnough ??= HoldsEnough);
         while (missing() > 0)
         {
             data.TargetResource = null;
@@ -50,9 +44,8 @@ public abstract class TutorialStep_Gathering : TutorialBase
         stillToBring = null;
     }
 
-    /// <summary>The collect guide alone: points at <paramref name="item"/> near <paramref name="origin"/> until
-    /// <paramref name="done"/> holds (no guidance where none of it grows).</summary>
-    protected IEnumerator CollectUntil(ScriptableInventoryItem? item, int amount, Vector3 origin, float range, ITutorialObjective? task, Func<bool> done)
+    /// <summary>What the collect guide points at, and until when.</summary>
+    void Aim(ScriptableInventoryItem? item, int amount, Vector3 origin, float range, ITutorialObjective? task, Func<bool> done)
     {
         data.item = item;
         data.amount = amount;
@@ -61,6 +54,13 @@ public abstract class TutorialStep_Gathering : TutorialBase
         data.origin = origin;
         data.range = range;
         data.collectedCondition = done;
+    }
+
+    /// <summary>The collect guide alone: points at <paramref name="item"/> near <paramref name="origin"/> until
+    /// <paramref name="done"/> holds (no guidance where none of it grows).</summary>
+    protected IEnumerator CollectUntil(ScriptableInventoryItem? item, int amount, Vector3 origin, float range, ITutorialObjective? task, Func<bool> done)
+    {
+        Aim(item, amount, origin, range, task, done);
         data.TargetResource = null;
         if (helper_CollectResources.Exists()) yield return helper_CollectResources.CollectResorceTutorial(data);
         while (!done()) yield return Wait.EndOfFrame;

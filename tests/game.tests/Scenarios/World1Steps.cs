@@ -61,6 +61,15 @@ public sealed class PlayerWalk(GameTestHost host, PlayerController player)
     public void ToTree(Damagable tree, float maxSeconds, string what = "a tree in reach")
         => Until(() => tree.transform.position, () => player.DamagablesInRange.Contains(tree) || !tree.IsDamagable, maxSeconds, what);
 
+    /// <summary>To the nearest pickup still lying until <paramref name="enough"/> holds, or none is left, or the
+    /// backpack is full, and nothing is on its way in.</summary>
+    public void GatherPickups(Func<bool> enough)
+        => Until(
+            () => HarvestTestWorld.Pickups(host).Where(p => !p.IsBeingAbsorbed).Select(p => p.transform.position)
+                .DefaultIfEmpty(player.transform.position).OrderBy(p => Vector3.Distance(p, player.transform.position)).First(),
+            () => enough() || (HarvestTestWorld.Pickups(host).Count == 0 || PlayerResourceCount.IsResourceFull) && host.Find<PickupManager>()!.resourceInProgressCount == 0,
+            25f, "every log gathered");
+
     /// <summary>Onto a spot, then a moment standing on it.</summary>
     public void Onto(Vector3 spot, string what)
     {

@@ -43,11 +43,7 @@ public class TutorialPlayScenario : IDisposable
         var h = host!;
         if (!enough()) walk.ToTree(tree, 25f, "the pointed tree in reach");
         h.RunUntil(() => !tree.IsDamagable || PlayerResourceCount.IsResourceFull || enough(), 30, "the pointed tree felled by standing at it");
-        walk.Until(
-            () => HarvestTestWorld.Pickups(h).Where(p => !p.IsBeingAbsorbed).Select(p => p.transform.position)
-                .DefaultIfEmpty(player.transform.position).OrderBy(p => Vector3.Distance(p, player.transform.position)).First(),
-            () => enough() || (HarvestTestWorld.Pickups(h).Count == 0 || PlayerResourceCount.IsResourceFull) && h.Find<PickupManager>()!.resourceInProgressCount == 0,
-            25f, "every log gathered");
+        walk.GatherPickups(enough);
         h.Step(3);
     }
 
