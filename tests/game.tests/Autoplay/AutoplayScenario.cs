@@ -69,7 +69,9 @@ public class AutoplayScenario : IDisposable
 
     void Start(int seed)
     {
-        host = GameTestHost.StartGame();
+        // Without the guided start: the scripted player reads the objectives, and the tutorial's own play with it
+        // is the tutorial's scenario.
+        host = GameTestHost.StartGame(tutorial: false);
         GameRandom.Reseed(seed);
         player = AutoPlayer.Start();
         host.FramePlayed += () =>

@@ -29,9 +29,11 @@ public sealed class RecordedPlay : IDisposable
     /// headless run's even 1/60 s.</param>
     public RecordedPlay(bool windowSteps = false)
     {
-        Host = GameTestHost.StartGame(now: Start);
+        // Without the tutorial, as `--no-tutorial` plays: the scripts steer from the first frames and pay bridge A
+        // before any upgrade. The journal says so, and its replay follows it.
+        Host = GameTestHost.StartGame(now: Start, tutorial: false);
         // Before the first frame, as the app wraps its backend before the game starts.
-        tape = InputTape.Record(Host.Screen, JournalPath, Engine.DefaultSeed, world: null);
+        tape = InputTape.Record(Host.Screen, JournalPath, Engine.DefaultSeed, world: null, noTutorial: true);
         Host.Engine.Backend = tape;
         if (windowSteps)
         {

@@ -12,7 +12,7 @@ public class LumberjackScenario : IDisposable
     World1Play Open(MemoryPreferences? store = null)
     {
         GameRandom.Reseed(1);
-        host = GameTestHost.StartGame(store: store);
+        host = GameTestHost.StartGame(store: store, tutorial: false);
         host.RunUntil(() => host.ActiveScene.name == "World1", 3, "World 1 to open");
         host.RunUntil(() => host.Find<PlayerController>()?.Inventory != null, 1, "the player");
         host.Step(5);
