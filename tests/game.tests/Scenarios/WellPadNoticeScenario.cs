@@ -105,4 +105,25 @@ public class WellPadNoticeScenario : IDisposable
             () => $"it says \"{pad.Says}\", blueberries {inventory.GetItemAmount(Items.Blueberry)}");
         pad.Expect("You have no corn", 1);
     }
+
+    [Fact]
+    public void World_2s_pad_says_its_stone_well_is_to_be_built_once_fed()
+    {
+        var store = new MemoryPreferences();
+        store.SetInt(WorldNumber.ReachedKey, 1);
+        store.SetInt(WorldNumber.CurrentWorldKey, 1);
+        var player = Open(store: store, scene: "World2");
+        var h = host!;
+        var well = h.Find<BubbleDemander>()!;
+        var pad = new Pad(h, player, World2Content.DemandPadPosition);
+        h.RunUntil(() => player.InputConnected, 20, "the controls");
+
+        player.Inventory!.Add(Items.Wood, 10);
+        player.Inventory.Add(Items.Blueberry, 5);
+        pad.StepOn();
+        h.RunUntil(() => !well.IsProvidable, 15, "the first request met");
+        pad.Expect("Build the stone well", 2);
+        Build(player, well.allBuildables[0]);
+        Assert.Null(pad.Says);
+    }
 }
