@@ -53,4 +53,44 @@ public class HudLayoutTests : IDisposable
         var capacity = OnScreen(hud.transform.Find("Capacity")!.GetComponent<RectTransform>()!);
         Assert.False(Overlap(cash, capacity) || Overlap(corner, capacity), $"capacity {capacity} meets the corner {cash} / {corner}");
     }
+
+    [Theory]
+    [InlineData(1280, 720, 100)]
+    [InlineData(720, 1280, 100)]
+    [InlineData(1024, 768, 100)]
+    [InlineData(720, 1280, 150)]
+    [InlineData(720, 1280, 80)]
+    [InlineData(1280, 720, 150)]
+    [InlineData(1024, 768, 150)]
+    [InlineData(1024, 768, 80)]
+    public void The_top_right_buttons_the_objective_box_and_the_backpack_keep_apart_at_every_window_shape_and_ui_scale(int width, int height, int uiScale)
+    {
+        host = GameTestHost.StartScene(_ =>
+        {
+            var world = new WorldBuild { Scene = SceneManager.Current.ActiveScene, WorldIndex = 0, Palette = IslandWorld.Palettes[0] };
+            WorldContent.Populate(world);
+        });
+        host.Engine.Backend = new HeadlessBackend(width, height);
+        Display.UiScale = uiScale / 100f;
+        host.Step(2);
+        host.Find<StartPanel>()!.TapToStart();
+        host.Step(2);
+
+        (string, (Vector2 min, Vector2 max))[] pieces =
+        {
+            ("pause", OnScreen(host.Find<GamePlayPanel>()!.content!.transform.Find("Pause")!.GetComponent<RectTransform>()!)),
+            ("gear", OnScreen(host.Find<Setting>()!.gearButton!.GetComponent<RectTransform>()!)),
+            ("notepad", OnScreen(host.Find<NotePadBtn>()!.button!.GetComponent<RectTransform>()!)),
+            ("objective box", OnScreen(host.Find<GameTaskUIHandler>()!.GetComponent<RectTransform>()!.transform.Find("InfoBox")!.GetComponent<RectTransform>()!)),
+            ("backpack", OnScreen(host.Find<GamePlayPanel>()!.content!.transform.Find("Capacity")!.GetComponent<RectTransform>()!)),
+        };
+        var window = new Vector2(width, height);
+        for (int i = 0; i < pieces.Length; i++)
+        {
+            var (name, r) = pieces[i];
+            Assert.True(r.min.X >= 0 && r.min.Y >= 0 && r.max.X <= window.X && r.max.Y <= window.Y, $"the {name} at {r.min}..{r.max} leaves the {window} window");
+            for (int j = i + 1; j < pieces.Length; j++)
+                Assert.False(Overlap(r, pieces[j].Item2), $"the {name} {r} meets the {pieces[j].Item1} {pieces[j].Item2}");
+        }
+    }
 }
