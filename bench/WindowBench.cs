@@ -22,8 +22,8 @@ using Camera = Lifebubble.Platform.Camera;
 /// dotnet run -c Release --project bench -- window --behind-tree PATH
 /// dotnet run -c Release --project bench -- window --fight-shots PREFIX
 /// dotnet run -c Release --project bench -- window --rescue PREFIX
-/// dotnet run -c Release --project bench -- window --world1 PREFIX
-/// dotnet run -c Release --project bench -- window --world2 PREFIX
+/// dotnet run -c Release --project bench -- window --world1 PREFIX [--ui-scale PERCENT]
+/// dotnet run -c Release --project bench -- window --world2 PREFIX [--ui-scale PERCENT]
 /// dotnet run -c Release --project bench -- window --goals-shots PREFIX
 /// </code>
 /// </summary>
@@ -82,6 +82,7 @@ public static unsafe class WindowBench
                 case "--fight-shots": fightShots = Next(); break;
                 case "--goals-shots": goalsShots = Next(); break;
                 case "--overlay": overlay = true; break;
+                case "--ui-scale": openingUiScale = Int(); break;
                 case "--profile": FrameProfiler.SyncPasses = true; break;
                 default: Console.Error.WriteLine($"unknown option {args[i]}"); return 2;
             }
@@ -252,6 +253,9 @@ public static unsafe class WindowBench
     }
 
     /// <summary>A fresh start with the tutorial, in the window, tapped past the title as a player does.</summary>
+    /// <summary>The UI scale setting (percent) the opening screenshots start with, if given.</summary>
+    static int? openingUiScale;
+
     sealed class Opening
     {
         public readonly Engine engine;
@@ -264,6 +268,7 @@ public static unsafe class WindowBench
             this.window = window;
             this.prefix = prefix;
             engine = Engine.Reset();
+            if (openingUiScale is int percent) store.SetInt(DisplaySettings.UiScaleKey, percent);
             engine.Preferences = store;
             engine.Backend = window;
             TutorialContent.Enabled = true;
