@@ -350,7 +350,8 @@ public static unsafe class WindowBench
     /// <summary>World 2 as a player arriving from World 1 meets it, with its tutorial: the wreck and its note, each line
     /// of the intro cinematic once typed, the HUD after the backpack is left behind (cash kept), the arrow to the first
     /// tree, the well grown by its first step with the second's request beside it, the player on the well's pad under
-    /// that request, and that step paid (PREFIX-1.png, -2.png, ...).</summary>
+    /// that request, that step paid, its pump built with the timer over the well, and the expand button once the timer
+    /// ran out (PREFIX-1.png, -2.png, ...).</summary>
     static int World2Shots(ScriptedWindow window, string prefix)
     {
         var store = new MemoryPreferences();
@@ -396,9 +397,16 @@ public static unsafe class WindowBench
             Tick();
         }
         Shot();
-        // The second step paid: its timer over the stone well.
-        o.PayStep(GameObject.FindFirst<BubbleDemander>()!, player);
+        // The second step paid, then its pump built: its timer over the stone well, then the expand button.
+        var well = GameObject.FindFirst<BubbleDemander>()!;
+        o.PayStep(well, player);
         Run(1f);
+        Shot();
+        if (well.CurrentBuildable is { } pump) while (!pump.IsBuildingDone) pump.Build(1);
+        Run(1.5f);
+        Shot();
+        for (float end = Time.Now + 40f; Time.Now < end && !well.IsExpandable;) Tick();
+        Run(0.5f);
         Shot();
         Console.WriteLine($"{o.shot} screenshots, {prefix}-1.png to -{o.shot}.png; cash {player.Inventory!.GetItemAmount("cash")}, bubble {bubble.Radius:0.#}");
         return o.shot >= 5 ? 0 : 1;
