@@ -17,10 +17,8 @@ public class HudLayoutTests : IDisposable
     static bool Overlap((Vector2 min, Vector2 max) a, (Vector2 min, Vector2 max) b)
         => a.min.X < b.max.X && b.min.X < a.max.X && a.min.Y < b.max.Y && b.min.Y < a.max.Y;
 
-    [Theory]
-    [InlineData(1280, 720)]
-    [InlineData(720, 1280)]
-    public void A_full_HUD_fits_the_window_reads_large_enough_and_the_corner_and_the_centre_never_overlap(int width, int height)
+    /// <summary>World 1's content in a window of this size at this UI scale, past the start screen.</summary>
+    void Start(int width, int height, float uiScale = 1f)
     {
         host = GameTestHost.StartScene(_ =>
         {
@@ -28,12 +26,21 @@ public class HudLayoutTests : IDisposable
             WorldContent.Populate(world);
         });
         host.Engine.Backend = new HeadlessBackend(width, height);
+        Display.UiScale = uiScale;
         host.Step(2);
         host.Find<StartPanel>()!.TapToStart();
+    }
+
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(720, 1280)]
+    public void A_full_HUD_fits_the_window_reads_large_enough_and_the_corner_and_the_centre_never_overlap(int width, int height)
+    {
+        Start(width, height);
         var backpack = ItemAssets.Shared.PlayerInventoryRef.ConnectedInventory!;
         foreach (var id in new[] { "wood", "plank", "stone", "strawberry", "blueberry", "corn" }) backpack.Add(id, 2);
         backpack.Add("cash", 123456);
-        host.Step(2);
+        host!.Step(2);
 
         var hud = host.Find<GamePlayPanel>()!.content!;
         var window = new Vector2(width, height);
@@ -65,16 +72,8 @@ public class HudLayoutTests : IDisposable
     [InlineData(1024, 768, 80)]
     public void The_top_right_buttons_the_objective_box_and_the_backpack_keep_apart_at_every_window_shape_and_ui_scale(int width, int height, int uiScale)
     {
-        host = GameTestHost.StartScene(_ =>
-        {
-            var world = new WorldBuild { Scene = SceneManager.Current.ActiveScene, WorldIndex = 0, Palette = IslandWorld.Palettes[0] };
-            WorldContent.Populate(world);
-        });
-        host.Engine.Backend = new HeadlessBackend(width, height);
-        Display.UiScale = uiScale / 100f;
-        host.Step(2);
-        host.Find<StartPanel>()!.TapToStart();
-        host.Step(2);
+        Start(width, height, uiScale / 100f);
+        host!.Step(2);
 
         (string, (Vector2 min, Vector2 max))[] pieces =
         {
