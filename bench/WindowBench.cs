@@ -22,9 +22,10 @@ using Camera = Lifebubble.Platform.Camera;
 /// dotnet run -c Release --project bench -- window --behind-tree PATH
 /// dotnet run -c Release --project bench -- window --fight-shots PREFIX
 /// dotnet run -c Release --project bench -- window --rescue PREFIX
-/// dotnet run -c Release --project bench -- window --world1 PREFIX
-/// dotnet run -c Release --project bench -- window --world2 PREFIX
+/// dotnet run -c Release --project bench -- window --world1 PREFIX [--ui-scale PERCENT]
+/// dotnet run -c Release --project bench -- window --world2 PREFIX [--ui-scale PERCENT]
 /// dotnet run -c Release --project bench -- window --goals-shots PREFIX
+/// dotnet run -c Release --project bench -- window --ship PREFIX
 /// </code>
 /// </summary>
 public static unsafe class WindowBench
@@ -50,7 +51,7 @@ public static unsafe class WindowBench
     {
         int content = 1, rounds = 8, frames = 120, width = 1280, height = 720, warmup = 600;
         var activity = World1Session.Activity.Walking;
-        string? screenshot = null, bareScreenshot = null, behindTree = null, fightShots = null, rescue = null, world1 = null, world2 = null, goalsShots = null;
+        string? screenshot = null, bareScreenshot = null, behindTree = null, fightShots = null, rescue = null, world1 = null, world2 = null, goalsShots = null, shipShots = null;
         bool overlay = false;
         for (int i = 0; i < args.Length; i++)
         {
@@ -81,7 +82,9 @@ public static unsafe class WindowBench
                 case "--world2": world2 = Next(); break;
                 case "--fight-shots": fightShots = Next(); break;
                 case "--goals-shots": goalsShots = Next(); break;
+                case "--ship": shipShots = Next(); break;
                 case "--overlay": overlay = true; break;
+                case "--ui-scale": openingUiScale = Int(); break;
                 case "--profile": FrameProfiler.SyncPasses = true; break;
                 default: Console.Error.WriteLine($"unknown option {args[i]}"); return 2;
             }
@@ -95,6 +98,7 @@ public static unsafe class WindowBench
         GameRandom.Reseed(1);
         if (world1 != null) return World1Shots(window, world1);
         if (world2 != null) return World2Shots(window, world2);
+        if (shipShots != null) return ShipShots(window, shipShots);
         IPreferences? store = null;
         if (rescue != null) World1Session.SaveOfBridgeAOneHitShort(store = new MemoryPreferences());
         if (goalsShots != null) SaveOfTradingPostOpen(store = new MemoryPreferences());
@@ -252,6 +256,9 @@ public static unsafe class WindowBench
     }
 
     /// <summary>A fresh start with the tutorial, in the window, tapped past the title as a player does.</summary>
+    /// <summary>The UI scale setting (percent) the opening screenshots start with, if given.</summary>
+    static int? openingUiScale;
+
     sealed class Opening
     {
         public readonly Engine engine;
@@ -259,14 +266,15 @@ public static unsafe class WindowBench
         readonly string prefix;
         public int shot;
 
-        public Opening(ScriptedWindow window, string prefix, MemoryPreferences store, string scene)
+        public Opening(ScriptedWindow window, string prefix, MemoryPreferences store, string scene, bool tutorial = true)
         {
             this.window = window;
             this.prefix = prefix;
             engine = Engine.Reset();
+            if (openingUiScale is int percent) store.SetInt(DisplaySettings.UiScaleKey, percent);
             engine.Preferences = store;
             engine.Backend = window;
-            TutorialContent.Enabled = true;
+            TutorialContent.Enabled = tutorial;
             GameSetup.Start(engine, null);
             for (int i = 0; i < 600 && (engine.Scenes.ActiveScene.name != scene || GameObject.FindFirst<PlayerController>()?.Inventory == null); i++) Tick();
             TapCentre();
@@ -357,7 +365,8 @@ public static unsafe class WindowBench
     /// <summary>World 2 as a player arriving from World 1 meets it, with its tutorial: the wreck and its note, each line
     /// of the intro cinematic once typed, the HUD after the backpack is left behind (cash kept), the arrow to the first
     /// tree, the well grown by its first step with the second's request beside it, the player on the well's pad under
-    /// that request, and that step paid (PREFIX-1.png, -2.png, ...).</summary>
+    /// that request, that step paid, its pump built with the timer over the well, and the expand button once the timer
+    /// ran out (PREFIX-1.png, -2.png, ...).</summary>
     static int World2Shots(ScriptedWindow window, string prefix)
     {
         var store = new MemoryPreferences();
@@ -397,12 +406,60 @@ public static unsafe class WindowBench
         // On the well's pad, under what it asks for next.
         o.PutOn(player, World2Content.DemandPadPosition);
         Shot();
-        // The second step paid: its timer over the stone well.
-        o.PayStep(GameObject.FindFirst<BubbleDemander>()!, player);
+        // The second step paid, then its pump built: its timer over the stone well, then the expand button.
+        var well = GameObject.FindFirst<BubbleDemander>()!;
+        o.PayStep(well, player);
         Run(1f);
+        Shot();
+        if (well.CurrentBuildable is { } pump) while (!pump.IsBuildingDone) pump.Build(1);
+        Run(1.5f);
+        Shot();
+        for (float end = Time.Now + 40f; Time.Now < end && !well.IsExpandable;) Tick();
+        Run(0.5f);
         Shot();
         Console.WriteLine($"{o.shot} screenshots, {prefix}-1.png to -{o.shot}.png; cash {player.Inventory!.GetItemAmount("cash")}, bubble {bubble.Radius:0.#}");
         return o.shot >= 5 ? 0 : 1;
+    }
+
+    /// <summary>World 2's ship shown repaired where it lies in the bay, from three sides (PREFIX-1.png to -3.png).</summary>
+    static int ShipShots(ScriptedWindow window, string prefix)
+    {
+        var store = new MemoryPreferences();
+        store.SetInt(WorldNumber.ReachedKey, 1);
+        store.SetInt(WorldNumber.CurrentWorldKey, 1);
+        var o = new Opening(window, prefix, store, "World2", tutorial: false);
+        o.Run(1f);
+        var ship = GameObject.FindFirst<ShipHandler>()!;
+        for (var t = ship.fixedShip!.transform; t != null; t = t.parent) t.gameObject.SetActive(true);
+        foreach (var t in ship.transform.GetComponentsInChildren<Transform>(true))
+            if (t.name is "Wreck" or "WreckDebris") t.gameObject.SetActive(false);
+        var player = GameObject.FindFirst<PlayerController>()!;
+        // The player well inland, so nothing fades the hull for standing between the player and the camera.
+        var hull = ship.transform.position;
+        var toShore = Vector3.Normalize((ShipContent.World2.BuildPad - hull) with { Y = 0 });
+        var pad = ShipContent.World2.BuildPad + toShore * 20f + new Vector3(0, 0.1f, 0);
+        for (float end = Time.Now + 1.5f; Time.Now < end;)
+        {
+            if (player.Body is { } body) { body.velocity = Vector3.Zero; body.position = pad; }
+            player.transform.position = pad;
+            o.Tick();
+        }
+        var across = Vector3.Cross(Vector3.UnitY, toShore);
+        // The follow camera let go, the view set by hand round the hull.
+        if (CameraBehaviourSystem.Instance is { } follow) follow.enabled = false;
+        var camera = Camera.main!;
+        camera.seeThroughTarget = null;
+        camera.nearFadeDistance = 0f;
+        var eye = camera.transform;
+        foreach (var from in new[] { toShore * 13f + across * 5f + new Vector3(0, 8f, 0), -across * 14f + new Vector3(0, 5f, 0), toShore * 4f - across * 10f + new Vector3(0, 3f, 0) })
+        {
+            eye.position = hull + from;
+            eye.rotation = Quat.LookRotation(Vector3.Normalize(hull + new Vector3(0, 2.5f, 0) - eye.position));
+            o.Run(0.3f);
+            o.Shot();
+        }
+        Console.WriteLine($"{o.shot} screenshots, {prefix}-1.png to -{o.shot}.png");
+        return o.shot == 3 ? 0 : 1;
     }
 
     /// <summary>Screenshots of a fight in the camp at a blow (a damage number up, the sword's trail out), of the fall,

@@ -94,7 +94,8 @@ public sealed class ShipHandler : Behaviour
         return levels.Exists() ? levels.allScenes.IndexOf(scene) : -1;
     }
 
-    /// <summary>The world after this one counts as reached; raising it twice for the same ship changes nothing.</summary>
+    /// <summary>The world after this one counts as reached (the last world's ship reaches the last world again);
+    /// raising it twice for the same ship changes nothing.</summary>
     void RaiseWorldNumber()
     {
         int here = ThisWorldPosition();
@@ -103,7 +104,7 @@ public sealed class ShipHandler : Behaviour
             Log.Warning($"{name}: the scene '{SceneManager.Current.ActiveScene.name}' is not in the world list; the world number stays {WorldNumber.Value}.");
             return;
         }
-        if (WorldNumber.Value < here + 1) WorldNumber.Value = here + 1;
+        LevelManager.Instance!.RaiseReached(here + 1);
     }
 
     void OnRepairSpotShown(bool shown)

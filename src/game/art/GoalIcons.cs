@@ -4,7 +4,7 @@ public static class GoalIcons
 {
     public static readonly string[] Names =
     {
-        "Camera", "Well", "Bubble", "Worker", "Barn", "Skull", "Hand", "Arrow", "Notepad", "Check", "Lock",
+        "Camera", "Well", "Bubble", "Worker", "Barn", "Skull", "Hand", "Arrow", "Notepad", "Check", "Todo", "Lock",
         "Star", "Clock", "Close", "Gift", "Trophy", "Sell", "Upgrade", "Calendar",
     };
 
@@ -28,6 +28,7 @@ public static class GoalIcons
         "arrow" => Arrow,
         "notepad" => Notepad,
         "check" => Check,
+        "todo" => Todo,
         "lock" => Lock,
         "star" => Star,
         "clock" => Clock,
@@ -156,6 +157,13 @@ public static class GoalIcons
     {
         p.FillCircle(V(64, 64), 50, Paint.Linear(V(0, 14), V(0, 114), Hex("#6EE07A"), Hex("#2E9A45")));
         p.StrokePolyline(new[] { V(38, 66), V(56, 84), V(92, 46) }, 12f, Color.white);
+    });
+
+    /// <summary>An objective still to do: the tick's circle left empty.</summary>
+    static Sprite Todo() => Icon("Todo", p =>
+    {
+        p.FillCircle(V(64, 64), 50, new Color(1f, 1f, 1f, 0.12f));
+        p.StrokeCircle(V(64, 64), 44, 10f, Color.white);
     });
 
     static Sprite Lock() => Icon("Lock", p =>

@@ -58,20 +58,90 @@ public static class ShipLook
     public static Transform Ship(Transform parent, string name, IslandPalette p, bool wrecked)
     {
         var ship = new GameObject(name, parent).transform;
-        if (wrecked) return Wreck(ship, p);
-        var hullColor = Color.Lerp(p.Wood, Plank, 0.4f);
-        WellLook.Shape(ship, "Hull", Mesh.Cube, new Vector3(0, 0.35f, 0), new Vector3(3.4f, 1.6f, 7f), hullColor);
-        WellLook.Shape(ship, "Bow", Mesh.Cube, new Vector3(0, 0.45f, 3.7f), new Vector3(2.4f, 1.5f, 2.4f), hullColor, new Vector3(0, 45, 0));
-        WellLook.Shape(ship, "Stern", Mesh.Cube, new Vector3(0, 1.05f, -3.1f), new Vector3(3.2f, 1f, 1.4f), hullColor);
+        return wrecked ? Wreck(ship, p) : Repaired(ship, p);
+    }
+
+    /// <summary>Height of the repaired ship's deck above its waterline: where the player stands aboard.</summary>
+    public const float DeckTop = 1.2f;
+
+    /// <summary>The wreck's hull made whole: planked sides that flare out with a painted top strake and portholes, a
+    /// pointed bow with its stem and bowsprit, a stern board with a raised aft deck and the rudder, a full deck inside
+    /// rails on posts, and the mast with a crow's nest, two yards, the striped sail and its flag, stayed fore and aft
+    /// and to both sides. The same shared primitives as the wreck, drawn with the other cubes and cylinders.</summary>
+    static Transform Repaired(Transform ship, IslandPalette p)
+    {
+        var board = Color.Lerp(p.Wood, Plank, 0.4f);
+        var boardDark = Color.Lerp(board, DarkWood, 0.35f);
+        var bottom = Color.Lerp(DarkWood, Color.black, 0.3f);
+        var paint = p.Roof;
+        var deckLight = Color.Lerp(Plank, Color.white, 0.08f);
+        var deckDark = Color.Lerp(Plank, DarkWood, 0.15f);
+        void Part(string name, Mesh mesh, Vector3 at, Vector3 size, Color color, Vector3? euler = null) => WellLook.Shape(ship, name, mesh, at, size, color, euler);
+        void Line(string name, Vector3 from, Vector3 to, float thickness, Color color)
+        {
+            var d = to - from;
+            var r = WellLook.Shape(ship, name, Mesh.Cylinder, (from + to) / 2, new Vector3(thickness, d.Length() / 2, thickness), color);
+            r.transform.localRotation = Quat.FromToRotation(Vector3.UnitY, Vector3.Normalize(d));
+        }
+
+        // The hull: keel and a filled inside under the planked sides, so no gap shows between the rows.
+        Part("Keel", Mesh.Cube, new Vector3(0, -0.15f, 0.2f), new Vector3(2.2f, 0.5f, 6.4f), bottom);
+        Part("Inside", Mesh.Cube, new Vector3(0, 0.55f, 0.1f), new Vector3(2.5f, 1.1f, 6.1f), boardDark);
+        for (int row = 0; row < 3; row++)
+        {
+            float y = 0.12f + row * 0.4f;
+            var tint = row == 2 ? paint : row == 0 ? boardDark : board;
+            foreach (float side in new[] { -1f, 1f })
+                Part("Strake", Mesh.Cube, new Vector3(side * (1.2f + row * 0.1f), y, 0.1f), new Vector3(0.1f, 0.38f, 6.4f), tint, new Vector3(0, 0, -side * 12f));
+        }
         foreach (float side in new[] { -1f, 1f })
-            WellLook.Shape(ship, "Trim", Mesh.Cube, new Vector3(side * 1.72f, 1.22f, 0), new Vector3(0.14f, 0.16f, 7.1f), p.Roof);
-        WellLook.Shape(ship, "Deck", Mesh.Cube, new Vector3(0, 1.16f, 0.2f), new Vector3(3.1f, 0.06f, 6.6f), Plank);
+            for (int i = 0; i < 3; i++)
+                Part("Porthole", Mesh.Cylinder, new Vector3(side * 1.36f, 0.56f, -1.6f + i * 1.6f), new Vector3(0.26f, 0.03f, 0.26f), bottom, new Vector3(0, 0, 90f - side * 12f));
+        // The bow: boards closing to the stem, the bowsprit over where the gangway goes down.
+        foreach (float side in new[] { -1f, 1f })
+        {
+            Part("BowBoard", Mesh.Cube, new Vector3(side * 0.66f, 0.55f, 3.95f), new Vector3(0.12f, 1.3f, 1.75f), board, new Vector3(0, -side * 36f, -side * 10f));
+            Part("BowStrake", Mesh.Cube, new Vector3(side * 0.72f, 1.0f, 3.95f), new Vector3(0.13f, 0.36f, 1.76f), paint, new Vector3(0, -side * 36f, -side * 10f));
+        }
+        Part("Stem", Mesh.Cube, new Vector3(0, 0.9f, 4.6f), new Vector3(0.22f, 1.9f, 0.22f), DarkWood, new Vector3(-14f, 0, 0));
+        Line("Bowsprit", new Vector3(0, 1.35f, 4.3f), new Vector3(0, 2.2f, 6.3f), 0.12f, DarkWood);
+        // The stern: its boards, the raised aft deck with a rail, and the rudder.
+        for (int row = 0; row < 3; row++)
+            Part("Transom", Mesh.Cube, new Vector3(0, 0.12f + row * 0.4f, -3.12f), new Vector3(2.5f + row * 0.2f, 0.38f, 0.14f), row == 2 ? paint : board);
+        Part("AftDeck", Mesh.Cube, new Vector3(0, 1.45f, -2.45f), new Vector3(2.8f, 0.5f, 1.35f), board);
+        Part("AftRail", Mesh.Cube, new Vector3(0, 2.05f, -3.05f), new Vector3(2.8f, 0.1f, 0.1f), DarkWood);
+        foreach (float x in new[] { -1.3f, 0f, 1.3f })
+            Part("AftPost", Mesh.Cube, new Vector3(x, 1.85f, -3.05f), new Vector3(0.1f, 0.4f, 0.1f), DarkWood);
+        Part("Rudder", Mesh.Cube, new Vector3(0, 0.35f, -3.3f), new Vector3(0.12f, 1.1f, 0.55f), DarkWood);
+        // The deck: whole boards across, a diamond at the bow.
+        for (int i = 0; i < 10; i++)
+            Part("DeckBoard", Mesh.Cube, new Vector3(0, DeckTop - 0.04f, -1.95f + i * 0.5f), new Vector3(2.6f, 0.08f, 0.47f), i % 2 == 0 ? deckLight : deckDark);
+        Part("BowDeck", Mesh.Cube, new Vector3(0, DeckTop - 0.05f, 3.45f), new Vector3(1.4f, 0.08f, 1.4f), deckDark, new Vector3(0, 45f, 0));
+        // Rails on posts along both sides, closing at the stem.
+        foreach (float side in new[] { -1f, 1f })
+        {
+            Part("Rail", Mesh.Cube, new Vector3(side * 1.42f, 1.55f, 0.25f), new Vector3(0.12f, 0.1f, 5.7f), DarkWood);
+            for (int i = 0; i < 6; i++)
+                Part("RailPost", Mesh.Cube, new Vector3(side * 1.42f, 1.36f, -2.2f + i * 0.98f), new Vector3(0.1f, 0.34f, 0.1f), DarkWood);
+            Line("BowRail", new Vector3(side * 1.42f, 1.55f, 3.1f), new Vector3(side * 0.12f, 1.6f, 4.6f), 0.1f, DarkWood);
+        }
+        // The mast with its crow's nest, the yards and the striped sail between them, the flag on top.
+        Part("Mast", Mesh.Cylinder, new Vector3(0, 4.1f, 0.4f), new Vector3(0.24f, 3f, 0.24f), DarkWood);
+        Part("Nest", Mesh.Cylinder, new Vector3(0, 6.25f, 0.4f), new Vector3(0.75f, 0.14f, 0.75f), DarkWood);
+        foreach (float y in new[] { 2.75f, 5.75f })
+            Part("Yard", Mesh.Cylinder, new Vector3(0, y, 0.62f), new Vector3(0.11f, 1.9f, 0.11f), DarkWood, new Vector3(0, 0, 90f));
+        Part("Sail", Mesh.Cube, new Vector3(0, 4.25f, 0.7f), new Vector3(3.4f, 2.9f, 0.06f), Sail);
+        Part("Stripe", Mesh.Cube, new Vector3(0, 4.25f, 0.7f), new Vector3(3.42f, 0.5f, 0.08f), paint);
+        Part("Flag", Mesh.Cube, new Vector3(0.35f, 7.3f, 0.4f), new Vector3(0.7f, 0.4f, 0.04f), paint);
+        // The stays: to the bowsprit, down to the stern, and two to each rail.
+        var head = new Vector3(0, 6.9f, 0.4f);
+        Line("Forestay", head, new Vector3(0, 2.2f, 6.3f), 0.04f, Rope);
+        Line("Backstay", head, new Vector3(0, 2.05f, -3.0f), 0.04f, Rope);
+        foreach (float side in new[] { -1f, 1f })
+            foreach (float z in new[] { -0.3f, 1.1f })
+                Line("Shroud", head, new Vector3(side * 1.42f, 1.55f, z), 0.04f, Rope);
         var bowTip = new GameObject("BowTip", ship);
-        bowTip.transform.localPosition = new Vector3(0, 1.2f, 5.2f);
-        WellLook.Shape(ship, "Mast", Mesh.Cylinder, new Vector3(0, 4.1f, 0.4f), new Vector3(0.24f, 3f, 0.24f), DarkWood);
-        WellLook.Shape(ship, "Sail", Mesh.Cube, new Vector3(0, 4.6f, 0.65f), new Vector3(3.2f, 3.2f, 0.06f), Sail);
-        WellLook.Shape(ship, "Stripe", Mesh.Cube, new Vector3(0, 4.6f, 0.62f), new Vector3(3.22f, 0.5f, 0.07f), p.Roof);
-        WellLook.Shape(ship, "Flag", Mesh.Cube, new Vector3(0.35f, 7.3f, 0.4f), new Vector3(0.7f, 0.4f, 0.04f), p.Roof);
+        bowTip.transform.localPosition = new Vector3(0, DeckTop, 5.2f);
         return ship;
     }
 

@@ -89,8 +89,16 @@ public sealed class LevelManager : Behaviour
     public void NextLevelDelayed(float delay)
     {
         if (RefuseOverlap("NextLevelDelayed")) return;
-        WorldNumber.Value = WorldNumber.Value + 1;
+        RaiseReached(WorldNumber.Value + 1);
         LoadDelayedLevelAsync(WorldNumber.Value, delay);
+    }
+
+    /// <summary>The highest world reached becomes at least <paramref name="world"/>, but never a world past the list:
+    /// after the last world the last one is reached, and the saved counter stays one of the worlds there are.</summary>
+    public void RaiseReached(int world)
+    {
+        int reached = Math.Min(world, Math.Max(0, allScenes.Count - 1));
+        if (WorldNumber.Value < reached) WorldNumber.Value = reached;
     }
 
     public void RestartLevelDelayed(float delay) => LoadDelayedLevelAsync(delay);
@@ -124,7 +132,7 @@ public sealed class LevelManager : Behaviour
             return false;
         }
         level = Math.Clamp(world, 0, allScenes.Count - 1);
-        // Boarding the last world's ship asks for the world after it each time; opening the last one again is
+        // A save from an older build may still ask for the world after the last; opening the last one again is
         // what is meant, so it is noted once a run.
         if (level != world && clampNotedFor != Engine.Current)
         {

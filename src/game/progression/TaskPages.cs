@@ -761,6 +761,9 @@ public sealed class TodoUI : Behaviour
     public ClipPlayer? anim;
     /// <summary>Invisible until there is an objective to show.</summary>
     public CanvasGroup? group;
+    /// <summary>An empty circle while the objective is to do, the tick once it is done.</summary>
+    public Image? mark;
+    public Sprite? todoSprite, doneSprite;
     [NotCopied] Action<TaskData>? onSetup;
     [NotCopied] TaskData? shown;
 
@@ -782,6 +785,9 @@ public sealed class TodoUI : Behaviour
 
     void Show(TaskData task)
     {
+        // The list tells its first objective again once the last is done: the same line, now ticked.
+        var sprite = task.State == TaskState.InProgress ? todoSprite : doneSprite;
+        if (mark.Exists() && sprite != null) mark.sprite = sprite;
         if (task == shown) return;
         shown = task;
         if (group.Exists()) group.alpha = 1f;

@@ -10,6 +10,8 @@ public static class HudLook
     public static readonly Color TextColor = Color.white;
     public static readonly Color DarkText = new(0.12f, 0.1f, 0.05f, 1f);
     public static readonly Color Dim = new(0.02f, 0.05f, 0.09f, 0.45f);
+    /// <summary>The top-right corner the pause, gear and notepad buttons and the objective box are laid off.</summary>
+    public static readonly Vector2 TopRight = new(-32f, -32f);
 
     static readonly Dictionary<(int w, int h, int r), Sprite> panels = new();
     static readonly object gate = new();
@@ -105,21 +107,50 @@ public static class HudLook
     }
 }
 
-/// <summary>On a tall window the 1920-wide layout gets narrow on screen; the corner groups grow to stay readable.</summary>
+/// <summary>On a tall window the 1920-wide layout gets narrow on screen; the corner groups grow to stay readable.
+/// The player's UI scale already enlarges the whole canvas, so the two together grow no further than the tall
+/// window alone would: the top band (corner, backpack, buttons) keeps fitting across.</summary>
 public sealed class HudScaler : Behaviour
 {
+    /// <summary>A rectangle in a row or column off a corner: its offset from the corner grows with it, so it keeps
+    /// its gap to the neighbours growing the same way.</summary>
+    public struct Stacked
+    {
+        public RectTransform rect;
+        public Vector2 at, corner;
+    }
+
     public List<Transform> targets = new();
+    public List<Stacked> stacked = new();
     public float maxScale = 1.6f;
 
     public float CurrentScale { get; private set; } = 1f;
 
+    /// <summary>Grows <paramref name="rect"/> with the others and keeps its distance from <paramref name="corner"/>
+    /// (an anchored position, e.g. the margin) in proportion.</summary>
+    public void Stack(RectTransform rect, Vector2 corner)
+    {
+        targets.Add(rect.transform);
+        stacked.Add(new Stacked { rect = rect, at = rect.anchoredPosition, corner = corner });
+    }
+
+    public static float ScaleFor(Vector2 screen, float uiScale, float maxScale)
+    {
+        float ratio = screen.X > 0 ? screen.Y / screen.X : 1f;
+        float top = MathF.Max(1f, maxScale / MathF.Max(uiScale, 1f));
+        return Math.Clamp(1f + (ratio - 1f) * 0.8f, 1f, top);
+    }
+
     protected override void OnFrame()
     {
-        var size = Canvas.ScreenSize;
-        float ratio = size.X > 0 ? size.Y / size.X : 1f;
-        float s = Math.Clamp(1f + (ratio - 1f) * 0.8f, 1f, MathF.Max(1f, maxScale));
+        float s = ScaleFor(Canvas.ScreenSize, Display.UiScale, maxScale);
         CurrentScale = s;
         foreach (var t in targets)
             if (t.Exists() && t.localScale.X != s) t.localScale = new Vector3(s, s, 1f);
+        foreach (var k in stacked)
+        {
+            var at = k.corner + (k.at - k.corner) * s;
+            if (k.rect.Exists() && k.rect.anchoredPosition != at) k.rect.anchoredPosition = at;
+        }
     }
 }

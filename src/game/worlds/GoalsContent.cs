@@ -75,7 +75,7 @@ public static class GoalsContent
         if (hud != null)
         {
             box = GoalsLook.ObjectiveBox(hud, handler, GoalsLook.HandTemplate);
-            hud.GetComponent<HudScaler>()?.targets.Add(box.transform);
+            hud.GetComponent<HudScaler>()?.Stack(RectTransform.GetOrAdd(box.gameObject), HudLook.TopRight);
         }
         else Log.Warning("The world has no HUD; the objective box is left out.");
         // The to-do line sits under the objective box and hides with it while a page is open.

@@ -304,13 +304,13 @@ public static class NotepadContent
         var notepadButton = button.gameObject.AddComponent<NotePadBtn>();
         notepadButton.button = button;
         notepadButton.badge = badge.gameObject;
-        hud.GetComponent<HudScaler>()?.targets.Add(button.transform);
+        hud.GetComponent<HudScaler>()?.Stack(RectTransform.GetOrAdd(button.gameObject), HudLook.TopRight);
 
         var line = lineParent != null
             ? HudLook.Rect("TodoLine", lineParent, Vector2.One, new Vector2(0, -GoalsLook.ObjectiveHeight - 16), new Vector2(GoalsLook.ObjectiveWidth, 76))
             : HudLook.Rect("TodoLine", hud, Vector2.One, new Vector2(-32, -362), new Vector2(GoalsLook.ObjectiveWidth, 76));
         HudLook.Pill(line, HudLook.PanelColor);
-        HudLook.Icon(HudLook.Rect("Icon", line.transform, new Vector2(0, 0.5f), new Vector2(16, 0), new Vector2(52, 52)), ItemIcons.Get("Check"));
+        var mark = HudLook.Icon(HudLook.Rect("Icon", line.transform, new Vector2(0, 0.5f), new Vector2(16, 0), new Vector2(52, 52)), ItemIcons.Get("Todo"));
         var text = HudLook.Label(HudLook.Rect("Text", line.transform, new Vector2(0, 0.5f), new Vector2(80, 0), new Vector2(GoalsLook.ObjectiveWidth - 100, 62)),
             "", 44f, TextAnchor.MiddleLeft);
         var lineGroup = line.gameObject.AddComponent<CanvasGroup>();
@@ -318,12 +318,15 @@ public static class NotepadContent
         var todo = line.gameObject.AddComponent<TodoUI>();
         todo.instruction = text;
         todo.group = lineGroup;
+        todo.mark = mark;
+        todo.todoSprite = mark.sprite;
+        todo.doneSprite = ItemIcons.Get("Check");
         var clips = line.gameObject.AddComponent<ClipPlayer>();
         clips.playAutomatically = false;
         clips.clips.Add(GoalsLook.Pulse("Todo_Show", 0.4f, 1.06f));
         clips.defaultClip = clips.clips[0];
         todo.anim = clips;
-        if (lineParent == null) hud.GetComponent<HudScaler>()?.targets.Add(line.transform);
+        if (lineParent == null) hud.GetComponent<HudScaler>()?.Stack(line, HudLook.TopRight);
 
         var toastObject = HudLook.Stretch("TaskComplete", canvas).gameObject;
         var toast = HudLook.Rect("Toast", toastObject.transform, new Vector2(0.5f, 1), new Vector2(0, -150), new Vector2(760, 480));

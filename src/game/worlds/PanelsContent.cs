@@ -214,7 +214,7 @@ public static class PanelsContent
         pauseButton.targetGraphic = pauseImage;
         foreach (float x in new[] { -13f, 13f })
             HudLook.Pill(HudLook.Rect("Bar", pauseRect.transform, new Vector2(0.5f), new Vector2(x, 0), new Vector2(16, 44)), HudLook.TextColor, 5);
-        scaler.targets.Add(pauseRect.transform);
+        scaler.Stack(pauseRect, HudLook.TopRight);
         // Labels in the world fade where they would lie under these.
         foreach (var rt in new[] { cashPill, levelPill, capPill, pauseRect }) rt.gameObject.AddComponent<KeepLabelsClear>();
 

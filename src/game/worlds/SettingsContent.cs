@@ -29,14 +29,14 @@ public static class SettingsContent
         var gear = gearRect.gameObject.AddComponent<Button>();
         gear.targetGraphic = gearImage;
         HudLook.Icon(HudLook.Rect("Icon", gearRect.transform, new Vector2(0.5f), Vector2.Zero, new Vector2(64, 64)), SettingsIcons.Gear);
-        scaler.targets.Add(gearRect.transform);
+        scaler.Stack(gearRect, HudLook.TopRight);
 
         // The card under the top-right buttons.
         var card = HudLook.Rect("Card", root.transform, Vector2.One, new Vector2(-Margin, -Margin - 96 - 20), new Vector2(1200, 560));
         var cardImage = HudLook.Pill(card, HudLook.CardColor, 40);
         cardImage.raycastTarget = true; // a click on the card never steers
         card.gameObject.AddComponent<CanvasGroup>();
-        scaler.targets.Add(card.transform);
+        scaler.Stack(card, HudLook.TopRight);
         HudLook.Label(HudLook.Rect("Title", card.transform, new Vector2(0.5f, 1), new Vector2(0, -24), new Vector2(560, 70)),
             "Settings", 56, TextAnchor.MiddleCenter);
 

@@ -81,7 +81,7 @@ public static class WellContent
         well.allBuildables.AddRange(new[] { stoneWell, pump, tower });
 
         AddRequestPanel(root.transform, well, DemandPadPosition);
-        AddExpandButtonAndTimer(root.transform, well);
+        AddExpandButtonAndTimer(root.transform, well, DemandPadPosition);
         AddDemandPad(well, DemandPadPosition);
 
         EndReport.Contributors.Remove(Report);
@@ -307,12 +307,8 @@ public static class WellContent
     /// three rows of what it still asks for. It turns to the camera round the well, so it stays beside it on screen.</summary>
     internal static void AddRequestPanel(Transform well, BubbleDemander demander, Vector3 padAt)
     {
-        var pivot = new GameObject("RequestPanel", well);
-        pivot.transform.localPosition = new Vector3(0, RequestPanelHeight, 0);
-        pivot.AddComponent<CameraFacer>();
-        float side = padAt.X >= well.position.X ? 1f : -1f;
-        var canvas = WellLook.WorldCanvas("Canvas", pivot.transform, new Vector3(side * RequestPanelAside, 0, 0), new Vector2(220, 280), 3.0f,
-            faceCamera: false);
+        var (pivot, aside) = BesideWell(well, "RequestPanel", RequestPanelHeight, padAt);
+        var canvas = WellLook.WorldCanvas("Canvas", pivot.transform, aside, new Vector2(220, 280), 3.0f, faceCamera: false);
         var content = HudLook.Stretch("Content", canvas.transform).transform;
         var panel = canvas.gameObject.AddComponent<ResourceDemandsDisplayer_Savable>();
         panel.resourceDemander_Savable = demander;
@@ -328,9 +324,27 @@ public static class WellContent
         demander.demandDisplayer = pivot;
     }
 
-    internal static void AddExpandButtonAndTimer(Transform well, BubbleDemander demander)
+    /// <summary>A spot over the well that turns to the camera round it, and the point beside the well on its pad's side
+    /// within it: what stands there stays beside the well on screen, clear of a built well's roof.</summary>
+    static (GameObject pivot, Vector3 aside) BesideWell(Transform well, string name, float height, Vector3 padAt)
     {
-        var canvas = WellLook.WorldCanvas("ExpandPanel", well, new Vector3(0, 3.5f, 0), new Vector2(300, 110), 2.6f, faceCamera: true);
+        var pivot = new GameObject(name, well);
+        pivot.transform.localPosition = new Vector3(0, height, 0);
+        pivot.AddComponent<CameraFacer>();
+        float side = padAt.X >= well.position.X ? 1f : -1f;
+        return (pivot, new Vector3(side * RequestPanelAside, 0, 0));
+    }
+
+    /// <summary>Height over the well's foot of the expand button and the timer: level with the request panel's top row,
+    /// whose place beside the well they take while the panel is away.</summary>
+    public const float ExpandHeight = 3.5f;
+
+    /// <summary>The expand button and the preparation timer beside the well where the request panel shows (it is away
+    /// while they are up): over the well they would cross a built well's roof on screen.</summary>
+    internal static void AddExpandButtonAndTimer(Transform well, BubbleDemander demander, Vector3 padAt)
+    {
+        var (pivot, aside) = BesideWell(well, "ExpandAndTimer", ExpandHeight, padAt);
+        var canvas = WellLook.WorldCanvas("ExpandPanel", pivot.transform, aside, new Vector2(300, 110), 2.6f, faceCamera: false);
         var button = HudLook.Stretch("ExpandButton", canvas.transform);
         var bg = HudLook.Pill(button, HudLook.BadgeColor, 40f);
         bg.raycastTarget = true;
@@ -341,7 +355,7 @@ public static class WellContent
         expand.content = button.gameObject;
         expand.bubbleDemander = demander;
 
-        var timerCanvas = WellLook.WorldCanvas("TimerPanel", well, new Vector3(0, 3.5f, 0), new Vector2(300, 100), 2.4f, faceCamera: true);
+        var timerCanvas = WellLook.WorldCanvas("TimerPanel", pivot.transform, aside, new Vector2(300, 100), 2.4f, faceCamera: false);
         var timerContent = HudLook.Stretch("Timer", timerCanvas.transform);
         HudLook.Pill(timerContent, HudLook.PanelColor, 34f);
         var text = HudLook.Label(HudLook.Stretch("Remain", timerContent.transform), "00:00:00", 56f, TextAnchor.MiddleCenter);

@@ -59,7 +59,7 @@ public static class World2Content
             10, 0.4f, WellLook.PumpParts, t => WellLook.Finished(t, WellLook.PumpParts), null, panelHeight: 2.8f);
         well.allBuildables.AddRange(new[] { stoneWell, pump });
         WellContent.AddRequestPanel(root.transform, well, DemandPadPosition);
-        WellContent.AddExpandButtonAndTimer(root.transform, well);
+        WellContent.AddExpandButtonAndTimer(root.transform, well, DemandPadPosition);
         WellContent.AddDemandPad(well, DemandPadPosition);
 
         AddHarvest();

@@ -172,12 +172,18 @@ public class BridgeAndShipScenario : IDisposable
         host.RunUntil(() => host.ActiveScene.name == "World2", 3, "World 2 again");
         host.Step(3);
         ship = host.Find<ShipHandler>()!;
-        Assert.Equal(2, WorldNumber.Value);
+        // The world after the last is none: the counter stays on the last world, one the saved data can open.
+        Assert.Equal(1, WorldNumber.Value);
         ship.BoardTheShip();
         ship.BoardTheShip();
         var world2 = host.ActiveScene;
         host.RunUntil(() => host.ActiveScene != world2, 6, "the world to load again");
         Assert.Equal("World2", host.ActiveScene.name);
         Assert.Equal(1, WorldNumber.CurrentWorldNumber);
+        host.Step(3);
+        host.Find<ShipHandler>()!.BoardTheShip();
+        world2 = host.ActiveScene;
+        host.RunUntil(() => host.ActiveScene != world2, 6, "the world to load once more");
+        Assert.Equal(1, host.Store.GetInt(WorldNumber.ReachedKey));
     }
 }

@@ -49,7 +49,7 @@ public class LevelManagerTests : IDisposable
     }
 
     [Fact]
-    public void Asking_again_and_again_for_a_world_past_the_list_is_noted_once_and_never_warned()
+    public void Asking_again_and_again_for_the_world_after_the_last_reloads_the_last_keeps_the_counter_on_it_and_never_warns()
     {
         var store = new MemoryPreferences();
         store.SetInt("WN", 2);
@@ -62,8 +62,8 @@ public class LevelManagerTests : IDisposable
             LevelManager.Instance!.NextLevelDelayed(0.1f);
             host.RunUntil(() => host.ActiveScene != left && host.ActiveScene.name == "W2" && LevelManager.Instance != null, 1, $"the last world again, boarding {boarding}");
         }
-        Assert.Equal(5, host!.Store.GetInt("WN"));
-        Assert.Single(log.Texts(LogLevel.Info), t => t.Contains("has no scene"));
+        Assert.Equal(2, host!.Store.GetInt("WN"));
+        Assert.Equal(2, host.Store.GetInt("CurrentWorldNumber"));
         Assert.Empty(log.Texts(LogLevel.Warning));
     }
 

@@ -178,7 +178,8 @@ public class World2Scenario : IDisposable
             () => $"pointing at {Drawer.currentTargetTransform?.name}");
         walk.Onto(site.BuildPoint!.position, "onto the ship's build pad the arrow points at");
         StepDone(World2Tutorial.W2_Ship, 15, "the ship repaired");
-        Assert.Equal(2, WorldNumber.Value);
+        // The last world's ship reaches no world past the list.
+        Assert.Equal(1, WorldNumber.Value);
 
         h.RunUntil(() => Current == World2Tutorial.W2_Board && Drawer.IsShowingArrow, 5, "the arrow to the gangway", () => Current);
         Assert.Equal(ship.station!.transform, Drawer.currentTargetTransform);
@@ -190,6 +191,7 @@ public class World2Scenario : IDisposable
         // There is no world after this one: the same world opens again, not a scene past the list.
         h.RunUntil(() => h.ActiveScene != world2 && h.ActiveScene.name == "World2", 8, "World 2 to load again", () => h.ActiveScene.name);
         Assert.Equal(1, WorldNumber.CurrentWorldNumber);
+        Assert.Equal(1, h.Store.GetInt(WorldNumber.ReachedKey));
         Open();
         h.Step(10);
         Assert.True(player.InputConnected);

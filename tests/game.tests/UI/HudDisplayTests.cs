@@ -118,4 +118,27 @@ public class HudDisplayTests : IDisposable
         Assert.Equal(1, ends);
         Assert.Equal(Vector3.One, target.localScale);
     }
+
+    [Fact]
+    public void The_line_marks_its_objective_to_do_until_it_is_done_and_ticks_the_list_once_all_are()
+    {
+        StartPlaying();
+        var line = host!.Find<TodoUI>()!;
+        var mark = line.transform.Find("Icon")!.GetComponent<Image>()!;
+        bool ticked() => mark.sprite?.name == "Check";
+        var list = host.Find<TodoList>()!;
+        var first = list.objectives[0];
+        Assert.Equal(first.TaskInstruction, line.Shown);
+        Assert.False(ticked(), $"'{line.Shown}' is marked done at the start");
+
+        first.TaskProgress(first.TargetCount);
+        host.Step(2);
+        Assert.Equal(list.objectives[1].TaskInstruction, line.Shown);
+        Assert.False(ticked(), $"'{line.Shown}' is marked done before it is");
+
+        foreach (var o in list.objectives) o.TaskProgress(o.TargetCount);
+        host.Step(2);
+        Assert.Equal(first.TaskInstruction, line.Shown);
+        Assert.True(ticked(), "the list is done but its line shows no tick");
+    }
 }

@@ -81,4 +81,52 @@ public class WorldLabelPlacementTests : IDisposable
         float bottom = corners.Min(c => c.Y);
         Assert.True(bottom > 1f, $"the price line's lower edge is {bottom} m above the ground");
     }
+
+    /// <summary>A world rectangle or box on screen, from its corners.</summary>
+    static (Vector2 min, Vector2 max) Seen(IEnumerable<Vector3> corners)
+    {
+        var min = new Vector2(float.MaxValue);
+        var max = new Vector2(float.MinValue);
+        foreach (var c in corners)
+        {
+            var p = Camera.main!.WorldToScreenPoint(c);
+            min = Vector2.Min(min, new Vector2(p.X, p.Y));
+            max = Vector2.Max(max, new Vector2(p.X, p.Y));
+        }
+        return (min, max);
+    }
+
+    static IEnumerable<Vector3> Corners((Vector3 min, Vector3 max) b)
+    {
+        for (int i = 0; i < 8; i++)
+            yield return new Vector3((i & 1) == 0 ? b.min.X : b.max.X, (i & 2) == 0 ? b.min.Y : b.max.Y, (i & 4) == 0 ? b.min.Z : b.max.Z);
+    }
+
+    [Fact]
+    public void The_wells_expand_button_and_timer_stay_clear_of_the_built_stone_wells_roof()
+    {
+        var player = OpenWorld1();
+        World1Steps.GrowTheWell(host!, player);
+        var well = host!.Find<BubbleDemander>()!;
+        var roof = host.FindAll<MeshRenderer>().Where(r => r.name is "RoofL" or "RoofR" && r.gameObject.activeInHierarchy
+            && Vector3.Distance(r.transform.position with { Y = 0 }, WellContent.WellPosition with { Y = 0 }) < 2f).ToList();
+        Assert.NotEmpty(roof);
+        var panels = new[] { "ExpandPanel", "TimerPanel" }.Select(n => well.transform.root.GetComponentsInChildren<Canvas>(true).Single(c => c.name == n)).ToList();
+        // From the pad where the player pays in, and from beside the well.
+        foreach (var at in new[] { WellContent.DemandPadPosition, WellContent.WellPosition + new Vector3(-3f, 0, -3f) })
+        {
+            player.transform.position = at;
+            host.RunFor(1.5f);
+            UISystem.UpdateLayout();
+            var roofSeen = Seen(roof.SelectMany(r => Corners(r.bounds)));
+            foreach (var canvas in panels)
+            {
+                var corners = new Vector3[4];
+                canvas.GetComponent<RectTransform>()!.GetWorldCorners(corners);
+                var seen = Seen(corners);
+                bool crosses = seen.min.X < roofSeen.max.X && roofSeen.min.X < seen.max.X && seen.min.Y < roofSeen.max.Y && roofSeen.min.Y < seen.max.Y;
+                Assert.False(crosses, $"from {at} the {canvas.name} at {seen} crosses the roof at {roofSeen}");
+            }
+        }
+    }
 }
