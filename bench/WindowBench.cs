@@ -300,6 +300,17 @@ public static unsafe class WindowBench
             return (player, bubble);
         }
 
+        /// <summary>The player held on a spot for two seconds, so whatever stands there has seen him.</summary>
+        public void PutOn(PlayerController player, Vector3 at)
+        {
+            for (float end = Time.Now + 2f; Time.Now < end;)
+            {
+                if (player.Body is { } body) { body.velocity = Vector3.Zero; body.position = at; }
+                player.transform.position = at;
+                Tick();
+            }
+        }
+
         /// <summary>What the well's current step asks for, given and paid in.</summary>
         public void PayStep(BubbleDemander well, PlayerController player)
         {
@@ -323,8 +334,8 @@ public static unsafe class WindowBench
         }
     }
 
-    /// <summary>World 1's opening as a player meets it: the wreck and its note, the player up with the HUD back, and
-    /// the well grown by its first step (PREFIX-1.png to -3.png).</summary>
+    /// <summary>World 1's opening as a player meets it: the wreck and its note, the player up with the HUD back, the
+    /// well grown by its first step, and the player back on its pad, told what it waits for (PREFIX-1.png to -4.png).</summary>
     static int World1Shots(ScriptedWindow window, string prefix)
     {
         var o = new Opening(window, prefix, new MemoryPreferences(), "World1");
@@ -333,10 +344,14 @@ public static unsafe class WindowBench
         for (float end = Time.Now + 20f; Time.Now < end && step != null && TutorialManager.Instance?.CurrentStep == step;) o.Tick();
         o.Run(0.5f);
         o.Shot();
-        o.GrowFirstStep();
+        var (player, _) = o.GrowFirstStep();
         o.Shot();
-        Console.WriteLine($"{o.shot} screenshots, {prefix}-1.png to -{o.shot}.png");
-        return o.shot == 3 ? 0 : 1;
+        // Back on the well's pad, which waits for the sawmill: its notice says so.
+        o.PutOn(player, WellContent.DemandPadPosition);
+        o.Shot();
+        var notice = GameObject.FindAll<PadNotice>().FirstOrDefault(n => n.source is DemandStationActivator);
+        Console.WriteLine($"{o.shot} screenshots, {prefix}-1.png to -{o.shot}.png; the well's pad says '{notice?.Shown}'");
+        return o.shot == 4 ? 0 : 1;
     }
 
     /// <summary>World 2 as a player arriving from World 1 meets it, with its tutorial: the wreck and its note, each line
@@ -380,13 +395,7 @@ public static unsafe class WindowBench
         var (player, bubble) = o.GrowFirstStep();
         Shot();
         // On the well's pad, under what it asks for next.
-        var padAt = World2Content.DemandPadPosition;
-        for (float end = Time.Now + 2f; Time.Now < end;)
-        {
-            if (player.Body is { } body) { body.velocity = Vector3.Zero; body.position = padAt; }
-            player.transform.position = padAt;
-            Tick();
-        }
+        o.PutOn(player, World2Content.DemandPadPosition);
         Shot();
         // The second step paid: its timer over the stone well.
         o.PayStep(GameObject.FindFirst<BubbleDemander>()!, player);

@@ -11,8 +11,8 @@ public sealed class AppOptions
     public string? ScreenshotPath;
     public string? DataDir;
     public bool Reset;
-    /// <summary>Runs World 1's guided start (off by default while it is being finished).</summary>
-    public bool Tutorial;
+    /// <summary>Skips World 1's guided start, for scripts and benches that drive the player from the first frame.</summary>
+    public bool NoTutorial;
     public int? World;
     public int Width = 1280;
     public int Height = 720;
@@ -38,6 +38,7 @@ public sealed class AppOptions
           --data-dir DIR        keep saves and logs in DIR
           --reset               start from a fresh save (the old one is moved aside)
           --world N             start in world N (0 is the first world)
+          --no-tutorial         skip the guided start of the first world (for scripts)
           --width W --height H  window size (default 1280x720)
           --fullscreen          start in fullscreen (F11 toggles)
           --seed N              seed for every random draw
@@ -77,7 +78,7 @@ public sealed class AppOptions
             {
                 case "--headless": o.Headless = true; break;
                 case "--reset": o.Reset = true; break;
-                case "--tutorial": o.Tutorial = true; break;
+                case "--no-tutorial": o.NoTutorial = true; break;
                 case "--fullscreen": o.Fullscreen = true; break;
                 case "--help" or "-h": o.ShowHelp = true; break;
                 case "--uncapped": o.Uncapped = true; break;

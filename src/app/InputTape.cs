@@ -42,7 +42,7 @@ public sealed class InputTape : IPlatformBackend
     }
 
     /// <summary>Starts a journal with its header: the seed, the device clock now, the world asked for.</summary>
-    public static InputTape Record(IPlatformBackend inner, string path, int seed, int? world)
+    public static InputTape Record(IPlatformBackend inner, string path, int seed, int? world, bool noTutorial)
     {
         var clock = new ManualClock(DeviceClock.UtcNow);
         var header = new JournalHeader
@@ -53,6 +53,7 @@ public sealed class InputTape : IPlatformBackend
             World = world,
             Version = Journal.GameVersion,
             Screen = [inner.ScreenWidth, inner.ScreenHeight],
+            NoTutorial = noTutorial ? true : null,
         };
         return new(inner, new JournalWriter(path, header), null, clock);
     }

@@ -21,6 +21,8 @@ public sealed class JournalHeader
     public string? Version { get; set; }
     /// <summary>Width and height of the screen the game saw.</summary>
     public int[]? Screen { get; set; }
+    /// <summary>True when recorded with --no-tutorial; left out otherwise (a journal of before the tutorial has none).</summary>
+    public bool? NoTutorial { get; set; }
 }
 
 /// <summary>One frame of a recording: its input, its time step and what the window did before it.</summary>

@@ -87,7 +87,6 @@ static class GameProgram
         using var _ = instanceLock;
         if (trouble == null) StartJitProfile(dir);
         Analytics.Directory = trouble == null ? dir : null;
-        TutorialContent.Enabled = options.Tutorial;
         if (options.Reset)
         {
             if (trouble == null) SqlitePreferences.MoveAsideForReset(dir);
@@ -107,7 +106,12 @@ static class GameProgram
             seed = header.Seed!.Value;
             world = header.World;
             if (!options.SizeGiven && header.Screen is [int sw, int sh]) (width, height) = (sw, sh);
+            // The tutorial takes the controls for a while: played otherwise than recorded, the input lands elsewhere.
+            bool recordedWithout = header.NoTutorial == true;
+            if (options.NoTutorial && !recordedWithout) Log.Warning("--no-tutorial ignored: the recording was made with the tutorial.");
+            options.NoTutorial = recordedWithout;
         }
+        TutorialContent.Enabled = !options.NoTutorial;
 
         StartTrace.Mark("log and lock");
         // The save opens and the icons are painted on workers while the window opens here; none needs the others.
@@ -148,7 +152,7 @@ static class GameProgram
         if (replay != null) backend = InputTape.Replay(backend, replay);
         else if (options.RecordPath != null)
         {
-            try { backend = InputTape.Record(backend, options.RecordPath, seed, world); }
+            try { backend = InputTape.Record(backend, options.RecordPath, seed, world, options.NoTutorial); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 Log.Warning($"Cannot record to {options.RecordPath}: {e.Message}. The game goes on without recording.");

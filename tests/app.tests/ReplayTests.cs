@@ -51,7 +51,8 @@ public class ReplayTests
     {
         var root = AppProcess.TempDir();
         var save = Path.Combine(root, "save");
-        var first = AppProcess.Run($"--headless --frames 30 --data-dir \"{save}\"");
+        // A save where the player has woken up on the beach: the drags steer him from the replay's start.
+        var first = AppProcess.Run($"--headless --seconds 15 --data-dir \"{save}\"");
         Assert.True(first.ExitCode == 0, first.Errors);
         var tape = Path.Combine(root, "drag.jsonl");
         File.WriteAllLines(tape, DragRightRecording());
@@ -68,6 +69,29 @@ public class ReplayTests
         }
         Assert.Equal(positions[0], positions[1]);
         Assert.True(positions[0][0] > 2, $"the drag walked the player right: x = {positions[0][0]}");
+    }
+
+    /// <summary>A run recorded with --no-tutorial replays without it, asked or not: with the tutorial the wake-up
+    /// would take the controls and the drag would land on a sleeping player.</summary>
+    [Fact]
+    public void A_recording_made_without_the_tutorial_replays_without_it()
+    {
+        var root = AppProcess.TempDir();
+        var recorded = Path.Combine(root, "recorded.jsonl");
+        var r = AppProcess.Run($"--headless --frames 5 --no-tutorial --data-dir \"{Path.Combine(root, "rec")}\" --record \"{recorded}\"");
+        Assert.True(r.ExitCode == 0, r.Errors);
+        Assert.True(JsonDocument.Parse(File.ReadLines(recorded).First()).RootElement.GetProperty("NoTutorial").GetBoolean());
+
+        var tape = Path.Combine(root, "drag.jsonl");
+        var lines = Journal("2024-05-01T09:00:00Z", DragRightRecording()).ToList();
+        lines[0] = lines[0].Replace("}", ",\"NoTutorial\":true}");
+        File.WriteAllLines(tape, lines);
+        var report = Path.Combine(root, "replay.json");
+        r = AppProcess.Run($"--headless --data-dir \"{Path.Combine(root, "fresh")}\" --replay \"{tape}\" --report \"{report}\"");
+        Assert.True(r.ExitCode == 0, r.Errors);
+        Assert.True(PlayerPosition(report)[0] > 2, "the drag walked the player right from a fresh save");
+        // No tutorial ran: the report has no line of a live one (each world's count of steps done is always there).
+        Assert.False(JsonDocument.Parse(File.ReadAllText(report)).RootElement.TryGetProperty("tutorial", out _), File.ReadAllText(report));
     }
 
     [Fact]
@@ -100,6 +124,31 @@ public class ReplayTests
         var position = PlayerPosition(reports[0]);
         Assert.True(Math.Abs(position[0]) + Math.Abs(position[2]) > 5, $"the walk went somewhere: {texts[0]}");
         Assert.True(doc.RootElement.GetProperty("capacity").GetProperty("carried").GetInt32() > 0, $"the walk harvested on the way: {texts[0]}");
+    }
+
+    [Fact]
+    public void A_game_that_plays_itself_while_recording_replays_to_the_same_report_in_two_processes()
+    {
+        // The scripted player's input is what the recording stores: from a fresh save through the well's growth,
+        // the sawmill and the lumberjack's rescue (without the tutorial, whose first upgrade comes before the bridge).
+        var root = AppProcess.TempDir();
+        var tape = Path.Combine(root, "play.jsonl");
+        var recorded = Path.Combine(root, "recorded.json");
+        var r = AppProcess.Run($"--headless --autoplay --no-tutorial --seconds 420 --data-dir \"{Path.Combine(root, "play")}\" --record \"{tape}\" --report \"{recorded}\"");
+        Assert.True(r.ExitCode == 0, r.Errors);
+
+        var reports = new[] { "a", "b" }.Select(n => Path.Combine(root, n + ".json")).ToArray();
+        foreach (var result in AppProcess.RunTogether(reports.Select(p =>
+            $"--headless --replay \"{tape}\" --data-dir \"{Path.ChangeExtension(p, null)}\" --report \"{p}\"").ToList()))
+            Assert.True(result.ExitCode == 0, result.Errors);
+
+        var played = AppProcess.WithoutTimings(File.ReadAllText(recorded));
+        foreach (var p in reports) Assert.Equal(played, AppProcess.WithoutTimings(File.ReadAllText(p)));
+        using var doc = JsonDocument.Parse(played);
+        var end = doc.RootElement;
+        Assert.True(end.GetProperty("well").GetProperty("radius").GetSingle() > 12f, played);
+        Assert.Contains(end.GetProperty("workers").EnumerateArray(), w => w.GetProperty("rescued").GetBoolean());
+        Directory.Delete(root, recursive: true);
     }
 
     [Fact]

@@ -41,7 +41,8 @@ public class WindowJournalTests
     {
         var root = AppProcess.TempDir();
         var save = Path.Combine(root, "save");
-        var first = AppProcess.Run($"--headless --frames 30 --data-dir \"{save}\"");
+        // A save where the player has woken up on the beach: the drags steer him from the replay's start.
+        var first = AppProcess.Run($"--headless --seconds 15 --data-dir \"{save}\"");
         Assert.True(first.ExitCode == 0, first.Errors);
         foreach (var copy in new[] { "window", "headless" }) ReplayTests.CopyDir(save, Path.Combine(root, copy));
         var tape = Path.Combine(root, "window.jsonl");

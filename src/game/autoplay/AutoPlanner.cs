@@ -133,6 +133,14 @@ public sealed class AutoPlanner
             if (len < 1e-3f || len > Near) continue;
             push += d / len * (Near - len) / Near * 3f;
         }
+        // The trading post's pad opens its panel: crossed only when going there.
+        var post = world.Post;
+        if (post.Exists() && post.gameObject.activeInHierarchy && !ReferenceEquals(goal.Of, post))
+        {
+            var d = new Vector2(at.X - post.transform.position.X, at.Z - post.transform.position.Z);
+            float len = d.Length();
+            if (len > 1e-3f && len < Near) push += d / len * (Near - len) / Near * 3f;
+        }
         // Never more than the pull: it bends the walk, it does not turn it back.
         float l = push.Length();
         return l > 0.7f ? push * (0.7f / l) : push;
@@ -186,6 +194,9 @@ public sealed class AutoPlanner
         var at = player.transform.position;
         ForgetOldShuns();
 
+        // The trading post's panel takes the controls: it is worked through its buttons, then closed.
+        if (Page() is Goal page) return page;
+        beforePage = goal;
         // A cinematic or a guided moment has the controls: taps move its dialogs on, else it is waited out.
         if (!player.InputConnected)
         {
@@ -196,6 +207,7 @@ public sealed class AutoPlanner
         if (!player.IsAlive) return Wait("waiting to get up");
 
         if (Fight(at) is Goal fight) return fight;
+        if (Reward() is Goal reward) return reward;
         CountWanted();
         if (NearestPickup(at) is Pickup p) return Walk(p.transform.position, 0.2f, p, "picking up what lies about");
 
@@ -223,7 +235,8 @@ public sealed class AutoPlanner
         var me = world.Player!.transform;
         foreach (var s in world.Skeletons)
         {
-            if (!s.Exists() || !s.IsAlive || !ReferenceEquals(s.Target, me)) continue;
+            // One it stood by a long while without a blow landing (a fence between them) is walked away from.
+            if (!s.Exists() || !s.IsAlive || !ReferenceEquals(s.Target, me) || IsShunned(s)) continue;
             float d = Flat(s.transform.position - at);
             if (d < best) { best = d; chaser = s; }
         }
@@ -241,6 +254,8 @@ public sealed class AutoPlanner
             if (!p.Exists() || !p.gameObject.activeInHierarchy || p.IsBeingAbsorbed || p.HasPickedUp || !p.CanAbsorb || IsShunned(p)) continue;
             // Only what something asks for: a backpack full of what nothing takes yet is a dead end.
             if (p.InventoryItem is ScriptableInventoryItem item && !Wanted(item)) continue;
+            // Coins the skeletons dropped in their camp keep it there while they get up again: fetched only for a payment.
+            if (ReferenceEquals(p.InventoryItem, ItemAssets.Shared.Cash) && !NeedsCash() && Flat(p.transform.position - CombatContent.CampCentre) < CampKeepOff) continue;
             float d = Flat(p.transform.position - at);
             if (d < bestD) { bestD = d; best = p; }
         }
@@ -320,7 +335,7 @@ public sealed class AutoPlanner
             var (item, n) = owed[i];
             int carried = inventory.GetItemAmount(item);
             if (carried > 0) carriesAny = true;
-            if (carried >= n || !room) continue;
+            if (carried >= n || !room && !ReferenceEquals(item, ItemAssets.Shared.Cash)) continue;
             if (Gather(item, n, payee) is Goal g) return g;
         }
         if (!carriesAny) return null;
@@ -340,18 +355,28 @@ public sealed class AutoPlanner
     {
         var items = ItemAssets.Shared;
         if (ReferenceEquals(item, items.Plank)) return Planks(wanted, payee);
-        if (ReferenceEquals(item, items.Cash)) return Cash();
+        if (ReferenceEquals(item, items.Cash)) return Cash(wanted);
+        return Harvest(item);
+    }
+
+    /// <summary>The nearest living plant or tree that gives the kind (any kind the trading post pays for when null),
+    /// walked to and stood at.</summary>
+    Goal? Harvest(ScriptableInventoryItem? item)
+    {
         var at = world.Player!.transform.position;
         Damagable_Resource? best = null;
         float bestD = float.MaxValue;
         foreach (var r in world.Resources)
         {
-            if (!r.Exists() || !r.IsAlive || !ReferenceEquals(AutoWorld.Yield(r), item) || IsShunned(r)) continue;
+            if (!r.Exists() || !r.IsAlive || IsShunned(r) || AutoWorld.Yield(r) is not { } gives) continue;
+            if (item != null ? !ReferenceEquals(gives, item) : gives.universalPriceValue <= 0) continue;
             if (r.TargetTool is { } tool && !tool.IsToolUnlocked) continue;
             if (Flat(r.transform.position - CombatContent.CampCentre) < CampKeepOff) continue;
             float d = Flat(r.transform.position - at);
+            // For the post, what pays more is worth a longer walk.
+            if (item == null) d /= gives.universalPriceValue;
             // One beside a plant nothing asks for comes after the others: the swing would take both.
-            if (NextToUnwanted(r)) d += 60f;
+            else if (NextToUnwanted(r)) d += 60f;
             if (d < bestD) { bestD = d; best = r; }
         }
         if (best == null) return null;
@@ -369,8 +394,20 @@ public sealed class AutoPlanner
         return false;
     }
 
-    /// <summary>A full backpack that nothing takes now: logs go into the sawmill while planks are asked for.</summary>
+    /// <summary>A full backpack that nothing takes now: logs go into the sawmill while planks are asked for, else
+    /// what nothing asks for is sold at the trading post.</summary>
     Goal? Unload()
+    {
+        if (Mill() is Goal mill) return mill;
+        var post = world.Post;
+        if (PlayerResourceCount.LeftCapacity > 0 || !post.Exists() || !post.gameObject.activeInHierarchy || !post.IsOpen || IsShunned(post)) return null;
+        var inventory = world.Player!.Inventory!;
+        foreach (var kind in SellKinds)
+            if (inventory.GetItemAmount(kind) > 0 && !Wanted(kind)) return Stand(post.transform.position, post, Selling);
+        return null;
+    }
+
+    Goal? Mill()
     {
         var items = ItemAssets.Shared;
         var mill = world.Sawmill;
@@ -404,9 +441,19 @@ public sealed class AutoPlanner
         return 1;
     }
 
-    Goal? Cash()
+    /// <summary>Cash: what it carries sold at the trading post once that covers the need (or the backpack is full),
+    /// else more harvested to sell; where there is no post yet, coins from the skeletons.</summary>
+    Goal? Cash(int need)
     {
         var player = world.Player!;
+        var post = world.Post;
+        if (post.Exists() && post.gameObject.activeInHierarchy && post.IsOpen && !IsShunned(post))
+        {
+            int worth = SellWorth();
+            if (worth > 0 && (worth >= need || PlayerResourceCount.LeftCapacity <= 0)) return Stand(post.transform.position, post, Selling);
+            if (PlayerResourceCount.LeftCapacity > 0 && Harvest(null) is Goal more) return more;
+            if (worth > 0) return Stand(post.transform.position, post, Selling);
+        }
         if (player.hPHandler.Exists() && player.hPHandler.CurentHpPercentage < 0.7f) return null;
         var at = player.transform.position;
         Skeleton? best = null;
@@ -420,9 +467,74 @@ public sealed class AutoPlanner
         return best == null ? null : Walk(best.transform.position, 1.2f, best, "hunting skeletons for coins");
     }
 
+    const string Selling = "selling at the trading post";
+
+    /// <summary>What the backpack would bring at the post.</summary>
+    int SellWorth()
+    {
+        var inventory = world.Player!.Inventory!;
+        int worth = 0;
+        foreach (var kind in SellKinds)
+            worth += inventory.GetItemAmount(kind) * Math.Max(0, kind.universalPriceValue);
+        return worth;
+    }
+
+    ScriptableInventoryItem[]? sellKinds;
+    /// <summary>What it was doing when the trading post's panel opened.</summary>
+    Goal beforePage;
+    ScriptableInventoryItem[] SellKinds
+    {
+        get
+        {
+            var items = ItemAssets.Shared;
+            return sellKinds ??= new ScriptableInventoryItem[] { items.Wood, items.Plank, items.Strawberry, items.Blueberry, items.Corn };
+        }
+    }
+
+    /// <summary>The trading post's panel: the first visit's guide is followed (sell all, the upgrades tab, the
+    /// backpack when it can be paid), everything is sold when cash is wanted, and then it is closed.</summary>
+    Goal? Page()
+    {
+        var page = ServicesPage.Instance;
+        if (!page.Exists() || !page.IsActive) return null;
+        SellItemsPage? sell = null;
+        UpgradePage? upgrades = null;
+        foreach (var section in page.allSections)
+        {
+            if (section is SellItemsPage s) sell = s;
+            else if (section is UpgradePage u) upgrades = u;
+        }
+        if (upgrades != null && upgrades.IsShowRunning) return Wait("watching the upgrade");
+        bool closable = page.closeButton != null && world.ScreenPointOf(page.closeButton) != null;
+        if (sell != null && sell.IsActive)
+        {
+            var tab = upgrades?.openPageButon;
+            bool tabOpen = tab != null && world.ScreenPointOf(tab) != null;
+            if (((forCash || ReferenceEquals(beforePage.What, Selling)) && PlayerResourceCount.Value > 0 || !closable && !tabOpen) && sell.sellAllButton != null
+                && world.ScreenPointOf(sell.sellAllButton) is Vector2 all) return Tap(all, sell.sellAllButton, "selling everything");
+            if (!closable && tabOpen && world.ScreenPointOf(tab!) is Vector2 t) return Tap(t, tab, "opening the upgrades");
+        }
+        if (upgrades != null && upgrades.IsActive && !closable)
+            foreach (var row in upgrades.Rows)
+                if (ReferenceEquals(row.data, upgrades.firstUpgrade) && row.upgrade_Button != null && world.ScreenPointOf(row.upgrade_Button) is Vector2 b)
+                    return Tap(b, row.upgrade_Button, "buying the bigger backpack");
+        if (closable && world.ScreenPointOf(page.closeButton!) is Vector2 c) return Tap(c, page.closeButton, "closing the trading post");
+        return Wait("at the trading post");
+    }
+
+    /// <summary>A finished objective's reward button, tapped: its coins help pay.</summary>
+    Goal? Reward()
+    {
+        var box = world.ObjectiveBox;
+        if (!box.Exists() || box.rewardObject == null || !box.rewardObject.activeInHierarchy || box.rewardButton == null) return null;
+        return world.ScreenPointOf(box.rewardButton) is Vector2 at ? Tap(at, box.rewardButton, "taking the objective's reward") : null;
+    }
+
     // --- what is asked for ---------------------------------------------------------------------------
 
     readonly List<(ScriptableInventoryItem item, int owed)> wanted = new();
+    /// <summary>Cash is asked for beyond what it carries and the post is open: whatever sells is worth picking up.</summary>
+    bool forCash;
 
     /// <summary>Everything the well's request and the open spots still ask for, added up; logs for planks too.</summary>
     void CountWanted()
@@ -435,6 +547,8 @@ public sealed class AutoPlanner
         var items = ItemAssets.Shared;
         int planks = WantedCount(items.Plank);
         if (planks > 0 && world.Sawmill.Exists() && world.Sawmill.gameObject.activeInHierarchy) AddWanted(items.Wood, planks);
+        var post = world.Post;
+        forCash = NeedsCash() && post.Exists() && post.gameObject.activeInHierarchy && post.IsOpen;
     }
 
     void AddWanted()
@@ -456,8 +570,11 @@ public sealed class AutoPlanner
         return 0;
     }
 
+    bool NeedsCash() => WantedCount(ItemAssets.Shared.Cash) > world.Player!.Inventory!.GetItemAmount(ItemAssets.Shared.Cash);
+
     bool Wanted(ScriptableInventoryItem item) =>
-        ReferenceEquals(item, ItemAssets.Shared.Cash) || WantedCount(item) > world.Player!.Inventory!.GetItemAmount(item);
+        ReferenceEquals(item, ItemAssets.Shared.Cash) || forCash && item.universalPriceValue > 0
+        || WantedCount(item) > world.Player!.Inventory!.GetItemAmount(item);
 
     // --- goals and shunning --------------------------------------------------------------------------
 

@@ -1,3 +1,5 @@
+using System.Globalization;
+
 /// <summary>What the scripted player looks at in the open world, found again when the world changes and every few
 /// seconds (pickups come and go, sites switch on), into lists kept for the whole run.</summary>
 public sealed class AutoWorld
@@ -18,6 +20,8 @@ public sealed class AutoWorld
     readonly List<Factory_WoodToPlank> mills = new();
     readonly List<FactoryFillStation> fillPads = new();
     readonly List<FactoryProductStation> productPads = new();
+    readonly List<ServicesPageStation> posts = new();
+    readonly List<GameTaskUIHandler> objectiveBoxes = new();
 
     Scene? scene;
     double lookedAt = double.NegativeInfinity;
@@ -30,6 +34,9 @@ public sealed class AutoWorld
     public Factory_WoodToPlank? Sawmill { get; private set; }
     public FactoryFillStation? FillPad { get; private set; }
     public FactoryProductStation? ProductPad { get; private set; }
+    /// <summary>The trading post's pad (there only while the green reaches the post).</summary>
+    public ServicesPageStation? Post { get; private set; }
+    public GameTaskUIHandler? ObjectiveBox { get; private set; }
 
     public Vector2 ScreenCentre
     {
@@ -46,6 +53,8 @@ public sealed class AutoWorld
         var active = Engine.Current.Scenes.ActiveScene;
         if (!ReferenceEquals(active, scene) || Time.NowExact - lookedAt >= LookAgainEvery || !Player.Exists())
         {
+            if (!ReferenceEquals(active, scene))
+                Log.ToFile(LogLevel.Info, string.Format(CultureInfo.InvariantCulture, "Autoplay {0:0.0}s: in {1}", Time.NowExact, active.name));
             scene = active;
             lookedAt = Time.NowExact;
             Look();
@@ -71,6 +80,8 @@ public sealed class AutoWorld
         Sawmill = First(mills, true);
         FillPad = First(fillPads, true);
         ProductPad = First(productPads, true);
+        Post = First(posts, true);
+        ObjectiveBox = First(objectiveBoxes, true);
     }
 
     static T? First<T>(List<T> into, bool includeInactive) where T : class
@@ -79,16 +90,17 @@ public sealed class AutoWorld
         return into.Count > 0 ? into[0] : null;
     }
 
-    /// <summary>Where a button of a world canvas is on the screen, when it is on the screen.</summary>
+    /// <summary>Where a button is on the screen, when it is on the screen and can be pressed.</summary>
     public Vector2? ScreenPointOf(Button button)
     {
         var rt = button.GetComponent<RectTransform>();
         var cam = Camera.main;
-        if (rt == null || cam == null) return null;
+        if (rt == null || cam == null || !button.gameObject.activeInHierarchy || !button.IsInteractable()) return null;
         UISystem.UpdateLayout(force: false);
         var p = RectTransformUtility.LocalPointToScreenPoint(rt, rt.rect.center);
         var b = Engine.Current.Backend;
         if (b == null || p.X < 1 || p.Y < 1 || p.X > b.ScreenWidth - 1 || p.Y > b.ScreenHeight - 1) return null;
+        if (rt.canvas is { renderMode: RenderMode.ScreenSpace }) return p;
         // Behind the camera reads as off screen.
         var v = cam.WorldToViewportPoint(rt.transform.position);
         return v.Z > 0 ? p : null;

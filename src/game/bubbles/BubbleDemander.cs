@@ -90,6 +90,8 @@ public sealed class BubbleDemanderProgressChecker : GameFunctionContainer_Bool
     public int index;
     public GameFunctionContainer_Bool? refrenceToChecker;
     public BubbleDemanderProgressEvent? bubbleDemanderProgressEvent;
+    /// <summary>What the well's pad says while the step waits on this ("Build the sawmill first").</summary>
+    public string? waitingWords;
 
     Func<bool>? askReference;
 
@@ -201,7 +203,7 @@ public abstract class ResourceDemander_Savable : ResourceDemander<IInventory, Sa
 /// <summary>The well at the heart of a bubble: step by step it asks for items, offers a construction once fed,
 /// waits out the step's timer (which runs on while the game is closed), offers the expand button, and grows its
 /// bubble. Progress is saved; an expansion cut short by a quit is finished at the next start.</summary>
-public sealed class BubbleDemander : ResourceDemander_Savable, IBubbleDemander
+public sealed class BubbleDemander : ResourceDemander_Savable, IBubbleDemander, IResourcePurchaser
 {
     public const float TimerInterval = 1f;
 
@@ -453,6 +455,23 @@ public sealed class BubbleDemander : ResourceDemander_Savable, IBubbleDemander
             first ??= d.item;
         }
         return first;
+    }
+
+    /// <summary>Why the pad takes nothing from the seller now: what he lacks while the step collects, else what the
+    /// well is busy with until it asks again. Nothing once it asks for nothing more.</summary>
+    public string? RefusalFor(IInventory seller)
+    {
+        if (seller == null) return null;
+        if (IsProvidable) return MissingItem(seller) is { } item ? PadWords.NoItem(item) : null;
+        if (IsExpandable) return PadWords.ClickExpand;
+        if (myBubble.Exists() && myBubble.IsExpanding) return PadWords.BubbleGrowing;
+        var step = CurrentDemandCollection;
+        if (step == null) return null;
+        var site = CurrentBuildable;
+        if (site != null && site.IsBuildable && !site.IsBuildingDone) return PadWords.Build(site.buildableName);
+        if (Timer != null && TimerManager.Instance?.IsRunning(Timer) == true) return PadWords.WellGettingReady;
+        if (!step.IsProgressionValid) return step.progressChecker?.waitingWords ?? PadWords.NotYet;
+        return null;
     }
 
     void CheckIfProvided()

@@ -224,8 +224,13 @@ public sealed class CameraBehaviourSystem : Behaviour
             isChangingFocus = false;
             RemoveFocusTargets();
         }
-        // With nothing queued, the player is the one thing left to follow.
-        if (!currentTarget.Exists() && target.Exists() && focusQueue.Count == 0) Target = target;
+        // With nothing queued, the player is the one thing left to follow, and the controls the lost visit took go
+        // back with it: the way back ends with no request to give them.
+        if (!currentTarget.Exists() && target.Exists() && focusQueue.Count == 0)
+        {
+            Target = target;
+            GiveInputBackOnMainTarget();
+        }
     }
 
     void FollowFocusChange()

@@ -153,11 +153,17 @@ public sealed class PadNotice : Behaviour
 public static class PadWords
 {
     public const string BackpackFull = "Backpack full";
+    public const string WellGettingReady = "The well is getting ready";
+    public const string ClickExpand = "Click EXPAND to grow the bubble";
+    public const string BubbleGrowing = "The bubble is growing";
+    /// <summary>A step that waits on something whose words its content left out.</summary>
+    public const string NotYet = "The well asks for nothing yet";
 
     static readonly Dictionary<ScriptableInventoryItem, string> none = new(ReferenceEqualityComparer.Instance);
     static readonly Dictionary<ScriptableInventoryItem, string> noRoom = new(ReferenceEqualityComparer.Instance);
     static readonly Dictionary<(ScriptableInventoryItem, int, ScriptableInventoryItem, int), string> units = new();
     static readonly Dictionary<int, string> levels = new();
+    static readonly Dictionary<string, string> builds = new();
     static readonly object gate = new();
 
     // (what "no ..." says, one, several) by item id; other kinds use their shown name.
@@ -212,6 +218,16 @@ public static class PadWords
         lock (gate)
         {
             if (!noRoom.TryGetValue(item, out var s)) noRoom[item] = s = "No room for more " + Of(item).many;
+            return s;
+        }
+    }
+
+    /// <summary>"Build the stone well".</summary>
+    public static string Build(string shownName)
+    {
+        lock (gate)
+        {
+            if (!builds.TryGetValue(shownName, out var s)) builds[shownName] = s = "Build the " + shownName.ToLowerInvariant();
             return s;
         }
     }

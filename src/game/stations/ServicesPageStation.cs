@@ -36,13 +36,15 @@ public sealed class ServicesPageStation : Station_Base
     }
 }
 
-/// <summary>Opens the trading post's panel once per visit, after the wait and once the visitor stands still.
-/// Visitors without a body, an inventory or a way to move are not served.</summary>
+/// <summary>Opens the trading post's panel once per visit, after the wait and once the visitor stands still with
+/// his controls his own: a cinematic or a camera visit that took them while he crossed the pad is waited out,
+/// or the panel would cover its dialogs. Visitors without a body, an inventory or a way to move are not served.</summary>
 public sealed class ServicesPageStationActivator : StationActivator_Base<IInventory>
 {
     public int layer;
 
     [NotCopied] public Imover? mover;
+    [NotCopied] PlayerController? player;
 
     protected override bool TryGetKey(Collider other, out IInventory key)
     {
@@ -56,7 +58,11 @@ public sealed class ServicesPageStationActivator : StationActivator_Base<IInvent
         return true;
     }
 
-    protected override void OnAccepted(IInventory key) => mover = key.Transform.GetComponent<Imover>();
+    protected override void OnAccepted(IInventory key)
+    {
+        mover = key.Transform.GetComponent<Imover>();
+        player = key.Transform.GetComponent<PlayerController>();
+    }
 
     protected override float InitialPace(IInventory key) => 0.25f;
 
@@ -66,7 +72,7 @@ public sealed class ServicesPageStationActivator : StationActivator_Base<IInvent
         {
             case 0: return visit.Then(1, waitForActivationTime);
             case 1:
-                if (mover != null && mover.IsMoving) return visit.Then(1, Wait.EndOfFrame);
+                if (mover != null && mover.IsMoving || player.Exists() && !player.InputConnected) return visit.Then(1, Wait.EndOfFrame);
                 ServicesPage.ShowPanel();
                 // The visit stays counted until the visitor steps off, so the panel opens once per visit.
                 return false;

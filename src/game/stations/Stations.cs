@@ -564,6 +564,8 @@ public interface IResourcePurchaser
     /// <summary>The first kind still asked for, when the seller holds none of what is asked; null when something
     /// of his can be taken or nothing is asked now.</summary>
     ScriptableInventoryItem? MissingItem(IInventory seller) => null;
+    /// <summary>Why nothing of the seller's is taken now, in the pad's words; null when something is.</summary>
+    string? RefusalFor(IInventory seller) => MissingItem(seller) is { } item ? PadWords.NoItem(item) : null;
 }
 
 public sealed class DemandStation : Station_Base<Behaviour>
@@ -659,8 +661,9 @@ public sealed class DemandStationActivator : StationActivator_Base<IInventory>, 
 
     bool IPadRefusal.TryGetVisitor(Collider other, out IInventory visitor) => TryGetKey(other, out visitor);
 
+    // Asked of the station too: its area speaks while the pad itself is put away, before it was ever switched on.
     string? IPadRefusal.RefusalFor(IInventory visitor)
-        => resourcePurchaser?.MissingItem(visitor) is { } item ? PadWords.NoItem(item) : null;
+        => (resourcePurchaser ?? (station as DemandStation)?.Purchaser)?.RefusalFor(visitor);
 
     // He got some of what is asked while standing here: a new purchase.
     void IPadRefusal.OnRefusalLifted(IInventory visitor) => Resume(visitor);

@@ -29,13 +29,7 @@ public abstract class TutorialStep_Gathering : TutorialBase
     {
         wanted = item;
         stillToBring = missing;
-        data.item = item;
-        data.amount = amount;
-        data.tutorialHelper = myHelper;
-        data.taskInfo = task;
-        data.origin = origin;
-        data.range = range;
-        data.collectedCondition = holdsEnough ??= HoldsEnough;
+        Aim(item, amount, origin, range, task, holdsEnough ??= HoldsEnough);
         while (missing() > 0)
         {
             data.TargetResource = null;
@@ -50,18 +44,44 @@ public abstract class TutorialStep_Gathering : TutorialBase
         stillToBring = null;
     }
 
-    /// <summary>Asks the camera to look at a target and waits until that look is over; a request the camera never
-    /// ends does not hold the step for longer than its time and delay, and a little more.</summary>
-    protected static IEnumerator FocusAndWait(Transform? target, float focusTime, float delay)
+    /// <summary>What the collect guide points at, and until when.</summary>
+    void Aim(ScriptableInventoryItem? item, int amount, Vector3 origin, float range, ITutorialObjective? task, Func<bool> done)
     {
-        var camera = CameraBehaviourSystem.Instance;
-        if (!camera.Exists() || !target.Exists()) yield break;
-        var focus = new CameraFocusData(target, focusTime, delay, false, true, true);
-        bool ended = false;
-        focus.FucuseEndedEvent.Add(() => ended = true);
-        camera.AddFocusTarget(focus);
-        float waited = 0f, limit = focusTime + delay + 8f;
-        while (!ended && waited < limit) { waited += Time.FrameDelta; yield return null; }
+        data.item = item;
+        data.amount = amount;
+        data.tutorialHelper = myHelper;
+        data.taskInfo = task;
+        data.origin = origin;
+        data.range = range;
+        data.collectedCondition = done;
+    }
+
+    /// <summary>The collect guide alone: points at <paramref name="item"/> near <paramref name="origin"/> until
+    /// <paramref name="done"/> holds (no guidance where none of it grows).</summary>
+    protected IEnumerator CollectUntil(ScriptableInventoryItem? item, int amount, Vector3 origin, float range, ITutorialObjective? task, Func<bool> done)
+    {
+        Aim(item, amount, origin, range, task, done);
+        data.TargetResource = null;
+        if (helper_CollectResources.Exists()) yield return helper_CollectResources.CollectResorceTutorial(data);
+        while (!done()) yield return Wait.EndOfFrame;
+    }
+
+    /// <summary>Each price of a spot gathered near <paramref name="origin"/> and paid in at it, a load at a time;
+    /// then, for a spot with a building, the guidance to its build pad until it stands.</summary>
+    protected IEnumerator PayAndBuild(Unlocker_Resource_Buildable spot, Vector3 origin, float range, ITutorialObjective? task)
+    {
+        foreach (var price in spot.data.unlockResources)
+        {
+            if (price?.item == null) continue;
+            var p = price;
+            int Missing() => !spot.Exists() ? 0 : Math.Max(0, p.amount - p.GetProvidedAmount(spot.data.PrefsKey));
+            yield return GatherAndBring(p.item, p.amount, Missing, origin, range, task, spot.transform);
+        }
+        if (!spot.Exists()) yield break;
+        var site = spot.data.buildable;
+        if (site.Exists() && !site.IsBuildingDone) DrawTutorial(site.BuildPoint.Exists() ? site.BuildPoint : site.transform);
+        while (spot.Exists() && !spot.data.IsUnlocked) yield return Wait.EndOfFrame;
+        HideTutorial();
     }
 }
 
@@ -74,6 +94,8 @@ public sealed class TutorialStep_DemanderRequest : TutorialStep_Gathering
     public ITutorialObjective? taskInfo;
     public bool isForcedTask;
     public bool panToDemander = true;
+
+    public override ITutorialObjective? Objective => taskInfo;
     /// <summary>The well's step this request is about; once the well is past it the step is met.</summary>
     public int demandIndex;
 
@@ -159,6 +181,8 @@ public sealed class TutorialStep_RepairShip : TutorialStep_Gathering
 
     [NotCopied] bool hasPanToshipEnded;
 
+    public override ITutorialObjective? Objective => taskInfo;
+
     public bool HasPanToShipEnded => hasPanToshipEnded;
     public bool IsConditionMet => !unlocker.Exists() || unlocker.data.IsUnlocked;
 
@@ -183,17 +207,7 @@ public sealed class TutorialStep_RepairShip : TutorialStep_Gathering
         while (!Open()) yield return Wait.EndOfFrame;
         HideTutorial();
         if (!spot.Exists()) yield break;
-        foreach (var price in spot.data.unlockResources)
-        {
-            if (price?.item == null) continue;
-            var p = price;
-            int Missing() => !spot.Exists() ? 0 : Math.Max(0, p.amount - p.GetProvidedAmount(spot.data.PrefsKey));
-            yield return GatherAndBring(p.item, p.amount, Missing, origin, range, taskInfo, spot.transform);
-        }
-        var site = spot.data.buildable;
-        if (site.Exists() && !site.IsBuildingDone) DrawTutorial(site.BuildPoint.Exists() ? site.BuildPoint : site.transform);
-        while (!IsConditionMet) yield return Wait.EndOfFrame;
-        HideTutorial();
+        yield return PayAndBuild(spot, origin, range, taskInfo);
         CountObjective(taskInfo);
     }
 }
@@ -204,6 +218,8 @@ public sealed class TutorialStep_BoardTheShip : TutorialBase
     public Unlocker_Resource_BaseArea? unlocker;
     public ShipHandler? shipHandler;
     public ITutorialObjective? taskInfo;
+
+    public override ITutorialObjective? Objective => taskInfo;
 
     public override IEnumerator TutorialProcess()
     {

@@ -108,6 +108,7 @@ public abstract class TutorialBase : Behaviour
 
     [NotCopied] StepHandle? running;
     [NotCopied] bool inputTaken;
+    [NotCopied] CameraFocusData? openFocus;
 
     public Transform? currentTarget
     {
@@ -126,6 +127,9 @@ public abstract class TutorialBase : Behaviour
 
     /// <summary>The step's own work, run to its end.</summary>
     public abstract IEnumerator TutorialProcess();
+
+    /// <summary>The objective of the chain this step drives, if any.</summary>
+    public virtual ITutorialObjective? Objective => null;
 
     /// <summary>Runs the step with the framework's start and end work, then calls <paramref name="onDone"/>.</summary>
     public void Play(Action? onDone)
@@ -152,6 +156,7 @@ public abstract class TutorialBase : Behaviour
         myHelper.IsStepLive = false;
         GiveInputBack();
         OnStepEnded();
+        (Objective as TaskObjective)?.HandBack();
         if (term != null && analyticsEvent != null) analyticsEvent.SendDesignEvent(term);
         running = null;
         onDone?.Invoke();
@@ -217,12 +222,40 @@ public abstract class TutorialBase : Behaviour
         inputTaken = true;
     }
 
+    /// <summary>What the step took is given back: its own hold on the controls, and the controls a camera visit
+    /// it asked for took and never gave back (the visit dropped, or the step left while it ran).</summary>
     protected void GiveInputBack()
     {
-        if (!inputTaken) return;
+        bool visitOpen = openFocus != null, taken = inputTaken;
+        openFocus = null;
         inputTaken = false;
+        if (!taken && !visitOpen) return;
         var p = Player;
+        // Only a dropped visit: a scene or another visit under way gives them back itself when it ends.
+        var cam = CameraBehaviourSystem.Instance;
+        if (!taken && (CinematicStateEvent.IsActive || (cam.Exists() && cam.IsChangingFocus))) return;
         if (p.Exists()) p.GetInputOn();
+    }
+
+    // --- camera -----------------------------------------------------------------------------------
+
+    /// <summary>Asks the camera to look at a target and waits until that look is over (or, with
+    /// <paramref name="untilArrived"/>, until the camera is there); a request the camera never ends or drops does not
+    /// hold the step for longer than its time and delay, and a little more. With no target there is nothing to see.</summary>
+    protected IEnumerator FocusAndWait(Transform? target, float focusTime, float delay, bool autoBack = true, bool untilArrived = false)
+    {
+        var camera = CameraBehaviourSystem.Instance;
+        if (!camera.Exists() || !target.Exists()) yield break;
+        var focus = new CameraFocusData(target, focusTime, delay, false, true, autoBack);
+        bool ended = false;
+        focus.FucuseEndedEvent.Add(() => ended = true);
+        if (untilArrived) focus.CameraReachedTargetEvent.Add(() => ended = true);
+        openFocus = focus;
+        camera.AddFocusTarget(focus);
+        float waited = 0f, limit = focusTime + delay + 8f;
+        while (!ended && waited < limit && camera.Exists()) { waited += Time.FrameDelta; yield return null; }
+        // Ended as asked: the camera gave the controls back. Dropped or timed out: the step's end gives them back.
+        if (ended && autoBack) openFocus = null;
     }
 
     // --- objectives -------------------------------------------------------------------------------

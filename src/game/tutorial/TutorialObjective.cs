@@ -17,3 +17,37 @@ public interface ITutorialObjective
     /// <summary>Makes it current now, whatever comes before it.</summary>
     void ForceSet();
 }
+
+/// <summary>An objective of the chain as a step drives it. While the step is still to run the chain waits for the
+/// step to start the objective; once the step has ended the objective goes back to the chain, so one counted
+/// before its turn still starts and completes when its turn comes.</summary>
+public sealed class TaskObjective : ITutorialObjective
+{
+    public readonly TaskInfo task;
+
+    public TaskObjective(TaskInfo task) => this.task = task;
+
+    static GameTaskHandler? Chain => GameTaskHandler.Instance.Exists() ? GameTaskHandler.Instance : null;
+
+    public bool IsReady { get => task.IsReady; set => task.IsReady = value; }
+    public bool IsCurrent => task.IsReady && !task.IsTaskDone && Chain?.CurrentTaskInfo == task;
+    public bool IsDone => task.IsTaskDone;
+    public Transform? Target { get => task.Target; set => task.Target = value; }
+    public int AllActionsCount { get => task.AllActionsCount; set => task.AllActionsCount = value; }
+    public void RaiseStartTask() => task.StartTaskEvent.Raise(task);
+    public void CountAction() => task.OnDoneAction(1);
+    public void ResetValues() => task.ResetValues();
+    public void ForceSet() => Chain?.AddForceTask(task, true);
+
+    /// <summary>The step that drives it is still to run: the chain leaves starting it to the step.</summary>
+    public void TakeOver() => task.autoPlayStep = false;
+
+    /// <summary>The step is over: the chain starts the objective itself again.</summary>
+    public void HandBack()
+    {
+        if (task.autoPlayStep) return;
+        task.autoPlayStep = true;
+        // Current and waiting for a start that no step will give now.
+        if (IsCurrent && Chain is { IsCurrentStarted: false }) RaiseStartTask();
+    }
+}

@@ -47,6 +47,8 @@ public sealed class TutorialStep_CollectWood : TutorialBase
     public PlayerProvider? playerProvider;
     public ITutorialObjective? taskInfo;
 
+    public override ITutorialObjective? Objective => taskInfo;
+
     [NotCopied] int lastWood;
     [NotCopied] Action<string, int, int, Transform?>? onChanged;
     [NotCopied] PlayerInventory? listened;
@@ -141,6 +143,8 @@ public abstract class TutorialStep_DemanderBase : TutorialBase
     public int demandIndex;
     public ITutorialObjective? taskInfo;
 
+    public override ITutorialObjective? Objective => taskInfo;
+
     protected bool IsPast => bubbleDemander.Exists() && bubbleDemander.CurrentDemandIndex > demandIndex;
 
     public abstract bool IsConditionMet { get; }
@@ -179,70 +183,5 @@ public sealed class TutorialStep_BuildTheDemander : TutorialStep_DemanderBase
             var site = demandIndex < bubbleDemander.allBuildables.Count ? bubbleDemander.allBuildables[demandIndex] : null;
             return !bubbleDemander.IsBuildable && site.Exists() && site.IsBuildingDone;
         }
-    }
-}
-
-/// <summary>An unlock spot with a building: each price gathered (guided to its resource when it grows nearby) and
-/// paid at the spot, then the building hammered up.</summary>
-public sealed class TutorialStep_UnlockStorage : TutorialBase
-{
-    public TutorialStepHelper_CollectResources? helper_CollectResources;
-    public Vector3 origin;
-    public float range = 14f;
-    public PlayerProvider? playerProvider;
-    public Unlocker_Resource_Buildable? unlocker_Resource;
-    public ITutorialObjective? unlockTaskInfo;
-
-    readonly TutorialCollectResourcesData data = new();
-    [NotCopied] PlatformUnlockResource? currentPrice;
-
-    public bool IsConditionMet => !unlocker_Resource.Exists() || unlocker_Resource.data.IsUnlocked;
-
-    /// <summary>The price is paid in full, or the player holds what is still to pay.</summary>
-    bool HoldsEnough()
-    {
-        var p = currentPrice;
-        var inv = playerProvider?.PlayerController?.Inventory;
-        if (p == null || !unlocker_Resource.Exists()) return true;
-        int paid = p.GetProvidedAmount(unlocker_Resource.data.PrefsKey);
-        return paid >= p.amount || (inv != null && p.item != null && inv.GetItemAmount(p.item) >= p.amount - paid);
-    }
-
-    bool Paid() => currentPrice == null || !unlocker_Resource.Exists() || currentPrice.GetProvidedAmount(unlocker_Resource.data.PrefsKey) >= currentPrice.amount;
-
-    public override IEnumerator TutorialProcess()
-    {
-        yield return WaitForObjective(unlockTaskInfo);
-        if (IsConditionMet) yield break;
-        StartObjective(unlockTaskInfo, unlocker_Resource.Exists() ? unlocker_Resource.transform : null);
-        // The spot shows once the ground around it is alive.
-        while (unlocker_Resource.Exists() && !unlocker_Resource.IsShowning && !IsConditionMet) yield return Wait.EndOfFrame;
-        if (!unlocker_Resource.Exists()) yield break;
-        data.tutorialHelper = myHelper;
-        data.taskInfo = unlockTaskInfo;
-        data.origin = origin;
-        data.range = range;
-        data.collectedCondition ??= HoldsEnough;
-        foreach (var price in unlocker_Resource.data.unlockResources)
-        {
-            currentPrice = price;
-            if (Paid()) continue;
-            data.item = price.item;
-            data.amount = price.amount;
-            data.TargetResource = null;
-            if (helper_CollectResources.Exists()) yield return helper_CollectResources.CollectResorceTutorial(data);
-            else while (!HoldsEnough()) yield return Wait.EndOfFrame;
-            DrawTutorial(unlocker_Resource.transform);
-            while (!Paid()) yield return Wait.EndOfFrame;
-        }
-        currentPrice = null;
-        var site = unlocker_Resource.data.buildable;
-        if (site.Exists() && !site.IsBuildingDone)
-        {
-            DrawTutorial(site.BuildPoint.Exists() ? site.BuildPoint : site.transform);
-            while (!IsConditionMet) yield return Wait.EndOfFrame;
-        }
-        CountObjective(unlockTaskInfo);
-        HideTutorial();
     }
 }

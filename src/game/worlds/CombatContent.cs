@@ -200,6 +200,27 @@ public static class CombatContent
             var look = Vec3.Normalized(new Vector3(-CampSkeletons[i].X, 0, -CampSkeletons[i].Z));
             s.transform.rotation = Quat.LookRotation(look, Vector3.UnitY);
         }
+        EndReport.Contributors.Remove(Report);
+        EndReport.Contributors.Add(Report);
+    }
+
+    static void Report(Dictionary<string, object?> fields)
+    {
+        var list = new List<object?>();
+        foreach (var s in GameObject.FindAll<Skeleton>(includeInactive: true))
+        {
+            var p = s.transform.position;
+            var rewarder = s.GetComponent<AttackableRewarder>();
+            list.Add(new Dictionary<string, object?>
+            {
+                ["name"] = s.name,
+                ["state"] = s.CurrentState.Exists() ? s.CurrentState.GetType().Name : "none",
+                ["position"] = new[] { Math.Round(p.X, 3), Math.Round(p.Z, 3) },
+                ["hp"] = s.hPHandler.Exists() ? Math.Round(s.hPHandler.CurrentHP, 3) : 0,
+                ["coins"] = rewarder.Exists() ? rewarder.Rewarded : 0,
+            });
+        }
+        fields["skeletons"] = list;
     }
 
     /// <summary>One skeleton, put together: body, navigation, states, health with its bar and reward, and its rig.</summary>

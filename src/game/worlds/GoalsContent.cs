@@ -312,5 +312,6 @@ public static class GoalsContent
 
         handler.autoGameTasks.AddRange(chain);
         root.AddComponent<GameTaskHelpersManager>().Collect();
+        TutorialContent.DriveObjectives(root);
     }
 }

@@ -3,14 +3,21 @@
 public static class TutorialContent
 {
     public const string W1_Revive = "W1_Revive", W1_CollectWood = "W1_CollectWood", W1_FillWell = "W1_FillWell",
-        W1_BuildWell = "W1_BuildWell", W1_Sawmill = "W1_Sawmill";
+        W1_BuildWell = "W1_BuildWell", W1_Backpack = "W1_Backpack", W1_Rescue = "W1_Rescue", W1_Barn = "W1_Barn",
+        W1_FeedWell2 = "W1_FeedWell2", W1_Ship = "W1_Ship", W1_Board = "W1_Board";
 
     /// <summary>Step keys of World 1 in play order.</summary>
-    public static readonly string[] World1Keys = { W1_Revive, W1_CollectWood, W1_FillWell, W1_BuildWell, W1_Sawmill };
+    public static readonly string[] World1Keys =
+        { W1_Revive, W1_CollectWood, W1_FillWell, W1_BuildWell, W1_Backpack, W1_Rescue, W1_Barn, W1_FeedWell2, W1_Ship, W1_Board };
 
-    /// <summary>Off until the scenarios that expect the player's controls from the first frame (and the recorded
-    /// replays) have been brought along; the tutorial's own tests switch it on.</summary>
-    public static bool Enabled;
+    /// <summary>The strawberry patch south-east of the start, where the first strawberries to sell are pointed at.</summary>
+    public static readonly Vector3 StrawberryPatch = new(7.3f, 0, -9.7f);
+    /// <summary>The lumberjack's grove round the barn.</summary>
+    public static readonly Vector3 WorkerGrove = new(0, 0, 17f);
+
+    /// <summary>Off only for runs that drive the player from the first frame (the app's --no-tutorial, scenarios
+    /// about other things); a player always meets it.</summary>
+    public static bool Enabled = true;
 
     public static void AddTutorial(WorldBuild world)
     {
@@ -63,6 +70,7 @@ public static class TutorialContent
         wood.demanderDatacontainer = WellAssets.Shared.W1_Well;
         wood.playerProvider = provider;
         wood.myHelper.pointerAreaSize = new[] { new Vector2(2.6f, 2.6f) };
+        wood.myHelper.arrowObjectOffset = OverATree;
 
         var fill = Step<TutorialStep_ProvideTheDemander>(root, W1_FillWell, player);
         fill.bubbleDemander = well;
@@ -74,17 +82,123 @@ public static class TutorialContent
         build.targestTr = new[] { Marker(root.transform, "Target_StoneWellPad", WellContent.StoneWellPadPosition) };
         build.myHelper.arrowObjectOffset = new Vector3(0, 5, 0);
 
-        var sawmill = Step<TutorialStep_UnlockStorage>(root, W1_Sawmill, player);
-        sawmill.helper_CollectResources = collect;
-        sawmill.origin = well.Exists() ? well.transform.position : Vector3.Zero;
-        sawmill.range = 24f;
-        sawmill.playerProvider = provider;
-        sawmill.unlocker_Resource = GameObject.FindAll<Unlocker_Resource_BaseArea>(true)
-            .Find(s => s.data.prefsKey == ProductionSitesContent.SawmillSpotKey);
-        sawmill.myHelper.pointerAreaSize = new[] { new Vector2(3.4f, 3.4f) };
+        var spots = GameObject.FindAll<Unlocker_Resource_BaseArea>(true);
+        Unlocker_Resource_BaseArea? Spot(string key) => spots.Find(s => s.data.prefsKey == key);
+        var station = GameObject.FindFirst<ServicesPageStation>(true);
 
-        manager.tutorialSteps.AddRange(new TutorialBase[] { revive, wood, fill, build, sawmill });
+        var backpack = Step<TutorialStep_UpgradeCapacity>(root, W1_Backpack, player);
+        backpack.helper_CollectResources = collect;
+        backpack.playerProvider = provider;
+        backpack.resourceOrigin = StrawberryPatch;
+        backpack.resourceRange = 10f;
+        backpack.strawberry = ItemAssets.Shared.Strawberry;
+        backpack.playerCpacityUpgrade = GameAssets.Shared.PlayerCapacityUpgrade;
+        backpack.upgradePlace = station.Exists() ? station.transform : null;
+        backpack.myHelper.arrowObjectOffset = new Vector3(0, 5, 0);
+
+        var bridgeA = Spot("W1_BridgeA");
+        var rescue = Step<TutorialStep_RescueTheWorker>(root, W1_Rescue, player);
+        rescue.helper_CollectResources = collect;
+        rescue.playerProvider = provider;
+        rescue.resourceOrigin = well.Exists() ? well.transform.position : Vector3.Zero;
+        rescue.range = 14f;
+        rescue.unlocker_Resource = bridgeA;
+        rescue.firstUpgardeContainer = UpgradeAssets.Shared.FirstUpgradeDone;
+        var storage = GameObject.FindFirst<WorkerResourceStorage>(true);
+        rescue.cinematicSequence = storage.Exists() ? storage.onRescueCinematic : null;
+        var lumberjack = GameObject.FindFirst<Worker>(true);
+        rescue.worker = lumberjack.Exists() ? lumberjack.transform : null;
+        rescue.myHelper.arrowObjectOffset = OverATree;
+        // Until the bridge is built its spot waits for the step, which lets it show only after the first upgrade.
+        if (bridgeA != null && rescue.myHelper.IsThisAvailable && !bridgeA.data.IsUnlocked)
+        {
+            var activation = new UnlockerActivationEvent { panToUnlocker = true, focusTime = 2f, preciseFollow = false };
+            bridgeA.autoCheckByLvlForActivation = false;
+            bridgeA.activeEvent = activation;
+            rescue.bridgeActivationEvent = activation;
+        }
+
+        var barn = Step<TutorialStep_UnlockStorage>(root, W1_Barn, player);
+        barn.helper_CollectResources = collect;
+        barn.playerProvider = provider;
+        barn.origin = WorkerGrove;
+        barn.range = 14f;
+        barn.unlocker_Resource = Spot(WorkersContent.BarnKey);
+        barn.myHelper.pointerAreaSize = new[] { new Vector2(3.4f, 3.4f) };
+        barn.myHelper.arrowObjectOffset = OverATree;
+
+        var feed = Step<TutorialStep_DemanderRequest>(root, W1_FeedWell2, player);
+        feed.helper_CollectResources = collect;
+        feed.playerProvider = provider;
+        feed.demanderDatacontainer = WellAssets.Shared.W1_Well;
+        feed.demandIndex = 1;
+        feed.resourceRange = 20f;
+        feed.targestTr = fill.targestTr;
+        feed.myHelper.arrowObjectOffset = OverATree;
+
+        var shipSpot = ship.Exists() ? ship.unlocker : null;
+        var repair = Step<TutorialStep_RepairShip>(root, W1_Ship, player);
+        repair.helper_CollectResources = collect;
+        repair.playerProvider = provider;
+        repair.bubbleDemander = well;
+        repair.unlocker = shipSpot;
+        repair.shipTr = ship.Exists() ? ship.transform : null;
+        repair.origin = new Vector3(0, 0, 30f);
+        repair.range = 22f;
+        repair.myHelper.pointerAreaSize = new[] { new Vector2(3.4f, 3.4f) };
+        repair.myHelper.arrowObjectOffset = OverATree;
+
+        var board = Step<TutorialStep_BoardTheShip>(root, W1_Board, player);
+        board.unlocker = shipSpot;
+        board.shipHandler = ship;
+        if (ship.Exists() && ship.station.Exists()) board.targestTr = new[] { ship.station.transform };
+        board.myHelper.arrowObjectOffset = new Vector3(0, 5, 0);
+
+        manager.tutorialSteps.AddRange(new TutorialBase[] { revive, wood, fill, build, backpack, rescue, barn, feed, repair, board });
     }
+
+    /// <summary>The steps still to run take over the objectives they drive: the chain waits for them to start
+    /// these, and the chain's own steps that would count or show the same things again stand aside.</summary>
+    public static void DriveObjectives(GameObject chainSteps)
+    {
+        var manager = TutorialManager.Instance;
+        if (!Enabled || !manager.Exists()) return;
+        var goals = GoalsAssets.Shared;
+        void Drive(string key, TaskInfo task, string? chainStep)
+        {
+            var step = manager.tutorialSteps.Find(s => s.Exists() && s.myHelper.key == key);
+            if (step == null) return;
+            var objective = new TaskObjective(task);
+            switch (step)
+            {
+                case TutorialStep_CollectWood s: s.taskInfo = objective; break;
+                case TutorialStep_DemanderBase s: s.taskInfo = objective; break;
+                case TutorialStep_UpgradeCapacity s: s.taskInfo = objective; break;
+                case TutorialStep_RescueTheWorker s: s.taskInfo = objective; break;
+                case TutorialStep_DemanderRequest s: s.taskInfo = objective; break;
+                case TutorialStep_RepairShip s: s.taskInfo = objective; break;
+                case TutorialStep_BoardTheShip s: s.taskInfo = objective; break;
+                default: return;
+            }
+            if (!step.myHelper.IsThisAvailable) return;
+            objective.TakeOver();
+            if (chainStep == null) return;
+            foreach (var t in chainSteps.GetComponentsInChildren<Transform>(true))
+                if (t.name == chainStep && t.gameObject != chainSteps) t.gameObject.SetActive(false);
+        }
+        // The wood is counted by the step; the bridge and the ship are shown by theirs.
+        Drive(W1_CollectWood, goals.W1_CollectWood, "CollectWood");
+        Drive(W1_FillWell, goals.W1_FillWell, null);
+        Drive(W1_BuildWell, goals.W1_BuildWell, null);
+        Drive(W1_Backpack, goals.W1_Backpack, null);
+        Drive(W1_Rescue, goals.W1_Rescue, "UnlockBridgeA");
+        Drive(W1_FeedWell2, goals.W1_FeedWell2, null);
+        Drive(W1_Ship, goals.W1_RepairShip, "RepairTheShip");
+        Drive(W1_Board, goals.W1_Board, null);
+    }
+
+    /// <summary>The pointer clear above a tree's crown: lower, its head sinks into the leaves and reads as a blot.</summary>
+    static readonly Vector3 OverATree = new(0, 7f, 0);
 
     /// <summary>The wreck from the sea side, where every world opens: the hull in the lower third and the note over its
     /// mast just above the middle, well under the HUD, in a wide window and a tall one.</summary>

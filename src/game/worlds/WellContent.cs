@@ -21,6 +21,7 @@ public sealed class WellAssets
         W1_Well_S1_Check = new BubbleDemanderProgressChecker
         {
             isProgressionValidByDefault = false, index = 1, refrenceToChecker = W1_SawmillUnlocked, bubbleDemanderProgressEvent = progress,
+            waitingWords = "Build the sawmill first",
         };
         W1_Well_S2_Check = new BubbleDemanderProgressChecker { isProgressionValidByDefault = true, index = 2, bubbleDemanderProgressEvent = progress };
 
@@ -350,17 +351,19 @@ public static class WellContent
         timer.remainText = text;
     }
 
-    /// <summary>The pad in front of the well where the player stands to pay in.</summary>
+    /// <summary>The pad in front of the well where the player stands to pay in. The well puts the pad away while it
+    /// asks for nothing; its area and notice stay, so whoever stands there is told what the well waits for.</summary>
     internal static void AddDemandPad(BubbleDemander well, Vector3 at)
     {
-        var pad = new GameObject("DemandPad") { layer = GameLayers.Station };
-        pad.transform.position = at;
+        var area = new GameObject("DemandPad") { layer = GameLayers.Station };
+        area.transform.position = at;
+        var trigger = Trigger(area);
+        var pad = new GameObject("Station", area.transform) { layer = GameLayers.Station };
         WellLook.Pad(pad.transform, PadSize, WellLook.PadColor);
         var sign = new GameObject("WoodSign", pad.transform);
         sign.transform.localPosition = new Vector3(0, 0.16f, 0);
         sign.transform.localScale = Vector3.One * 2f;
         HarvestLook.PickupModel(sign.transform, "log");
-        var trigger = Trigger(pad);
         var station = pad.AddComponent<DemandStation>();
         station._value = well;
         station.activationTime = 0.5f;
@@ -376,6 +379,6 @@ public static class WellContent
         activator.stationVisual = visual;
         activator.layer = GameLayers.Mask(GameLayers.Player);
         activator.timeBetweenPurchases = AnimationCurve.Linear(0f, 0.25f, 10f, 0.08f);
-        PadNotice.Build(pad.transform, trigger, activator);
+        PadNotice.Build(area.transform, trigger, activator);
     }
 }

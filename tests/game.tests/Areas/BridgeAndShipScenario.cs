@@ -12,7 +12,7 @@ public class BridgeAndShipScenario : IDisposable
 
     PlayerController Open(MemoryPreferences? store = null)
     {
-        host = GameTestHost.StartGame(store: store);
+        host = GameTestHost.StartGame(store: store, tutorial: false);
         host.RunUntil(() => host.ActiveScene.name == "World1", 3, "World 1 to open");
         host.RunUntil(() => host.Find<PlayerController>()?.Inventory != null, 1, "the player");
         host.Step(5);
@@ -162,7 +162,7 @@ public class BridgeAndShipScenario : IDisposable
         var store = new MemoryPreferences();
         store.SetInt(WorldNumber.ReachedKey, 1);
         store.SetInt(WorldNumber.CurrentWorldKey, 1);
-        host = GameTestHost.StartGame(store: store);
+        host = GameTestHost.StartGame(store: store, tutorial: false);
         host.RunUntil(() => host.ActiveScene.name == "World2", 3, "World 2 to open");
         host.Step(5);
         var ship = host.Find<ShipHandler>()!;

@@ -11,7 +11,7 @@ public class CameraFramingTests : IDisposable
     [InlineData(0f, -14.9f, null, null)]
     public void Tall_things_near_the_camera_are_thinned_and_nothing_solid_near_it_fills_the_view(float x, float z, string? holder, string? part)
     {
-        host = GameTestHost.StartGame();
+        host = GameTestHost.StartGame(tutorial: false);
         host.RunUntil(() => host.ActiveScene.name == "World1", 3, "World 1 to open");
         host.RunUntil(() => host.Find<PlayerController>()?.Inventory != null, 1, "the player");
         var player = host.Find<PlayerController>()!;

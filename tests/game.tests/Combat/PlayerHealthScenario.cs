@@ -12,7 +12,7 @@ public class PlayerHealthScenario : IDisposable
     PlayerController OpenWorld1()
     {
         GameRandom.Reseed(3);
-        host = GameTestHost.StartGame(0);
+        host = GameTestHost.StartGame(0, tutorial: false);
         host.RunUntil(() => host.ActiveScene.name == "World1" && host.Find<PlayerController>()?.Inventory != null, 3, "World 1 with its player");
         host.Step(5);
         return host.Find<PlayerController>()!;

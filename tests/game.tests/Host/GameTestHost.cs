@@ -5,6 +5,7 @@ public sealed class GameTestHost : IDisposable
     public const float FrameTime = 1f / 60f;
 
     readonly Action<Engine> start;
+    readonly bool tutorial;
     IDisposable? clockScope;
     bool disposed;
 
@@ -15,29 +16,34 @@ public sealed class GameTestHost : IDisposable
     public ManualClock Clock { get; }
     /// <summary>When set, the device clock moves on by each frame's time, as in real play (it stays still otherwise).</summary>
     public bool ClockFollowsFrames { get; set; }
-    /// <summary>After every frame played: a recording takes the frame's input here.</summary>
+    /// <summary>What the frame loop hands the engine for a frame of <see cref="FrameTime"/>: a tape between the engine
+    /// and the screen takes the step here, as the app's loop gives it each frame's.</summary>
+    public Func<float, float>? FrameStep { get; set; }
+    /// <summary>After every frame played.</summary>
     public event Action? FramePlayed;
 
-    GameTestHost(Action<Engine> start, MemoryPreferences? store, DateTime? now)
+    GameTestHost(Action<Engine> start, MemoryPreferences? store, DateTime? now, bool tutorial = true)
     {
         this.start = start;
+        this.tutorial = tutorial;
         Store = store ?? new MemoryPreferences();
         Clock = new ManualClock(now ?? new DateTime(2024, 5, 1, 9, 0, 0, DateTimeKind.Utc));
         clockScope = DeviceClock.Use(Clock);
         Boot();
     }
 
-    /// <summary>The app's own start: the build list, the "Loading" scene, then the stored (or asked-for) world.</summary>
-    public static GameTestHost StartGame(int? world = null, MemoryPreferences? store = null, DateTime? now = null)
-        => new(e => GameSetup.Start(e, world), store, now);
+    /// <summary>The app's own start: the build list, the "Loading" scene, then the stored (or asked-for) world.
+    /// <paramref name="tutorial"/> false plays it as --no-tutorial does, for scenarios that steer from the first frame.</summary>
+    public static GameTestHost StartGame(int? world = null, MemoryPreferences? store = null, DateTime? now = null, bool tutorial = true)
+        => new(e => GameSetup.Start(e, world), store, now, tutorial);
 
     /// <summary>One scene of the app's build list, loaded at once.</summary>
-    public static GameTestHost StartScene(string sceneName, MemoryPreferences? store = null, DateTime? now = null)
+    public static GameTestHost StartScene(string sceneName, MemoryPreferences? store = null, DateTime? now = null, bool tutorial = true)
         => new(e =>
         {
             e.Scenes.SetBuildList(GameScenes.BuildList);
             e.Scenes.LoadScene(sceneName);
-        }, store, now);
+        }, store, now, tutorial);
 
     /// <summary>A scene of the test's own, outside the build list (or inside a build list of its own).</summary>
     public static GameTestHost StartScene(Action<Scene> build, IEnumerable<SceneDefinition>? buildList = null,
@@ -55,6 +61,7 @@ public sealed class GameTestHost : IDisposable
         // Statics and data assets of the last run belong to that run.
         LevelManager.ResetStatics();
         GameAssets.ResetForNewRun();
+        TutorialContent.Enabled = tutorial;
         Engine.Preferences = Store;
         Screen = new HeadlessBackend(1280, 720);
         Engine.Backend = Screen;
@@ -71,7 +78,7 @@ public sealed class GameTestHost : IDisposable
     void Tick()
     {
         if (ClockFollowsFrames) Clock.Advance(TimeSpan.FromSeconds(FrameTime));
-        Engine.Tick(FrameTime);
+        Engine.Tick(FrameStep?.Invoke(FrameTime) ?? FrameTime);
         FramePlayed?.Invoke();
     }
 

@@ -8,7 +8,7 @@ public class ObjectiveFocusScenario : IDisposable
     [Fact]
     public void A_camera_visit_waits_for_the_fight_to_end()
     {
-        play = GoalsPlay.Open();
+        play = GoalsPlay.Open(tutorial: false);
         var host = play.Host;
         var player = play.Player;
         string Where() => $"player at {player.transform.position}, {player.CurrentState?.GetType().Name}, input {player.InputConnected}, "

@@ -36,6 +36,16 @@ public class TradingPostTests : IDisposable
         host.Step();
     }
 
+    /// <summary>World 1 played from the start with the well grown once, so the trading post is in the green.</summary>
+    GoalsPlay OpenWithThePost()
+    {
+        var store = new MemoryPreferences();
+        store.SetInt("LVL_1W1Well_DemandIndex", 1);
+        var play = GoalsPlay.Open(store);
+        host = play.Host;
+        return play;
+    }
+
     UpgradeItemUI Row(UpgradeItemData u) => host!.Find<UpgradePage>()!.Rows.Single(r => r.data == u);
     SellItemUI Row(ScriptableInventoryItem kind) => host!.Find<SellItemsPage>()!.Rows.Single(r => r.item == kind);
 
@@ -141,16 +151,13 @@ public class TradingPostTests : IDisposable
     [Fact]
     public void The_pad_opens_the_panel_once_per_visit_once_the_player_stands_and_the_first_guide_keeps_it_open_through_Esc_without_pausing()
     {
-        var store = new MemoryPreferences();
-        store.SetInt("LVL_1W1Well_DemandIndex", 1);
-        var play = GoalsPlay.Open(store);
-        host = play.Host;
+        var play = OpenWithThePost();
         // Something to sell and the first upgrade's price: both guides can be followed, so both hold the panel.
         play.Backpack.Add(Items.Wood, 3);
         play.Backpack.Add(Items.Cash, 40);
         var page = ServicesPage.Instance!;
         play.WalkOnto(TradingPostContent.PadPosition, "onto the trading post's pad");
-        host.RunUntil(() => page.IsActive, 3, "the panel to open");
+        host!.RunUntil(() => page.IsActive, 3, "the panel to open");
         // The first time, only sell-all works: Esc neither closes the panel nor pauses over it.
         var pause = host.Find<PausePanel>()!;
         Escape();
@@ -173,5 +180,45 @@ public class TradingPostTests : IDisposable
         play.WalkOnto(TradingPostContent.PadPosition + new Vector3(0, 0, -3f), "off the pad");
         play.WalkOnto(TradingPostContent.PadPosition, "back onto the pad");
         host.RunUntil(() => page.IsActive, 3, "the panel to open on the next visit");
+    }
+
+    /// <summary>A cinematic or a camera visit that takes the controls while the player crosses the pad: the panel
+    /// waits for them to come back, or it would open over the cinematic's dialog and take every tap meant for it.</summary>
+    [Fact]
+    public void The_pad_waits_for_controls_a_cinematic_took_and_opens_the_panel_once_they_are_back()
+    {
+        var play = OpenWithThePost();
+        var page = ServicesPage.Instance!;
+        var pad = TradingPostContent.PadPosition;
+        // Still walking as he steps on, and the controls are taken at once.
+        play.WalkUntil(() => pad, () => PlayerWalk.Flat(Player.transform.position - pad) < 0.8f, 40f, "onto the trading post's pad");
+        Player.GetInputOff();
+        host!.RunFor(3f);
+        Assert.False(page.IsActive, "the panel waits while the controls are away");
+        Player.GetInputOn();
+        host.RunUntil(() => page.IsActive, 3, "the panel to open once the controls are back");
+    }
+
+    /// <summary>The first visit with too little to buy the backpack: the guide cannot be followed, so it does not hold
+    /// the panel (the row says how much is missing and the close button works); it comes back on a visit that can pay.</summary>
+    [Fact]
+    public void A_first_visit_that_cannot_pay_the_backpack_is_not_held_by_the_guide_and_the_guide_waits_for_a_later_visit()
+    {
+        var play = OpenWithThePost();
+        var page = ServicesPage.Instance!;
+        play.WalkOnto(TradingPostContent.PadPosition, "onto the trading post's pad");
+        host!.RunUntil(() => page.IsActive, 3, "the panel to open");
+        host.Step(3);
+        host.Click(host.Find<SellItemsPage>()!.sellAllButton!);
+        var upgrades = host.Find<UpgradePage>()!;
+        host.Click(upgrades.openPageButon!);
+        host.Step(2);
+        var backpack = Row(GameAssets.Shared.PlayerCapacityUpgrade);
+        Assert.Equal($"Need {backpack.CurrentPriceWhole - Backpack.GetItemAmount(Items.Cash)} more", backpack.ShownReason);
+        Assert.True(page.closeButton!.IsInteractable(), "the close button lets the player out");
+        host.Click(page.closeButton!);
+        Assert.False(page.IsActive);
+        host.RunUntil(() => Player.InputConnected, 3, "the controls back");
+        Assert.True(UpgradePage.IsFirstTimeOpen, "the guide is still to come");
     }
 }

@@ -50,7 +50,7 @@ public class AfterTheFirstBuildScenario : IDisposable
     public void After_the_stone_well_is_built_the_player_fells_a_tree_and_never_holds_the_hammer_off_the_pad()
     {
         GameRandom.Reseed(1);
-        host = GameTestHost.StartGame();
+        host = GameTestHost.StartGame(tutorial: false);
         var h = host;
         h.RunUntil(() => h.ActiveScene.name == "World1", 3, "World 1 to open");
         h.RunUntil(() => h.Find<PlayerController>()?.Inventory != null, 1, "the player");

@@ -9,7 +9,7 @@ public class DesktopControlsScenario : IDisposable
 
     PlayerController Start()
     {
-        host = GameTestHost.StartGame(0);
+        host = GameTestHost.StartGame(0, tutorial: false);
         host.RunUntil(() => host.ActiveScene.name == "World1" && host.Find<PlayerController>() != null, 3, "World 1 with its player");
         host.Step(5);
         return host.Find<PlayerController>()!;

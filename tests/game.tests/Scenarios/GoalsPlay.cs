@@ -13,10 +13,10 @@ public sealed class GoalsPlay
 
     public readonly List<string> ChainLog = new();
 
-    public static GoalsPlay Open(MemoryPreferences? store = null)
+    public static GoalsPlay Open(MemoryPreferences? store = null, bool tutorial = true)
     {
         GameRandom.Reseed(1);
-        var host = GameTestHost.StartGame(store: store);
+        var host = GameTestHost.StartGame(store: store, tutorial: tutorial);
         host.RunUntil(() => host.ActiveScene.name == "World1", 3, "World 1 to open");
         host.RunUntil(() => host.Find<PlayerController>()?.Inventory != null, 1, "the player");
         host.Step(5);

@@ -13,7 +13,7 @@ public class PauseScenario : IDisposable
     [Fact]
     public void Esc_pauses_the_game_and_the_buttons_resume_or_quit()
     {
-        host = GameTestHost.StartGame();
+        host = GameTestHost.StartGame(tutorial: false);
         host.RunUntil(() => host.ActiveScene.name == "World1", 3, "World 1 to open");
         host.Press(host.ScreenCentre);
         host.Release();

@@ -6,7 +6,7 @@ public class PlayerWorldScenario : IDisposable
 
     PlayerController OpenWorld1()
     {
-        host = GameTestHost.StartScene("World1");
+        host = GameTestHost.StartScene("World1", tutorial: false);
         host.Step(3);
         var player = host.Find<PlayerController>();
         Assert.NotNull(player);

@@ -1,60 +1,16 @@
-using System.Text;
-using System.Text.Json;
-using System.Text.Json.Serialization;
-using Lifebubble.Tests;
-
 /// <summary>World 1 from a fresh save to its first planks, played through the real input only and recorded as the
 /// app's journal: chop by standing at trees, pay the well, hammer the stone well, pay the sawmill's spot in as many
-/// loads as the backpack needs, hammer the sawmill, feed it logs, take its planks. The app then replays the journal in two processes on
-/// copies of one fresh save, and both must end in the same state, with the sawmill built and its planks made.</summary>
+/// loads as the backpack needs, hammer the sawmill, feed it logs, take its planks. The app then replays the journal
+/// headless in two processes, each from a fresh save, and both must end with the play's report: the sawmill built
+/// and its planks made.</summary>
 public class RecordedPlayScenario : IDisposable
 {
+    readonly RecordedPlay recording = new();
     GameTestHost? host;
-    public void Dispose() => host?.Dispose();
+    public void Dispose() => recording.Dispose();
 
     static ScriptableInventoryItem Wood => ItemAssets.Shared.Wood;
     static ScriptableInventoryItem Plank => ItemAssets.Shared.Plank;
-
-    // The start of the recorded run's device clock; the journal's header carries it to the replays.
-    static readonly DateTime Start = new(2024, 5, 1, 9, 0, 0, DateTimeKind.Utc);
-
-    /// <summary>Writes every frame the host plays as a line of the app's journal: its step and the input it read.</summary>
-    sealed class JournalRecorder
-    {
-        static readonly JsonSerializerOptions Json = new()
-        {
-            Converters = { new JsonStringEnumConverter() },
-            DefaultIgnoreCondition = JsonIgnoreCondition.WhenWritingNull,
-            Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
-        };
-
-        readonly StringBuilder text = new();
-        public int Frames { get; private set; }
-
-        public JournalRecorder(GameTestHost host)
-        {
-            var version = typeof(GameSetup).Assembly.GetCustomAttributes(typeof(System.Reflection.AssemblyInformationalVersionAttribute), false)
-                is [System.Reflection.AssemblyInformationalVersionAttribute v, ..] ? v.InformationalVersion : "unknown";
-            text.Append(JsonSerializer.Serialize(new
-            {
-                Journal = 1,
-                Seed = 1,
-                Clock = Start,
-                World = (int?)null,
-                Version = version,
-                Screen = new[] { host.Screen.ScreenWidth, host.Screen.ScreenHeight },
-            }, Json)).Append('\n');
-            host.ClockFollowsFrames = true;
-            host.FramePlayed += () =>
-            {
-                text.Append("{\"Step\":").Append(JsonSerializer.Serialize(GameTestHost.FrameTime))
-                    .Append(",\"Input\":").Append(JsonSerializer.Serialize(Input.LastSnapshot, Json)).Append("}\n");
-                Frames++;
-            };
-        }
-
-        public void Save(string path) => File.WriteAllText(path, text.ToString());
-    }
 
     PlayerController player = null!;
     PlayerWalk walk = null!;
@@ -136,48 +92,19 @@ public class RecordedPlayScenario : IDisposable
     [Fact]
     public void A_play_from_a_fresh_save_to_the_first_planks_replays_to_the_same_end_in_two_processes()
     {
-        host = GameTestHost.StartGame(now: Start);
+        host = recording.Host;
         var h = host;
-        var recorder = new JournalRecorder(h);
-        h.RunUntil(() => h.ActiveScene.name == "World1", 3, "World 1 to open");
-        h.RunUntil(() => h.Find<PlayerController>()?.Inventory != null, 1, "the player");
-        h.Step(5);
-        player = h.Find<PlayerController>()!;
+        player = recording.OpenWorld1().Player;
         walk = new PlayerWalk(h, player);
         Play();
-        var factory = h.Find<Factory_WoodToPlank>()!;
-        var played = (Planks: player.Inventory!.GetItemAmount(Plank), InStock: factory.ProductsCount,
-            Wood: factory.MaterialsCount(Wood), At: player.transform.position);
-        h.Dispose();
-        host = null;
+        long frames = Time.Frame;
+        recording.Finish();
 
-        var root = AppProcess.TempDir();
-        try
-        {
-            var journal = Path.Combine(root, "play.jsonl");
-            recorder.Save(journal);
-            // A fresh save: a data folder the game has never run in, one for each run.
-            var reports = new[] { "a", "b" }.Select(r => Path.Combine(root, r + ".json")).ToArray();
-            var results = AppProcess.RunTogether(reports.Select(r =>
-                $"--headless --replay \"{journal}\" --data-dir \"{Path.ChangeExtension(r, null)}\" --report \"{r}\"").ToList());
-            foreach (var r in results) Assert.True(r.ExitCode == 0, r.Errors);
-
-            var texts = reports.Select(r => AppProcess.WithoutTimings(File.ReadAllText(r))).ToArray();
-            Assert.Equal(texts[0], texts[1]);
-            using var doc = JsonDocument.Parse(texts[0]);
-            var end = doc.RootElement;
-            Assert.Equal(recorder.Frames, end.GetProperty("frames").GetInt32());
-            Assert.Equal(24f, end.GetProperty("well").GetProperty("radius").GetSingle());
-            var mill = end.GetProperty("sawmill");
-            Assert.True(mill.GetProperty("open").GetBoolean(), texts[0]);
-            // The replay played the game that was recorded: what it ends with is what the play ended with.
-            int planks = end.GetProperty("inventory").GetProperty("plank").GetInt32();
-            Assert.True(planks + mill.GetProperty("planks").GetInt32() > 0, texts[0]);
-            Assert.Equal((played.Planks, played.InStock, played.Wood),
-                (planks, mill.GetProperty("planks").GetInt32(), mill.GetProperty("wood").GetInt32()));
-            var at = end.GetProperty("player").GetProperty("position").EnumerateArray().Select(e => e.GetSingle()).ToArray();
-            Assert.True(PlayerWalk.Flat(new Vector3(at[0], 0, at[2]) - played.At) < 0.01f, $"replay ended at {string.Join(", ", at)}, the play at {played.At}");
-        }
-        finally { Directory.Delete(root, recursive: true); }
+        var end = recording.ReplayToTheSameReport();
+        Assert.Equal(frames, end.GetProperty("frames").GetInt64());
+        Assert.Equal(24f, end.GetProperty("well").GetProperty("radius").GetSingle());
+        var mill = end.GetProperty("sawmill");
+        Assert.True(mill.GetProperty("open").GetBoolean());
+        Assert.True(end.GetProperty("inventory").GetProperty("plank").GetInt32() + mill.GetProperty("planks").GetInt32() > 0);
     }
 }

@@ -142,7 +142,7 @@ public class SoundScenario : IDisposable
     [Fact]
     public void Start_walk_harvest_and_switch_the_sound_off_on_the_settings_card()
     {
-        host = GameTestHost.StartGame();
+        host = GameTestHost.StartGame(tutorial: false);
         var h = host;
         h.RunUntil(() => h.ActiveScene.name == "World1", 3, "World 1 to open");
         h.Step(5);

@@ -11,7 +11,7 @@ public class TreeApproachScenario : IDisposable
 
     PlayerController OpenWorld1()
     {
-        host = GameTestHost.StartGame(0);
+        host = GameTestHost.StartGame(0, tutorial: false);
         host.RunUntil(() => host.ActiveScene.name == "World1" && host.Find<PlayerController>()?.Inventory != null, 3, "World 1 with its player");
         host.Step(5);
         return host.Find<PlayerController>()!;

@@ -82,11 +82,7 @@ public class World2Scenario : IDisposable
         var h = host!;
         walk.Until(() => tree.transform.position, () => player.DamagablesInRange.Contains(tree) || enough(), 25f, "the pointed tree in reach");
         h.RunUntil(() => !tree.IsDamagable || PlayerResourceCount.IsResourceFull || enough(), 30, "the pointed tree felled by standing at it");
-        walk.Until(
-            () => HarvestTestWorld.Pickups(h).Where(p => !p.IsBeingAbsorbed).Select(p => p.transform.position)
-                .DefaultIfEmpty(player.transform.position).OrderBy(p => Vector3.Distance(p, player.transform.position)).First(),
-            () => enough() || (HarvestTestWorld.Pickups(h).Count == 0 || PlayerResourceCount.IsResourceFull) && h.Find<PickupManager>()!.resourceInProgressCount == 0,
-            25f, "every log gathered");
+        walk.GatherPickups(enough);
         h.Step(3);
     }
 

@@ -20,7 +20,7 @@ public class SettingsCardTests : IDisposable
 
     (Setting, SettingsCard) OpenCard(MemoryPreferences? store = null)
     {
-        host ??= GameTestHost.StartGame(store: store);
+        host ??= GameTestHost.StartGame(store: store, tutorial: false);
         var h = host;
         h.RunUntil(() => h.ActiveScene.name == "World1", 3, "World 1 to open");
         h.Step(5);
@@ -78,7 +78,7 @@ public class SettingsCardTests : IDisposable
         var store = new MemoryPreferences();
         store.SetInt(DisplaySettings.FullscreenKey, 0);
         store.SetInt(DisplaySettings.FrameCapKey, 30);
-        host = GameTestHost.StartGame(store: store);
+        host = GameTestHost.StartGame(store: store, tutorial: false);
         Display.FullscreenForced = Display.UncappedForced = true;
         Display.Fullscreen = true;
         int cap = -1;
@@ -108,7 +108,7 @@ public class SettingsCardTests : IDisposable
         var store = new MemoryPreferences();
         if (kind == "int") store.SetInt(key, int.Parse(value));
         else store.SetString(key, value);
-        host = GameTestHost.StartGame(store: store);
+        host = GameTestHost.StartGame(store: store, tutorial: false);
         host.Step(3);
 
         Assert.False(Display.Fullscreen);

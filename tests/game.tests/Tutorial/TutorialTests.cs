@@ -4,14 +4,7 @@
 public class TutorialTests : IDisposable
 {
     GameTestHost? host;
-
-    public TutorialTests() => TutorialContent.Enabled = true;
-
-    public void Dispose()
-    {
-        host?.Dispose();
-        TutorialContent.Enabled = false;
-    }
+    public void Dispose() => host?.Dispose();
 
     static string Key(string step) => "LVL_1" + TutorialHelper.keyPrefix + step;
 
@@ -52,7 +45,7 @@ public class TutorialTests : IDisposable
     [InlineData("wood carried", 2)]
     [InlineData("well fed", 3)]
     [InlineData("well built and grown", 4)]
-    [InlineData("sawmill built", 5)]
+    [InlineData("backpack bought", 5)]
     public void A_step_whose_condition_is_met_ends_and_is_stored_done(string reached, int stepsDone)
     {
         var store = new MemoryPreferences();
@@ -64,11 +57,9 @@ public class TutorialTests : IDisposable
         if (reached == "wood carried") player.Inventory!.Add(ItemAssets.Shared.Wood, 10);
         else World1Steps.GrowTheWell(host, player);
         if (reached == "well fed") { host.Restart(); Open(); }
-        if (reached == "sawmill built")
+        if (reached == "backpack bought")
         {
-            var spot = host.FindAll<Unlocker_Resource_BaseArea>().Single(s => s.data.prefsKey == ProductionSitesContent.SawmillSpotKey);
-            foreach (var price in spot.data.unlockResources) price.SetProvidedAmount(spot.data.PrefsKey, price.amount);
-            host.Store.SetInt("LVL_1W1_SawmillSite" + Buildable.HitCountSuffix, ProductionSitesContent.SawmillHits);
+            GameAssets.Shared.PlayerCapacityUpgrade.UpgradeLevel = 0;
             host.Restart();
             Open();
         }

@@ -6,7 +6,7 @@ public class WorldLabelPlacementTests : IDisposable
 
     PlayerController OpenWorld1()
     {
-        host = GameTestHost.StartGame();
+        host = GameTestHost.StartGame(tutorial: false);
         host.RunUntil(() => host.ActiveScene.name == "World1", 3, "World 1 to open");
         host.RunUntil(() => host.Find<PlayerController>()?.Inventory != null, 1, "the player");
         host.Step(5);

@@ -12,7 +12,7 @@ public class LumberjackScenario : IDisposable
     World1Play Open(MemoryPreferences? store = null)
     {
         GameRandom.Reseed(1);
-        host = GameTestHost.StartGame(store: store);
+        host = GameTestHost.StartGame(store: store, tutorial: false);
         host.RunUntil(() => host.ActiveScene.name == "World1", 3, "World 1 to open");
         host.RunUntil(() => host.Find<PlayerController>()?.Inventory != null, 1, "the player");
         host.Step(5);
@@ -33,13 +33,7 @@ public class LumberjackScenario : IDisposable
         Assert.True(worker.IsInGreenArea, "the lumberjack lives in his pocket of green");
 
         // Ring 0: the well fed and its stone well built; the bubble grows to 24.
-        var well = h.Find<BubbleDemander>()!;
-        play.ChopWood(10);
-        play.WalkOnto(WellContent.DemandPadPosition, "onto the well's pad");
-        h.RunUntil(() => !well.IsProvidable, 15, "the well fed", play.Where);
-        play.Build(well.allBuildables[0], "the stone well");
-        h.RunUntil(() => well.myBubble!.Radius >= 24f && !well.myBubble.IsExpanding, 25, "the bubble at 24");
-        h.RunUntil(() => play.Player.InputConnected, 5, "the controls back after the growth");
+        play.GrowTheWell();
         Assert.True(barn.IsInGreenArea);
 
         // Bridge A: he has no way home yet, so he waits on his islet.

@@ -20,7 +20,7 @@ public class WorkerSoundScenario : IDisposable
     [Fact]
     public void A_working_lumberjack_is_heard_at_his_place_near_the_listener_and_not_from_afar()
     {
-        host = GameTestHost.StartGame(store: HiredLumberjack());
+        host = GameTestHost.StartGame(store: HiredLumberjack(), tutorial: false);
         var h = host;
         h.RunUntil(() => h.ActiveScene.name == "World1" && h.Find<PlayerController>()?.Inventory != null, 3, "World 1 with its player");
         h.Step(5);

@@ -70,6 +70,33 @@ public sealed class World1Play(GameTestHost host)
         host.RunFor(0.3f);
     }
 
+    /// <summary>Ring 0: ten logs chopped and fed to the well, its stone well hammered, the bubble grown to 24 and the
+    /// controls back after the growth show.</summary>
+    public void GrowTheWell()
+    {
+        var well = host.Find<BubbleDemander>()!;
+        ChopWood(10);
+        WalkOnto(WellContent.DemandPadPosition, "onto the well's pad");
+        host.RunUntil(() => !well.IsProvidable, 15, "the well fed", Where);
+        Build(well.allBuildables[0], "the stone well");
+        host.RunUntil(() => well.myBubble!.Radius >= 24f && !well.myBubble.IsExpanding, 25, "the bubble at 24", () => $"radius {well.myBubble!.Radius}");
+        host.RunUntil(() => Player.InputConnected, 5, "the controls back after the growth");
+    }
+
+    /// <summary>Fights every skeleton still after the player where it catches up, as a person would (turned to it, the
+    /// sword swings by itself), until none is, and gathers what the kills dropped.</summary>
+    public void FightOff()
+    {
+        Skeleton? Chaser() => host.FindAll<Skeleton>().Where(s => s.IsAlive && s.Target.Exists())
+            .OrderBy(s => Flat(s.transform.position - Player.transform.position)).FirstOrDefault();
+        for (var foe = Chaser(); foe != null; foe = Chaser())
+        {
+            var s = foe;
+            WalkUntil(() => s.transform.position, () => !s.IsAlive || !s.Target.Exists(), 30, $"{s.name} fought off");
+            Gather();
+        }
+    }
+
     /// <summary>Pays a spot its price in wood, a backpack at a time.</summary>
     public void PayInWood(Unlocker_Resource spot, string what)
     {
