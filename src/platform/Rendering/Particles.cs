@@ -106,6 +106,10 @@ public sealed class ParticleSystem : Behaviour
     [NotCopied] bool warnedShader, warnedMax;
 
     static readonly List<ParticleSystem> registry = new();
+    // Made with the registry: a lambda's delegate is made at its first call, which may come long into play.
+    static readonly Action<ParticleSystem> playChild = static ps => ps.Play(false);
+    static readonly Action<ParticleSystem> stopChild = static ps => ps.Stop(false);
+    static readonly Action<ParticleSystem> clearChild = static ps => ps.Clear(false);
 
     /// <summary>Enabled systems, in no particular order; the renderer walks them.</summary>
     public static IReadOnlyList<ParticleSystem> All => registry;
@@ -139,21 +143,21 @@ public sealed class ParticleSystem : Behaviour
             rateDebt = 0f;
             EnsureStorage();
         }
-        if (withChildren) ForChildren(static ps => ps.Play(false));
+        if (withChildren) ForChildren(playChild);
     }
 
     /// <summary>Stops emitting; alive particles live out their lives.</summary>
     public void Stop(bool withChildren = true)
     {
         emitting = false;
-        if (withChildren) ForChildren(static ps => ps.Stop(false));
+        if (withChildren) ForChildren(stopChild);
     }
 
     /// <summary>Removes every alive particle at once; emission, if on, carries on.</summary>
     public void Clear(bool withChildren = true)
     {
         alive = 0;
-        if (withChildren) ForChildren(static ps => ps.Clear(false));
+        if (withChildren) ForChildren(clearChild);
     }
 
     /// <summary>Releases <paramref name="count"/> particles now, playing or not.</summary>

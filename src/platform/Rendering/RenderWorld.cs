@@ -63,10 +63,9 @@ public sealed class RenderWorld
 
     readonly Dictionary<(Mesh, ShaderKind, bool), RenderBatch> batchByKey = new();
     readonly List<RenderBatch> activeBatches = new();
-    readonly List<RenderBatch> dropList = new();
     // Dropped batches wait here for the next new key: a mesh that comes back into view makes no new batch.
-    readonly Stack<RenderBatch> spareBatches = new();
     const int MaxSpareBatches = 32;
+    readonly Stack<RenderBatch> spareBatches = new(MaxSpareBatches);
     readonly List<TransparentItem> transparent = new();
     readonly Plane3[] planes = new Plane3[6];
     // A cached delegate: sorting with an IComparer would allocate one every frame.
@@ -216,20 +215,18 @@ public sealed class RenderWorld
 
     void DropIdleBatches()
     {
-        foreach (var b in batchByKey.Values)
+        // Removed while enumerated (a dictionary allows it): a list of what to drop would grow the first time
+        // many go idle at once.
+        foreach (var pair in batchByKey)
         {
+            var b = pair.Value;
             if (b.count > 0) { b.idleFrames = 0; continue; }
-            if (++b.idleFrames > IdleFramesBeforeDrop) dropList.Add(b);
-        }
-        if (dropList.Count == 0) return;
-        foreach (var b in dropList)
-        {
-            batchByKey.Remove((b.mesh, b.kind, b.seeThrough));
+            if (++b.idleFrames <= IdleFramesBeforeDrop) continue;
+            batchByKey.Remove(pair.Key);
             // Released even when not kept: renderers that remember it then see it is no longer theirs.
             b.Release();
             if (spareBatches.Count < MaxSpareBatches) spareBatches.Push(b);
         }
-        dropList.Clear();
     }
 
     /// <summary>The six planes of <see cref="Frustum.TestPlanesAABB"/> side by side in vectors, so one box meets all

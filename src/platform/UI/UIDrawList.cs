@@ -52,10 +52,10 @@ public sealed class UIDrawList
     }
 
     readonly Dictionary<Canvas, Listing> listings = new();
-    readonly List<Canvas> unused = new();
     // Listings of canvases forgotten, kept for the next canvas to come: a pooled label or damage number hidden a
-    // while and shown again makes nothing new.
-    readonly Stack<Listing> spareListings = new();
+    // while and shown again makes nothing new. Sized up front and capped, so forgetting never grows it.
+    const int MaxSpareListings = 64;
+    readonly Stack<Listing> spareListings = new(MaxSpareListings);
     long builds;
     const long ForgetAfterBuilds = 600;
 
@@ -225,11 +225,13 @@ public sealed class UIDrawList
 
     void ForgetUnused()
     {
+        // A dictionary's enumeration survives its own Remove, so no list of what to forget is kept.
         foreach (var pair in listings)
-            if (builds - pair.Value.lastUsed > ForgetAfterBuilds) unused.Add(pair.Key);
-        foreach (var c in unused)
-            if (listings.Remove(c, out var l)) spareListings.Push(l);
-        unused.Clear();
+        {
+            if (builds - pair.Value.lastUsed <= ForgetAfterBuilds) continue;
+            listings.Remove(pair.Key);
+            if (spareListings.Count < MaxSpareListings) spareListings.Push(pair.Value);
+        }
     }
 
     void ListCanvas(Canvas c, bool world)

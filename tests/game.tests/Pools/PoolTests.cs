@@ -134,4 +134,29 @@ public class PoolTests : IDisposable
         host.RunFor(1.1f);
         Assert.False(p.gameObject.activeSelf);
     }
+
+    /// <summary>Each pooled effect is first played long into play, at a hit: that frame makes nothing for it.</summary>
+    [Fact]
+    public void A_pooled_particle_played_for_the_first_time_allocates_nothing()
+    {
+        Open();
+        ParticlePool Sparks(string name)
+        {
+            var go = GameObject.CreateTemplate(name);
+            var template = go.AddComponent<ParticlePool>();
+            template.initialPoolSize = 4;
+            template.Particle = go.AddComponent<SimpleParticleEffect>();
+            template.PreLoad(4);
+            return template;
+        }
+        // Another effect played as many at once first, so what every effect shares has its room.
+        var warm = Sparks("Warm");
+        var first = Sparks("First");
+        for (int i = 0; i < 4; i++) ParticlePool.Create(warm, Vector3.Zero);
+        host!.RunFor(1.5f);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 4; i++) ParticlePool.Create(first, new Vector3(i, 0, 0));
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
 }

@@ -186,6 +186,27 @@ public class RenderWorldTests
         Assert.Equal(1, world.Batches.Single(b => b.mesh != Mesh.Cube).count);
     }
 
+    /// <summary>The frame that lets go of batches long out of view allocates nothing, the first time too.</summary>
+    [Fact]
+    public void Dropping_idle_batches_allocates_nothing()
+    {
+        Setup();
+        var lit = new Material("lit");
+        var shown = new List<MeshRenderer>();
+        foreach (var mesh in new[] { Mesh.Cube, Mesh.Sphere, Mesh.Quad })
+            for (int i = 0; i < 4; i++) shown.Add(Add(mesh, new Vector3(i, 0, 10), lit));
+        var world = new RenderWorld();
+        world.Build(cam, 16f / 9f);
+        Assert.Equal(3, world.Batches.Count);
+
+        foreach (var r in shown) r.enabled = false;
+        world.Build(cam, 16f / 9f);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 400; i++) world.Build(cam, 16f / 9f);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Empty(world.Batches);
+    }
+
     /// <summary>Renderers keep what they draw with between frames; whatever changed since the last frame (the object or
     /// a parent, the mesh or its bounds, the material or its colour, on and off) is drawn as it is now.</summary>
     [Theory]

@@ -149,6 +149,21 @@ public class KeptLayoutTests
         Assert.Equal(0, spent);
     }
 
+    /// <summary>Letting go of a canvas hidden a long while is part of some frame: that frame allocates nothing, the
+    /// first time too.</summary>
+    [Fact]
+    public void Forgetting_a_long_hidden_canvas_allocates_nothing()
+    {
+        var s = new Scene();
+        var list = new UIDrawList();
+        Draw(s, list);
+        s.Holder.SetActive(false);
+        for (int i = 0; i < 10; i++) { UISystem.UpdateLayout(); list.Build(s.Camera); }
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 1300; i++) { UISystem.UpdateLayout(); list.Build(s.Camera); }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
     /// <summary>What a frame's drawing does: lay out what changed, list what the canvases draw; as text to compare.</summary>
     static string Draw(Scene s, UIDrawList list)
     {

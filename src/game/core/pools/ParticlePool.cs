@@ -40,6 +40,13 @@ public class ParticlePool : PooledComponent
     [NotCopied] Action? finish;
     Action FinishCall => finish ??= Finish;
 
+    // Made with the instance: made at its first play, it would be that frame's allocation, once for each instance.
+    public override void ObjectInitiated()
+    {
+        base.ObjectInitiated();
+        finish ??= Finish;
+    }
+
     /// <summary>Takes an instance at once and, after the delay, places it at pos with a uniform size and plays it.</summary>
     public static ParticlePool? Create(ParticlePool template, Vector3 pos, float size = 1f, bool autoPlay = true,
         bool oneTimeUse = true, float delay = 0f)

@@ -34,7 +34,6 @@ internal sealed unsafe class GpuMeshes : IDisposable
     }
 
     readonly Dictionary<Mesh, Entry> entries = new(ReferenceEqualityComparer.Instance);
-    readonly List<Mesh> unloadList = new();
     float[] vertexScratch = new float[1024];
     ushort[] indexScratch = new ushort[1024];
 
@@ -145,11 +144,13 @@ internal sealed unsafe class GpuMeshes : IDisposable
     /// <summary>Frees meshes that have not been drawn for a while (run-time meshes come and go).</summary>
     public void Sweep(long frame)
     {
+        // Removed while enumerated (a dictionary allows it), so no list of them grows at a sweep.
         foreach (var pair in entries)
-            if (frame - pair.Value.lastUsed > IdleFramesBeforeUnload) unloadList.Add(pair.Key);
-        if (unloadList.Count == 0) return;
-        foreach (var m in unloadList) { Free(entries[m]); entries.Remove(m); }
-        unloadList.Clear();
+        {
+            if (frame - pair.Value.lastUsed <= IdleFramesBeforeUnload) continue;
+            Free(pair.Value);
+            entries.Remove(pair.Key);
+        }
     }
 
     static void Free(Entry e)

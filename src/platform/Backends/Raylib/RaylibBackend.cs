@@ -85,6 +85,7 @@ internal sealed unsafe partial class RaylibBackend : IPlatformBackend
         if (!Raylib.IsWindowReady())
             throw new WindowUnavailableException("Cannot open a window: the display refused an OpenGL 3.3 context. Run with --headless.");
         windowOpen = true;
+        NativeBindings.BindInBackground();
         XErrors.Install();
 
         // Esc opens the pause panel; only the window's close button quits.

@@ -28,7 +28,6 @@ internal sealed unsafe class UiAtlas : IDisposable
 
     readonly Dictionary<Sprite, Entry> entries = new();
     readonly List<Sprite> order = new();
-    readonly List<Sprite> stale = new();
     byte[] staging = new byte[(LargestSprite + 2) * (LargestSprite + 2) * 4];
     int shelfX, shelfY, shelfHeight;
     // After packing again at the largest size left sprites out, no more packing for a while.
@@ -148,15 +147,15 @@ internal sealed unsafe class UiAtlas : IDisposable
     /// <summary>Forgets sprites not drawn for the given number of frames (their room comes back at the next packing).</summary>
     public void DropUnused(long frame, long frames)
     {
-        foreach (var s in order)
-            if (frame - entries[s].lastUsed > frames) stale.Add(s);
-        if (stale.Count == 0) return;
-        foreach (var s in stale)
+        // Compacted in place, keeping the order: a list of what to drop would grow at the first large sweep.
+        int kept = 0;
+        for (int i = 0; i < order.Count; i++)
         {
-            entries.Remove(s);
-            order.Remove(s);
+            var s = order[i];
+            if (frame - entries[s].lastUsed > frames) entries.Remove(s);
+            else order[kept++] = s;
         }
-        stale.Clear();
+        if (kept < order.Count) order.RemoveRange(kept, order.Count - kept);
     }
 
     public void Dispose()

@@ -20,8 +20,6 @@ internal sealed unsafe class UiDrawing : IDisposable
     // Sprites share one texture (null when it could not be made: each keeps its own).
     readonly UiAtlas? atlas;
     readonly Dictionary<Sprite, SpriteTexture> textures = new();
-    // Sized up front: its first growth, at a sweep long after the start, would be a steady frame's only allocation.
-    readonly List<Sprite> stale = new(64);
     readonly Font[] atlases = new Font[AtlasSizes.Length];
     readonly bool ownAtlases;
     readonly UIFont metrics;
@@ -599,14 +597,14 @@ internal sealed unsafe class UiDrawing : IDisposable
     {
         if (frame % SweepEveryFrames != 0) return;
         atlas?.DropUnused(frame, SweepEveryFrames);
+        // Removed while enumerated (a dictionary allows it): a list of the stale ones would grow at some sweep
+        // long after the start, a steady frame's only allocation.
         foreach (var pair in textures)
-            if (frame - pair.Value.lastUsed > SweepEveryFrames) stale.Add(pair.Key);
-        foreach (var s in stale)
         {
-            if (textures[s].id != 0) Rlgl.UnloadTexture(textures[s].id);
-            textures.Remove(s);
+            if (frame - pair.Value.lastUsed <= SweepEveryFrames) continue;
+            if (pair.Value.id != 0) Rlgl.UnloadTexture(pair.Value.id);
+            textures.Remove(pair.Key);
         }
-        stale.Clear();
     }
 
     static byte B(float f) => (byte)Math.Clamp(MathF.Round((float.IsNaN(f) ? 0 : f) * 255f), 0, 255);
