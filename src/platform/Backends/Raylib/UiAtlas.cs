@@ -13,8 +13,9 @@ namespace Lifebubble.Platform;
 internal sealed unsafe class UiAtlas : IDisposable
 {
     const int FirstSize = 1024, LargestSize = 2048;
-    /// <summary>Sprites longer than this on a side keep their own texture.</summary>
-    public const int LargestSprite = 512;
+    /// <summary>Sprites longer than this on a side keep their own texture. The HUD's wide panels (the objective box,
+    /// the to-do line, 680 texels across) fit: each of their own would split the HUD into more draws.</summary>
+    public const int LargestSprite = 768;
     // The white square: its centre is four white texels, whatever the filter.
     const int WhiteSize = 4;
 
