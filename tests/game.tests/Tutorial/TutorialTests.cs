@@ -68,6 +68,27 @@ public class TutorialTests : IDisposable
         host.RunUntil(() => host.Find<PlayerController>()!.InputConnected, 5, "the controls back");
     }
 
+    /// <summary>A save where the well is past its last step: the steps that read its demands have nothing left to
+    /// ask for, so each ends at once, is stored done, and the controls are the player's.</summary>
+    [Theory]
+    [InlineData(TutorialContent.W1_CollectWood)]
+    [InlineData(TutorialContent.W1_FillWell)]
+    [InlineData(TutorialContent.W1_BuildWell)]
+    [InlineData(TutorialContent.W1_FeedWell2)]
+    public void A_step_reading_the_wells_demands_after_its_last_step_ends_at_once(string step)
+    {
+        var store = new MemoryPreferences();
+        foreach (var before in TutorialContent.World1Keys.TakeWhile(k => k != step)) store.SetInt(Key(before), 0);
+        Open(store);
+        var well = host!.Find<BubbleDemander>()!;
+        host.RunUntil(() => well.StartupChecked, 2, "the well's start-up check");
+        well.CurrentDemandIndex = well.AllExpandableStepCount;
+        host.Restart();
+        Open();
+        host.RunUntil(() => host.Store.GetInt(Key(step), 1) == 0, 3, $"{step} stored done with the well over", () => $"at {Current}");
+        host.RunUntil(() => host.Find<PlayerController>()!.InputConnected, 5, "the controls back");
+    }
+
     [Fact]
     public void A_quit_at_each_boundary_and_inside_each_step_still_carries_on()
     {
