@@ -174,6 +174,8 @@ public sealed class TutorialStep_RescueTheWorker : TutorialStep_Gathering
             isFocusOnUnlockerEnded = true;
             if (unlocker_Resource.Exists()) yield return PayAndBuild(unlocker_Resource, resourceOrigin, range, taskInfo);
         }
+        // The objective is the bridge: it is rewarded as it stands, not after the worker's walk home.
+        CountObjective(taskInfo);
         HideTutorial();
         if (!CinematicDone)
         {
@@ -189,7 +191,6 @@ public sealed class TutorialStep_RescueTheWorker : TutorialStep_Gathering
             if (!CinematicDone && cinematicSequence.Exists()) cinematicSequence.PlaySequence();
             while (!CinematicDone) yield return Wait.EndOfFrame;
         }
-        CountObjective(taskInfo);
         GiveInputBack();
     }
 }
