@@ -100,6 +100,7 @@ public sealed class TutorialStep_DemanderRequest : TutorialStep_Gathering
     public int demandIndex;
 
     [NotCopied] bool isFocusingEnded;
+    [NotCopied] Func<bool>? met;
 
     public bool IsFocusingEnded => isFocusingEnded;
 
@@ -136,7 +137,7 @@ public sealed class TutorialStep_DemanderRequest : TutorialStep_Gathering
             if (isForcedTask) taskInfo.ForceSet();
             else
             {
-                yield return WaitForObjective(taskInfo);
+                yield return WaitForObjective(taskInfo, met ??= () => IsConditionMet);
                 if (!taskInfo.IsDone) taskInfo.RaiseStartTask();
             }
         }
@@ -188,9 +189,11 @@ public sealed class TutorialStep_RepairShip : TutorialStep_Gathering
 
     bool AtLastStage => !bubbleDemander.Exists() || bubbleDemander.CurrentBubbleExpantionIndex >= bubbleDemander.AllExpandableStepCount - 1;
 
+    [NotCopied] Func<bool>? met;
+
     public override IEnumerator TutorialProcess()
     {
-        yield return WaitForObjective(taskInfo);
+        yield return WaitForObjective(taskInfo, met ??= () => IsConditionMet);
         StartObjective(taskInfo, shipTr);
         if (IsConditionMet) { CountObjective(taskInfo); yield break; }
         while (!AtLastStage && !IsConditionMet) yield return Wait.EndOfFrame;

@@ -155,6 +155,7 @@ public abstract class TutorialBase : Behaviour
         manager?.TutorialStepEndEvent.Raise(this);
         myHelper.IsStepLive = false;
         GiveInputBack();
+        StopStep(objectiveStarter);
         OnStepEnded();
         (Objective as TaskObjective)?.HandBack();
         if (term != null && analyticsEvent != null) analyticsEvent.SendDesignEvent(term);
@@ -260,11 +261,31 @@ public abstract class TutorialBase : Behaviour
 
     // --- objectives -------------------------------------------------------------------------------
 
-    /// <summary>Waits until the objective is shown, or is already done (a restart after it was stored done).</summary>
-    protected static IEnumerator WaitForObjective(ITutorialObjective? task)
+    /// <summary>Waits until the objective is shown, or is already done (a restart after it was stored done), or
+    /// until what the step asks for is already there: the step then ends and counts it, and the chain completes
+    /// it when its turn comes.</summary>
+    protected static IEnumerator WaitForObjective(ITutorialObjective? task, Func<bool>? met = null)
     {
         if (task == null) yield break;
-        while (!task.IsCurrent && !task.IsDone) yield return Wait.EndOfFrame;
+        while (!task.IsCurrent && !task.IsDone && !(met?.Invoke() ?? false)) yield return Wait.EndOfFrame;
+    }
+
+    [NotCopied] StepHandle? objectiveStarter;
+
+    /// <summary>Starts the objective once the chain makes it current, while the step already leads the way: the
+    /// chain may hold it back behind the last objective's reward, which the player need not take before walking on.
+    /// Nothing is started once <paramref name="met"/> holds: the step counts it then.</summary>
+    protected void StartObjectiveWhenCurrent(ITutorialObjective? task, Transform? target, Func<bool> met)
+    {
+        StopStep(objectiveStarter);
+        if (task == null || task.IsDone) return;
+        objectiveStarter = StartStep(StartWhenCurrent(task, target, met), objectiveStarter);
+    }
+
+    static IEnumerator StartWhenCurrent(ITutorialObjective task, Transform? target, Func<bool> met)
+    {
+        yield return WaitForObjective(task, met);
+        if (!met()) StartObjective(task, target);
     }
 
     /// <summary>Target, count and start of an objective, unless it is already done.</summary>

@@ -149,12 +149,13 @@ public abstract class TutorialStep_DemanderBase : TutorialBase
 
     public abstract bool IsConditionMet { get; }
 
+    [NotCopied] Func<bool>? met;
+
     public override IEnumerator TutorialProcess()
     {
-        yield return WaitForObjective(taskInfo);
-        if (IsConditionMet) yield break;
+        if (IsConditionMet) { CountObjective(taskInfo); yield break; }
         DrawTutorial(currentTarget);
-        StartObjective(taskInfo, bubbleDemander.Exists() ? bubbleDemander.transform : null);
+        StartObjectiveWhenCurrent(taskInfo, bubbleDemander.Exists() ? bubbleDemander.transform : null, met ??= () => IsConditionMet);
         while (!IsConditionMet)
         {
             CheckForTarget();

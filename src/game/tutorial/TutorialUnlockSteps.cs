@@ -14,9 +14,11 @@ public sealed class TutorialStep_UnlockStorage : TutorialStep_Gathering
 
     public bool IsConditionMet => !unlocker_Resource.Exists() || unlocker_Resource.data.IsUnlocked;
 
+    [NotCopied] Func<bool>? met;
+
     public override IEnumerator TutorialProcess()
     {
-        yield return WaitForObjective(unlockTaskInfo);
+        yield return WaitForObjective(unlockTaskInfo, met ??= () => IsConditionMet);
         StartObjective(unlockTaskInfo, unlocker_Resource.Exists() ? unlocker_Resource.transform : null);
         if (!IsConditionMet)
         {
@@ -50,6 +52,7 @@ public sealed class TutorialStep_UpgradeCapacity : TutorialStep_Gathering
     public ITutorialObjective? taskInfo;
 
     [NotCopied] bool isUpgraded;
+    [NotCopied] Func<bool>? upgraded;
     [NotCopied] Action<float>? onValue;
     [NotCopied] UpgradeItemData? listened;
 
@@ -65,10 +68,9 @@ public sealed class TutorialStep_UpgradeCapacity : TutorialStep_Gathering
     public override IEnumerator TutorialProcess()
     {
         if (!IsUpgraded) yield return PaceWaits.Get(WaitBefore);
-        yield return WaitForObjective(taskInfo);
-        StartObjective(taskInfo, upgradePlace);
         if (!IsUpgraded)
         {
+            StartObjectiveWhenCurrent(taskInfo, upgradePlace, upgraded ??= () => IsUpgraded);
             yield return CollectUntil(strawberry, StrawberriesToSell, resourceOrigin, resourceRange, taskInfo,
                 // A backpack full with some of them is worth selling too.
                 () => Strawberries >= StrawberriesToSell || (Strawberries > 0 && PlayerResourceCount.IsResourceFull) || IsUpgraded || PageOpen);
@@ -84,7 +86,11 @@ public sealed class TutorialStep_UpgradeCapacity : TutorialStep_Gathering
             HideTutorial();
             yield return PaceWaits.Get(WaitAfter);
         }
-        else CountObjective(taskInfo);
+        else
+        {
+            StartObjective(taskInfo, upgradePlace);
+            CountObjective(taskInfo);
+        }
         while (PageOpen) yield return Wait.EndOfFrame;
     }
 
@@ -124,6 +130,7 @@ public sealed class TutorialStep_RescueTheWorker : TutorialStep_Gathering
     public bool IsUnlocked => !unlocker_Resource.Exists() || unlocker_Resource.data.IsUnlocked;
 
     bool CinematicDone => isCinematicDone || !cinematicSequence.Exists() || cinematicSequence.IsSequnceEnded;
+    [NotCopied] Func<bool>? over;
 
     protected override void OnCreated()
     {
@@ -155,7 +162,7 @@ public sealed class TutorialStep_RescueTheWorker : TutorialStep_Gathering
             bridgeActivationEvent?.Raise();
             if (!paid) yield return PaceWaits.Get(2f);
         }
-        yield return WaitForObjective(taskInfo);
+        yield return WaitForObjective(taskInfo, over ??= () => IsUnlocked && CinematicDone);
         StartObjective(taskInfo, worker);
         if (!IsUnlocked)
         {
@@ -167,6 +174,8 @@ public sealed class TutorialStep_RescueTheWorker : TutorialStep_Gathering
             isFocusOnUnlockerEnded = true;
             if (unlocker_Resource.Exists()) yield return PayAndBuild(unlocker_Resource, resourceOrigin, range, taskInfo);
         }
+        // The objective is the bridge: it is rewarded as it stands, not after the worker's walk home.
+        CountObjective(taskInfo);
         HideTutorial();
         if (!CinematicDone)
         {
@@ -182,7 +191,6 @@ public sealed class TutorialStep_RescueTheWorker : TutorialStep_Gathering
             if (!CinematicDone && cinematicSequence.Exists()) cinematicSequence.PlaySequence();
             while (!CinematicDone) yield return Wait.EndOfFrame;
         }
-        CountObjective(taskInfo);
         GiveInputBack();
     }
 }

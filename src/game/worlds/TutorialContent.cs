@@ -161,7 +161,8 @@ public static class TutorialContent
     /// these, and the chain's own steps that would count or show the same things again stand aside.</summary>
     public static void DriveObjectives(GameObject chainSteps)
     {
-        var manager = TutorialManager.Instance;
+        // Found in the scene being built: its manager is not created (nor the instance set) until the scene starts.
+        var manager = GameObject.FindFirst<TutorialManager>(true);
         if (!Enabled || !manager.Exists()) return;
         var goals = GoalsAssets.Shared;
         void Drive(string key, TaskInfo task, string? chainStep)

@@ -19,6 +19,16 @@ public class TutorialTests : IDisposable
     string Current => TutorialManager.Instance?.CurrentStep?.myHelper.key ?? "none";
 
     [Fact]
+    public void A_fresh_save_leaves_the_objectives_to_the_steps_and_turns_the_chains_own_helpers_off()
+    {
+        Open();
+        var goals = GoalsAssets.Shared;
+        Assert.All(new[] { goals.W1_CollectWood, goals.W1_FillWell, goals.W1_Rescue, goals.W1_RepairShip }, t => Assert.False(t.AutoPlayStep));
+        foreach (var helper in new[] { "CollectWood", "UnlockBridgeA", "RepairTheShip" })
+            Assert.False(GameObject.FindAll<Transform>(includeInactive: true).Single(t => t.name == helper).gameObject.activeSelf, helper);
+    }
+
+    [Fact]
     public void Steps_run_in_order_and_are_remembered_per_world()
     {
         var manager = Open();
